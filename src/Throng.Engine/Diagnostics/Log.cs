@@ -1,0 +1,109 @@
+using System;
+using System.Collections.Generic;
+
+namespace Throng.Engine.Diagnostics;
+
+/// <summary>Severity of a log entry.</summary>
+public enum LogLevel
+{
+    Debug = 0,
+    Info = 1,
+    Warning = 2,
+    Error = 3,
+}
+
+/// <summary>One log entry as a sink receives it.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>Receives log entries; the desktop writes them to the console and a file, tests keep them in memory.</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The process-wide log. Every entry goes to every registered sink in registration order. Writing
+/// from several threads is safe; sinks are called under one lock.
+/// </summary>
+public static class Log
+{
+    private static readonly object _gate = new();
+    private static ILogSink[] _sinks = [];
+
+    /// <summary>Entries below this level are dropped before they reach a sink.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public static void AddSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (_gate)
+            _sinks = [.. _sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (_gate)
+            _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
+    }
+
+    /// <summary>Removes every sink and restores the default level (test isolation).</summary>
+    public static void Reset()
+    {
+        lock (_gate)
+            _sinks = [];
+        MinimumLevel = LogLevel.Info;
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel)
+            return;
+        var entry = new LogEntry(level, message ?? string.Empty);
+        lock (_gate)
+        {
+            foreach (var sink in _sinks)
+                sink.Write(entry);
+        }
+    }
+}
+
+/// <summary>A sink that keeps every entry in memory, for tests and for counting errors in a headless run.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<LogEntry> _entries = [];
+
+    public IReadOnlyList<LogEntry> Entries => _entries;
+
+    public void Write(in LogEntry entry) => _entries.Add(entry);
+
+    public void Clear() => _entries.Clear();
+
+    /// <summary>How many entries have exactly this level.</summary>
+    public int Count(LogLevel level)
+    {
+        var n = 0;
+        foreach (var e in _entries)
+        {
+            if (e.Level == level)
+                n++;
+        }
+        return n;
+    }
+
+    /// <summary>How many entries of this level or above contain <paramref name="text"/> (ordinal).</summary>
+    public int CountContaining(string text, LogLevel atLeast = LogLevel.Debug)
+    {
+        var n = 0;
+        foreach (var e in _entries)
+        {
+            if (e.Level >= atLeast && e.Message.Contains(text, StringComparison.Ordinal))
+                n++;
+        }
+        return n;
+    }
+}

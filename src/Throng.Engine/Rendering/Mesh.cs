@@ -1,0 +1,48 @@
+using System.Numerics;
+using Throng.Engine.Mathematics;
+
+namespace Throng.Engine.Rendering;
+
+/// <summary>The shapes the desktop knows how to draw.</summary>
+public enum MeshKind
+{
+    Box,
+    Sphere,
+    Capsule,
+    Cylinder,
+    Plane,
+    Humanoid,
+}
+
+/// <summary>
+/// A mesh as the game sees it: a shape and its local bounds. The desktop owns the GPU data and
+/// builds it from the kind; headless runs need only the bounds.
+/// </summary>
+public sealed class Mesh
+{
+    public Mesh(string name, MeshKind kind, Bounds localBounds)
+    {
+        Name = name;
+        Kind = kind;
+        LocalBounds = localBounds;
+    }
+
+    public string Name { get; }
+    public MeshKind Kind { get; }
+    public Bounds LocalBounds { get; }
+
+    /// <summary>A unit cube centred on the origin.</summary>
+    public static readonly Mesh Box = new("Box", MeshKind.Box, new Bounds(Vector3.Zero, Vector3.One));
+
+    /// <summary>A sphere of diameter 1 centred on the origin.</summary>
+    public static readonly Mesh Sphere = new("Sphere", MeshKind.Sphere, new Bounds(Vector3.Zero, Vector3.One));
+
+    /// <summary>A vertical capsule 2 tall and 1 wide centred on the origin.</summary>
+    public static readonly Mesh Capsule = new("Capsule", MeshKind.Capsule, new Bounds(Vector3.Zero, new Vector3(1f, 2f, 1f)));
+
+    /// <summary>A vertical cylinder 2 tall and 1 wide centred on the origin.</summary>
+    public static readonly Mesh Cylinder = new("Cylinder", MeshKind.Cylinder, new Bounds(Vector3.Zero, new Vector3(1f, 2f, 1f)));
+
+    /// <summary>A flat square of side 1 in the xz plane, facing up.</summary>
+    public static readonly Mesh Plane = new("Plane", MeshKind.Plane, new Bounds(Vector3.Zero, new Vector3(1f, 0f, 1f)));
+}

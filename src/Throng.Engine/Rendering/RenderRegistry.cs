@@ -1,0 +1,80 @@
+using System.Collections.Generic;
+using Throng.Engine.Scene;
+
+namespace Throng.Engine.Rendering;
+
+/// <summary>
+/// What a world has to draw: the active renderers and cameras, and the scene's sky. The desktop
+/// draws from it; headless runs use it for visibility only.
+/// </summary>
+public sealed class RenderRegistry
+{
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<Camera> _cameras = [];
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>The scene's sky material (a "Sky" shader material), or null for the default backdrop.</summary>
+    public Material? Sky { get; set; }
+
+    /// <summary>The first active camera tagged "MainCamera", else the first active camera, else null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+            {
+                if (c.Node.Tag == Camera.MainCameraTag)
+                    return c;
+            }
+            return _cameras.Count > 0 ? _cameras[0] : null;
+        }
+    }
+
+    /// <summary>Refreshes every renderer's <see cref="MeshRenderer.IsVisible"/> from the main camera.</summary>
+    public void UpdateVisibility()
+    {
+        var cam = MainCamera;
+        if (cam == null)
+        {
+            foreach (var r in _renderers)
+                r.IsVisible = false;
+            return;
+        }
+        var frustum = Frustum.From(cam.ViewProjectionMatrix);
+        foreach (var r in _renderers)
+        {
+            var b = r.Bounds;
+            r.IsVisible = frustum.Intersects(b);
+        }
+    }
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.RegistryIndex >= 0)
+            return;
+        r.RegistryIndex = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        var i = r.RegistryIndex;
+        if (i < 0)
+            return;
+        var last = _renderers[^1];
+        _renderers[i] = last;
+        last.RegistryIndex = i;
+        _renderers.RemoveAt(_renderers.Count - 1);
+        r.RegistryIndex = -1;
+    }
+
+    internal void AddCamera(Camera c)
+    {
+        if (!_cameras.Contains(c))
+            _cameras.Add(c);
+    }
+
+    internal void RemoveCamera(Camera c) => _cameras.Remove(c);
+}

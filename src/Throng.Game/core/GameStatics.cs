@@ -1,0 +1,12 @@
+namespace Throng.Game;
+
+/// <summary>
+/// Resets every process-wide catalog of the game to its start-up state, so a test or a fresh
+/// headless run starts from a clean slate. Each static catalog adds its own reset here.
+/// </summary>
+internal static class GameStatics
+{
+    public static void ResetAll()
+    {
+    }
+}
