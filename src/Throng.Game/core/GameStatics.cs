@@ -1,3 +1,6 @@
+using SignalsFramework;
+using UpdateSys;
+
 namespace Throng.Game;
 
 /// <summary>
@@ -8,5 +11,8 @@ internal static class GameStatics
 {
     public static void ResetAll()
     {
+        Hub.ClearAllSubscriptions();
+        UpdateSystem.Reset();
+        TickUpdateSystem.Reset();
     }
 }

@@ -1,0 +1,116 @@
+using SignalsFramework;
+using Throng.Tests.Support;
+using Xunit;
+
+namespace Throng.Tests.Game.Core;
+
+[Collection(SceneCollection.Name)]
+public sealed class SignalTests
+{
+    [Fact]
+    public void Firing_without_subscribers_does_nothing()
+    {
+        new Signal().Fire();
+        new Signal<int, string>().Fire(1, "x");
+        Assert.Equal(0, new Signal<int>().SubscriberCount);
+    }
+
+    [Fact]
+    public void Subscriptions_made_or_disposed_during_a_delivery_apply_from_the_next_firing()
+    {
+        var signal = new Signal<int>();
+        var journal = new List<string>();
+        ISubscription? self = null, later = null;
+        self = signal.Subscribe(v =>
+        {
+            journal.Add($"self {v}");
+            self!.Dispose();
+        });
+        signal.Subscribe(v =>
+        {
+            journal.Add($"adder {v}");
+            if (v == 1)
+                signal.Subscribe(w => journal.Add($"added {w}"));
+            later!.Dispose();
+        });
+        later = signal.Subscribe(v => journal.Add($"later {v}"));
+
+        signal.Fire(1);
+        signal.Fire(2);
+
+        Assert.Equal(["self 1", "adder 1", "later 1", "adder 2", "added 2"], journal);
+        Assert.False(self.IsActive);
+    }
+
+    [Fact]
+    public void A_nested_fire_reaches_every_handler_before_the_outer_delivery_goes_on()
+    {
+        var signal = new Signal<int>();
+        var journal = new List<string>();
+        signal.Subscribe(v =>
+        {
+            journal.Add($"a{v}");
+            if (v == 0)
+                signal.Fire(1);
+        });
+        signal.Subscribe(v => journal.Add($"b{v}"));
+
+        signal.Fire(0);
+
+        Assert.Equal(["a0", "a1", "b1", "b0"], journal);
+    }
+
+    [Fact]
+    public void Predicates_filter_per_firing_and_payload_pairs_arrive_as_one_value()
+    {
+        var signal = new Signal<string, float>();
+        var got = new List<float>();
+        signal.Subscribe(p => got.Add(p.X2), p => p.X1 == "MaxMoveSpeed");
+
+        signal.Fire("DirInterpolationSpeed", 1f);
+        signal.Fire("MaxMoveSpeed", 7f);
+        signal.Fire("maxmovespeed", 9f);
+
+        Assert.Equal([7f], got);
+
+        var three = new Signal<int, int, int>();
+        var sum = 0;
+        three.Subscribe(t => sum = t.X1 * 100 + t.X2 * 10 + t.X3);
+        three.Fire(1, 2, 3);
+        Assert.Equal(123, sum);
+    }
+
+    [Fact]
+    public void An_error_in_the_second_of_three_handlers_stops_the_delivery_and_reaches_the_caller()
+    {
+        var signal = new Signal();
+        var journal = new List<string>();
+        signal.Subscribe(() => journal.Add("first"));
+        signal.Subscribe(() => throw new InvalidOperationException("second failed"));
+        signal.Subscribe(() => journal.Add("third"));
+
+        var ex = Assert.Throws<InvalidOperationException>(signal.Fire);
+
+        Assert.Equal("second failed", ex.Message);
+        Assert.Equal(["first"], journal);
+    }
+
+    [Fact]
+    public void A_subscription_bound_to_a_node_ends_when_the_node_is_destroyed_not_when_it_is_deactivated()
+    {
+        using var tw = TestWorld.Create();
+        var signal = new Signal();
+        var calls = 0;
+        var node = tw.World.CreateNode("listener");
+        var sub = signal.Subscribe(() => calls++).BindTo(node);
+
+        node.SetActive(false);
+        signal.Fire();
+        tw.World.Destroy(node);
+        signal.Fire();
+
+        Assert.Equal(1, calls);
+        Assert.False(sub.IsActive);
+        Assert.Equal(0, signal.SubscriberCount);
+    }
+}
