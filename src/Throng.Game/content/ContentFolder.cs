@@ -1,0 +1,62 @@
+using System;
+using System.IO;
+using System.Text.Json;
+
+namespace Content;
+
+/// <summary>
+/// Where content files live: the "content" folder next to the executable (the build copies it
+/// there), unless a host points elsewhere. Opens files as <see cref="ContentObject"/> roots.
+/// </summary>
+public sealed class ContentFolder
+{
+    private static readonly JsonDocumentOptions _options = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        MaxDepth = 64,
+    };
+
+    public ContentFolder(string root) => Root = root;
+
+    /// <summary>The content folder beside the running assembly.</summary>
+    public static ContentFolder Default => new(Path.Combine(AppContext.BaseDirectory, "content"));
+
+    public string Root { get; }
+
+    public bool Exists(string relativePath) => File.Exists(FullPath(relativePath));
+
+    public string FullPath(string relativePath) => Path.Combine(Root, relativePath);
+
+    /// <summary>Reads a JSON file whose top level is an object; a missing or unparsable file is a <see cref="ContentException"/>.</summary>
+    public ContentObject ReadJson(string relativePath)
+    {
+        var bytes = ReadBytes(relativePath);
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, _options);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new ContentException(relativePath, string.Empty, "the file must hold one JSON object");
+            return new ContentObject(relativePath, string.Empty, doc.RootElement.Clone());
+        }
+        catch (JsonException ex)
+        {
+            throw new ContentException(relativePath, string.Empty,
+                $"not valid JSON (line {ex.LineNumber + 1}, position {ex.BytePositionInLine + 1}): {ex.Message}");
+        }
+    }
+
+    /// <summary>Reads a binary content file; a missing file is a <see cref="ContentException"/>.</summary>
+    public byte[] ReadBytes(string relativePath)
+    {
+        var full = FullPath(relativePath);
+        try
+        {
+            return File.ReadAllBytes(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(relativePath, string.Empty, $"cannot be read ({ex.Message})");
+        }
+    }
+}
