@@ -11,9 +11,13 @@ public sealed class RenderRegistry
 {
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Camera> _cameras = [];
+    private readonly List<ParticleSystem> _particles = [];
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>Particle systems that are emitting or still have live particles.</summary>
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
 
     /// <summary>The scene's sky material (a "Sky" shader material), or null for the default backdrop.</summary>
     public Material? Sky { get; set; }
@@ -68,6 +72,36 @@ public sealed class RenderRegistry
         last.RegistryIndex = i;
         _renderers.RemoveAt(_renderers.Count - 1);
         r.RegistryIndex = -1;
+    }
+
+    /// <summary>Advances every live particle system; called by the world once per frame after the late phase.</summary>
+    internal void SimulateParticles(float dt)
+    {
+        for (var i = _particles.Count - 1; i >= 0; i--)
+        {
+            if (!_particles[i].Simulate(dt))
+                RemoveParticles(_particles[i]);
+        }
+    }
+
+    internal void AddParticles(ParticleSystem p)
+    {
+        if (p.RegistryIndex >= 0)
+            return;
+        p.RegistryIndex = _particles.Count;
+        _particles.Add(p);
+    }
+
+    internal void RemoveParticles(ParticleSystem p)
+    {
+        var i = p.RegistryIndex;
+        if (i < 0)
+            return;
+        var last = _particles[^1];
+        _particles[i] = last;
+        last.RegistryIndex = i;
+        _particles.RemoveAt(_particles.Count - 1);
+        p.RegistryIndex = -1;
     }
 
     internal void AddCamera(Camera c)

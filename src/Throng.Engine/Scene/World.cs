@@ -12,7 +12,8 @@ namespace Throng.Engine.Scene;
 /// One scene: the root nodes, the clock, the routine scheduler, the physics world and the render
 /// registry. <see cref="Tick(float)"/> runs a whole engine frame: pending start hooks, the fixed
 /// steps (each: fixed-phase routines, then the physics step and its trigger events), start hooks
-/// of anything created meanwhile, update-phase routines, late-phase routines. Main thread only.
+/// of anything created meanwhile, update-phase routines, late-phase routines, then particles.
+/// Main thread only.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -164,6 +165,7 @@ public sealed class World : IDisposable
         RunStarts();
         Scheduler.Run(UpdatePhase.Update);
         Scheduler.Run(UpdatePhase.LateUpdate);
+        Rendering.SimulateParticles(Clock.DeltaTime);
     }
 
     /// <summary>Destroys every node. The world cannot tick afterwards.</summary>

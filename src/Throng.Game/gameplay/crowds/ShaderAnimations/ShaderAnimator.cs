@@ -1,0 +1,91 @@
+using System;
+using Throng.Engine.Mathematics;
+using Throng.Engine.Rendering;
+using Throng.Engine.Scene;
+
+namespace ShaderAnimations;
+
+/// <summary>
+/// Chooses the baked clip a vertex-animated renderer plays by writing "_TexIndex", "_Length",
+/// "_StartAnimTime" and "_Color" into the renderer's own parameter block (never the shared
+/// material). One block carries all four, so colour and state survive each other's changes.
+/// The shader's clip time is the game time minus "_StartAnimTime".
+/// </summary>
+public sealed class ShaderAnimator : Component
+{
+    internal static readonly int StartAnimTimeId = ShaderProperty.Id("_StartAnimTime");
+
+    private AnimState[] _states = [];
+    private MeshRenderer? _renderer;
+    private int _currentStateIndex = -1;
+    private MaterialPropertyBlock? _propertyBlock;
+    private Color _color = Color.White;
+
+    /// <summary>One playable state: the clip it shows.</summary>
+    public struct AnimState
+    {
+        public ShaderAnimData AnimData;
+
+        public AnimState(ShaderAnimData animData) => AnimData = animData;
+    }
+
+    /// <summary>The state playing now; -1 before the first request.</summary>
+    public int CurrentStateIndex => _currentStateIndex;
+
+    public Color CurrentColor => _color;
+
+    /// <summary>Wires the animator to its renderer and its states (template set-up).</summary>
+    internal void Setup(MeshRenderer? renderer, AnimState[] states)
+    {
+        _renderer = renderer;
+        _states = states ?? [];
+    }
+
+    /// <summary>Plays a state from its start; a request for the state already playing changes nothing.</summary>
+    public void PlayState(int index)
+    {
+        if (TryEnter(index) == null)
+            return;
+        Block.SetFloat(StartAnimTimeId, Clock.Time);
+        Apply();
+    }
+
+    /// <summary>
+    /// Plays a state as if <paramref name="clipPercentage"/> of its clip had already run (never
+    /// starting before game time 0); a request for the state already playing changes nothing.
+    /// </summary>
+    public void PlayState(int index, float clipPercentage)
+    {
+        var clip = TryEnter(index);
+        if (clip == null)
+            return;
+        var now = Clock.Time;
+        Block.SetFloat(StartAnimTimeId, Math.Clamp(now - clip.Length * clipPercentage, 0f, now));
+        Apply();
+    }
+
+    /// <summary>Tints the renderer.</summary>
+    public void SetColor(Color color)
+    {
+        _color = color;
+        Block.SetColor(ShaderProperty.Color, color);
+        Apply();
+    }
+
+    private MaterialPropertyBlock Block => _propertyBlock ??= new MaterialPropertyBlock();
+
+    /// <summary>Makes <paramref name="index"/> the current state and writes its clip; null when it already was.</summary>
+    private ShaderAnimData? TryEnter(int index)
+    {
+        if (index == _currentStateIndex)
+            return null;
+        if ((uint)index >= (uint)_states.Length || _states[index].AnimData == null)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"{nameof(ShaderAnimator)}:: ({Node.Name}) has no state {index}");
+        _currentStateIndex = index;
+        var clip = _states[index].AnimData;
+        clip.SetupPropertyBlock(Block);
+        return clip;
+    }
+
+    private void Apply() => _renderer?.SetPropertyBlock(_propertyBlock);
+}
