@@ -1,4 +1,5 @@
 using SignalsFramework;
+using Skins;
 using UpdateSys;
 
 namespace Throng.Game;
@@ -14,5 +15,6 @@ internal static class GameStatics
         Hub.ClearAllSubscriptions();
         UpdateSystem.Reset();
         TickUpdateSystem.Reset();
+        SkinSystem.Reset();
     }
 }

@@ -19,6 +19,9 @@ public sealed class Crowd : Component
 
     public string Name { get; set; } = string.Empty;
 
+    /// <summary>The look of this life's leader, humans and effects.</summary>
+    public Skins.Skin? Skin { get; set; }
+
     /// <summary>Current mass (number of members, leader included).</summary>
     public int Mass { get; set; }
 
