@@ -19,6 +19,9 @@ public sealed class RenderRegistry
     /// <summary>Particle systems that are emitting or still have live particles.</summary>
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
 
+    /// <summary>The active world-bending controller, or null for a flat world.</summary>
+    public WorldBendController? WorldBend { get; set; }
+
     /// <summary>The scene's sky material (a "Sky" shader material), or null for the default backdrop.</summary>
     public Material? Sky { get; set; }
 
