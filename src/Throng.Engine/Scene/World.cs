@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Physics;
+using Throng.Engine.Platform;
 using Throng.Engine.Rendering;
 using Throng.Engine.Timing;
 
@@ -23,8 +24,10 @@ public sealed class World : IDisposable
     private readonly Stack<List<Node>> _nodeListPool = new();
     private bool _disposed;
 
-    public World()
+    /// <param name="platform">The host's platform services; a world made without them gets <see cref="PlatformServices.HeadlessInTempFolder"/>.</param>
+    public World(PlatformServices? platform = null)
     {
+        Platform = platform ?? PlatformServices.HeadlessInTempFolder();
         Clock = new Clock();
         Scheduler = new Scheduler(Clock);
         Physics = new PhysicsWorld(this);
@@ -37,6 +40,9 @@ public sealed class World : IDisposable
     /// everything else reaches its world through its node.
     /// </summary>
     public static World? Current { get; private set; }
+
+    /// <summary>Data folder, application events, remote configuration, haptics and audio pause of this run.</summary>
+    public PlatformServices Platform { get; }
 
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }

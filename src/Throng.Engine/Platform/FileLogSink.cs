@@ -1,0 +1,77 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.Text;
+using Throng.Engine.Diagnostics;
+
+namespace Throng.Engine.Platform;
+
+/// <summary>
+/// A log sink writing <see cref="FileName"/> in the data folder, one line per entry with the local
+/// time and the level. Each run starts a new file and keeps the previous run's as
+/// <see cref="PreviousFileName"/>. Lines are flushed as they are written so a crash keeps them.
+/// The file stops growing at <see cref="MaxBytes"/> (one last line says so). <see cref="Log"/>
+/// calls sinks under its lock, so writes never interleave.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    public const string FileName = "Throng.log";
+    public const string PreviousFileName = "Throng.log.1";
+    public const long MaxBytes = 16L << 20;
+
+    private readonly StreamWriter _writer;
+    private long _bytes;
+    private bool _full;
+    private bool _disposed;
+
+    private FileLogSink(StreamWriter writer) => _writer = writer;
+
+    /// <summary>The file's full path.</summary>
+    public string Path { get; private init; } = string.Empty;
+
+    /// <summary>Opens a fresh log in <paramref name="dataFolder"/> (created if missing).</summary>
+    /// <exception cref="IOException">The folder or file cannot be written.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder or file cannot be written.</exception>
+    public static FileLogSink Open(string dataFolder)
+    {
+        DataFolder.CreatePrivate(dataFolder);
+        var path = System.IO.Path.Combine(dataFolder, FileName);
+        if (File.Exists(path))
+            File.Move(path, System.IO.Path.Combine(dataFolder, PreviousFileName), overwrite: true);
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var writer = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
+        return new FileLogSink(writer) { Path = path };
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        if (_full || _disposed)
+            return;
+        var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {entry.Level,-7} {entry.Message}");
+        _bytes += Encoding.UTF8.GetByteCount(line) + 1;
+        if (_bytes > MaxBytes)
+        {
+            _full = true;
+            line = $"The log reached {MaxBytes} bytes; later entries are not written to this file.";
+        }
+        try
+        {
+            _writer.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // A full disk must not take the game down with it; the other sinks still get the entry.
+            _full = true;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _writer.Dispose();
+    }
+}

@@ -1,0 +1,53 @@
+using System;
+using System.IO;
+
+namespace Throng.Engine.Platform;
+
+/// <summary>
+/// Everything the game asks of the platform besides the scene: the data folder, application
+/// focus/pause notifications, remote configuration, haptics and the global audio pause.
+/// <para>
+/// The host creates one set and passes it to the <c>World</c> it builds (<c>new World(services)</c>);
+/// components reach it as <c>World.Platform</c>, and start-up code that runs before the scene
+/// (the player profile) takes the world explicitly. The desktop builds it with
+/// <see cref="ForDataFolder"/> and raises the application events from its window; tests and
+/// headless runs build it with <see cref="Headless"/> and raise them by hand. The log is separate:
+/// the host adds a <see cref="FileLogSink"/> (and, on the desktop, a console sink) to <c>Log</c>.
+/// </para>
+/// </summary>
+public sealed class PlatformServices
+{
+    public PlatformServices(string dataFolder, IRemoteConfig remoteConfig)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        ArgumentNullException.ThrowIfNull(remoteConfig);
+        DataFolder = dataFolder;
+        RemoteConfig = remoteConfig;
+    }
+
+    /// <summary>Absolute path of the folder for persistent data; it may not exist yet (writers create it).</summary>
+    public string DataFolder { get; }
+
+    public ApplicationEvents Application { get; } = new();
+
+    public IRemoteConfig RemoteConfig { get; }
+
+    public Haptics Haptics { get; } = new();
+
+    public AudioOutput Audio { get; } = new();
+
+    /// <summary>Services for a desktop run: the remote configuration comes from <see cref="RemoteConfig.FileName"/> in the folder, if present.</summary>
+    public static PlatformServices ForDataFolder(string dataFolder) =>
+        new(dataFolder, Platform.RemoteConfig.LoadFile(Path.Combine(dataFolder, Platform.RemoteConfig.FileName)));
+
+    /// <summary>Services for tests and headless runs: no remote values unless given.</summary>
+    public static PlatformServices Headless(string dataFolder, IRemoteConfig? remoteConfig = null) =>
+        new(dataFolder, remoteConfig ?? Platform.RemoteConfig.Empty());
+
+    /// <summary>
+    /// Headless services for a world created without any: a fresh, unguessable folder under the
+    /// temp path, created only if something writes there.
+    /// </summary>
+    public static PlatformServices HeadlessInTempFolder() =>
+        Headless(Path.Combine(Path.GetTempPath(), "throng-" + Guid.NewGuid().ToString("N")));
+}

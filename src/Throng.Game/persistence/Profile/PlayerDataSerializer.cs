@@ -1,0 +1,351 @@
+using System;
+using System.Collections.Generic;
+using System.Formats.Nrbf;
+using System.IO;
+using Data.Levels;
+
+namespace Profile;
+
+/// <summary>
+/// The profile file codec. Writes a <see cref="PlayerData"/> as one .NET Remoting Binary Format
+/// stream with the game's own <see cref="NrbfWriter"/>, and reads it back with
+/// <see cref="NrbfDecoder"/>, which parses records without loading any type the file names.
+/// <para>
+/// Stream layout: header (root id 1), library 2 = <see cref="LibraryName"/>, the root class record
+/// <see cref="PlayerDataClassName"/> with its members in declaration order (strings as string
+/// records, the list and the statistics block as references), then the referenced objects in the
+/// order they were referred to: the list (a runtime class record
+/// <see cref="TrackListClassName"/> with _items, _size, _version), the statistics block
+/// <see cref="MatchStatsClassName"/>, and the list's array of <see cref="TrackClassName"/> struct
+/// records (the first with its member types, the others by id), then the end record.
+/// </para>
+/// <para>
+/// Reading maps records to the classes by hand and treats the file as untrusted: the size, every
+/// text length and the list's counts are bounded before anything is allocated for them, and every
+/// decoded number is range-checked. Any breach throws; <see cref="PlayerDataStore"/> turns that
+/// into the load warning. Stateless and thread-safe.
+/// </para>
+/// </summary>
+public sealed class PlayerDataSerializer
+{
+    public const string LibraryName = "Throng.Game";
+    public const string PlayerDataClassName = "Profile.PlayerData";
+    public const string MatchStatsClassName = "Profile.MatchStatsData";
+    public const string TrackClassName = "Data.Levels.LevelTrackData";
+    public const string TrackListClassName = "System.Collections.Generic.List`1[[" + TrackClassName + ", " + LibraryName + "]]";
+
+    /// <summary>Larger files are refused unread. A profile with thousands of level entries is a few hundred kilobytes.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    /// <summary>Longest text a profile may hold (names and ids are a few dozen characters).</summary>
+    public const int MaxTextLength = 4096;
+
+    /// <summary>Most level entries a profile may hold.</summary>
+    public const int MaxTrackCount = 100_000;
+
+    internal const int LibraryId = 2;
+
+    private static readonly NrbfMember[] _playerDataMembers =
+    [
+        NrbfMember.Text(nameof(PlayerData.Name)),
+        NrbfMember.Of(nameof(PlayerData.VisualLevelIndex), NrbfPrimitiveType.Int32),
+        NrbfMember.Of(nameof(PlayerData.CurrentLevelIndex), NrbfPrimitiveType.Int32),
+        NrbfMember.Of(nameof(PlayerData.CurrentLevelIsRandom), NrbfPrimitiveType.Boolean),
+        NrbfMember.SystemClass(nameof(PlayerData.LevelTrackDatas), TrackListClassName),
+        NrbfMember.Text(nameof(PlayerData.CurrentThemeId)),
+        NrbfMember.Of(nameof(PlayerData.LeftLevelsToChangeTheme), NrbfPrimitiveType.Int32),
+        NrbfMember.Of(nameof(PlayerData.SoftCurrency), NrbfPrimitiveType.Int32),
+        NrbfMember.Of(nameof(PlayerData.RateUsDeniedCompletely), NrbfPrimitiveType.Boolean),
+        NrbfMember.Of(nameof(PlayerData.RateUsFirstCancel), NrbfPrimitiveType.Boolean),
+        NrbfMember.Of(nameof(PlayerData.RateUsSecondCancel), NrbfPrimitiveType.Boolean),
+        NrbfMember.Of(nameof(PlayerData.RateUsSessionPlays), NrbfPrimitiveType.Int32),
+        NrbfMember.Of(nameof(PlayerData.LastCancelTime), NrbfPrimitiveType.Int64),
+        NrbfMember.Of(nameof(PlayerData.HasNoAds), NrbfPrimitiveType.Boolean),
+        NrbfMember.Of(nameof(PlayerData.TotalSessionsPlayed), NrbfPrimitiveType.Int32),
+        NrbfMember.Of(nameof(PlayerData.SoundDisabled), NrbfPrimitiveType.Boolean),
+        NrbfMember.Of(nameof(PlayerData.VibrationDisabled), NrbfPrimitiveType.Boolean),
+        NrbfMember.Class(nameof(PlayerData.MatchStatsData), MatchStatsClassName, LibraryId),
+        NrbfMember.Of(nameof(PlayerData.ShouldStartBigger), NrbfPrimitiveType.Boolean),
+        NrbfMember.Of(nameof(PlayerData.Version), NrbfPrimitiveType.Int32),
+    ];
+
+    private static readonly NrbfMember[] _statsMembers =
+    [
+        NrbfMember.Of(nameof(MatchStatsData.CurrentScore), NrbfPrimitiveType.Single),
+        NrbfMember.Of(nameof(MatchStatsData.BestScore), NrbfPrimitiveType.Single),
+        NrbfMember.Of(nameof(MatchStatsData.OpponentsEaten), NrbfPrimitiveType.Int32),
+        NrbfMember.Of(nameof(MatchStatsData.BestOpponentsEaten), NrbfPrimitiveType.Int32),
+        NrbfMember.Of(nameof(MatchStatsData.CurrentLeaderboardTime), NrbfPrimitiveType.Single),
+        NrbfMember.Of(nameof(MatchStatsData.BestLeaderboardTime), NrbfPrimitiveType.Single),
+        NrbfMember.Of(nameof(MatchStatsData.TotalScore), NrbfPrimitiveType.Int64),
+        NrbfMember.Of(nameof(MatchStatsData.TotalCrowdsConsumed), NrbfPrimitiveType.Int64),
+        NrbfMember.Of(nameof(MatchStatsData.TotalTopFiveTime), NrbfPrimitiveType.Single),
+        NrbfMember.Of(nameof(MatchStatsData.TotalTopOneTime), NrbfPrimitiveType.Single),
+        NrbfMember.Of(nameof(MatchStatsData.TotalAccelerationCount), NrbfPrimitiveType.Int64),
+        NrbfMember.Of(nameof(MatchStatsData.TotalReviveCount), NrbfPrimitiveType.Int64),
+        NrbfMember.Of(nameof(MatchStatsData.TotalStartBiggerCount), NrbfPrimitiveType.Int64),
+    ];
+
+    private static readonly NrbfMember[] _listMembers =
+    [
+        NrbfMember.Class("_items", TrackClassName + "[]", LibraryId),
+        NrbfMember.Of("_size", NrbfPrimitiveType.Int32),
+        NrbfMember.Of("_version", NrbfPrimitiveType.Int32),
+    ];
+
+    private static readonly NrbfMember[] _trackMembers =
+    [
+        NrbfMember.Text(nameof(LevelTrackData.LevelId)),
+        NrbfMember.Of(nameof(LevelTrackData.PassageCount), NrbfPrimitiveType.Int32),
+    ];
+
+    private static readonly PayloadOptions _decodeOptions = new() { UndoTruncatedTypeNames = false };
+
+    public PlayerDataSerializer(ColorSerializationSurrogate colorSurrogate)
+    {
+        ArgumentNullException.ThrowIfNull(colorSurrogate);
+        ColorSurrogate = colorSurrogate;
+    }
+
+    /// <summary>The form of engine colours inside the stream.</summary>
+    public ColorSerializationSurrogate ColorSurrogate { get; }
+
+    public byte[] Serialize(PlayerData data)
+    {
+        using var buffer = new MemoryStream();
+        Serialize(buffer, data);
+        return buffer.ToArray();
+    }
+
+    public void Serialize(Stream stream, PlayerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        using var w = new NrbfWriter(stream);
+        var rootId = w.NextId();
+        w.Header(rootId);
+        var libraryId = w.NextId();
+        if (libraryId != LibraryId)
+            throw new InvalidOperationException("The library must take the id the member types declare.");
+        w.Library(libraryId, LibraryName);
+
+        w.ClassWithMembersAndTypes(rootId, PlayerDataClassName, _playerDataMembers, LibraryId);
+        w.StringOrNull(data.Name);
+        w.Int32(data.VisualLevelIndex);
+        w.Int32(data.CurrentLevelIndex);
+        w.Boolean(data.CurrentLevelIsRandom);
+        var listId = ReferenceOrNull(w, data.LevelTrackDatas);
+        w.StringOrNull(data.CurrentThemeId);
+        w.Int32(data.LeftLevelsToChangeTheme);
+        w.Int32(data.SoftCurrency);
+        w.Boolean(data.RateUsDeniedCompletely);
+        w.Boolean(data.RateUsFirstCancel);
+        w.Boolean(data.RateUsSecondCancel);
+        w.Int32(data.RateUsSessionPlays);
+        w.Int64(data.LastCancelTime);
+        w.Boolean(data.HasNoAds);
+        w.Int32(data.TotalSessionsPlayed);
+        w.Boolean(data.SoundDisabled);
+        w.Boolean(data.VibrationDisabled);
+        var statsId = ReferenceOrNull(w, data.MatchStatsData);
+        w.Boolean(data.ShouldStartBigger);
+        w.Int32(data.Version);
+
+        var itemsId = 0;
+        if (data.LevelTrackDatas != null)
+        {
+            w.SystemClassWithMembersAndTypes(listId, TrackListClassName, _listMembers);
+            itemsId = w.NextId();
+            w.Reference(itemsId);
+            w.Int32(data.LevelTrackDatas.Count);
+            w.Int32(0); // _version: the list's modification counter, meaningless on disk
+        }
+        if (data.MatchStatsData != null)
+            WriteStats(w, statsId, data.MatchStatsData);
+        if (data.LevelTrackDatas != null)
+            WriteTracks(w, itemsId, data.LevelTrackDatas);
+        w.End();
+    }
+
+    /// <summary>Decodes a profile stream; throws on anything that is not a well-formed, in-range profile.</summary>
+    public PlayerData Deserialize(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length > MaxFileBytes)
+            throw new InvalidDataException($"the profile is {bytes.Length} bytes, more than {MaxFileBytes}");
+        using var stream = new MemoryStream(bytes, writable: false);
+        var root = NrbfDecoder.Decode(stream, _decodeOptions, leaveOpen: true);
+        if (root is not ClassRecord record || !IsClass(record, PlayerDataClassName))
+            throw new InvalidDataException($"the stream holds {root.TypeName.FullName}, not {PlayerDataClassName}");
+        return ReadPlayerData(record);
+    }
+
+    internal static bool IsClass(SerializationRecord record, string fullName) =>
+        string.Equals(record.TypeName.FullName, fullName, StringComparison.Ordinal);
+
+    internal static ClassRecord Require(ClassRecord record, string member) =>
+        record.HasMember(member) ? record : throw new InvalidDataException($"{record.TypeName.FullName} has no member {member}");
+
+    private static int ReferenceOrNull(NrbfWriter w, object? value)
+    {
+        if (value == null)
+        {
+            w.Null();
+            return 0;
+        }
+        var id = w.NextId();
+        w.Reference(id);
+        return id;
+    }
+
+    private static void WriteStats(NrbfWriter w, int id, MatchStatsData s)
+    {
+        w.ClassWithMembersAndTypes(id, MatchStatsClassName, _statsMembers, LibraryId);
+        w.Single(s.CurrentScore);
+        w.Single(s.BestScore);
+        w.Int32(s.OpponentsEaten);
+        w.Int32(s.BestOpponentsEaten);
+        w.Single(s.CurrentLeaderboardTime);
+        w.Single(s.BestLeaderboardTime);
+        w.Int64(s.TotalScore);
+        w.Int64(s.TotalCrowdsConsumed);
+        w.Single(s.TotalTopFiveTime);
+        w.Single(s.TotalTopOneTime);
+        w.Int64(s.TotalAccelerationCount);
+        w.Int64(s.TotalReviveCount);
+        w.Int64(s.TotalStartBiggerCount);
+    }
+
+    private static void WriteTracks(NrbfWriter w, int id, List<LevelTrackData> tracks)
+    {
+        w.ClassArray(id, tracks.Count, TrackClassName, LibraryId);
+        var metadataId = 0;
+        foreach (var t in tracks)
+        {
+            var elementId = w.NextId();
+            if (metadataId == 0)
+            {
+                metadataId = elementId;
+                w.ClassWithMembersAndTypes(elementId, TrackClassName, _trackMembers, LibraryId);
+            }
+            else
+            {
+                w.ClassWithId(elementId, metadataId);
+            }
+            w.StringOrNull(t.LevelId);
+            w.Int32(t.PassageCount);
+        }
+    }
+
+    private static PlayerData ReadPlayerData(ClassRecord r) => new()
+    {
+        Name = Text(r, nameof(PlayerData.Name)),
+        VisualLevelIndex = Count(r, nameof(PlayerData.VisualLevelIndex)),
+        CurrentLevelIndex = Count(r, nameof(PlayerData.CurrentLevelIndex)),
+        CurrentLevelIsRandom = Flag(r, nameof(PlayerData.CurrentLevelIsRandom)),
+        LevelTrackDatas = ReadTracks(r),
+        CurrentThemeId = Text(r, nameof(PlayerData.CurrentThemeId)),
+        // Counts down to 0 and is then reset, so any value is one the theme rotation recovers from.
+        LeftLevelsToChangeTheme = Require(r, nameof(PlayerData.LeftLevelsToChangeTheme)).GetInt32(nameof(PlayerData.LeftLevelsToChangeTheme)),
+        SoftCurrency = Count(r, nameof(PlayerData.SoftCurrency)),
+        RateUsDeniedCompletely = Flag(r, nameof(PlayerData.RateUsDeniedCompletely)),
+        RateUsFirstCancel = Flag(r, nameof(PlayerData.RateUsFirstCancel)),
+        RateUsSecondCancel = Flag(r, nameof(PlayerData.RateUsSecondCancel)),
+        RateUsSessionPlays = Count(r, nameof(PlayerData.RateUsSessionPlays)),
+        LastCancelTime = Require(r, nameof(PlayerData.LastCancelTime)).GetInt64(nameof(PlayerData.LastCancelTime)),
+        HasNoAds = Flag(r, nameof(PlayerData.HasNoAds)),
+        TotalSessionsPlayed = Count(r, nameof(PlayerData.TotalSessionsPlayed)),
+        SoundDisabled = Flag(r, nameof(PlayerData.SoundDisabled)),
+        VibrationDisabled = Flag(r, nameof(PlayerData.VibrationDisabled)),
+        MatchStatsData = ReadStats(r),
+        ShouldStartBigger = Flag(r, nameof(PlayerData.ShouldStartBigger)),
+        // Any version is accepted here; the profile upgrades it after loading.
+        Version = Require(r, nameof(PlayerData.Version)).GetInt32(nameof(PlayerData.Version)),
+    };
+
+    private static MatchStatsData? ReadStats(ClassRecord r)
+    {
+        var s = Require(r, nameof(PlayerData.MatchStatsData)).GetClassRecord(nameof(PlayerData.MatchStatsData));
+        if (s == null)
+            return null;
+        if (!IsClass(s, MatchStatsClassName))
+            throw new InvalidDataException($"{nameof(PlayerData.MatchStatsData)} holds {s.TypeName.FullName}");
+        return new MatchStatsData
+        {
+            CurrentScore = Amount(s, nameof(MatchStatsData.CurrentScore)),
+            BestScore = Amount(s, nameof(MatchStatsData.BestScore)),
+            OpponentsEaten = Count(s, nameof(MatchStatsData.OpponentsEaten)),
+            BestOpponentsEaten = Count(s, nameof(MatchStatsData.BestOpponentsEaten)),
+            CurrentLeaderboardTime = Amount(s, nameof(MatchStatsData.CurrentLeaderboardTime)),
+            BestLeaderboardTime = Amount(s, nameof(MatchStatsData.BestLeaderboardTime)),
+            TotalScore = LongCount(s, nameof(MatchStatsData.TotalScore)),
+            TotalCrowdsConsumed = LongCount(s, nameof(MatchStatsData.TotalCrowdsConsumed)),
+            TotalTopFiveTime = Amount(s, nameof(MatchStatsData.TotalTopFiveTime)),
+            TotalTopOneTime = Amount(s, nameof(MatchStatsData.TotalTopOneTime)),
+            TotalAccelerationCount = LongCount(s, nameof(MatchStatsData.TotalAccelerationCount)),
+            TotalReviveCount = LongCount(s, nameof(MatchStatsData.TotalReviveCount)),
+            TotalStartBiggerCount = LongCount(s, nameof(MatchStatsData.TotalStartBiggerCount)),
+        };
+    }
+
+    private static List<LevelTrackData>? ReadTracks(ClassRecord r)
+    {
+        var list = Require(r, nameof(PlayerData.LevelTrackDatas)).GetClassRecord(nameof(PlayerData.LevelTrackDatas));
+        if (list == null)
+            return null;
+        if (!IsTrackList(list.TypeName))
+            throw new InvalidDataException($"{nameof(PlayerData.LevelTrackDatas)} holds {list.TypeName.FullName}");
+        var size = Require(list, "_size").GetInt32("_size");
+        if (Require(list, "_items").GetArrayRecord("_items") is not SZArrayRecord<SerializationRecord> items)
+            throw new InvalidDataException("the level list has no array of records");
+        // The counts come first: the array is only materialised once its length is known to be sane.
+        if (items.Length > MaxTrackCount || size < 0 || size > items.Length)
+            throw new InvalidDataException($"the level list holds {size} of {items.Length} entries (at most {MaxTrackCount})");
+        var elements = items.GetArray(allowNulls: false);
+        var tracks = new List<LevelTrackData>(size);
+        for (var i = 0; i < size; i++)
+        {
+            if (elements[i] is not ClassRecord e || !IsClass(e, TrackClassName))
+                throw new InvalidDataException($"level entry {i} is not a {TrackClassName}");
+            tracks.Add(new LevelTrackData(Text(e, nameof(LevelTrackData.LevelId)), Count(e, nameof(LevelTrackData.PassageCount))));
+        }
+        return tracks;
+    }
+
+    private static bool IsTrackList(System.Reflection.Metadata.TypeName type)
+    {
+        if (!type.IsConstructedGenericType)
+            return false;
+        var args = type.GetGenericArguments();
+        return string.Equals(type.GetGenericTypeDefinition().FullName, "System.Collections.Generic.List`1", StringComparison.Ordinal)
+            && args.Length == 1
+            && string.Equals(args[0].FullName, TrackClassName, StringComparison.Ordinal);
+    }
+
+    private static string? Text(ClassRecord r, string member)
+    {
+        var s = Require(r, member).GetString(member);
+        if (s != null && s.Length > MaxTextLength)
+            throw new InvalidDataException($"{member} is {s.Length} characters long (at most {MaxTextLength})");
+        return s;
+    }
+
+    private static bool Flag(ClassRecord r, string member) => Require(r, member).GetBoolean(member);
+
+    private static int Count(ClassRecord r, string member)
+    {
+        var v = Require(r, member).GetInt32(member);
+        return v >= 0 ? v : throw new InvalidDataException($"{member} is {v}");
+    }
+
+    private static long LongCount(ClassRecord r, string member)
+    {
+        var v = Require(r, member).GetInt64(member);
+        return v >= 0 ? v : throw new InvalidDataException($"{member} is {v}");
+    }
+
+    private static float Amount(ClassRecord r, string member)
+    {
+        var v = Require(r, member).GetSingle(member);
+        return float.IsFinite(v) && v >= 0f ? v : throw new InvalidDataException($"{member} is {v}");
+    }
+}
