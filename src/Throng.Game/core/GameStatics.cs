@@ -1,3 +1,4 @@
+using Profile;
 using SignalsFramework;
 using Skins;
 using UpdateSys;
@@ -16,5 +17,6 @@ internal static class GameStatics
         UpdateSystem.Reset();
         TickUpdateSystem.Reset();
         SkinSystem.Reset();
+        PlayerProfile.Reset();
     }
 }

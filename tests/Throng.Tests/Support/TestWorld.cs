@@ -1,5 +1,7 @@
 using System;
+using System.IO;
 using Throng.Engine.Diagnostics;
+using Throng.Engine.Platform;
 using Throng.Engine.Randomness;
 using Throng.Engine.Scene;
 using Throng.Game;
@@ -16,26 +18,33 @@ public sealed class SceneCollection
 
 /// <summary>
 /// A fresh world for one test: every static catalog reset, the shared random generator seeded,
-/// and a memory log sink attached. Step it with <see cref="Step"/> or <see cref="Frames"/>.
+/// a memory log sink attached, and headless platform services over a fresh data folder that is
+/// deleted afterwards. Step it with <see cref="Step"/> or <see cref="Frames"/>.
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
-    private TestWorld(int seed)
+    private TestWorld(int seed, IRemoteConfig? remoteConfig)
     {
         Log.Reset();
         GameStatics.ResetAll();
         GameRandom.Seed(seed);
         LogSink = new MemoryLogSink();
         Log.AddSink(LogSink);
-        World = new World();
+        DataFolder = Directory.CreateTempSubdirectory("throng-data-").FullName;
+        World = new World(PlatformServices.Headless(DataFolder, remoteConfig));
     }
 
     public World World { get; }
+
+    /// <summary>The data folder of <see cref="World"/>'s platform services.</summary>
+    public string DataFolder { get; }
+
+    public PlatformServices Platform => World.Platform;
     public MemoryLogSink LogSink { get; }
 
-    public static TestWorld Create(int seed = 12345) => new(seed);
+    public static TestWorld Create(int seed = 12345, IRemoteConfig? remoteConfig = null) => new(seed, remoteConfig);
 
     /// <summary>Runs one engine frame of <paramref name="seconds"/>.</summary>
     public void Step(float seconds = FrameTime) => World.Tick(seconds);
@@ -52,5 +61,13 @@ public sealed class TestWorld : IDisposable
         World.Dispose();
         Log.RemoveSink(LogSink);
         GameStatics.ResetAll();
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A folder a test left locked is removed with the temp folder.
+        }
     }
 }
