@@ -78,8 +78,9 @@ public static class DataFolder
     }
 
     /// <summary>
-    /// Creates <paramref name="path"/> (and missing parents) readable only by the user on Unix.
-    /// A folder that already exists is left as it is: its permissions are the user's choice.
+    /// Creates <paramref name="path"/> readable only by the user on Unix (missing parents are
+    /// created too, with the system's default permissions). A folder that already exists is left
+    /// as it is: its permissions are the user's choice.
     /// </summary>
     public static void CreatePrivate(string path)
     {

@@ -142,13 +142,7 @@ public sealed class ProfileFileFormatTests
     {
         // A well-formed stream of another class, a list whose size exceeds its array, and a
         // profile that lacks a member.
-        var other = Stream(w =>
-        {
-            var lib = w.NextId();
-            w.Library(lib, "Other");
-            w.ClassWithMembersAndTypes(1, "Other.Thing", [NrbfMember.Of("Value", NrbfPrimitiveType.Int32)], lib);
-            w.Int32(5);
-        });
+        var other = ProfileFileFormatTestsStreams.OtherClass();
         var oversized = _codec.Serialize(new PlayerData { LevelTrackDatas = [new LevelTrackData("a", 1)] });
         // After the list's member names: three type bytes, the array's class name and library id,
         // two primitive type bytes, the reference to _items (5 bytes), then _size.
@@ -156,7 +150,7 @@ public sealed class ProfileFileFormatTests
         var sizeAt = IndexOf(oversized, "_version"u8.ToArray()) + "_version".Length + 3 + 1 + itemsClass.Length + 4 + 2 + 5;
         Assert.Equal(1, BitConverter.ToInt32(oversized, sizeAt));
         BitConverter.GetBytes(2).CopyTo(oversized, sizeAt);
-        var missing = Stream(w =>
+        var missing = ProfileFileFormatTestsStreams.Stream(w =>
         {
             var lib = w.NextId();
             w.Library(lib, PlayerDataSerializer.LibraryName);
@@ -171,18 +165,6 @@ public sealed class ProfileFileFormatTests
         }
     }
 
-    private static byte[] Stream(Action<NrbfWriter> body)
-    {
-        using var stream = new MemoryStream();
-        using (var w = new NrbfWriter(stream))
-        {
-            Assert.Equal(1, w.NextId());
-            w.Header(1);
-            body(w);
-            w.End();
-        }
-        return stream.ToArray();
-    }
 
     private static int IndexOf(byte[] haystack, byte[] needle)
     {
@@ -192,5 +174,32 @@ public sealed class ProfileFileFormatTests
                 return i;
         }
         throw new InvalidOperationException("not found");
+    }
+}
+
+/// <summary>Hand-made streams for the tests that feed the reader what the game never writes.</summary>
+internal static class ProfileFileFormatTestsStreams
+{
+    /// <summary>A well-formed stream whose root is some other class.</summary>
+    public static byte[] OtherClass() => Stream(w =>
+    {
+        var lib = w.NextId();
+        w.Library(lib, "Other");
+        w.ClassWithMembersAndTypes(1, "Other.Thing", [NrbfMember.Of("Value", NrbfPrimitiveType.Int32)], lib);
+        w.Int32(5);
+    });
+
+    /// <summary>A stream with root id 1: the header, what <paramref name="body"/> writes, the end record.</summary>
+    public static byte[] Stream(Action<NrbfWriter> body)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new NrbfWriter(stream))
+        {
+            w.NextId();
+            w.Header(1);
+            body(w);
+            w.End();
+        }
+        return stream.ToArray();
     }
 }

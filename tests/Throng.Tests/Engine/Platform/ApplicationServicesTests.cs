@@ -1,0 +1,81 @@
+using Throng.Engine.Diagnostics;
+using Throng.Engine.Platform;
+using Throng.Tests.Support;
+using Xunit;
+
+namespace Throng.Tests.Engine.Platform;
+
+[Collection(SceneCollection.Name)]
+public sealed class ApplicationServicesTests
+{
+    [Fact]
+    public void Focus_and_pause_are_raised_on_changes_and_quitting_always_raises_a_pause()
+    {
+        using var tw = TestWorld.Create();
+        var app = tw.Platform.Application;
+        var journal = new List<string>();
+        app.FocusChanged += f => journal.Add($"focus {f}");
+        app.PauseChanged += p => journal.Add($"pause {p}");
+
+        app.RaiseFocusChanged(true); // already focused
+        app.RaiseFocusChanged(false);
+        app.RaiseFocusChanged(false);
+        app.RaisePauseChanged(true);
+        app.RaisePauseChanged(true);
+        app.RaiseQuit(); // while paused: still announced
+
+        Assert.Equal(["focus False", "pause True", "pause True"], journal);
+    }
+
+    [Fact]
+    public void A_failing_handler_is_logged_and_the_others_still_run()
+    {
+        using var tw = TestWorld.Create();
+        var app = tw.Platform.Application;
+        var ran = 0;
+        app.PauseChanged += _ => throw new InvalidOperationException("boom");
+        app.PauseChanged += _ => ran++;
+
+        app.RaiseQuit();
+
+        Assert.Equal(1, ran);
+        Assert.Equal(1, tw.LogSink.CountContaining("boom", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Haptic_pulses_count_only_while_switched_on()
+    {
+        var haptics = new Haptics();
+        var announced = 0;
+        haptics.Pulsed += () => announced++;
+
+        haptics.PulseMedium();
+        haptics.Enabled = false;
+        haptics.PulseMedium();
+        haptics.PulseMedium();
+        haptics.Enabled = true;
+        haptics.PulseMedium();
+
+        Assert.Equal(2, haptics.PulseCount);
+        Assert.Equal(2, announced);
+    }
+
+    [Fact]
+    public void The_log_file_holds_this_run_and_keeps_the_previous_one()
+    {
+        using var tw = TestWorld.Create();
+        using (var first = FileLogSink.Open(tw.DataFolder))
+            first.Write(new LogEntry(LogLevel.Info, "first run"));
+
+        using var second = FileLogSink.Open(tw.DataFolder);
+        Log.AddSink(second);
+        Log.Warning("second run");
+        Log.RemoveSink(second);
+
+        var current = File.ReadAllLines(second.Path);
+        var single = Assert.Single(current);
+        Assert.Contains("Warning", single, StringComparison.Ordinal);
+        Assert.EndsWith("second run", single, StringComparison.Ordinal);
+        Assert.EndsWith("first run", Assert.Single(File.ReadAllLines(Path.Combine(tw.DataFolder, FileLogSink.PreviousFileName))), StringComparison.Ordinal);
+    }
+}
