@@ -41,7 +41,7 @@ public sealed class World : IDisposable
     /// </summary>
     public static World? Current { get; private set; }
 
-    /// <summary>Data folder, application events, remote configuration, haptics and audio pause of this run.</summary>
+    /// <summary>Data folder, application events, remote configuration, haptics, audio pause and frame pacing of this run.</summary>
     public PlatformServices Platform { get; }
 
     public Clock Clock { get; }

@@ -1,4 +1,5 @@
 using Profile;
+using RuntimeSettings;
 using SignalsFramework;
 using Skins;
 using UpdateSys;
@@ -18,5 +19,8 @@ internal static class GameStatics
         TickUpdateSystem.Reset();
         SkinSystem.Reset();
         PlayerProfile.Reset();
+        Settings.Reset();
+        SettingsManager.Reset();
+        DebugOptions.Reset();
     }
 }

@@ -1,0 +1,6 @@
+namespace RuntimeSettings;
+
+/// <summary>The effects settings asset: it holds nothing yet and nothing reads it.</summary>
+public sealed class FXSettings
+{
+}
