@@ -14,11 +14,18 @@ public static partial class FileSystemSync
     {
         if (OperatingSystem.IsWindows())
             return;
-        var fd = Open(path, 0 /* O_RDONLY */);
-        if (fd < 0)
-            return;
-        _ = FSync(fd);
-        _ = Close(fd);
+        try
+        {
+            var fd = Open(path, 0 /* O_RDONLY */);
+            if (fd < 0)
+                return;
+            _ = FSync(fd);
+            _ = Close(fd);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A C library without these entry points: the rename is still atomic, only less durable.
+        }
     }
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]

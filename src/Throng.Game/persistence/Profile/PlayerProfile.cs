@@ -193,9 +193,6 @@ public static class PlayerProfile
     /// <summary>The record's version; <see cref="CurrentVersion"/> after loading.</summary>
     public static int Version => Data.Version;
 
-    /// <summary>The profile folder ("Data" under the platform's data folder); null before <see cref="Init"/>.</summary>
-    internal static PlayerDataStore? Store => _store;
-
     private static PlayerData Data => _data ??= NewRecord();
 
     /// <summary>

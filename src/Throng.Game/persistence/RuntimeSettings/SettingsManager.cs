@@ -7,8 +7,8 @@ namespace RuntimeSettings;
 
 /// <summary>
 /// Publishes the game settings at start-up. One in the game scene; its creation hook must run
-/// before the creation hook of any part that reads a setting when it is created (the scene lists
-/// it first). The scene data sets <see cref="GameSettings"/> (the table loaded from content) and,
+/// before the creation hook of any component that reads a setting when it is created (the scene
+/// must list it first). The scene data sets <see cref="GameSettings"/> (the table loaded from content) and,
 /// optionally, the target frame rate.
 /// </summary>
 public sealed class SettingsManager : Component
