@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Throng.Engine.Diagnostics;
+using Throng.Engine.Input;
 using Throng.Engine.Physics;
 using Throng.Engine.Platform;
 using Throng.Engine.Rendering;
@@ -32,6 +33,7 @@ public sealed class World : IDisposable
         Scheduler = new Scheduler(Clock);
         Physics = new PhysicsWorld(this);
         Rendering = new RenderRegistry();
+        Input = new InputState();
         Current = this;
     }
 
@@ -48,6 +50,9 @@ public sealed class World : IDisposable
     public Scheduler Scheduler { get; }
     public PhysicsWorld Physics { get; }
     public RenderRegistry Rendering { get; }
+
+    /// <summary>Pointer and keyboard state; the host fills it before each tick, game code reads it.</summary>
+    public InputState Input { get; }
     public IReadOnlyList<Node> Roots => _roots;
 
     /// <summary>Creates an active node, under <paramref name="parent"/> or at the scene root.</summary>

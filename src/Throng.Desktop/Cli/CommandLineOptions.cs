@@ -1,0 +1,197 @@
+using System;
+using System.Collections.Generic;
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.IO;
+using Throng.Desktop.Hosting;
+
+namespace Throng.Desktop.Cli;
+
+/// <summary>
+/// The executable's command line. <see cref="Run"/> parses the arguments, prints help, the
+/// version or the errors, and otherwise hands the <see cref="HostOptions"/> to the run function.
+/// Errors exit with <see cref="ExitCodes.Usage"/> before anything starts.
+/// </summary>
+public static class CommandLineOptions
+{
+    private const int _minWindowSize = 160;
+    private const int _maxWindowSize = 16384;
+
+    /// <summary>Parses <paramref name="args"/> and runs <paramref name="run"/> with the options; returns the exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, Func<HostOptions, int> run, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        var command = new ThrongCommand();
+        command.Root.SetAction(parsed => run(command.ToOptions(parsed)));
+        var result = command.Root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors)
+                error.WriteLine($"error: {e.Message}");
+            error.WriteLine("Run with --help to see the options.");
+            return ExitCodes.Usage;
+        }
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+    }
+
+    /// <summary>Parses without running: the options, or null and the error messages.</summary>
+    public static HostOptions? TryParse(IReadOnlyList<string> args, out IReadOnlyList<string> errors)
+    {
+        var command = new ThrongCommand();
+        var result = command.Root.Parse(args);
+        var messages = new List<string>();
+        foreach (var e in result.Errors)
+            messages.Add(e.Message);
+        errors = messages;
+        return messages.Count == 0 ? command.ToOptions(result) : null;
+    }
+
+    private sealed class ThrongCommand
+    {
+        private readonly Option<bool> _headless = new("--headless")
+        {
+            Description = "Run without a window, OpenGL or sound: fixed 1/60 s frames as fast as possible.",
+        };
+
+        private readonly Option<int?> _frames = new("--frames")
+        {
+            Description = "Stop after N frames and exit with 0.",
+            HelpName = "N",
+            CustomParser = r => WholeNumber(r, "--frames", 1, int.MaxValue),
+        };
+
+        private readonly Option<string?> _screenshot = new("--screenshot")
+        {
+            Description = "Save the last frame's picture as a PNG file (needs a window).",
+            HelpName = "FILE",
+        };
+
+        private readonly Option<int?> _seed = new("--seed")
+        {
+            Description = "Seed of the game's random numbers; the same seed plays the same way headless.",
+            HelpName = "N",
+            CustomParser = r => WholeNumber(r, "--seed", int.MinValue, int.MaxValue),
+        };
+
+        private readonly Option<string?> _dataDir = new("--data-dir")
+        {
+            Description = "Folder for saved progress, settings and logs (default: $XDG_DATA_HOME/Throng).",
+            HelpName = "DIR",
+        };
+
+        private readonly Option<bool> _fullscreen = new("--fullscreen")
+        {
+            Description = "Cover the whole monitor with a borderless window (F11 toggles it while playing).",
+        };
+
+        private readonly Option<int> _width = new("--width")
+        {
+            Description = "Window width in pixels.",
+            HelpName = "PIXELS",
+            DefaultValueFactory = _ => HostOptions.DefaultWidth,
+            CustomParser = r => WholeNumber(r, "--width", _minWindowSize, _maxWindowSize) ?? HostOptions.DefaultWidth,
+        };
+
+        private readonly Option<int> _height = new("--height")
+        {
+            Description = "Window height in pixels.",
+            HelpName = "PIXELS",
+            DefaultValueFactory = _ => HostOptions.DefaultHeight,
+            CustomParser = r => WholeNumber(r, "--height", _minWindowSize, _maxWindowSize) ?? HostOptions.DefaultHeight,
+        };
+
+        private readonly Option<string> _vsync = new("--vsync")
+        {
+            Description = "Wait for the display's refresh between frames.",
+            DefaultValueFactory = _ => "on",
+        };
+
+        private readonly Option<int> _fps = new("--fps")
+        {
+            Description = "Cap the frame rate at N frames a second (0: no cap beyond vsync).",
+            HelpName = "N",
+            CustomParser = r => WholeNumber(r, "--fps", 0, 1000) ?? 0,
+        };
+
+        private readonly Option<bool> _mute = new("--mute")
+        {
+            Description = "Do not open the audio device.",
+        };
+
+        private readonly Option<bool> _verbose = new("--verbose", "-v")
+        {
+            Description = "Also log debug messages, the window library's included.",
+        };
+
+        public ThrongCommand()
+        {
+            _vsync.AcceptOnlyFromAmong("on", "off");
+            _screenshot.Validators.Add(r =>
+            {
+                var path = r.GetValueOrDefault<string?>();
+                if (string.IsNullOrWhiteSpace(path))
+                    r.AddError("--screenshot needs a file name.");
+                else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    r.AddError($"--screenshot writes a PNG picture; give a file name ending in .png (got '{path}').");
+            });
+            _dataDir.Validators.Add(r =>
+            {
+                if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>()))
+                    r.AddError("--data-dir needs a folder.");
+            });
+
+            Root = new RootCommand("Throng: steer your crowd, absorb the smaller ones, be the last crowd standing.")
+            {
+                _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _fps, _mute, _verbose,
+            };
+            Root.Validators.Add(r =>
+            {
+                if (r.GetValue(_headless) && r.GetResult(_screenshot) != null)
+                    r.AddError("--screenshot needs a window: a headless run draws no picture. Drop --headless, or run under xvfb-run on a machine without a display.");
+            });
+        }
+
+        public RootCommand Root { get; }
+
+        public HostOptions ToOptions(ParseResult r) => new()
+        {
+            Headless = r.GetValue(_headless),
+            Frames = r.GetValue(_frames),
+            ScreenshotPath = r.GetValue(_screenshot),
+            Seed = r.GetValue(_seed),
+            DataDirectory = r.GetValue(_dataDir),
+            Fullscreen = r.GetValue(_fullscreen),
+            Width = r.GetValue(_width),
+            Height = r.GetValue(_height),
+            VSync = r.GetValue(_vsync) != "off",
+            FpsCap = r.GetValue(_fps),
+            Mute = r.GetValue(_mute),
+            Verbose = r.GetValue(_verbose),
+        };
+
+        /// <summary>The option's number, or null after adding an error when it is missing, not a whole number or out of range.</summary>
+        private static int? WholeNumber(ArgumentResult r, string name, int min, int max)
+        {
+            if (r.Tokens.Count == 0)
+            {
+                r.AddError($"{name} needs a number.");
+                return null;
+            }
+            var token = r.Tokens[0].Value;
+            if (!int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+            {
+                r.AddError($"{name} needs a whole number (got '{token}').");
+                return null;
+            }
+            if (value < min || value > max)
+            {
+                r.AddError(max == int.MaxValue
+                    ? $"{name} must be {min} or more (got {value})."
+                    : $"{name} must be between {min} and {max} (got {value}).");
+                return null;
+            }
+            return value;
+        }
+    }
+}

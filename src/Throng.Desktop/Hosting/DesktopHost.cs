@@ -1,0 +1,169 @@
+using System;
+using System.IO;
+using Raylib_cs;
+using Throng.Desktop.Platform;
+using Throng.Desktop.Rendering;
+using Throng.Desktop.Text;
+using Throng.Engine.Diagnostics;
+using Throng.Engine.Hosting;
+
+namespace Throng.Desktop.Hosting;
+
+/// <summary>
+/// Runs a scene in a raylib window at the display's pace: each frame the input is copied into the
+/// world, the world ticks by the real frame time, visibility is refreshed, and the sky, the meshes
+/// and the screen text are drawn. Ends on window close, Ctrl+Q, a quit request or the frame limit;
+/// the last frame's picture is saved when asked for.
+/// </summary>
+public sealed class DesktopHost : IHost
+{
+    private const string _title = "Throng";
+
+    private readonly HostOptions _options;
+    private readonly QuitRequest _quit;
+
+    public DesktopHost(HostOptions options, QuitRequest quit)
+    {
+        _options = options;
+        _quit = quit;
+    }
+
+    /// <summary>Opens the window, runs <paramref name="scene"/> and closes the window; returns the process exit code.</summary>
+    public int Run(IScene scene)
+    {
+        if (!HasDisplay())
+        {
+            Log.Error("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run Throng in a desktop session, under xvfb-run, or with --headless.");
+            return ExitCodes.NoDisplay;
+        }
+
+        RaylibLog.Install(_options.Verbose);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint;
+        if (_options.VSync)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error($"Could not open a window with OpenGL 3.3 on display '{DisplayName()}'. Check the graphics driver (Mesa on Linux), or run with --headless.");
+            return ExitCodes.NoDisplay;
+        }
+
+        try
+        {
+            return RunWindow(scene);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int RunWindow(IScene scene)
+    {
+        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.FpsCap > 0)
+            Raylib.SetTargetFPS(_options.FpsCap);
+        if (_options.Fullscreen)
+            Raylib.ToggleBorderlessWindowed();
+        var audio = !_options.Mute && OpenAudio();
+
+        using var fonts = new FontSet(FontSet.DefaultDirectory);
+        using var renderer = new SceneRenderer();
+        using var session = SceneSession.Start(scene, _options);
+        if (session == null)
+            return ExitCodes.Failure;
+        var overlay = new DebugOverlay(fonts, scene.Name);
+        var input = new DesktopInput();
+        var exit = ExitCodes.Success;
+
+        while (true)
+        {
+            var quit = Raylib.WindowShouldClose() || CtrlQ() || _quit.IsRequested;
+            if (!quit)
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                    Raylib.ToggleBorderlessWindowed();
+                session.World.Input.BeginFrame();
+                input.Poll(session.World.Input);
+                session.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                session.Step(Raylib.GetFrameTime());
+            }
+            var last = quit || session.FrameLimitReached;
+
+            var width = Raylib.GetRenderWidth();
+            var height = Raylib.GetRenderHeight();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            var stats = renderer.Draw(session.World, width, height);
+            overlay.Draw(width, height, Raylib.GetFPS(), Raylib.GetFrameTime(), session.FramesRun, stats, session.Seed, session.World.Input.Pointer);
+            if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, width, height))
+                exit = ExitCodes.Failure;
+            Raylib.EndDrawing();
+            if (last)
+                break;
+        }
+
+        if (audio)
+            Raylib.CloseAudioDevice();
+        return exit;
+    }
+
+    private static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    private static string DisplayName() =>
+        Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
+
+    private static bool CtrlQ() =>
+        (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q);
+
+    private bool OpenAudio()
+    {
+        // raylib explains a missing device in several lines; the one warning below says it all.
+        RaylibLog.Quiet(true, _options.Verbose);
+        AlsaMessages.Silence(!_options.Verbose);
+        Raylib.InitAudioDevice();
+        AlsaMessages.Silence(false);
+        RaylibLog.Quiet(false, _options.Verbose);
+        if (Raylib.IsAudioDeviceReady())
+            return true;
+        Log.Warning("No audio device could be opened; the game runs silent.");
+        return false;
+    }
+
+    /// <summary>Saves what has been drawn so far this frame as a PNG; call before EndDrawing.</summary>
+    private static bool SaveScreenshot(string path, int width, int height)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot: cannot create the folder of '{full}': {ex.Message}");
+            return false;
+        }
+        // The screen text is still in raylib's batch; flush it so the picture holds it.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var saved = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!saved)
+        {
+            Log.Error($"Screenshot: could not write '{full}'.");
+            return false;
+        }
+        Log.Info($"Screenshot: {width}x{height} saved to {full}.");
+        return true;
+    }
+}

@@ -1,0 +1,46 @@
+namespace Throng.Desktop.Hosting;
+
+/// <summary>
+/// How one run of the executable is hosted, as the command line gives it. The desktop host reads
+/// all of it; the headless host reads the frame limit, the seed, the data folder and the size.
+/// </summary>
+public sealed record HostOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>No window, no OpenGL, no sound: fixed 1/60 s frames run as fast as possible.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames with exit code 0; null runs until the user quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to save the last frame's picture (PNG); desktop host only.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Seed of the shared random generator; null picks one from the clock (and logs it).</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Overrides the persistent-data folder.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Borderless window over the whole monitor.</summary>
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Window size in pixels; headless runs give the cameras this screen size.</summary>
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Wait for the display's refresh between frames.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Frame-rate cap of the window; 0 leaves the pace to vsync (or none).</summary>
+    public int FpsCap { get; init; }
+
+    /// <summary>Do not open the audio device.</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>Log debug messages too (the windowing library's own included).</summary>
+    public bool Verbose { get; init; }
+}

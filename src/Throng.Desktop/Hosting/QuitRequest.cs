@@ -1,0 +1,55 @@
+using System;
+using System.Runtime.InteropServices;
+using System.Threading;
+
+namespace Throng.Desktop.Hosting;
+
+/// <summary>
+/// A request to end the run cleanly, raised from outside the frame loop: Ctrl+C in the terminal
+/// or SIGTERM. The hosts poll <see cref="IsRequested"/> once per frame.
+/// </summary>
+public sealed class QuitRequest : IDisposable
+{
+    private readonly PosixSignalRegistration? _sigterm;
+    private readonly bool _listensToConsole;
+    private int _requested;
+
+    private QuitRequest(bool fromProcess)
+    {
+        if (!fromProcess)
+            return;
+        Console.CancelKeyPress += OnCancelKeyPress;
+        _listensToConsole = true;
+        if (!OperatingSystem.IsWindows())
+            _sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+    }
+
+    public bool IsRequested => Volatile.Read(ref _requested) != 0;
+
+    /// <summary>Listens to Ctrl+C and SIGTERM of this process.</summary>
+    public static QuitRequest FromProcess() => new(fromProcess: true);
+
+    /// <summary>Raised only by <see cref="Request"/> (tests).</summary>
+    public static QuitRequest Manual() => new(fromProcess: false);
+
+    public void Request() => Volatile.Write(ref _requested, 1);
+
+    public void Dispose()
+    {
+        if (_listensToConsole)
+            Console.CancelKeyPress -= OnCancelKeyPress;
+        _sigterm?.Dispose();
+    }
+
+    private void OnCancelKeyPress(object? sender, ConsoleCancelEventArgs e)
+    {
+        e.Cancel = true;
+        Request();
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Request();
+    }
+}

@@ -1,0 +1,67 @@
+using System;
+using Throng.Engine.Diagnostics;
+using Throng.Engine.Hosting;
+using Throng.Engine.Randomness;
+using Throng.Engine.Scene;
+
+namespace Throng.Desktop.Hosting;
+
+/// <summary>
+/// One scene running in a fresh world: seeds the shared random generator, builds the scene and
+/// steps it (tick, then visibility). Both hosts run their frames through it; it owns the world.
+/// </summary>
+internal sealed class SceneSession : IDisposable
+{
+    private readonly int? _frameLimit;
+
+    private SceneSession(World world, int seed, int? frameLimit)
+    {
+        World = world;
+        Seed = seed;
+        _frameLimit = frameLimit;
+    }
+
+    public World World { get; }
+    public int Seed { get; }
+    public int FramesRun { get; private set; }
+    public bool FrameLimitReached => FramesRun >= _frameLimit;
+
+    /// <summary>Builds <paramref name="scene"/>; null (after logging the error) when it throws.</summary>
+    public static SceneSession? Start(IScene scene, HostOptions options)
+    {
+        var seed = options.Seed ?? Environment.TickCount;
+        GameRandom.Seed(seed);
+        var world = new World();
+        Log.Info($"Throng: scene '{scene.Name}', seed {seed}{(options.Headless ? ", headless" : "")}.");
+        try
+        {
+            scene.Build(world, new LaunchOptions(options.Headless, seed, options.DataDirectory));
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"The scene '{scene.Name}' could not be built: {ex.Message} Stack: {ex.StackTrace}");
+            world.Dispose();
+            return null;
+        }
+        return new SceneSession(world, seed, options.Frames);
+    }
+
+    /// <summary>Runs one engine frame of <paramref name="seconds"/> and refreshes what the main camera sees.</summary>
+    public void Step(float seconds)
+    {
+        World.Tick(seconds);
+        World.Rendering.UpdateVisibility();
+        FramesRun++;
+    }
+
+    /// <summary>Gives every camera the size of the picture it draws into.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        var size = new System.Numerics.Vector2(width, height);
+        var cameras = World.Rendering.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
+            cameras[i].ScreenSize = size;
+    }
+
+    public void Dispose() => World.Dispose();
+}

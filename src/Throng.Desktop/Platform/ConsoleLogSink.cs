@@ -1,0 +1,44 @@
+using System;
+using System.IO;
+using Throng.Engine.Diagnostics;
+
+namespace Throng.Desktop.Platform;
+
+/// <summary>
+/// Writes the log to the console: info and debug lines to standard output, warnings and errors to
+/// standard error, each after a level prefix ("warning: ", "error: ", "debug: "; none for info).
+/// Scripts find a failed run by its "error: " lines.
+/// </summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    private readonly TextWriter _output;
+    private readonly TextWriter _error;
+
+    public ConsoleLogSink(TextWriter output, TextWriter error)
+    {
+        _output = output;
+        _error = error;
+    }
+
+    /// <summary>A sink on the process's own standard output and error.</summary>
+    public static ConsoleLogSink ForConsole() => new(Console.Out, Console.Error);
+
+    public void Write(in LogEntry entry)
+    {
+        switch (entry.Level)
+        {
+            case LogLevel.Error:
+                _error.WriteLine("error: " + entry.Message);
+                break;
+            case LogLevel.Warning:
+                _error.WriteLine("warning: " + entry.Message);
+                break;
+            case LogLevel.Debug:
+                _output.WriteLine("debug: " + entry.Message);
+                break;
+            default:
+                _output.WriteLine(entry.Message);
+                break;
+        }
+    }
+}

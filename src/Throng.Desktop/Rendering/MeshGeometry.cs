@@ -1,0 +1,204 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Throng.Engine.Rendering;
+
+namespace Throng.Desktop.Rendering;
+
+/// <summary>
+/// Vertices (position and normal, six floats each) and 16-bit triangle indices of one built-in
+/// shape, sized as <see cref="Mesh"/> describes it. Every triangle is wound as
+/// <see cref="GlViewProjection"/> requires of a front face: seen from outside it is
+/// counter-clockwise on screen. Built once per shape when the renderer starts.
+/// </summary>
+public sealed class MeshGeometry
+{
+    public const int FloatsPerVertex = 6;
+
+    private const int _roundSegments = 24;
+    private const int _sphereRings = 16;
+    private const int _capRings = 8;
+
+    private MeshGeometry(float[] vertices, ushort[] indices)
+    {
+        Vertices = vertices;
+        Indices = indices;
+    }
+
+    /// <summary>x, y, z, nx, ny, nz per vertex.</summary>
+    public float[] Vertices { get; }
+
+    public ushort[] Indices { get; }
+
+    public int VertexCount => Vertices.Length / FloatsPerVertex;
+
+    public Vector3 Position(int vertex) => new(Vertices[vertex * 6], Vertices[vertex * 6 + 1], Vertices[vertex * 6 + 2]);
+
+    public Vector3 Normal(int vertex) => new(Vertices[vertex * 6 + 3], Vertices[vertex * 6 + 4], Vertices[vertex * 6 + 5]);
+
+    /// <summary>
+    /// The geometry drawn for a mesh kind. Humanoids are drawn as capsules until the animated
+    /// human mesh exists.
+    /// </summary>
+    public static MeshGeometry For(MeshKind kind) => kind switch
+    {
+        MeshKind.Box => Box(),
+        MeshKind.Sphere => Sphere(),
+        MeshKind.Capsule or MeshKind.Humanoid => Capsule(),
+        MeshKind.Cylinder => Cylinder(),
+        MeshKind.Plane => Plane(),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "No geometry for this mesh kind."),
+    };
+
+    /// <summary>A unit cube centred on the origin, flat-shaded.</summary>
+    public static MeshGeometry Box()
+    {
+        var b = new Builder();
+        // Each face: outward normal n and two edge directions with cross(u, v) = n.
+        b.Face(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
+        b.Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
+        b.Face(Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX);
+        b.Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+        b.Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        b.Face(-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX);
+        return b.Build();
+    }
+
+    /// <summary>A square of side 1 in the xz plane, facing up.</summary>
+    public static MeshGeometry Plane()
+    {
+        var b = new Builder();
+        b.Quad(Vector3.Zero, Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX);
+        return b.Build();
+    }
+
+    /// <summary>A sphere of diameter 1.</summary>
+    public static MeshGeometry Sphere()
+    {
+        var profile = new List<ProfilePoint>();
+        for (var i = 0; i <= _sphereRings; i++)
+        {
+            var phi = -MathF.PI / 2f + MathF.PI * i / _sphereRings;
+            profile.Add(ProfilePoint.OnRound(0.5f, 0f, phi));
+        }
+        var b = new Builder();
+        b.Lathe(profile);
+        return b.Build();
+    }
+
+    /// <summary>A vertical capsule 2 tall and 1 wide: two half-spheres joined by a cylinder 1 long.</summary>
+    public static MeshGeometry Capsule()
+    {
+        var profile = new List<ProfilePoint>();
+        for (var i = 0; i <= _capRings; i++)
+            profile.Add(ProfilePoint.OnRound(0.5f, -0.5f, -MathF.PI / 2f + MathF.PI / 2f * i / _capRings));
+        for (var i = 0; i <= _capRings; i++)
+            profile.Add(ProfilePoint.OnRound(0.5f, 0.5f, MathF.PI / 2f * i / _capRings));
+        var b = new Builder();
+        b.Lathe(profile);
+        return b.Build();
+    }
+
+    /// <summary>A vertical cylinder 2 tall and 1 wide with flat caps.</summary>
+    public static MeshGeometry Cylinder()
+    {
+        var b = new Builder();
+        b.Lathe([new(0f, -1f, 0f, -1f), new(0.5f, -1f, 0f, -1f)]);
+        b.Lathe([new(0.5f, -1f, 1f, 0f), new(0.5f, 1f, 1f, 0f)]);
+        b.Lathe([new(0.5f, 1f, 0f, 1f), new(0f, 1f, 0f, 1f)]);
+        return b.Build();
+    }
+
+    /// <summary>A point of a profile revolved around the y axis: distance from the axis, height, and the normal in the (out, up) plane.</summary>
+    private readonly record struct ProfilePoint(float Radius, float Y, float NormalOut, float NormalUp)
+    {
+        /// <summary>A point on a circle of <paramref name="radius"/> centred at height <paramref name="centreY"/>, at elevation <paramref name="phi"/>.</summary>
+        public static ProfilePoint OnRound(float radius, float centreY, float phi)
+        {
+            var c = MathF.Cos(phi);
+            var s = MathF.Sin(phi);
+            // Exactly zero at the poles, so the pole triangles are recognised as such.
+            var r = MathF.Abs(c) < 1e-6f ? 0f : radius * c;
+            return new ProfilePoint(r, centreY + radius * s, r == 0f ? 0f : c, s);
+        }
+    }
+
+    private sealed class Builder
+    {
+        private readonly List<float> _vertices = [];
+        private readonly List<ushort> _indices = [];
+
+        public MeshGeometry Build() => new([.. _vertices], [.. _indices]);
+
+        /// <summary>A unit-square face of the cube on the side <paramref name="n"/>; cross(u, v) must equal n.</summary>
+        public void Face(Vector3 n, Vector3 u, Vector3 v) => Quad(n * 0.5f, n, u, v);
+
+        /// <summary>A unit square centred at <paramref name="centre"/> spanned by u and v, facing n = cross(u, v).</summary>
+        public void Quad(Vector3 centre, Vector3 n, Vector3 u, Vector3 v)
+        {
+            var a = Vertex(centre - (u + v) * 0.5f, n);
+            var b = Vertex(centre + (u - v) * 0.5f, n);
+            var c = Vertex(centre + (u + v) * 0.5f, n);
+            var d = Vertex(centre - (u - v) * 0.5f, n);
+            // cross(c - a, b - a) = cross(v, u) = -n: into the surface, as a front face needs.
+            Triangle(a, c, b);
+            Triangle(a, d, c);
+        }
+
+        /// <summary>
+        /// Revolves a profile that runs from the bottom to the top along the outside of the shape
+        /// around the y axis (angle growing from +x towards +z).
+        /// </summary>
+        public void Lathe(IReadOnlyList<ProfilePoint> profile)
+        {
+            var first = _vertices.Count / FloatsPerVertex;
+            const int stride = _roundSegments + 1;
+            foreach (var p in profile)
+            {
+                for (var j = 0; j <= _roundSegments; j++)
+                {
+                    var angle = MathF.Tau * j / _roundSegments;
+                    var cos = MathF.Cos(angle);
+                    var sin = MathF.Sin(angle);
+                    Vertex(new Vector3(p.Radius * cos, p.Y, p.Radius * sin), new Vector3(p.NormalOut * cos, p.NormalUp, p.NormalOut * sin));
+                }
+            }
+            for (var i = 0; i + 1 < profile.Count; i++)
+            {
+                for (var j = 0; j < _roundSegments; j++)
+                {
+                    var p00 = first + i * stride + j;
+                    var p01 = p00 + 1;
+                    var p10 = p00 + stride;
+                    var p11 = p10 + 1;
+                    if (profile[i].Radius > 0f)
+                        Triangle(p00, p01, p10);
+                    if (profile[i + 1].Radius > 0f)
+                        Triangle(p01, p11, p10);
+                }
+            }
+        }
+
+        private int Vertex(Vector3 p, Vector3 n)
+        {
+            var index = _vertices.Count / FloatsPerVertex;
+            if (index > ushort.MaxValue)
+                throw new InvalidOperationException("A built-in mesh outgrew 16-bit indices.");
+            n = Vector3.Normalize(n);
+            _vertices.Add(p.X);
+            _vertices.Add(p.Y);
+            _vertices.Add(p.Z);
+            _vertices.Add(n.X);
+            _vertices.Add(n.Y);
+            _vertices.Add(n.Z);
+            return index;
+        }
+
+        private void Triangle(int a, int b, int c)
+        {
+            _indices.Add((ushort)a);
+            _indices.Add((ushort)b);
+            _indices.Add((ushort)c);
+        }
+    }
+}

@@ -1,0 +1,193 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Raylib_cs;
+using Throng.Engine.Diagnostics;
+using Throng.Engine.Rendering;
+using Throng.Engine.Scene;
+using EngineColor = Throng.Engine.Mathematics.Color;
+using EngineMaterial = Throng.Engine.Rendering.Material;
+using RColor = Raylib_cs.Color;
+
+namespace Throng.Desktop.Rendering;
+
+/// <summary>What one frame drew.</summary>
+public readonly record struct RenderStats(int Instances, int DrawCalls);
+
+/// <summary>
+/// Draws a world's render model: the sky backdrop, then every visible <see cref="MeshRenderer"/>
+/// from the main camera, grouped by (mesh kind, shading) into one instanced draw call per group.
+/// Created after the window opens and used on the main thread between BeginDrawing and
+/// EndDrawing; owns its GPU resources. A frame in steady state allocates nothing.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly EngineColor _defaultZenith = new(0.33f, 0.55f, 0.85f);
+    private static readonly EngineColor _defaultHorizon = new(0.80f, 0.88f, 0.96f);
+    private static readonly int _horizonColorId = ShaderProperty.Id("_HorizonColor");
+    private static readonly Vector3 _lightDirection = Vector3.Normalize(new Vector3(-0.35f, 0.85f, -0.4f));
+
+    private readonly Shader _shader;
+    private readonly bool _shaderReady;
+    private readonly int _worldToClipLoc;
+    private readonly int _lightDirectionLoc;
+    private readonly int _lightColorLoc;
+    private readonly int _skyAmbientLoc;
+    private readonly int _groundAmbientLoc;
+    private readonly int _litLoc;
+    private readonly GpuMesh[] _meshes;
+    private readonly InstanceBatch[] _batches;
+    private readonly HashSet<string> _warnedShaders = new(StringComparer.Ordinal);
+    private EngineMaterial? _lastMaterial;
+    private string? _lastShaderName;
+    private Shading _lastShading;
+
+    private enum Shading
+    {
+        Lit,
+        Unlit,
+    }
+
+    private const int _shadingCount = 2;
+
+    public SceneRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(InstancedShader.Vertex, InstancedShader.Fragment);
+        _shaderReady = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+        if (!_shaderReady)
+            Log.Error("SceneRenderer: the mesh shader did not compile (see the raylib lines above); 3D objects are not drawn.");
+        _worldToClipLoc = Raylib.GetShaderLocation(_shader, "uWorldToClip");
+        _lightDirectionLoc = Raylib.GetShaderLocation(_shader, "uLightDirection");
+        _lightColorLoc = Raylib.GetShaderLocation(_shader, "uLightColor");
+        _skyAmbientLoc = Raylib.GetShaderLocation(_shader, "uSkyAmbient");
+        _groundAmbientLoc = Raylib.GetShaderLocation(_shader, "uGroundAmbient");
+        _litLoc = Raylib.GetShaderLocation(_shader, "uLit");
+
+        var kinds = Enum.GetValues<MeshKind>();
+        _meshes = new GpuMesh[kinds.Length];
+        _batches = new InstanceBatch[kinds.Length * _shadingCount];
+        foreach (var kind in kinds)
+        {
+            var mesh = new GpuMesh(MeshGeometry.For(kind));
+            _meshes[(int)kind] = mesh;
+            for (var s = 0; s < _shadingCount; s++)
+                _batches[(int)kind * _shadingCount + s] = new InstanceBatch(mesh);
+        }
+    }
+
+    /// <summary>
+    /// Draws the sky and the world's visible renderers into a <paramref name="width"/> x
+    /// <paramref name="height"/> pixel target. Visibility must be current
+    /// (<see cref="RenderRegistry.UpdateVisibility"/> after the tick).
+    /// </summary>
+    public RenderStats Draw(World world, int width, int height)
+    {
+        var rendering = world.Rendering;
+        DrawSky(rendering.Sky, width, height);
+        var camera = rendering.MainCamera;
+        if (camera == null || !_shaderReady)
+            return default;
+
+        Collect(rendering.Renderers);
+
+        // The sky went through raylib's batch; it must reach the screen before the meshes do.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_worldToClipLoc, GlViewProjection.ToShaderUniform(GlViewProjection.WorldToClip(camera)));
+        SetVector(_lightDirectionLoc, _lightDirection);
+        SetVector(_lightColorLoc, new Vector3(0.75f, 0.72f, 0.66f));
+        SetVector(_skyAmbientLoc, new Vector3(0.45f, 0.48f, 0.55f));
+        SetVector(_groundAmbientLoc, new Vector3(0.28f, 0.26f, 0.24f));
+
+        var instances = 0;
+        var drawCalls = 0;
+        for (var s = 0; s < _shadingCount; s++)
+        {
+            var lit = s == (int)Shading.Lit ? 1f : 0f;
+            Rlgl.SetUniform(_litLoc, &lit, (int)ShaderUniformDataType.Float, 1);
+            for (var k = 0; k < _meshes.Length; k++)
+            {
+                var batch = _batches[k * _shadingCount + s];
+                if (batch.Count == 0)
+                    continue;
+                batch.Draw();
+                instances += batch.Count;
+                drawCalls++;
+            }
+        }
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        return new RenderStats(instances, drawCalls);
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _batches)
+            b.Dispose();
+        foreach (var m in _meshes)
+            m.Dispose();
+        if (_shaderReady)
+            Raylib.UnloadShader(_shader);
+    }
+
+    private void Collect(IReadOnlyList<MeshRenderer> renderers)
+    {
+        foreach (var b in _batches)
+            b.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (!r.IsVisible || mesh == null)
+                continue;
+            var shading = ShadingOf(r.SharedMaterial);
+            _batches[(int)mesh.Kind * _shadingCount + (int)shading].Add(InstanceData.From(r.Transform.LocalToWorldMatrix, r.ResolvedColor));
+        }
+    }
+
+    private Shading ShadingOf(EngineMaterial? material)
+    {
+        if (material == null)
+            return Shading.Lit;
+        // PERF: neighbouring renderers mostly share a material; skip the name test for a repeat.
+        var name = material.Shader;
+        if (ReferenceEquals(material, _lastMaterial) && ReferenceEquals(name, _lastShaderName))
+            return _lastShading;
+        var shading = name switch
+        {
+            "Unlit" => Shading.Unlit,
+            "Lit" or "Ground" or "VertexAnimation" => Shading.Lit,
+            _ => UnknownShader(name),
+        };
+        _lastMaterial = material;
+        _lastShaderName = name;
+        _lastShading = shading;
+        return shading;
+    }
+
+    private Shading UnknownShader(string name)
+    {
+        if (_warnedShaders.Add(name))
+            Log.Warning($"SceneRenderer: no desktop shader named '{name}'; drawing it lit.");
+        return Shading.Lit;
+    }
+
+    private static void DrawSky(EngineMaterial? sky, int width, int height)
+    {
+        var zenith = sky?.Color ?? _defaultZenith;
+        var horizon = _defaultHorizon;
+        if (sky != null && sky.Properties.TryGetColor(_horizonColorId, out var h))
+            horizon = h;
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(zenith), ToRaylib(horizon));
+    }
+
+    private static void SetVector(int location, Vector3 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
+
+    internal static RColor ToRaylib(EngineColor c)
+    {
+        static byte Byte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
+        return new RColor(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+    }
+}

@@ -1,0 +1,92 @@
+using System;
+using System.IO;
+using System.Numerics;
+using Raylib_cs;
+using Throng.Engine.Diagnostics;
+
+namespace Throng.Desktop.Text;
+
+/// <summary>
+/// The screen fonts: DejaVu Sans from content/fonts, each rasterised at the size it is drawn at
+/// (Latin-1 and a few punctuation marks). A missing font file is one warning and raylib's built-in
+/// font instead. Created after the window opens; owns the font textures.
+/// </summary>
+public sealed unsafe class FontSet : IDisposable
+{
+    public const int SmallSize = 16;
+    public const int BodySize = 20;
+    public const int TitleSize = 44;
+
+    private const string _regularFile = "DejaVuSans.ttf";
+    private const string _boldFile = "DejaVuSans-Bold.ttf";
+
+    private readonly bool _ownsFonts;
+
+    public FontSet(string fontDirectory)
+    {
+        var regular = Path.Combine(fontDirectory, _regularFile);
+        var bold = Path.Combine(fontDirectory, _boldFile);
+        if (!File.Exists(regular) || !File.Exists(bold))
+        {
+            Log.Warning($"FontSet: {_regularFile} or {_boldFile} is missing in '{fontDirectory}'; using raylib's built-in font.");
+            Small = Body = Title = Raylib.GetFontDefault();
+            return;
+        }
+        var codepoints = Codepoints();
+        Small = Load(regular, SmallSize, codepoints);
+        Body = Load(regular, BodySize, codepoints);
+        Title = Load(bold, TitleSize, codepoints);
+        _ownsFonts = true;
+    }
+
+    public Font Small { get; }
+    public Font Body { get; }
+    public Font Title { get; }
+
+    /// <summary>The fonts that ship next to the executable.</summary>
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+
+    /// <summary>Draws <paramref name="text"/> with its top-left corner at <paramref name="position"/> (raylib pixels, y down).</summary>
+    public static void Draw(Font font, Utf8Text text, Vector2 position, float size, Color color)
+    {
+        fixed (byte* p = text)
+            Raylib.DrawTextEx(font, (sbyte*)p, position, size, 0f, color);
+    }
+
+    /// <summary>The size <paramref name="text"/> takes when drawn.</summary>
+    public static Vector2 Measure(Font font, Utf8Text text, float size)
+    {
+        fixed (byte* p = text)
+            return Raylib.MeasureTextEx(font, (sbyte*)p, size, 0f);
+    }
+
+    public void Dispose()
+    {
+        if (!_ownsFonts)
+            return;
+        Raylib.UnloadFont(Small);
+        Raylib.UnloadFont(Body);
+        Raylib.UnloadFont(Title);
+    }
+
+    private static Font Load(string path, int size, int[] codepoints)
+    {
+        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private static int[] Codepoints()
+    {
+        ReadOnlySpan<int> extra = [0x2013, 0x2014, 0x2022, 0x2026, 0x20AC];
+        var list = new int[(126 - 32 + 1) + (255 - 160 + 1) + extra.Length];
+        var n = 0;
+        for (var c = 32; c <= 126; c++)
+            list[n++] = c;
+        for (var c = 160; c <= 255; c++)
+            list[n++] = c;
+        foreach (var c in extra)
+            list[n++] = c;
+        return list;
+    }
+}

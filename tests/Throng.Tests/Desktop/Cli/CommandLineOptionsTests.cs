@@ -1,0 +1,76 @@
+using Throng.Desktop.Cli;
+using Throng.Desktop.Hosting;
+using Xunit;
+
+namespace Throng.Tests.Desktop.Cli;
+
+public sealed class CommandLineOptionsTests
+{
+    [Fact]
+    public void Every_option_reaches_the_host_options_and_the_defaults_are_a_vsynced_1280x720_window()
+    {
+        var defaults = CommandLineOptions.TryParse([], out var none);
+        Assert.Empty(none);
+        Assert.Equal(new HostOptions(), defaults);
+        Assert.True(defaults!.VSync);
+        Assert.Equal((1280, 720), (defaults.Width, defaults.Height));
+
+        var all = CommandLineOptions.TryParse(
+            ["--frames", "300", "--screenshot", "out/last.png", "--seed", "-5", "--data-dir", "/tmp/t", "--fullscreen",
+             "--width", "800", "--height", "600", "--vsync", "off", "--fps", "30", "--mute", "-v"], out var errors);
+
+        Assert.Empty(errors);
+        Assert.Equal(new HostOptions
+        {
+            Frames = 300, ScreenshotPath = "out/last.png", Seed = -5, DataDirectory = "/tmp/t", Fullscreen = true,
+            Width = 800, Height = 600, VSync = false, FpsCap = 30, Mute = true, Verbose = true,
+        }, all);
+        Assert.True(CommandLineOptions.TryParse(["--headless", "--frames", "600"], out _)!.Headless);
+    }
+
+    [Theory]
+    [InlineData("--frames 0", "--frames must be 1 or more")]
+    [InlineData("--frames lots", "--frames needs a whole number (got 'lots')")]
+    [InlineData("--headless --screenshot a.png", "a headless run draws no picture")]
+    [InlineData("--screenshot shot.jpg", "ending in .png")]
+    [InlineData("--width 20", "--width must be between 160 and 16384")]
+    [InlineData("--height 99999", "--height must be between")]
+    [InlineData("--vsync sometimes", "sometimes")]
+    [InlineData("--fps -1", "--fps must be between 0 and 1000")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--turbo", "--turbo")]
+    public void Bad_command_lines_are_rejected_with_a_message_naming_the_problem(string commandLine, string expected)
+    {
+        var options = CommandLineOptions.TryParse(commandLine.Split(' '), out var errors);
+
+        Assert.Null(options);
+        Assert.Contains(errors, e => e.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("--help", ExitCodes.Success, "--screenshot <FILE>", "")]
+    [InlineData("--frames 0", ExitCodes.Usage, "", "error: --frames must be 1 or more")]
+    public void Help_and_errors_end_the_run_before_the_host_starts(string commandLine, int exitCode, string inOutput, string inError)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var started = false;
+
+        var code = CommandLineOptions.Run(commandLine.Split(' '), _ => { started = true; return 0; }, output, error);
+
+        Assert.Equal(exitCode, code);
+        Assert.False(started);
+        Assert.Contains(inOutput, output.ToString(), StringComparison.Ordinal);
+        Assert.Contains(inError, error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_valid_command_line_runs_the_host_and_returns_its_exit_code()
+    {
+        HostOptions? seen = null;
+        var code = CommandLineOptions.Run(["--headless", "--frames", "2"], o => { seen = o; return 7; }, TextWriter.Null, TextWriter.Null);
+
+        Assert.Equal(7, code);
+        Assert.Equal(new HostOptions { Headless = true, Frames = 2 }, seen);
+    }
+}

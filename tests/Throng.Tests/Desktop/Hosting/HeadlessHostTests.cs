@@ -1,0 +1,142 @@
+using Throng.Desktop.Demo;
+using Throng.Desktop.Hosting;
+using Throng.Engine.Diagnostics;
+using Throng.Engine.Hosting;
+using Throng.Engine.Randomness;
+using Throng.Engine.Scene;
+using Throng.Tests.Support;
+using Xunit;
+
+namespace Throng.Tests.Desktop.Hosting;
+
+[Collection(SceneCollection.Name)]
+public sealed class HeadlessHostTests
+{
+    private sealed class RecordingScene : IScene
+    {
+        public int Builds { get; private set; }
+        public LaunchOptions? Options { get; private set; }
+        public World? World { get; private set; }
+        public float FirstRandom { get; private set; }
+        public Action<World>? OnBuild { get; init; }
+
+        public string Name => "Recording";
+
+        public void Build(World world, LaunchOptions options)
+        {
+            Builds++;
+            Options = options;
+            World = world;
+            FirstRandom = GameRandom.Value;
+            OnBuild?.Invoke(world);
+        }
+    }
+
+    private sealed class StopAfter : Throng.Engine.Scene.Component
+    {
+        public QuitRequest? Quit { get; set; }
+        public int Frames { get; set; }
+
+        protected override void OnEnable() => StartRoutine(Count());
+
+        private System.Collections.IEnumerator Count()
+        {
+            while (Clock.FrameCount < Frames)
+                yield return null;
+            Quit!.Request();
+        }
+    }
+
+    [Fact]
+    public void A_run_builds_the_scene_once_with_the_launch_options_and_ticks_the_asked_frames_of_a_sixtieth()
+    {
+        using var tw = TestWorld.Create();
+        using var quit = QuitRequest.Manual();
+        var scene = new RecordingScene();
+        GameRandom.Seed(99);
+        var expectedFirst = GameRandom.Value;
+
+        var code = new HeadlessHost(new HostOptions { Headless = true, Frames = 120, Seed = 99, DataDirectory = "/data" }, quit).Run(scene);
+
+        Assert.Equal(ExitCodes.Success, code);
+        Assert.Equal(1, scene.Builds);
+        Assert.Equal(new LaunchOptions(Headless: true, Seed: 99, DataDirectory: "/data"), scene.Options);
+        Assert.Equal(expectedFirst, scene.FirstRandom);
+        Assert.Equal(120, scene.World!.Clock.FrameCount);
+        Assert.Equal(2f, scene.World.Clock.RealTime, 3);
+        Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_quit_request_ends_an_unlimited_run_cleanly()
+    {
+        using var tw = TestWorld.Create();
+        using var quit = QuitRequest.Manual();
+        var scene = new RecordingScene { OnBuild = w => w.CreateNode("stopper").AddComponent(new StopAfter { Quit = quit, Frames = 30 }) };
+
+        var code = new HeadlessHost(new HostOptions { Headless = true }, quit).Run(scene);
+
+        Assert.Equal(ExitCodes.Success, code);
+        Assert.Equal(30, scene.World!.Clock.FrameCount);
+    }
+
+    [Fact]
+    public void A_scene_that_fails_to_build_is_one_logged_error_and_a_failure_exit()
+    {
+        using var tw = TestWorld.Create();
+        using var quit = QuitRequest.Manual();
+        var scene = new RecordingScene { OnBuild = _ => throw new InvalidOperationException("no level file") };
+
+        var code = new HeadlessHost(new HostOptions { Headless = true, Frames = 10 }, quit).Run(scene);
+
+        Assert.Equal(ExitCodes.Failure, code);
+        Assert.Equal(1, tw.LogSink.Count(LogLevel.Error));
+        Assert.Equal(1, tw.LogSink.CountContaining("no level file", LogLevel.Error));
+        Assert.Equal(0, scene.World!.Clock.FrameCount);
+    }
+
+    /// <summary>Counts, every frame, how many renderers the main camera saw after the previous frame.</summary>
+    private sealed class VisibilityProbe : Throng.Engine.Scene.Component
+    {
+        public int Total { get; private set; }
+        public int Visible { get; private set; }
+
+        protected override void OnEnable() => StartRoutine(Watch(), Throng.Engine.Timing.UpdatePhase.LateUpdate);
+
+        private System.Collections.IEnumerator Watch()
+        {
+            while (true)
+            {
+                var renderers = World.Rendering.Renderers;
+                Total = renderers.Count;
+                Visible = 0;
+                for (var i = 0; i < renderers.Count; i++)
+                    Visible += renderers[i].IsVisible ? 1 : 0;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void The_demo_scene_runs_headless_with_its_camera_seeing_every_shape()
+    {
+        using var tw = TestWorld.Create();
+        using var quit = QuitRequest.Manual();
+        VisibilityProbe? probe = null;
+        var scene = new RecordingScene
+        {
+            OnBuild = w =>
+            {
+                new DemoScene().Build(w, new LaunchOptions(true, 1, null));
+                probe = w.CreateNode("probe").AddComponent<VisibilityProbe>();
+            },
+        };
+
+        var code = new HeadlessHost(new HostOptions { Headless = true, Frames = 60 }, quit).Run(scene);
+
+        Assert.Equal(ExitCodes.Success, code);
+        Assert.Equal(0, tw.LogSink.Count(LogLevel.Warning) + tw.LogSink.Count(LogLevel.Error));
+        Assert.True(probe!.Total > 50, $"the demo should hold its shapes and walkers, has {probe.Total}");
+        Assert.Equal(probe.Total, probe.Visible);
+    }
+}
