@@ -1,10 +1,12 @@
 using System;
+using System.IO;
 using Throng.Desktop.Cli;
 using Throng.Desktop.Demo;
 using Throng.Desktop.Hosting;
 using Throng.Desktop.Platform;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
+using Throng.Engine.Platform;
 
 namespace Throng.Desktop;
 
@@ -32,8 +34,51 @@ internal static class Program
     {
         if (options.Verbose)
             Log.MinimumLevel = LogLevel.Debug;
-        using var quit = QuitRequest.FromProcess();
-        IHost host = options.Headless ? new HeadlessHost(options, quit) : new DesktopHost(options, quit);
-        return host.Run(CreateScene());
+        var dataFolder = ResolveDataFolder(options.DataDirectory);
+        var logFile = OpenLogFile(dataFolder);
+        try
+        {
+            using var quit = QuitRequest.FromProcess();
+            options = options with { DataDirectory = dataFolder };
+            IHost host = options.Headless ? new HeadlessHost(options, quit) : new DesktopHost(options, quit);
+            return host.Run(CreateScene());
+        }
+        finally
+        {
+            if (logFile != null)
+            {
+                Log.RemoveSink(logFile);
+                logFile.Dispose();
+            }
+        }
+    }
+
+    private static string ResolveDataFolder(string? option)
+    {
+        try
+        {
+            return DataFolder.Resolve(option);
+        }
+        catch (InvalidOperationException ex)
+        {
+            var fallback = Path.Combine(Path.GetTempPath(), $"Throng-{Environment.UserName}");
+            Log.Warning($"{ex.Message} Using '{fallback}' for this run; nothing kept there is safe from a reboot.");
+            return fallback;
+        }
+    }
+
+    private static FileLogSink? OpenLogFile(string dataFolder)
+    {
+        try
+        {
+            var sink = FileLogSink.Open(dataFolder);
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"No log file: '{dataFolder}' cannot be written ({ex.Message}).");
+            return null;
+        }
     }
 }

@@ -101,17 +101,16 @@ public static class CommandLineOptions
             CustomParser = r => WholeNumber(r, "--height", _minWindowSize, _maxWindowSize) ?? HostOptions.DefaultHeight,
         };
 
-        private readonly Option<string> _vsync = new("--vsync")
+        private readonly Option<string?> _vsync = new("--vsync")
         {
-            Description = "Wait for the display's refresh between frames.",
-            DefaultValueFactory = _ => "on",
+            Description = "Wait for the display's refresh between frames, or not (default: the game's own setting).",
         };
 
-        private readonly Option<int> _fps = new("--fps")
+        private readonly Option<int?> _fps = new("--fps")
         {
-            Description = "Cap the frame rate at N frames a second (0: no cap beyond vsync).",
+            Description = "Cap the frame rate at N frames a second, 0 for no cap (default: the game's own setting).",
             HelpName = "N",
-            CustomParser = r => WholeNumber(r, "--fps", 0, 1000) ?? 0,
+            CustomParser = r => WholeNumber(r, "--fps", 0, 1000),
         };
 
         private readonly Option<bool> _mute = new("--mute")
@@ -164,7 +163,7 @@ public static class CommandLineOptions
             Fullscreen = r.GetValue(_fullscreen),
             Width = r.GetValue(_width),
             Height = r.GetValue(_height),
-            VSync = r.GetValue(_vsync) != "off",
+            VSync = r.GetValue(_vsync) switch { "on" => true, "off" => false, _ => null },
             FpsCap = r.GetValue(_fps),
             Mute = r.GetValue(_mute),
             Verbose = r.GetValue(_verbose),

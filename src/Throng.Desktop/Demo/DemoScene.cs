@@ -10,9 +10,9 @@ namespace Throng.Desktop.Demo;
 
 /// <summary>
 /// A stand-in scene that shows the engine's drawing until the game's own scene exists (it then
-/// replaces this one in Program.CreateScene and this folder goes): a ground plane under a gradient
-/// sky, a red box on the right and a blue box on the left, a sphere, a cylinder and a capsule, and
-/// a ring of small capsules walking around them.
+/// replaces this one in Program.CreateScene and this folder goes): a ground plane curving away
+/// under the world bend, a gradient sky, a red box on the right and a blue box on the left, a bobbing sphere throwing sparks, a
+/// cylinder and a capsule, and a ring of small capsules walking around them.
 /// </summary>
 public sealed class DemoScene : IScene
 {
@@ -42,6 +42,9 @@ public sealed class DemoScene : IScene
         camera.Transform.Forward = Vector3.Normalize(new Vector3(0f, 0.5f, 3f) - camera.Transform.Position);
         camera.AddComponent<Camera>().FieldOfView = 50f;
 
+        var bend = world.CreateNode("World Bend").AddComponent<WorldBendController>();
+        bend.FixedPivot = new Vector3(0f, 0f, 4f);
+
         var ground = Shape(world, "Ground", Mesh.Plane, new Material("Ground", "Ground") { Color = new Color(0.50f, 0.64f, 0.44f) });
         ground.Transform.LocalScale = new Vector3(60f, 1f, 60f);
 
@@ -52,6 +55,16 @@ public sealed class DemoScene : IScene
         var ball = Shape(world, "Ball", Mesh.Sphere, Lit("Yellow", new Color(0.98f, 0.80f, 0.22f)), new Vector3(0f, 1.6f, 5f), 2f)
             .AddComponent<Spinner>();
         ball.BobHeight = 0.6f;
+        var sparks = ball.Node.CreateChild("Sparks").AddComponent<ParticleSystem>();
+        sparks.StartColor = new Color(1f, 0.95f, 0.7f);
+        sparks.Loop = true;
+        sparks.Duration = 0.35f;
+        sparks.BurstCount = 10;
+        sparks.StartSpeed = 5f;
+        sparks.Upwards = 0.8f;
+        sparks.StartLifetime = 1.2f;
+        sparks.StartSize = 0.3f;
+        sparks.Play();
         Shape(world, "Pillar", Mesh.Cylinder, Lit("Purple", new Color(0.58f, 0.36f, 0.80f)), new Vector3(3f, 1.5f, 9f), 1.5f);
         Shape(world, "Post", Mesh.Capsule, Lit("Orange", new Color(0.96f, 0.52f, 0.18f)), new Vector3(-3f, 1.5f, 9f), 1.5f);
 

@@ -10,10 +10,12 @@ using Throng.Engine.Hosting;
 namespace Throng.Desktop.Hosting;
 
 /// <summary>
-/// Runs a scene in a raylib window at the display's pace: each frame the input is copied into the
-/// world, the world ticks by the real frame time, visibility is refreshed, and the sky, the meshes
-/// and the screen text are drawn. Ends on window close, Ctrl+Q, a quit request or the frame limit;
-/// the last frame's picture is saved when asked for.
+/// Runs a scene in a raylib window at the display's pace: each frame the window's focus and
+/// minimised state go to the application events, the game's frame pacing to the window, the input
+/// into the world; the world ticks by the real frame time, visibility is refreshed, and the sky,
+/// the meshes and the screen text are drawn. Ends on window close, Ctrl+Q, a quit request or the
+/// frame limit (the quit is announced to the game first); the last frame's picture is saved when
+/// asked for.
 /// </summary>
 public sealed class DesktopHost : IHost
 {
@@ -39,7 +41,7 @@ public sealed class DesktopHost : IHost
 
         RaylibLog.Install(_options.Verbose);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint;
-        if (_options.VSync)
+        if (_options.VSync != false)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _title);
@@ -63,8 +65,6 @@ public sealed class DesktopHost : IHost
     {
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (_options.FpsCap > 0)
-            Raylib.SetTargetFPS(_options.FpsCap);
         if (_options.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
         var audio = !_options.Mute && OpenAudio();
@@ -76,6 +76,8 @@ public sealed class DesktopHost : IHost
             return ExitCodes.Failure;
         var overlay = new DebugOverlay(fonts, scene.Name);
         var input = new DesktopInput();
+        var pacing = new WindowPacing(_options);
+        var application = session.World.Platform.Application;
         var exit = ExitCodes.Success;
 
         while (true)
@@ -85,6 +87,9 @@ public sealed class DesktopHost : IHost
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                     Raylib.ToggleBorderlessWindowed();
+                application.RaiseFocusChanged(Raylib.IsWindowFocused());
+                application.RaisePauseChanged(Raylib.IsWindowMinimized());
+                pacing.Apply(session.World.Platform.FramePacing);
                 session.World.Input.BeginFrame();
                 input.Poll(session.World.Input);
                 session.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

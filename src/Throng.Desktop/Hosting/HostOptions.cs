@@ -21,7 +21,11 @@ public sealed record HostOptions
     /// <summary>Seed of the shared random generator; null picks one from the clock (and logs it).</summary>
     public int? Seed { get; init; }
 
-    /// <summary>Overrides the persistent-data folder.</summary>
+    /// <summary>
+    /// The persistent-data folder: the command line's <c>--data-dir</c>, which the program then
+    /// replaces by the resolved absolute folder before a host starts. Null gives the run a
+    /// throw-away temp folder (tests).
+    /// </summary>
     public string? DataDirectory { get; init; }
 
     /// <summary>Borderless window over the whole monitor.</summary>
@@ -32,11 +36,11 @@ public sealed record HostOptions
 
     public int Height { get; init; } = DefaultHeight;
 
-    /// <summary>Wait for the display's refresh between frames.</summary>
-    public bool VSync { get; init; } = true;
+    /// <summary>Wait for the display's refresh between frames; null follows the game's frame pacing.</summary>
+    public bool? VSync { get; init; }
 
-    /// <summary>Frame-rate cap of the window; 0 leaves the pace to vsync (or none).</summary>
-    public int FpsCap { get; init; }
+    /// <summary>Frame-rate cap of the window (0: none); null follows the game's frame pacing.</summary>
+    public int? FpsCap { get; init; }
 
     /// <summary>Do not open the audio device.</summary>
     public bool Mute { get; init; }

@@ -1,14 +1,17 @@
 using System;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
+using Throng.Engine.Platform;
 using Throng.Engine.Randomness;
 using Throng.Engine.Scene;
 
 namespace Throng.Desktop.Hosting;
 
 /// <summary>
-/// One scene running in a fresh world: seeds the shared random generator, builds the scene and
-/// steps it (tick, then visibility). Both hosts run their frames through it; it owns the world.
+/// One scene running in a fresh world: makes the platform services for the options' data folder
+/// (a throw-away temp folder when none is given), seeds the shared random generator, builds the
+/// scene and steps it (tick, then visibility). Both hosts run their frames through it; it owns
+/// the world.
 /// </summary>
 internal sealed class SceneSession : IDisposable
 {
@@ -31,11 +34,11 @@ internal sealed class SceneSession : IDisposable
     {
         var seed = options.Seed ?? Environment.TickCount;
         GameRandom.Seed(seed);
-        var world = new World();
+        var world = new World(Services(options));
         Log.Info($"Throng: scene '{scene.Name}', seed {seed}{(options.Headless ? ", headless" : "")}.");
         try
         {
-            scene.Build(world, new LaunchOptions(options.Headless, seed, options.DataDirectory));
+            scene.Build(world, new LaunchOptions(options.Headless, seed));
         }
         catch (Exception ex)
         {
@@ -44,6 +47,13 @@ internal sealed class SceneSession : IDisposable
             return null;
         }
         return new SceneSession(world, seed, options.Frames);
+    }
+
+    /// <summary>Ends the run in order: the quit is announced (as a pause, so what saves on pause saves now), then the world goes.</summary>
+    public void Dispose()
+    {
+        World.Platform.Application.RaiseQuit();
+        World.Dispose();
     }
 
     /// <summary>Runs one engine frame of <paramref name="seconds"/> and refreshes what the main camera sees.</summary>
@@ -63,5 +73,10 @@ internal sealed class SceneSession : IDisposable
             cameras[i].ScreenSize = size;
     }
 
-    public void Dispose() => World.Dispose();
+    private static PlatformServices Services(HostOptions options)
+    {
+        if (options.DataDirectory == null)
+            return PlatformServices.HeadlessInTempFolder();
+        return options.Headless ? PlatformServices.Headless(options.DataDirectory) : PlatformServices.ForDataFolder(options.DataDirectory);
+    }
 }

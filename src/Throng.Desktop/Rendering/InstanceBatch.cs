@@ -32,6 +32,15 @@ internal struct InstanceData
         };
     }
 
+    /// <summary>A sphere of diameter <paramref name="size"/> at <paramref name="position"/>.</summary>
+    public static InstanceData Particle(Vector3 position, float size, EngineColor color) => new()
+    {
+        Row0 = new Vector4(size, 0f, 0f, position.X),
+        Row1 = new Vector4(0f, size, 0f, position.Y),
+        Row2 = new Vector4(0f, 0f, size, position.Z),
+        Color = Pack(color),
+    };
+
     private static uint Pack(EngineColor c)
     {
         static uint Byte(float f) => (uint)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);

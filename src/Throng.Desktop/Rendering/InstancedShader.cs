@@ -3,7 +3,8 @@ namespace Throng.Desktop.Rendering;
 /// <summary>
 /// GLSL 330 source of the instanced mesh shader. Per vertex: position and normal. Per instance:
 /// the object's 3x4 affine matrix (column-vector form, one row per attribute) and an RGBA8 colour.
-/// Lighting is one directional light over a sky/ground ambient; unlit materials skip it.
+/// World positions go through the world bend before the view-projection. Lighting is one
+/// directional light over a sky/ground ambient; unlit materials skip it.
 /// </summary>
 internal static class InstancedShader
 {
@@ -22,15 +23,18 @@ internal static class InstancedShader
         layout(location = 5) in vec4 iColor;
 
         uniform mat4 uWorldToClip;
+        uniform vec3 uBendPivot;
+        uniform float uBendStrength;
 
         out vec3 vNormal;
         out vec4 vColor;
 
-        // Every world position passes through here on its way to the screen: the place for a
-        // world bend (one function of the world position, the same formula as the engine's).
+        // The world bend, the engine's formula: a point sinks by strength x its squared horizontal
+        // distance from the pivot (strength 0 leaves the world flat).
         vec3 worldBend(vec3 p)
         {
-            return p;
+            vec2 d = p.xz - uBendPivot.xz;
+            return vec3(p.x, p.y - uBendStrength * dot(d, d), p.z);
         }
 
         void main()

@@ -18,6 +18,7 @@ public sealed class MeshGeometry
     private const int _roundSegments = 24;
     private const int _sphereRings = 16;
     private const int _capRings = 8;
+    private const int _planeCells = 32;
 
     private MeshGeometry(float[] vertices, ushort[] indices)
     {
@@ -64,11 +65,11 @@ public sealed class MeshGeometry
         return b.Build();
     }
 
-    /// <summary>A square of side 1 in the xz plane, facing up.</summary>
+    /// <summary>A square of side 1 in the xz plane, facing up, cut into a grid so the world bend can curve it.</summary>
     public static MeshGeometry Plane()
     {
         var b = new Builder();
-        b.Quad(Vector3.Zero, Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX);
+        b.Grid(Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, _planeCells);
         return b.Build();
     }
 
@@ -143,6 +144,29 @@ public sealed class MeshGeometry
             // cross(c - a, b - a) = cross(v, u) = -n: into the surface, as a front face needs.
             Triangle(a, c, b);
             Triangle(a, d, c);
+        }
+
+        /// <summary>A unit square through the origin spanned by u and v, facing n = cross(u, v), in cells x cells quads.</summary>
+        public void Grid(Vector3 n, Vector3 u, Vector3 v, int cells)
+        {
+            var first = _vertices.Count / FloatsPerVertex;
+            for (var j = 0; j <= cells; j++)
+            {
+                for (var i = 0; i <= cells; i++)
+                    Vertex(u * ((float)i / cells - 0.5f) + v * ((float)j / cells - 0.5f), n);
+            }
+            for (var j = 0; j < cells; j++)
+            {
+                for (var i = 0; i < cells; i++)
+                {
+                    var a = first + j * (cells + 1) + i;
+                    var b = a + 1;
+                    var d = a + cells + 1;
+                    var c = d + 1;
+                    Triangle(a, c, b);
+                    Triangle(a, d, c);
+                }
+            }
         }
 
         /// <summary>

@@ -16,7 +16,8 @@ public readonly record struct RenderStats(int Instances, int DrawCalls);
 
 /// <summary>
 /// Draws a world's render model: the sky backdrop, then every visible <see cref="MeshRenderer"/>
-/// from the main camera, grouped by (mesh kind, shading) into one instanced draw call per group.
+/// and every live particle from the main camera, through the world bend when one is active,
+/// grouped by (mesh kind, shading) into one instanced draw call per group.
 /// Created after the window opens and used on the main thread between BeginDrawing and
 /// EndDrawing; owns its GPU resources. A frame in steady state allocates nothing.
 /// </summary>
@@ -35,6 +36,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly int _skyAmbientLoc;
     private readonly int _groundAmbientLoc;
     private readonly int _litLoc;
+    private readonly int _bendPivotLoc;
+    private readonly int _bendStrengthLoc;
     private readonly GpuMesh[] _meshes;
     private readonly InstanceBatch[] _batches;
     private readonly HashSet<string> _warnedShaders = new(StringComparer.Ordinal);
@@ -62,6 +65,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _skyAmbientLoc = Raylib.GetShaderLocation(_shader, "uSkyAmbient");
         _groundAmbientLoc = Raylib.GetShaderLocation(_shader, "uGroundAmbient");
         _litLoc = Raylib.GetShaderLocation(_shader, "uLit");
+        _bendPivotLoc = Raylib.GetShaderLocation(_shader, "uBendPivot");
+        _bendStrengthLoc = Raylib.GetShaderLocation(_shader, "uBendStrength");
 
         var kinds = Enum.GetValues<MeshKind>();
         _meshes = new GpuMesh[kinds.Length];
@@ -89,6 +94,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             return default;
 
         Collect(rendering.Renderers);
+        CollectParticles(rendering.ParticleSystems);
 
         // The sky went through raylib's batch; it must reach the screen before the meshes do.
         Rlgl.DrawRenderBatchActive();
@@ -100,6 +106,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVector(_lightColorLoc, new Vector3(0.75f, 0.72f, 0.66f));
         SetVector(_skyAmbientLoc, new Vector3(0.45f, 0.48f, 0.55f));
         SetVector(_groundAmbientLoc, new Vector3(0.28f, 0.26f, 0.24f));
+        var bend = rendering.WorldBend;
+        var bendStrength = bend?.Strength ?? 0f;
+        SetVector(_bendPivotLoc, bend?.Pivot ?? Vector3.Zero);
+        Rlgl.SetUniform(_bendStrengthLoc, &bendStrength, (int)ShaderUniformDataType.Float, 1);
 
         var instances = 0;
         var drawCalls = 0;
@@ -144,6 +154,23 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             var shading = ShadingOf(r.SharedMaterial);
             _batches[(int)mesh.Kind * _shadingCount + (int)shading].Add(InstanceData.From(r.Transform.LocalToWorldMatrix, r.ResolvedColor));
+        }
+    }
+
+    /// <summary>Every live particle as a lit sphere in its system's colour, shrinking over its life.</summary>
+    private void CollectParticles(IReadOnlyList<ParticleSystem> systems)
+    {
+        var spheres = _batches[(int)MeshKind.Sphere * _shadingCount + (int)Shading.Lit];
+        for (var i = 0; i < systems.Count; i++)
+        {
+            var system = systems[i];
+            var color = system.StartColor;
+            foreach (ref readonly var p in system.Particles)
+            {
+                var size = p.Lifetime > 0f ? p.Size * (1f - p.Age / p.Lifetime) : 0f;
+                if (size > 0f)
+                    spheres.Add(InstanceData.Particle(p.Position, size, color));
+            }
         }
     }
 

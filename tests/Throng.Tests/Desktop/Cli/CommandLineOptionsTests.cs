@@ -7,13 +7,12 @@ namespace Throng.Tests.Desktop.Cli;
 public sealed class CommandLineOptionsTests
 {
     [Fact]
-    public void Every_option_reaches_the_host_options_and_the_defaults_are_a_vsynced_1280x720_window()
+    public void Every_option_reaches_the_host_options_and_the_defaults_leave_the_pacing_to_the_game()
     {
         var defaults = CommandLineOptions.TryParse([], out var none);
         Assert.Empty(none);
         Assert.Equal(new HostOptions(), defaults);
-        Assert.True(defaults!.VSync);
-        Assert.Equal((1280, 720), (defaults.Width, defaults.Height));
+        Assert.Equal((1280, 720, (bool?)null, (int?)null), (defaults!.Width, defaults.Height, defaults.VSync, defaults.FpsCap));
 
         var all = CommandLineOptions.TryParse(
             ["--frames", "300", "--screenshot", "out/last.png", "--seed", "-5", "--data-dir", "/tmp/t", "--fullscreen",

@@ -18,6 +18,7 @@ public sealed class HeadlessHostTests
         public LaunchOptions? Options { get; private set; }
         public World? World { get; private set; }
         public float FirstRandom { get; private set; }
+        public List<bool> PauseEvents { get; } = [];
         public Action<World>? OnBuild { get; init; }
 
         public string Name => "Recording";
@@ -28,6 +29,7 @@ public sealed class HeadlessHostTests
             Options = options;
             World = world;
             FirstRandom = GameRandom.Value;
+            world.Platform.Application.PauseChanged += PauseEvents.Add;
             OnBuild?.Invoke(world);
         }
     }
@@ -48,22 +50,25 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
-    public void A_run_builds_the_scene_once_with_the_launch_options_and_ticks_the_asked_frames_of_a_sixtieth()
+    public void A_run_builds_the_scene_once_ticks_the_asked_frames_of_a_sixtieth_and_announces_the_quit()
     {
         using var tw = TestWorld.Create();
         using var quit = QuitRequest.Manual();
         var scene = new RecordingScene();
+        var dataFolder = Path.Combine(Path.GetTempPath(), "throng-test-" + Guid.NewGuid().ToString("N"));
         GameRandom.Seed(99);
         var expectedFirst = GameRandom.Value;
 
-        var code = new HeadlessHost(new HostOptions { Headless = true, Frames = 120, Seed = 99, DataDirectory = "/data" }, quit).Run(scene);
+        var code = new HeadlessHost(new HostOptions { Headless = true, Frames = 120, Seed = 99, DataDirectory = dataFolder }, quit).Run(scene);
 
         Assert.Equal(ExitCodes.Success, code);
         Assert.Equal(1, scene.Builds);
-        Assert.Equal(new LaunchOptions(Headless: true, Seed: 99, DataDirectory: "/data"), scene.Options);
+        Assert.Equal(new LaunchOptions(Headless: true, Seed: 99), scene.Options);
+        Assert.Equal(dataFolder, scene.World!.Platform.DataFolder);
         Assert.Equal(expectedFirst, scene.FirstRandom);
-        Assert.Equal(120, scene.World!.Clock.FrameCount);
+        Assert.Equal(120, scene.World.Clock.FrameCount);
         Assert.Equal(2f, scene.World.Clock.RealTime, 3);
+        Assert.Equal([true], scene.PauseEvents);
         Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
     }
 
@@ -127,7 +132,7 @@ public sealed class HeadlessHostTests
         {
             OnBuild = w =>
             {
-                new DemoScene().Build(w, new LaunchOptions(true, 1, null));
+                new DemoScene().Build(w, new LaunchOptions(true, 1));
                 probe = w.CreateNode("probe").AddComponent<VisibilityProbe>();
             },
         };
