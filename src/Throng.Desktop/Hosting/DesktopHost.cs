@@ -68,7 +68,19 @@ public sealed class DesktopHost : IHost
         if (_options.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
         var audio = !_options.Mute && OpenAudio();
+        try
+        {
+            return RunFrames(scene);
+        }
+        finally
+        {
+            if (audio)
+                Raylib.CloseAudioDevice();
+        }
+    }
 
+    private int RunFrames(IScene scene)
+    {
         using var fonts = new FontSet(FontSet.DefaultDirectory);
         using var renderer = new SceneRenderer();
         using var session = SceneSession.Start(scene, _options);
@@ -109,9 +121,6 @@ public sealed class DesktopHost : IHost
             if (last)
                 break;
         }
-
-        if (audio)
-            Raylib.CloseAudioDevice();
         return exit;
     }
 
