@@ -7,6 +7,7 @@ using Throng.Engine.Physics;
 using Throng.Engine.Platform;
 using Throng.Engine.Rendering;
 using Throng.Engine.Timing;
+using Throng.Engine.UI;
 
 namespace Throng.Engine.Scene;
 
@@ -34,6 +35,7 @@ public sealed class World : IDisposable
         Physics = new PhysicsWorld(this);
         Rendering = new RenderRegistry();
         Input = new InputState();
+        UI = new UiRegistry();
         Current = this;
     }
 
@@ -53,6 +55,8 @@ public sealed class World : IDisposable
 
     /// <summary>Pointer and keyboard state; the host fills it before each tick, game code reads it.</summary>
     public InputState Input { get; }
+    /// <summary>The canvases, the screen size they are laid out for, and the event system.</summary>
+    public UiRegistry UI { get; }
     public IReadOnlyList<Node> Roots => _roots;
 
     /// <summary>Creates an active node, under <paramref name="parent"/> or at the scene root.</summary>

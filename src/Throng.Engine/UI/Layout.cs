@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Numerics;
+using Throng.Engine.Scene;
+using Throng.Engine.Timing;
+
+namespace Throng.Engine.UI;
+
+/// <summary>
+/// A child's slot in its parent's <see cref="HorizontalLayout"/>: the layout gives the child
+/// <see cref="MinWidth"/> canvas units of width (a child without a slot keeps its own width).
+/// </summary>
+public sealed class LayoutElement : Component
+{
+    private float _minWidth;
+
+    public float MinWidth
+    {
+        get => _minWidth;
+        set
+        {
+            if (_minWidth == value)
+                return;
+            _minWidth = value;
+            if (Node != null)
+                Transform.Parent?.Node.GetComponent<HorizontalLayout>()?.Arrange();
+        }
+    }
+}
+
+/// <summary>Where a row of children sits in a layout's rectangle.</summary>
+public enum HorizontalAlignment
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>
+/// Lays the active children of its node out in a row, left to right, vertically centred, with
+/// <see cref="Spacing"/> between them and the row placed by <see cref="Alignment"/> inside the
+/// padding. It arranges at once when a child's slot changes and again in every late phase, so
+/// children added or switched on since are placed before the frame is drawn; nothing moves when
+/// nothing changed.
+/// </summary>
+public sealed class HorizontalLayout : Component
+{
+    private float _spacing;
+    private float _padding;
+    private HorizontalAlignment _alignment = HorizontalAlignment.Center;
+
+    public float Spacing
+    {
+        get => _spacing;
+        set
+        {
+            _spacing = value;
+            Arrange();
+        }
+    }
+
+    /// <summary>Space kept free at the left and right edges.</summary>
+    public float Padding
+    {
+        get => _padding;
+        set
+        {
+            _padding = value;
+            Arrange();
+        }
+    }
+
+    public HorizontalAlignment Alignment
+    {
+        get => _alignment;
+        set
+        {
+            _alignment = value;
+            Arrange();
+        }
+    }
+
+    /// <summary>Places the children now.</summary>
+    public void Arrange()
+    {
+        if (Node == null)
+            return;
+        var own = GetComponent<RectTransform>();
+        if (own == null)
+            return;
+        var children = Transform.Children;
+        var total = 0f;
+        var count = 0;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var rect = LaidOut(children[i].Node);
+            if (rect == null)
+                continue;
+            total += WidthOf(rect);
+            count++;
+        }
+        if (count == 0)
+            return;
+        total += _spacing * (count - 1);
+        var width = own.Rect.Width;
+        var x = _alignment switch
+        {
+            HorizontalAlignment.Left => _padding,
+            HorizontalAlignment.Right => width - _padding - total,
+            _ => (width - total) * 0.5f,
+        };
+        var left = new Vector2(0f, 0.5f);
+        for (var i = 0; i < children.Count; i++)
+        {
+            var rect = LaidOut(children[i].Node);
+            if (rect == null)
+                continue;
+            var w = WidthOf(rect);
+            var size = new Vector2(w, rect.SizeDelta.Y);
+            if (rect.AnchorMin != left || rect.AnchorMax != left || rect.SizeDelta != size)
+                rect.Set(left, left, rect.Pivot, size, rect.AnchoredPosition);
+            var pos = new Vector2(x + rect.Pivot.X * w, (rect.Pivot.Y - 0.5f) * size.Y);
+            if (rect.AnchoredPosition != pos)
+                rect.AnchoredPosition = pos;
+            x += w + _spacing;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        Arrange();
+        StartRoutine(ArrangeEveryFrame(), UpdatePhase.LateUpdate);
+    }
+
+    private IEnumerator ArrangeEveryFrame()
+    {
+        while (true)
+        {
+            Arrange();
+            yield return null;
+        }
+    }
+
+    private static RectTransform? LaidOut(Node child) => child.ActiveSelf ? child.GetComponent<RectTransform>() : null;
+
+    private static float WidthOf(RectTransform rect)
+    {
+        var slot = rect.GetComponent<LayoutElement>();
+        return slot != null ? slot.MinWidth : rect.Rect.Width;
+    }
+}
