@@ -33,6 +33,7 @@ public sealed class GainCounterText : Component, IUpdatable
     /// <summary>Shows <paramref name="value"/> without counting.</summary>
     public void Display(int value)
     {
+        // PERF: one short string per step, at most one a frame and only while a reward is counted.
         if (_text != null)
             _text.Text = value.ToString(CultureInfo.InvariantCulture);
     }
