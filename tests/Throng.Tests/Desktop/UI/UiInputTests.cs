@@ -19,9 +19,7 @@ public sealed class UiInputTests
         using var tw = TestWorld.Create();
         UpdateSystem.Init(tw.World);
         var canvas = UiFixture.Canvas(tw.World, new Vector2(800, 600));
-        var panel = canvas.Node.CreateChild("TapPanel").AddComponent<RectTransform>();
-        panel.StretchToParent();
-        panel.Node.AddComponent<TapPanel>();
+        UiFixture.Stretched(canvas.Node, "TapPanel").Node.AddComponent<TapPanel>();
         var taps = new List<string>();
         Hub.TapDown.Subscribe(p => taps.Add($"down {p}"));
         Hub.TapHeld.Subscribe(p => taps.Add($"held {p}"));
@@ -45,9 +43,7 @@ public sealed class UiInputTests
     {
         using var tw = TestWorld.Create();
         var canvas = UiFixture.Canvas(tw.World, new Vector2(800, 600));
-        var node = UiFixture.Rect(canvas.Node, "button", Vector2.Zero, new Vector2(800, 600)).Node;
-        node.AddComponent<Image>();
-        var button = node.AddComponent<Button>();
+        var button = UiFixture.Button(canvas.Node, "button", Vector2.Zero, new Vector2(800, 600));
         var input = new UiInput();
         var events = tw.World.UI.EventSystem;
 

@@ -106,10 +106,9 @@ public sealed class EventRoutingTests
     {
         using var tw = TestWorld.Create();
         var canvas = UiFixture.Canvas(tw.World, new Vector2(800, 600));
-        var node = UiFixture.Rect(canvas.Node, "button", Vector2.Zero, new Vector2(200, 100)).Node;
-        var image = node.AddComponent<Image>();
-        var button = node.AddComponent<Button>();
-        UiFixture.Rect(node, "caption", Vector2.Zero, new Vector2(150, 50)).Node.AddComponent<Label>().RaycastTarget = true;
+        var button = UiFixture.Button(canvas.Node, "button", Vector2.Zero, new Vector2(200, 100));
+        var image = button.GetComponent<Image>()!;
+        UiFixture.Rect(button.Node, "caption", Vector2.Zero, new Vector2(150, 50)).Node.AddComponent<Label>().RaycastTarget = true;
         var clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         var sys = tw.World.UI.EventSystem;

@@ -10,9 +10,6 @@ namespace Throng.Tests.Engine.UI;
 [Collection(SceneCollection.Name)]
 public sealed class RectConversionTests
 {
-    private static void Near(Vector2 expected, Vector2 actual, string what, float tolerance = 1e-2f) =>
-        Assert.True(Vector2.Distance(expected, actual) < tolerance, $"{what}: expected {expected}, got {actual}");
-
     [Fact]
     public void Overlay_conversion_takes_screen_pixels_into_the_local_plane_of_a_nested_scaled_rectangle()
     {
@@ -33,8 +30,8 @@ public sealed class RectConversionTests
         foreach (var (screen, local) in cases)
         {
             Assert.True(RectUtility.ScreenPointToLocalPointInRectangle(inner, screen, null, out var got), $"{screen} converts");
-            Near(local, got, $"screen {screen}");
-            Near(screen, UiFixture.Xy(inner.TransformPoint(got)), $"back to the screen from {got}");
+            UiFixture.Near(local, got, $"screen {screen}");
+            UiFixture.Near(screen, UiFixture.Xy(inner.TransformPoint(got)), $"back to the screen from {got}");
         }
         Assert.True(RectUtility.RectangleContainsScreenPoint(inner, new Vector2(630, 345), null), "upper-right corner is inside");
         Assert.False(RectUtility.RectangleContainsScreenPoint(inner, new Vector2(631, 345), null), "a pixel past it is not");
@@ -57,9 +54,9 @@ public sealed class RectConversionTests
         var rect = UiFixture.Rect(canvas.Node, "rect", new Vector2(-100, 50), new Vector2(80, 80));
 
         // The canvas fills the view: a canvas unit is a pixel, so the rectangle's pivot is 100 px left of and 50 px above the centre.
-        Near(new Vector2(300, 350), canvas.WorldToScreen(rect.Transform.Position), "pivot projects where the canvas layout puts it");
+        UiFixture.Near(new Vector2(300, 350), canvas.WorldToScreen(rect.Transform.Position), "pivot projects where the canvas layout puts it");
         Assert.True(RectUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(310, 330), cam, out var local));
-        Near(new Vector2(10, -20), local, "screen point in the rectangle's plane through the camera");
+        UiFixture.Near(new Vector2(10, -20), local, "screen point in the rectangle's plane through the camera");
 
         Assert.True(RectUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(310, 330), null, out var flat));
         Assert.True(Vector2.Distance(local, flat) > 1f, "without the camera the same point lands elsewhere");

@@ -10,9 +10,6 @@ namespace Throng.Tests.Engine.UI;
 [Collection(SceneCollection.Name)]
 public sealed class RectLayoutTests
 {
-    private static void Near(Vector2 expected, Vector2 actual, string what, float tolerance = 1e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) < tolerance, $"{what}: expected {expected}, got {actual}");
-
     public static TheoryData<string, Vector2, Vector2, Vector2, Vector2, Vector2, Rect, Vector2> Layouts => new()
     {
         // name, anchorMin, anchorMax, pivot, sizeDelta, anchoredPosition, expected local rect, expected screen position of the pivot
@@ -34,8 +31,8 @@ public sealed class RectLayoutTests
         rect.Set(anchorMin, anchorMax, pivot, sizeDelta, anchored);
 
         Assert.Equal(expectedRect, rect.Rect);
-        Near(expectedScreen, UiFixture.Xy(rect.Transform.Position), $"{name}: pivot on screen");
-        Near(anchored, rect.AnchoredPosition, $"{name}: anchored position reads back");
+        UiFixture.Near(expectedScreen, UiFixture.Xy(rect.Transform.Position), $"{name}: pivot on screen");
+        UiFixture.Near(anchored, rect.AnchoredPosition, $"{name}: anchored position reads back");
     }
 
     [Fact]
@@ -51,13 +48,13 @@ public sealed class RectLayoutTests
 
         tw.World.UI.ScreenSize = new Vector2(1000, 500);
 
-        Near(new Vector2(30, 40), UiFixture.Xy(corner.Transform.Position), "a lower-left element stays by the lower-left corner");
+        UiFixture.Near(new Vector2(30, 40), UiFixture.Xy(corner.Transform.Position), "a lower-left element stays by the lower-left corner");
         Assert.Equal(1000f, bar.Rect.Width);
-        Near(new Vector2(500, 500), UiFixture.Xy(bar.Transform.Position), "the top bar stays on top");
-        Near(new Vector2(995, 475), UiFixture.Xy(onBar.Transform.Position), "a grandchild follows its stretched parent");
+        UiFixture.Near(new Vector2(500, 500), UiFixture.Xy(bar.Transform.Position), "the top bar stays on top");
+        UiFixture.Near(new Vector2(995, 475), UiFixture.Xy(onBar.Transform.Position), "a grandchild follows its stretched parent");
 
         corner.Transform.LocalPosition = new Vector3(-400, -200, 0); // canvas centre is the local origin
-        Near(new Vector2(100, 50), corner.AnchoredPosition, "anchored position derives from the transform");
+        UiFixture.Near(new Vector2(100, 50), corner.AnchoredPosition, "anchored position derives from the transform");
     }
 
     [Theory]
@@ -79,14 +76,13 @@ public sealed class RectLayoutTests
         tw.World.UI.ScreenSize = new Vector2(960, 540);
         var canvas = tw.World.CreateNode("canvas").AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1920, 1080);
-        var full = canvas.Node.CreateChild("full").AddComponent<RectTransform>();
-        full.StretchToParent();
+        var full = UiFixture.Stretched(canvas.Node, "full");
 
         Assert.Equal(0.5f, canvas.ScaleFactor, 4);
         Assert.Equal(new Rect(-960, -540, 1920, 1080), full.Rect);
         Span<Vector3> corners = stackalloc Vector3[4];
         full.GetWorldCorners(corners);
-        Near(Vector2.Zero, UiFixture.Xy(corners[0]), "lower-left corner on screen");
-        Near(new Vector2(960, 540), UiFixture.Xy(corners[2]), "upper-right corner on screen");
+        UiFixture.Near(Vector2.Zero, UiFixture.Xy(corners[0]), "lower-left corner on screen");
+        UiFixture.Near(new Vector2(960, 540), UiFixture.Xy(corners[2]), "upper-right corner on screen");
     }
 }

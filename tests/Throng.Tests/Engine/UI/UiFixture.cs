@@ -1,6 +1,7 @@
 using System.Numerics;
 using Throng.Engine.Scene;
 using Throng.Engine.UI;
+using Xunit;
 
 namespace Throng.Tests.Engine.UI;
 
@@ -26,5 +27,24 @@ internal static class UiFixture
         return rect;
     }
 
+    /// <summary>A child rectangle stretched over the whole parent.</summary>
+    public static RectTransform Stretched(Node parent, string name)
+    {
+        var rect = parent.CreateChild(name).AddComponent<RectTransform>();
+        rect.StretchToParent();
+        return rect;
+    }
+
+    /// <summary>A button with an image for its looks, centred at <paramref name="position"/>.</summary>
+    public static Button Button(Node parent, string name, Vector2 position, Vector2 size)
+    {
+        var node = Rect(parent, name, position, size).Node;
+        node.AddComponent<Image>();
+        return node.AddComponent<Button>();
+    }
+
     public static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
+
+    public static void Near(Vector2 expected, Vector2 actual, string what, float tolerance = 1e-2f) =>
+        Assert.True(Vector2.Distance(expected, actual) < tolerance, $"{what}: expected {expected}, got {actual}");
 }

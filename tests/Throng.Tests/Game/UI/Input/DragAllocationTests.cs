@@ -20,8 +20,7 @@ public sealed class DragAllocationTests
         using var tw = TestWorld.Create();
         UpdateSystem.Init(tw.World);
         var canvas = UiFixture.Canvas(tw.World, new Vector2(1280, 720));
-        var area = canvas.Node.CreateChild("InGame").AddComponent<RectTransform>();
-        area.StretchToParent();
+        var area = UiFixture.Stretched(canvas.Node, "InGame");
         area.Node.AddComponent<TapPanel>();
         JoystickArtwork.Build(area, canvas, camera: null);
         var crowdNode = tw.World.CreateNode("Player");

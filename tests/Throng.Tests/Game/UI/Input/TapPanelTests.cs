@@ -25,12 +25,8 @@ public sealed class TapPanelTests
         {
             UpdateSystem.Init(Tw.World);
             var canvas = UiFixture.Canvas(Tw.World, new Vector2(800, 600));
-            var panelRect = canvas.Node.CreateChild("TapPanel").AddComponent<RectTransform>();
-            panelRect.StretchToParent();
-            Panel = panelRect.Node.AddComponent<TapPanel>();
-            var buttonNode = UiFixture.Rect(canvas.Node, "Pause", new Vector2(350, 250), new Vector2(100, 100)).Node;
-            buttonNode.AddComponent<Image>();
-            Button = buttonNode.AddComponent<Button>();
+            Panel = UiFixture.Stretched(canvas.Node, "TapPanel").Node.AddComponent<TapPanel>();
+            Button = UiFixture.Button(canvas.Node, "Pause", new Vector2(350, 250), new Vector2(100, 100));
             Hub.TapDown.Subscribe(p => Taps.Add($"down {p}"));
             Hub.TapHeld.Subscribe(p => Taps.Add($"held {p}"));
             Hub.TapUp.Subscribe(p => Taps.Add($"up {p}"));

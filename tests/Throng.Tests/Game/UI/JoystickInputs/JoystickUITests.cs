@@ -17,16 +17,12 @@ public sealed class JoystickUITests
 
     private static (JoystickUI Joystick, RectTransform Base, RectTransform Handle) Build(TestWorld tw, Canvas canvas, Camera? camera)
     {
-        var area = canvas.Node.CreateChild("InGame").AddComponent<RectTransform>();
-        area.StretchToParent();
+        var area = UiFixture.Stretched(canvas.Node, "InGame");
         var joystick = JoystickArtwork.Build(area, canvas, camera, _maxRadius);
         var root = joystick.Node.Transform.GetChild(0).Node.GetComponent<RectTransform>()!;
         var handle = root.Node.Transform.Children.Select(c => c.Node).Single(n => n.Name == "Handle").GetComponent<RectTransform>()!;
         return (joystick, root, handle);
     }
-
-    private static void Near(Vector2 expected, Vector2 actual, string what, float tolerance = 1e-2f) =>
-        Assert.True(Vector2.Distance(expected, actual) < tolerance, $"{what}: expected {expected}, got {actual}");
 
     [Fact]
     public void Handle_sits_exactly_max_radius_towards_the_finger_and_at_the_centre_only_on_it()
@@ -42,7 +38,7 @@ public sealed class JoystickUITests
         var down = new Vector2(2437.3f, 1341.9f); // far from the origin, where float noise is largest
         Hub.TapDown.Fire(down);
         Assert.True(root.Node.ActiveSelf, "shown on the press");
-        Near(down, UiFixture.Xy(root.Transform.Position), "base under the finger");
+        UiFixture.Near(down, UiFixture.Xy(root.Transform.Position), "base under the finger");
         Assert.Equal(Vector2.Zero, UiFixture.Xy(handle.LocalPosition));
 
         var drags = new[] { new Vector2(1, 0), new Vector2(0, -3), new Vector2(-200, 150), new Vector2(0.5f, 0.5f), new Vector2(40, 0) };
@@ -59,8 +55,8 @@ public sealed class JoystickUITests
 
         Hub.TapUp.Fire(down);
         Assert.False(root.Node.ActiveSelf, "hidden on the release");
-        Near(defaultBase, root.AnchoredPosition, "base back at its default place");
-        Near(Vector2.Zero, handle.AnchoredPosition, "handle back at its default place");
+        UiFixture.Near(defaultBase, root.AnchoredPosition, "base back at its default place");
+        UiFixture.Near(Vector2.Zero, handle.AnchoredPosition, "handle back at its default place");
     }
 
     [Theory]
@@ -84,8 +80,8 @@ public sealed class JoystickUITests
         Hub.TapDown.Fire(down);
         Assert.Equal(Vector2.Zero, UiFixture.Xy(handle.LocalPosition));
 
-        Near(down, canvas.WorldToScreen(root.Transform.Position), $"{mode}: base drawn under the finger");
+        UiFixture.Near(down, canvas.WorldToScreen(root.Transform.Position), $"{mode}: base drawn under the finger");
         if (mode == CanvasRenderMode.ScreenSpaceOverlay)
-            Near(down, UiFixture.Xy(root.Transform.Position), "overlay world units are pixels");
+            UiFixture.Near(down, UiFixture.Xy(root.Transform.Position), "overlay world units are pixels");
     }
 }

@@ -15,9 +15,8 @@ public sealed class StateButtonTests
     {
         using var tw = TestWorld.Create();
         var canvas = UiFixture.Canvas(tw.World, new Vector2(800, 600));
-        var node = UiFixture.Rect(canvas.Node, "Vibration", Vector2.Zero, new Vector2(120, 120)).Node;
-        node.AddComponent<Image>();
-        var button = node.AddComponent<Button>();
+        var button = UiFixture.Button(canvas.Node, "Vibration", Vector2.Zero, new Vector2(120, 120));
+        var node = button.Node;
         var on = node.CreateChild("On");
         var off = node.CreateChild("Off");
         var stateButton = node.AddComponent<StateButton>();
