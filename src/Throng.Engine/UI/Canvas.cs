@@ -146,11 +146,10 @@ public sealed class Canvas : Scene.Component
         var rect = RectTransform;
         var t = Transform;
         var cam = ConversionCamera;
+        // Poses are written only when they change, so a still camera leaves the UI's cached world poses alone.
         if (cam == null)
         {
-            t.LocalRotation = Quaternion.Identity;
-            t.LocalScale = new Vector3(ScaleFactor, ScaleFactor, 1f);
-            t.LocalPosition = new Vector3(screen.X * 0.5f, screen.Y * 0.5f, 0f);
+            SetPose(t, Quaternion.Identity, new Vector3(ScaleFactor, ScaleFactor, 1f), new Vector3(screen.X * 0.5f, screen.Y * 0.5f, 0f));
         }
         else
         {
@@ -158,14 +157,25 @@ public sealed class Canvas : Scene.Component
             // One canvas unit covers ScaleFactor pixels at the plane's distance.
             var worldPerPixel = 2f * _planeDistance * MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f) / MathF.Max(1f, cam.ScreenSize.Y);
             var s = worldPerPixel * ScaleFactor;
-            t.Rotation = ct.Rotation;
-            t.LocalScale = new Vector3(s, s, s);
-            t.Position = ct.Position + ct.Forward * _planeDistance;
+            var parent = t.Parent;
+            var rotation = parent == null ? ct.Rotation : Quaternion.Inverse(parent.Rotation) * ct.Rotation;
+            var position = ct.Position + ct.Forward * _planeDistance;
+            SetPose(t, rotation, new Vector3(s, s, s), parent == null ? position : parent.InverseTransformPoint(position));
             screen = cam.ScreenSize;
         }
         var size = new Vector2(screen.X / ScaleFactor, screen.Y / ScaleFactor);
         if (rect.SizeDelta != size || rect.Pivot != new Vector2(0.5f, 0.5f) || rect.AnchorMin != rect.AnchorMax)
             rect.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+    }
+
+    private static void SetPose(Scene.Transform t, Quaternion localRotation, Vector3 localScale, Vector3 localPosition)
+    {
+        if (t.LocalRotation != Quaternion.Normalize(localRotation))
+            t.LocalRotation = localRotation;
+        if (t.LocalScale != localScale)
+            t.LocalScale = localScale;
+        if (t.LocalPosition != localPosition)
+            t.LocalPosition = localPosition;
     }
 
     protected override void OnEnable()

@@ -58,6 +58,13 @@ public sealed class RectConversionTests
         Assert.True(RectUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(310, 330), cam, out var local));
         UiFixture.Near(new Vector2(10, -20), local, "screen point in the rectangle's plane through the camera");
 
+        var version = canvas.Transform.Version;
+        tw.Frames(3);
+        Assert.Equal(version, canvas.Transform.Version); // a still camera leaves the canvas pose alone
+        camNode.Transform.Position += new Vector3(7, -2, 4);
+        tw.Step();
+        UiFixture.Near(new Vector2(300, 350), canvas.WorldToScreen(rect.Transform.Position), "the canvas follows a moved camera by the late phase");
+
         Assert.True(RectUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(310, 330), null, out var flat));
         Assert.True(Vector2.Distance(local, flat) > 1f, "without the camera the same point lands elsewhere");
 
