@@ -41,16 +41,9 @@ public sealed class RectConversionTests
     public void Camera_canvas_conversion_goes_through_the_camera_and_fails_behind_it()
     {
         using var tw = TestWorld.Create();
-        tw.World.UI.ScreenSize = new Vector2(800, 600);
-        var camNode = tw.World.CreateNode("camera");
-        camNode.Transform.SetPositionAndRotation(new Vector3(3, 10, -20), MathUtil.FromEuler(20, 30, 0));
-        var cam = camNode.AddComponent<Camera>();
-        cam.ScreenSize = new Vector2(800, 600);
-        var canvas = tw.World.CreateNode("canvas").AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(800, 600);
-        canvas.WorldCamera = cam;
+        var (canvas, cam) = UiFixture.CameraCanvas(tw.World, new Vector3(3, 10, -20), new Vector3(20, 30, 0), CanvasRenderMode.ScreenSpaceCamera);
         canvas.PlaneDistance = 50;
-        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        var camNode = cam.Node;
         var rect = UiFixture.Rect(canvas.Node, "rect", new Vector2(-100, 50), new Vector2(80, 80));
 
         // The canvas fills the view: a canvas unit is a pixel, so the rectangle's pivot is 100 px left of and 50 px above the centre.

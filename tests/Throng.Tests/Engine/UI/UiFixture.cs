@@ -1,4 +1,6 @@
 using System.Numerics;
+using Throng.Engine.Mathematics;
+using Throng.Engine.Rendering;
 using Throng.Engine.Scene;
 using Throng.Engine.UI;
 using Xunit;
@@ -25,6 +27,25 @@ internal static class UiFixture
         var a = anchor ?? new Vector2(0.5f, 0.5f);
         rect.Set(a, a, new Vector2(0.5f, 0.5f), size, position);
         return rect;
+    }
+
+    /// <summary>
+    /// A canvas at an 800 x 600 screen, one unit per pixel, given a camera posed at
+    /// <paramref name="position"/> with Euler angles <paramref name="euler"/> and drawn in <paramref name="mode"/>.
+    /// </summary>
+    public static (Canvas Canvas, Camera Camera) CameraCanvas(World world, Vector3 position, Vector3 euler, CanvasRenderMode mode)
+    {
+        var screen = new Vector2(800, 600);
+        world.UI.ScreenSize = screen;
+        var camNode = world.CreateNode("camera");
+        camNode.Transform.SetPositionAndRotation(position, MathUtil.FromEuler(euler));
+        var camera = camNode.AddComponent<Camera>();
+        camera.ScreenSize = screen;
+        var canvas = world.CreateNode("canvas").AddComponent<Canvas>();
+        canvas.ReferenceResolution = screen;
+        canvas.WorldCamera = camera;
+        canvas.RenderMode = mode;
+        return (canvas, camera);
     }
 
     /// <summary>A child rectangle stretched over the whole parent.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using SignalsFramework;
-using Throng.Engine.Mathematics;
 using Throng.Engine.Rendering;
 using Throng.Engine.UI;
 using Throng.Tests.Engine.UI;
@@ -65,15 +64,8 @@ public sealed class JoystickUITests
     public void Camera_is_used_for_the_conversion_only_off_an_overlay_canvas(CanvasRenderMode mode)
     {
         using var tw = TestWorld.Create();
-        tw.World.UI.ScreenSize = new Vector2(800, 600);
-        var camNode = tw.World.CreateNode("camera");
-        camNode.Transform.SetPositionAndRotation(new Vector3(0, 30, -40), MathUtil.FromEuler(35, 10, 0));
-        var camera = camNode.AddComponent<Camera>();
-        camera.ScreenSize = new Vector2(800, 600);
-        var canvas = tw.World.CreateNode("canvas").AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(800, 600);
-        canvas.WorldCamera = camera; // an overlay canvas keeps it but must not use it
-        canvas.RenderMode = mode;
+        // An overlay canvas keeps the camera but must not use it.
+        var (canvas, camera) = UiFixture.CameraCanvas(tw.World, new Vector3(0, 30, -40), new Vector3(35, 10, 0), mode);
         var (_, root, handle) = Build(tw, canvas, camera);
 
         var down = new Vector2(600, 150);
