@@ -1,5 +1,4 @@
 using System.Numerics;
-using Throng.Engine.Mathematics;
 using Throng.Engine.Rendering;
 using Throng.Engine.UI;
 using Throng.Tests.Support;
