@@ -5,6 +5,10 @@ using Throng.Engine.Hosting;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Rendering;
 using Throng.Engine.Scene;
+using Throng.Engine.UI;
+using UI.Input;
+using UI.JoystickInputs;
+using UpdateSys;
 
 namespace Throng.Desktop.Demo;
 
@@ -12,7 +16,8 @@ namespace Throng.Desktop.Demo;
 /// A stand-in scene that shows the engine's drawing until the game's own scene exists (it then
 /// replaces this one in Program.CreateScene and this folder goes): a ground plane curving away
 /// under the world bend, a gradient sky, a red box on the right and a blue box on the left, a bobbing sphere throwing sparks, a
-/// cylinder and a capsule, and a ring of small capsules walking around them.
+/// cylinder and a capsule, and a ring of small capsules walking around them; over it the steering
+/// UI (tap panel and floating joystick) and a hint label.
 /// </summary>
 public sealed class DemoScene : IScene
 {
@@ -79,6 +84,31 @@ public sealed class DemoScene : IScene
             walker.GetComponent<MeshRenderer>()!.SetPropertyBlock(block);
             crowd.Add(walker.Transform);
         }
+
+        BuildUi(world);
+    }
+
+    /// <summary>The steering UI over the picture: a drag anywhere shows the floating joystick; a hint label at the bottom.</summary>
+    private static void BuildUi(World world)
+    {
+        UpdateSystem.Init(world);
+        var canvas = world.CreateNode("UI").AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1920f, 1080f);
+        var area = canvas.Node.CreateChild("Tap Area").AddComponent<RectTransform>();
+        area.StretchToParent();
+        area.Node.AddComponent<TapPanel>();
+        JoystickArtwork.Build(area, canvas, camera: null);
+
+        var hint = canvas.Node.CreateChild("Hint").AddComponent<RectTransform>();
+        hint.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(900f, 90f), new Vector2(0f, 40f));
+        var plate = hint.Node.AddComponent<Image>();
+        plate.Color = new Color(0.08f, 0.12f, 0.22f, 0.55f);
+        plate.CornerRadius = 45f;
+        plate.RaycastTarget = false;
+        var text = hint.Node.CreateChild("Text").AddComponent<Label>();
+        text.RectTransform.StretchToParent();
+        text.Text = "Drag anywhere to steer";
+        text.FontSize = 44f;
     }
 
     private static Material Lit(string name, Color color) => new(name) { Color = color };

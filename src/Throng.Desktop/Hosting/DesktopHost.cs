@@ -4,6 +4,7 @@ using Raylib_cs;
 using Throng.Desktop.Platform;
 using Throng.Desktop.Rendering;
 using Throng.Desktop.Text;
+using Throng.Desktop.UI;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
 
@@ -12,8 +13,8 @@ namespace Throng.Desktop.Hosting;
 /// <summary>
 /// Runs a scene in a raylib window at the display's pace: each frame the window's focus and
 /// minimised state go to the application events, the game's frame pacing to the window, the input
-/// into the world; the world ticks by the real frame time, visibility is refreshed, and the sky,
-/// the meshes and the screen text are drawn. Ends on window close, Ctrl+Q, a quit request or the
+/// into the world and on to its UI; the world ticks by the real frame time, visibility is
+/// refreshed, and the sky, the meshes, the UI canvases and the screen text are drawn. Ends on window close, Ctrl+Q, a quit request or the
 /// frame limit (the quit is announced to the game first); the last frame's picture is saved when
 /// asked for.
 /// </summary>
@@ -83,6 +84,7 @@ public sealed class DesktopHost : IHost
     {
         using var fonts = new FontSet(FontSet.DefaultDirectory);
         using var renderer = new SceneRenderer();
+        using var ui = new UiRenderer(new UiFonts(FontSet.DefaultDirectory));
         using var session = SceneSession.Start(scene, _options);
         if (session == null)
             return ExitCodes.Failure;
@@ -105,6 +107,7 @@ public sealed class DesktopHost : IHost
                 session.World.Input.BeginFrame();
                 input.Poll(session.World.Input);
                 session.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                session.World.UI.EventSystem.Feed(session.World.Input);
                 session.Step(Raylib.GetFrameTime());
             }
             var last = quit || session.FrameLimitReached;
@@ -114,6 +117,7 @@ public sealed class DesktopHost : IHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             var stats = renderer.Draw(session.World, width, height);
+            ui.Draw(session.World);
             overlay.Draw(width, height, Raylib.GetFPS(), Raylib.GetFrameTime(), session.FramesRun, stats, session.Seed, session.World.Input.Pointer);
             if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, width, height))
                 exit = ExitCodes.Failure;

@@ -64,10 +64,11 @@ internal sealed class SceneSession : IDisposable
         FramesRun++;
     }
 
-    /// <summary>Gives every camera the size of the picture it draws into.</summary>
+    /// <summary>Gives every camera and the UI the size of the picture they draw into.</summary>
     public void SetScreenSize(int width, int height)
     {
         var size = new System.Numerics.Vector2(width, height);
+        World.UI.ScreenSize = size;
         var cameras = World.Rendering.Cameras;
         for (var i = 0; i < cameras.Count; i++)
             cameras[i].ScreenSize = size;

@@ -37,6 +37,18 @@ internal sealed class DesktopInput
     /// <summary>Raylib's window pixel (y down from the top) as an engine pixel (y up from the bottom).</summary>
     public static Vector2 ToEnginePixels(Vector2 window, int windowHeight) => new(window.X, windowHeight - window.Y);
 
+    /// <summary>One frame of the mouse as raylib reports it (window pixels, y down) into <paramref name="input"/>.</summary>
+    public static void ApplyMouse(InputState input, Vector2 windowPosition, bool pressed, bool released, int windowHeight)
+    {
+        var position = ToEnginePixels(windowPosition, windowHeight);
+        if (pressed)
+            input.PressPointer(position);
+        else if (released)
+            input.ReleasePointer(position);
+        else
+            input.MovePointer(position);
+    }
+
     public void Poll(InputState input)
     {
         var focused = Raylib.IsWindowFocused();
@@ -44,13 +56,8 @@ internal sealed class DesktopInput
             input.ReleaseAll();
         _wasFocused = focused;
 
-        var position = ToEnginePixels(Raylib.GetMousePosition(), Raylib.GetScreenHeight());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            input.PressPointer(position);
-        else if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-            input.ReleasePointer(position);
-        else
-            input.MovePointer(position);
+        ApplyMouse(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.GetScreenHeight());
 
         foreach (var (raylibKey, key) in _keys)
         {

@@ -18,17 +18,17 @@ public sealed unsafe class FontSet : IDisposable
     public const int TitleSize = 44;
 
     private const string _regularFile = "DejaVuSans.ttf";
-    private const string _boldFile = "DejaVuSans-Bold.ttf";
+    internal const string BoldFile = "DejaVuSans-Bold.ttf";
 
     private readonly bool _ownsFonts;
 
     public FontSet(string fontDirectory)
     {
         var regular = Path.Combine(fontDirectory, _regularFile);
-        var bold = Path.Combine(fontDirectory, _boldFile);
+        var bold = Path.Combine(fontDirectory, BoldFile);
         if (!File.Exists(regular) || !File.Exists(bold))
         {
-            Log.Warning($"FontSet: {_regularFile} or {_boldFile} is missing in '{fontDirectory}'; using raylib's built-in font.");
+            Log.Warning($"FontSet: {_regularFile} or {BoldFile} is missing in '{fontDirectory}'; using raylib's built-in font.");
             Small = Body = Title = Raylib.GetFontDefault();
             return;
         }
@@ -69,14 +69,16 @@ public sealed unsafe class FontSet : IDisposable
         Raylib.UnloadFont(Title);
     }
 
-    private static Font Load(string path, int size, int[] codepoints)
+    /// <summary>Rasterises a font file at <paramref name="size"/> pixels, filtered bilinearly.</summary>
+    internal static Font Load(string path, int size, int[] codepoints)
     {
         var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
 
-    private static int[] Codepoints()
+    /// <summary>The characters the screen fonts hold: Latin-1 and a few punctuation marks.</summary>
+    internal static int[] Codepoints()
     {
         ReadOnlySpan<int> extra = [0x2013, 0x2014, 0x2022, 0x2026, 0x20AC];
         var list = new int[(126 - 32 + 1) + (255 - 160 + 1) + extra.Length];

@@ -1,5 +1,7 @@
+using System;
 using System.Collections.Generic;
 using System.Numerics;
+using Throng.Engine.Input;
 using Throng.Engine.Rendering;
 using Throng.Engine.Scene;
 
@@ -55,6 +57,47 @@ public sealed class EventSystem
                     return true;
             }
             return false;
+        }
+    }
+
+    /// <summary>The pointer id the input state's single pointer (the mouse) reports as.</summary>
+    public const int PrimaryPointerId = 0;
+
+    private static readonly (Key Key, TextEditKey Edit)[] _editKeys =
+    [
+        (Input.Key.Backspace, TextEditKey.Backspace),
+        (Input.Key.Delete, TextEditKey.Delete),
+        (Input.Key.Left, TextEditKey.Left),
+        (Input.Key.Right, TextEditKey.Right),
+        (Input.Key.Home, TextEditKey.Home),
+        (Input.Key.End, TextEditKey.End),
+        (Input.Key.Enter, TextEditKey.Enter),
+        (Input.Key.Escape, TextEditKey.Escape),
+    ];
+
+    /// <summary>
+    /// Reports this frame's input state: the pointer's press (where it went down), its move, its
+    /// release, then the typed characters and the editing keys pressed. Call once a frame after
+    /// the host filled the state and before the tick.
+    /// </summary>
+    public void Feed(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var pointer = input.Pointer;
+        var rec = GetPointer(PrimaryPointerId);
+        if (pointer.WentDown)
+            PointerDown(PrimaryPointerId, pointer.DownPosition);
+        if (rec == null || rec.Position != pointer.Position)
+            PointerMove(PrimaryPointerId, pointer.Position);
+        if (pointer.WentUp)
+            PointerUp(PrimaryPointerId, pointer.Position);
+        var typed = input.TypedText;
+        for (var i = 0; i < typed.Length; i++)
+            TextInput(typed[i]);
+        foreach (var (key, edit) in _editKeys)
+        {
+            if (input.WasKeyPressed(key))
+                Key(edit);
         }
     }
 
