@@ -55,6 +55,7 @@ public sealed class World : IDisposable
 
     /// <summary>Pointer and keyboard state; the host fills it before each tick, game code reads it.</summary>
     public InputState Input { get; }
+
     /// <summary>The canvases, the screen size they are laid out for, and the event system.</summary>
     public UiRegistry UI { get; }
     public IReadOnlyList<Node> Roots => _roots;
