@@ -3,6 +3,8 @@ using RuntimeSettings;
 using SignalsFramework;
 using Skins;
 using UpdateSys;
+using Utility;
+using Utility.RenderUtils;
 
 namespace Throng.Game;
 
@@ -22,5 +24,9 @@ internal static class GameStatics
         Settings.Reset();
         SettingsManager.Reset();
         DebugOptions.Reset();
+        StringCache.Reset();
+        SB.Clear();
+        MaterialBlockLookup.Reset();
+        ResolutionDetector.Reset();
     }
 }
