@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using Throng.Engine.Content;
 
 namespace Throng.Engine.Animation;
 
@@ -34,22 +33,19 @@ public sealed record AnimatorLayer(string Name, float DefaultWeight, AnimatorSta
 
 /// <summary>
 /// The content side of an animation state machine: boolean parameters and layers of states with
-/// transitions driven by those parameters. Shared by every <see cref="Animator"/> that plays it.
-/// Loaded from JSON of this shape ("from" omitted = from any state; "length" defaults to 1 s,
-/// "loop" to true, "weight" to 1, "defaultState" to the first state):
-/// <code>
-/// { "name": "Leader",
-///   "parameters": [ { "name": "Run", "default": false } ],
-///   "layers": [ { "name": "Base", "weight": 1, "defaultState": "Idle",
-///       "states": [ { "name": "Idle", "length": 1.2 }, { "name": "Run", "length": 0.8 } ],
-///       "transitions": [ { "from": "Idle", "to": "Run", "duration": 0.15,
-///                          "conditions": [ { "parameter": "Run", "value": true } ] } ] } ] }
-/// </code>
+/// transitions driven by those parameters. Immutable; shared by every <see cref="Animator"/> that
+/// plays it. The game reads it from its content files.
 /// </summary>
-public sealed class AnimatorController : IDataAsset
+public sealed class AnimatorController
 {
     public AnimatorController(string name, AnimatorParameter[] parameters, AnimatorLayer[] layers)
     {
+        ArgumentNullException.ThrowIfNull(parameters);
+        ArgumentNullException.ThrowIfNull(layers);
+        if (layers.Length == 0)
+            throw new ArgumentException("A controller needs at least one layer.", nameof(layers));
+        foreach (var layer in layers)
+            Validate(layer, parameters.Length);
         Name = name;
         Parameters = parameters;
         Layers = layers;
@@ -70,85 +66,20 @@ public sealed class AnimatorController : IDataAsset
         return -1;
     }
 
-    /// <summary>Reads a controller file; errors name the file and the field.</summary>
-    public static AnimatorController Load(ContentObject root)
+    private static void Validate(AnimatorLayer layer, int parameterCount)
     {
-        root.ExpectOnly("name", "parameters", "layers");
-        var parameterObjects = root.OptionalArray("parameters");
-        var parameters = new AnimatorParameter[parameterObjects.Count];
-        for (var i = 0; i < parameters.Length; i++)
+        var states = layer.States.Length;
+        if (states == 0 || (uint)layer.DefaultState >= (uint)states)
+            throw new ArgumentException($"Layer '{layer.Name}' needs states and a default state among them.", nameof(layer));
+        foreach (var t in layer.Transitions)
         {
-            var p = parameterObjects[i];
-            p.ExpectOnly("name", "default");
-            var name = p.RequiredString("name");
-            if (Array.Exists(parameters, q => q != null && q.Name == name))
-                throw p.Error("name", $"duplicate parameter '{name}'");
-            parameters[i] = new AnimatorParameter(name, p.OptionalBool("default", false));
-        }
-
-        var layerObjects = root.RequiredArray("layers");
-        if (layerObjects.Count == 0)
-            throw root.Error("layers", "needs at least one layer");
-        var layers = new AnimatorLayer[layerObjects.Count];
-        for (var i = 0; i < layers.Length; i++)
-            layers[i] = LoadLayer(layerObjects[i], parameters);
-        return new AnimatorController(root.RequiredString("name"), parameters, layers);
-    }
-
-    private static AnimatorLayer LoadLayer(ContentObject layer, AnimatorParameter[] parameters)
-    {
-        layer.ExpectOnly("name", "weight", "defaultState", "states", "transitions");
-        var stateObjects = layer.RequiredArray("states");
-        if (stateObjects.Count == 0)
-            throw layer.Error("states", "needs at least one state");
-        var states = new AnimatorState[stateObjects.Count];
-        for (var i = 0; i < states.Length; i++)
-        {
-            var s = stateObjects[i];
-            s.ExpectOnly("name", "length", "loop");
-            var name = s.RequiredString("name");
-            if (Array.Exists(states, q => q != null && q.Name == name))
-                throw s.Error("name", $"duplicate state '{name}'");
-            var length = s.OptionalFloat("length", 1f);
-            if (length <= 0f)
-                throw s.Error("length", "must be above 0");
-            states[i] = new AnimatorState(name, length, s.OptionalBool("loop", true));
-        }
-
-        var defaultState = layer.Has("defaultState") ? StateIndex(layer, "defaultState", states) : 0;
-        var transitionObjects = layer.OptionalArray("transitions");
-        var transitions = new AnimatorTransition[transitionObjects.Count];
-        for (var i = 0; i < transitions.Length; i++)
-        {
-            var t = transitionObjects[i];
-            t.ExpectOnly("from", "to", "duration", "conditions");
-            var from = t.Has("from") ? StateIndex(t, "from", states) : AnimatorTransition.AnyState;
-            var duration = t.OptionalFloat("duration", 0f);
-            if (duration < 0f)
-                throw t.Error("duration", "must not be negative");
-            var conditionObjects = t.OptionalArray("conditions");
-            var conditions = new AnimatorCondition[conditionObjects.Count];
-            for (var c = 0; c < conditions.Length; c++)
+            if ((uint)t.To >= (uint)states || (t.From != AnimatorTransition.AnyState && (uint)t.From >= (uint)states))
+                throw new ArgumentException($"A transition of layer '{layer.Name}' names a state it does not have.", nameof(layer));
+            foreach (var c in t.Conditions)
             {
-                var cond = conditionObjects[c];
-                cond.ExpectOnly("parameter", "value");
-                var name = cond.RequiredString("parameter");
-                var index = Array.FindIndex(parameters, p => p.Name == name);
-                if (index < 0)
-                    throw cond.Error("parameter", $"unknown parameter '{name}'");
-                conditions[c] = new AnimatorCondition(index, cond.RequiredBool("value"));
+                if ((uint)c.ParameterIndex >= (uint)parameterCount)
+                    throw new ArgumentException($"A transition of layer '{layer.Name}' names a parameter the controller does not have.", nameof(layer));
             }
-            transitions[i] = new AnimatorTransition(from, StateIndex(t, "to", states), duration, conditions);
         }
-        return new AnimatorLayer(layer.RequiredString("name"), layer.OptionalFloat("weight", 1f), states, defaultState, transitions);
-    }
-
-    private static int StateIndex(ContentObject owner, string field, AnimatorState[] states)
-    {
-        var name = owner.RequiredString(field);
-        var index = Array.FindIndex(states, s => s.Name == name);
-        if (index < 0)
-            throw owner.Error(field, $"unknown state '{name}'");
-        return index;
     }
 }

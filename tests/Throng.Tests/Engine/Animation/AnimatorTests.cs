@@ -1,5 +1,4 @@
 using Throng.Engine.Animation;
-using Throng.Engine.Content;
 using Throng.Tests.Support;
 using Xunit;
 
@@ -8,23 +7,26 @@ namespace Throng.Tests.Engine.Animation;
 [Collection(SceneCollection.Name)]
 public sealed class AnimatorTests
 {
-    private const string _leader = """
-        { "name": "Leader",
-          "parameters": [ { "name": "Run" }, { "name": "Cheer", "default": false } ],
-          "layers": [
-            { "name": "Base", "defaultState": "Idle",
-              "states": [ { "name": "Idle", "length": 2 }, { "name": "Run", "length": 0.5 }, { "name": "Cheer", "loop": false } ],
-              "transitions": [
-                { "from": "Idle", "to": "Run", "duration": 0.2, "conditions": [ { "parameter": "Run", "value": true } ] },
-                { "from": "Run", "to": "Idle", "duration": 0.2, "conditions": [ { "parameter": "Run", "value": false } ] },
-                { "to": "Cheer", "conditions": [ { "parameter": "Cheer", "value": true } ] } ] },
-            { "name": "Arms", "weight": 0, "states": [ { "name": "Wave" } ] } ] }
-        """;
+    // Base: Idle (2 s) -> Run (0.5 s) on Run, back on !Run, any -> Cheer (held) at once on Cheer. Arms: weight 0.
+    private static AnimatorController Leader()
+    {
+        AnimatorCondition When(int parameter, bool value) => new(parameter, value);
+        var baseLayer = new AnimatorLayer("Base", 1f,
+            [new AnimatorState("Idle", 2f, true), new AnimatorState("Run", 0.5f, true), new AnimatorState("Cheer", 1f, false)],
+            DefaultState: 0,
+            [
+                new AnimatorTransition(0, 1, 0.2f, [When(0, true)]),
+                new AnimatorTransition(1, 0, 0.2f, [When(0, false)]),
+                new AnimatorTransition(AnimatorTransition.AnyState, 2, 0f, [When(1, true)]),
+            ]);
+        var arms = new AnimatorLayer("Arms", 0f, [new AnimatorState("Wave", 1f, true)], 0, []);
+        return new AnimatorController("Leader", [new AnimatorParameter("Run", false), new AnimatorParameter("Cheer", false)], [baseLayer, arms]);
+    }
 
     private static Animator Make(TestWorld tw)
     {
         var animator = tw.World.CreateNode("leader").AddComponent<Animator>();
-        animator.Controller = AnimatorController.Load(ContentObject.Parse(_leader, "animators/leader.json"));
+        animator.Controller = Leader();
         return animator;
     }
 
@@ -102,16 +104,13 @@ public sealed class AnimatorTests
         Assert.NotEqual(Animator.StringToHash("Run"), Animator.StringToHash("Idle"));
     }
 
-    [Theory]
-    [InlineData("""{ "name": "x", "layers": [] }""", "layers", "at least one layer")]
-    [InlineData("""{ "name": "x", "layers": [ { "name": "B", "states": [ { "name": "A" } ], "defaultState": "Z" } ] }""", "layers[0].defaultState", "unknown state 'Z'")]
-    [InlineData("""{ "name": "x", "layers": [ { "name": "B", "states": [ { "name": "A" } ], "transitions": [ { "to": "A", "conditions": [ { "parameter": "Go", "value": true } ] } ] } ] }""", "layers[0].transitions[0].conditions[0].parameter", "unknown parameter 'Go'")]
-    [InlineData("""{ "name": "x", "layers": [ { "name": "B", "states": [ { "name": "A", "length": 0 } ] } ] }""", "layers[0].states[0].length", "above 0")]
-    [InlineData("""{ "name": "x", "layers": [ { "name": "B", "states": [ { "name": "A" }, { "name": "A" } ] } ] }""", "layers[0].states[1].name", "duplicate state")]
-    public void Malformed_controllers_are_reported_by_file_and_field(string json, string field, string problem)
+    [Fact]
+    public void A_controller_naming_states_or_parameters_it_lacks_is_refused()
     {
-        var ex = Assert.Throws<ContentException>(() => AnimatorController.Load(ContentObject.Parse(json, "animators/x.json")));
-        Assert.Equal(("animators/x.json", field), (ex.File, ex.Field));
-        Assert.Contains(problem, ex.Problem, StringComparison.Ordinal);
+        var idle = new AnimatorState("Idle", 1f, true);
+        Assert.Throws<ArgumentException>(() => new AnimatorController("x", [], []));
+        Assert.Throws<ArgumentException>(() => new AnimatorController("x", [], [new AnimatorLayer("B", 1f, [idle], 1, [])]));
+        Assert.Throws<ArgumentException>(() => new AnimatorController("x", [], [new AnimatorLayer("B", 1f, [idle], 0, [new AnimatorTransition(0, 3, 0f, [])])]));
+        Assert.Throws<ArgumentException>(() => new AnimatorController("x", [], [new AnimatorLayer("B", 1f, [idle], 0, [new AnimatorTransition(-1, 0, 0f, [new AnimatorCondition(0, true)])])]));
     }
 }

@@ -1,5 +1,5 @@
 using EditorExtensions.Data;
-using Throng.Engine.Content;
+using Content;
 using Throng.Engine.Randomness;
 
 namespace Data.Randomization;

@@ -1,8 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Content;
 using EditorExtensions.Data;
-using Throng.Engine.Content;
 
 namespace Data.Randomization;
 
@@ -21,6 +21,9 @@ namespace Data.Randomization;
 /// </summary>
 public sealed class RandomizationPresetLibrary
 {
+    /// <summary>The content sub-folder the game's preset files live in.</summary>
+    public const string Folder = "presets";
+
     private const string _intType = "int";
     private const string _floatType = "float";
 
@@ -30,42 +33,41 @@ public sealed class RandomizationPresetLibrary
 
     public int Count => _definedIn.Count;
 
-    /// <summary>Loads every "*.json" file of <paramref name="directory"/> in name order.</summary>
-    public void LoadDirectory(string directory)
+    /// <summary>Loads every "*.json" file of the sub-folder <paramref name="relativeFolder"/> of <paramref name="content"/>, in name order.</summary>
+    public void LoadFolder(ContentFolder content, string relativeFolder = Folder)
     {
-        if (!Directory.Exists(directory))
-            throw new ContentException(directory, "(file)", "preset folder not found");
-        var files = Directory.GetFiles(directory, "*.json");
+        var full = content.FullPath(relativeFolder);
+        if (!Directory.Exists(full))
+            throw new ContentException(relativeFolder, string.Empty, "preset folder not found");
+        var files = Directory.GetFiles(full, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
-            Load(ContentObject.Load(file));
+            Load(content.ReadJson(Path.Combine(relativeFolder, Path.GetFileName(file))));
     }
 
-    /// <summary>Adds the presets of one parsed preset file.</summary>
+    /// <summary>Adds the presets of one preset file.</summary>
     public void Load(ContentObject file)
     {
-        file.ExpectOnly("presets");
-        foreach (var entry in file.RequiredArray("presets"))
+        foreach (var entry in file.Objects("presets"))
         {
-            entry.ExpectOnly("name", "type", "min", "max", "rangeMin", "rangeMax");
-            var name = entry.RequiredString("name");
+            var name = entry.String("name");
+            if (name.Length == 0)
+                throw entry.Error("name", "must not be empty");
             if (_definedIn.TryGetValue(name, out var first))
                 throw entry.Error("name", $"duplicate preset name '{name}' (first defined in {first})");
-            var type = entry.RequiredString("type");
+            var type = entry.String("type");
             switch (type)
             {
                 case _intType:
                     _ints.Add(name, new IntRandomizationPreset(name, new RangedInt(
-                        entry.RequiredInt("min"), entry.RequiredInt("max"),
-                        entry.OptionalInt("rangeMin", 1), entry.OptionalInt("rangeMax", 2000))));
+                        entry.Int("min"), entry.Int("max"), entry.Int("rangeMin", 1), entry.Int("rangeMax", 2000))));
                     break;
                 case _floatType:
                     _floats.Add(name, new FloatRandomizationPreset(name, new RangedFloat(
-                        entry.RequiredFloat("min"), entry.RequiredFloat("max"),
-                        entry.OptionalFloat("rangeMin", 0.2f), entry.OptionalFloat("rangeMax", 2000f))));
+                        entry.Float("min"), entry.Float("max"), entry.Float("rangeMin", 0.2f), entry.Float("rangeMax", 2000f))));
                     break;
                 default:
-                    throw entry.Error("type", $"expected \"{_intType}\" or \"{_floatType}\", found \"{type}\"");
+                    throw entry.Error("type", $"expected \"{_intType}\" or \"{_floatType}\", got \"{type}\"");
             }
             _definedIn.Add(name, file.File);
         }
@@ -78,7 +80,7 @@ public sealed class RandomizationPresetLibrary
     /// <summary>The int preset named by the text field <paramref name="field"/> of <paramref name="owner"/>.</summary>
     public IntRandomizationPreset ResolveInt(ContentObject owner, string field)
     {
-        var name = owner.RequiredString(field);
+        var name = owner.String(field);
         if (_ints.TryGetValue(name, out var preset))
             return preset;
         throw owner.Error(field, _floats.ContainsKey(name) ? $"'{name}' is a float preset, an int preset is needed" : $"unknown int preset '{name}'");
@@ -87,7 +89,7 @@ public sealed class RandomizationPresetLibrary
     /// <summary>The float preset named by the text field <paramref name="field"/> of <paramref name="owner"/>.</summary>
     public FloatRandomizationPreset ResolveFloat(ContentObject owner, string field)
     {
-        var name = owner.RequiredString(field);
+        var name = owner.String(field);
         if (_floats.TryGetValue(name, out var preset))
             return preset;
         throw owner.Error(field, _ints.ContainsKey(name) ? $"'{name}' is an int preset, a float preset is needed" : $"unknown float preset '{name}'");
@@ -98,9 +100,6 @@ public sealed class RandomizationPresetLibrary
     /// <c>{ "minQuantity": 1, "maxQuantity": 3, "preset": "Mass_10_20" }</c>, with "maxQuantity"
     /// excluded from the rolled count.
     /// </summary>
-    public MassRndToQuantityData ReadQuantityEntry(ContentObject entry)
-    {
-        entry.ExpectOnly("minQuantity", "maxQuantity", "preset");
-        return new MassRndToQuantityData(entry.RequiredInt("minQuantity"), entry.RequiredInt("maxQuantity"), ResolveInt(entry, "preset"));
-    }
+    public MassRndToQuantityData ReadQuantityEntry(ContentObject entry) =>
+        new(entry.Int("minQuantity"), entry.Int("maxQuantity"), ResolveInt(entry, "preset"));
 }

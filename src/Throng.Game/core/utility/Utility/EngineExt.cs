@@ -1,4 +1,4 @@
-using Throng.Engine.Content;
+using Content;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Scene;
 

@@ -1,5 +1,5 @@
+using Content;
 using Throng.Engine.Animation;
-using Throng.Engine.Content;
 using Throng.Tests.Support;
 using Utility;
 using Xunit;
@@ -24,7 +24,7 @@ public sealed class AnimatorExtTests
     {
         using var tw = TestWorld.Create();
         var a = tw.World.CreateNode("n").AddComponent<Animator>();
-        a.Controller = AnimatorController.Load(ContentObject.Parse(_layers, "three.json"));
+        a.Controller = AnimatorControllerReader.Read(ContentText.Parse(_layers, "three.json"));
 
         var cases = new (float W0, float W1, float W2, int Expected)[]
         {

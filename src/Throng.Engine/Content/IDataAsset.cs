@@ -1,8 +1,0 @@
-namespace Throng.Engine.Content;
-
-/// <summary>A named, read-only piece of content (a preset, a settings table, a skin) shared by reference.</summary>
-public interface IDataAsset
-{
-    /// <summary>The name other content refers to this asset by.</summary>
-    string Name { get; }
-}
