@@ -1,5 +1,6 @@
 using Profile;
 using RuntimeSettings;
+using Pooling;
 using SignalsFramework;
 using Skins;
 using UpdateSys;
@@ -28,5 +29,6 @@ internal static class GameStatics
         SB.Clear();
         MaterialBlockLookup.Reset();
         ResolutionDetector.Reset();
+        PoolingExt.Reset();
     }
 }

@@ -1,0 +1,114 @@
+using System.Collections.Generic;
+using System.Threading;
+using Throng.Engine.Scene;
+
+namespace Pooling;
+
+/// <summary>
+/// The clones of one template that a pooler owns. An element is in use (in
+/// <see cref="InUseElements"/>, commissioned, active), available (in
+/// <see cref="AvailableElements"/>, inactive, under <see cref="Parent"/>), or gone (destroyed, in
+/// neither). Set operations only: moving an element allocates nothing once the sets have grown.
+/// </summary>
+public class GenericPool
+{
+    private static int _lastId;
+
+    private readonly List<IGenericPoolElement> _elementBuffer = [];
+
+    public GenericPool(ObjectTemplate template, Transform parent)
+    {
+        Template = template;
+        Parent = parent;
+        Id = Interlocked.Increment(ref _lastId);
+    }
+
+    /// <summary>The value elements store in <see cref="IGenericPoolElement.PoolRef"/>; unique among all pools of the process.</summary>
+    public int Id { get; }
+
+    /// <summary>The node available elements hang under; a child of the pooler's node.</summary>
+    public Transform Parent { get; }
+
+    public ObjectTemplate Template { get; }
+
+    public HashSet<IGenericPoolElement> InUseElements { get; } = new(ReferenceEqualityComparer.Instance);
+    public HashSet<IGenericPoolElement> AvailableElements { get; } = new(ReferenceEqualityComparer.Instance);
+
+    public bool HasAvailableElements => AvailableElements.Count > 0;
+    public int AvailableElementsCount => AvailableElements.Count;
+    public bool HasInUseElements => InUseElements.Count > 0;
+
+    public int GetTotalObjectCount() => AvailableElements.Count + InUseElements.Count;
+
+    /// <summary>Moves the first available element (in the set's order) to the in-use set and returns it, or its T component.</summary>
+    public T? PoolFirst<T>()
+        where T : class
+    {
+        IGenericPoolElement? first = null;
+        foreach (var e in AvailableElements)
+        {
+            first = e;
+            break;
+        }
+        if (first == null)
+            return null;
+        AvailableElements.Remove(first);
+        InUseElements.Add(first);
+        return first as T ?? first.Node.GetComponent<T>();
+    }
+
+    /// <summary>
+    /// Keeps the first <paramref name="objCount"/> available elements and destroys the rest; in-use
+    /// elements are never trimmed. A count of zero or less does nothing.
+    /// </summary>
+    public virtual void TrimTo(int objCount)
+    {
+        if (objCount <= 0)
+            return;
+        _elementBuffer.Clear();
+        _elementBuffer.AddRange(AvailableElements);
+        for (var i = objCount; i < _elementBuffer.Count; i++)
+        {
+            var e = _elementBuffer[i];
+            AvailableElements.Remove(e);
+            InUseElements.Remove(e);
+            e.Node.World.Destroy(e.Node);
+        }
+        _elementBuffer.Clear();
+    }
+
+    /// <summary>Adopts a new clone as in use.</summary>
+    public void AddToPool(IGenericPoolElement element)
+    {
+        element.PoolRef = Id;
+        InUseElements.Add(element);
+    }
+
+    /// <summary>Makes an element available again (a second return changes nothing).</summary>
+    public void ReturnToPool(IGenericPoolElement element)
+    {
+        AvailableElements.Add(element);
+        InUseElements.Remove(element);
+        element.IsCommissioned = false;
+    }
+
+    /// <summary>Forgets an element that is being destroyed.</summary>
+    public void RemoveFromPool(IGenericPoolElement element)
+    {
+        AvailableElements.Remove(element);
+        InUseElements.Remove(element);
+    }
+
+    /// <summary>Decommissions every element in use (each returns itself), then empties the in-use set.</summary>
+    public void ForceDecommissionAll()
+    {
+        _elementBuffer.Clear();
+        _elementBuffer.AddRange(InUseElements);
+        foreach (var e in _elementBuffer)
+            e.Decommission();
+        InUseElements.Clear();
+        _elementBuffer.Clear();
+    }
+
+    public override string ToString() => $"{Template.Name} pool #{Id}";
+}
