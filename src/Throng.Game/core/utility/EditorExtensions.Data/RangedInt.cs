@@ -4,42 +4,12 @@ namespace EditorExtensions.Data;
 
 /// <summary>
 /// An int range carried by content data, rolled at run time with the maximum excluded: a range
-/// meant to give 10 to 20 inclusive stores 10 and 21. The authoring limits are not enforced at
-/// run time, nor is <see cref="MinValue"/> &lt;= <see cref="MaxValue"/>.
+/// meant to give 10 to 20 inclusive stores 10 and 21.
 /// </summary>
-public sealed class RangedInt
+public sealed class RangedInt(int min, int max, int rangeMin, int rangeMax)
+    : RangedValue<int>(min, max, rangeMin, rangeMax)
 {
-    public int MinValue;
-    public int MaxValue;
-    private readonly int _rangeMin;
-    private readonly int _rangeMax;
-
-    public RangedInt(int min, int max, int rangeMin, int rangeMax)
-    {
-        MinValue = min;
-        MaxValue = max;
-        _rangeMin = rangeMin;
-        _rangeMax = rangeMax;
-    }
-
-    /// <summary>Reads and writes <see cref="MinValue"/> as given, without clamping or reordering.</summary>
-    public int Min
-    {
-        get => MinValue;
-        set => MinValue = value;
-    }
-
-    /// <summary>Reads and writes <see cref="MaxValue"/> as given, without clamping or reordering.</summary>
-    public int Max
-    {
-        get => MaxValue;
-        set => MaxValue = value;
-    }
-
-    public int RangeMin => _rangeMin;
-    public int RangeMax => _rangeMax;
-
-    /// <summary>A uniform int in [<see cref="MinValue"/>, <see cref="MaxValue"/>) from the shared generator, as a float.</summary>
+    /// <summary>A uniform int in [<see cref="RangedValue{T}.MinValue"/>, <see cref="RangedValue{T}.MaxValue"/>) from the shared generator, as a float.</summary>
     public float Roll => GameRandom.Range(MinValue, MaxValue);
 
     public override string ToString() => $"[{MinValue}, {MaxValue})";
