@@ -1,5 +1,6 @@
 using Profile;
 using RuntimeSettings;
+using MaskUtil;
 using Pooling;
 using SignalsFramework;
 using Skins;
@@ -30,5 +31,6 @@ internal static class GameStatics
         MaterialBlockLookup.Reset();
         ResolutionDetector.Reset();
         PoolingExt.Reset();
+        Masks.Reset();
     }
 }
