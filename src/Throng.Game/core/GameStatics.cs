@@ -1,7 +1,7 @@
-using Profile;
-using RuntimeSettings;
 using MaskUtil;
 using Pooling;
+using Profile;
+using RuntimeSettings;
 using SignalsFramework;
 using Skins;
 using UpdateSys;
