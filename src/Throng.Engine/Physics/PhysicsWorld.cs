@@ -1,17 +1,375 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Throng.Engine.Diagnostics;
 using Throng.Engine.Scene;
 
 namespace Throng.Engine.Physics;
 
-/// <summary>The physics of one world: colliders, rigid bodies, triggers and queries on the ground plane.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The physics of one world: the enabled colliders and rigid bodies, the layer-collision matrix,
+/// the step that moves and separates bodies and finds trigger contacts, and the layer-masked
+/// queries. Owned by its <see cref="Scene.World"/>; colliders and bodies join it while they are
+/// active and enabled. Main thread only.
+///
+/// A collider's move (its node or an ancestor posed by code, or a body stepped) is heard through
+/// its transform and queued; queries and the step bring queued colliders up to date first, so a
+/// query always sees the current poses and costs nothing for colliders that did not move.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
-    internal PhysicsWorld(World world) => World = world;
+    /// <summary>Default broadphase cell edge, in world units.</summary>
+    public const float DefaultCellSize = 4f;
+
+    /// <summary>Contacts whose normal is steeper than this (|y| of the unit normal) are support contacts and push nothing.</summary>
+    private const float _supportNormalY = 0.95f;
+
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider> _moved = [];
+    private readonly List<Collider> _touched = [];
+    private readonly List<Rigidbody> _active = [];
+    private readonly List<Collider> _scratch = [];
+    private readonly List<Collider> _solverScratch = [];
+    private readonly SpatialHash _hash = new(DefaultCellSize);
+    private readonly int[] _collidesWith = new int[32];
+    private int _nextId;
+    private int _activeMark;
+    private int _solverIterations = 2;
+
+    internal PhysicsWorld(World world)
+    {
+        World = world;
+        Array.Fill(_collidesWith, -1);
+    }
 
     public World World { get; }
 
-    /// <summary>One physics step of <paramref name="dt"/> seconds, run right after the fixed-phase routines.</summary>
+    /// <summary>The enabled colliders of active nodes, in no particular order (the desktop's outline view walks them).</summary>
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    /// <summary>The enabled rigid bodies of active nodes.</summary>
+    public IReadOnlyList<Rigidbody> Bodies => _bodies;
+
+    /// <summary>Whether queries report triggers when they are not told (<see cref="QueryTriggers.Default"/>). True at start.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Separation passes per step (1 to 8; 2 at start).</summary>
+    public int SolverIterations
+    {
+        get => _solverIterations;
+        set => _solverIterations = Math.Clamp(value, 1, 8);
+    }
+
+    /// <summary>Edge of a broadphase cell in world units; about twice the size of a typical body works best. Changing it rebuilds the hash.</summary>
+    public float CellSize
+    {
+        get => _hash.CellSize;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value))
+            {
+                Log.Warning($"PhysicsWorld:: cell size must be a positive number, got {value}; keeping {_hash.CellSize}");
+                return;
+            }
+            Sync();
+            _hash.Rehash(value, _colliders);
+        }
+    }
+
+    /// <summary>Makes layers <paramref name="a"/> and <paramref name="b"/> pass through each other (or collide again): no push-out and no trigger contacts between them.</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if (!IsLayer(a) || !IsLayer(b))
+        {
+            Log.Warning($"PhysicsWorld:: layers must be 0 to 31, got {a} and {b}; the collision matrix is unchanged");
+            return;
+        }
+        if (ignore)
+        {
+            _collidesWith[a] &= ~(1 << b);
+            _collidesWith[b] &= ~(1 << a);
+        }
+        else
+        {
+            _collidesWith[a] |= 1 << b;
+            _collidesWith[b] |= 1 << a;
+        }
+        // Contacts are re-judged with the new matrix at the next step.
+        foreach (var c in _colliders)
+            Touch(c);
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => IsLayer(a) && IsLayer(b) && (_collidesWith[a] & (1 << b)) == 0;
+
+    /// <summary>The layers that collide with <paramref name="layer"/>.</summary>
+    public LayerMask GetCollisionMask(int layer) => IsLayer(layer) ? new LayerMask(_collidesWith[layer]) : LayerMask.None;
+
+    internal bool LayersCollide(int a, int b) => (_collidesWith[a] & (1 << b)) != 0;
+
+    /// <summary>
+    /// One physics step of <paramref name="dt"/> seconds, run by <see cref="World.Tick"/> right after
+    /// the fixed-phase routines: move dynamic bodies by their velocities, push them out of solids,
+    /// then find trigger contacts and deliver their exits and enters.
+    /// </summary>
     internal void Step(float dt)
     {
-        _ = dt;
+        Sync();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (!body.IsKinematic)
+                body.Integrate(dt);
+        }
+        Sync();
+        Separate();
+        UpdateTriggerContacts();
+        DeliverTriggerEvents();
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.IsRegistered)
+            return;
+        if (c.Id == 0)
+            c.Id = ++_nextId;
+        c.RegistryIndex = _colliders.Count;
+        _colliders.Add(c);
+        var t = c.Transform;
+        c.NextOnNode = t.PoseObserver as Collider;
+        t.PoseObserver = c;
+        c.EnsureShape();
+        SetBody(c, c.FindBody());
+        _hash.Update(c);
+        Touch(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.IsRegistered)
+            return;
+        var i = c.RegistryIndex;
+        var last = _colliders[^1];
+        _colliders[i] = last;
+        last.RegistryIndex = i;
+        _colliders.RemoveAt(_colliders.Count - 1);
+        c.RegistryIndex = -1;
+        UnlinkObserver(c);
+        _hash.Remove(c);
+        SetBody(c, null);
+        EndContactsOf(c);
+    }
+
+    internal void Register(Rigidbody body)
+    {
+        if (body.RegistryIndex >= 0)
+            return;
+        body.RegistryIndex = _bodies.Count;
+        _bodies.Add(body);
+        for (var i = 0; i < body.AttachedColliders.Count; i++)
+            MarkMoved(body.AttachedColliders[i]);
+    }
+
+    internal void Unregister(Rigidbody body)
+    {
+        var i = body.RegistryIndex;
+        if (i < 0)
+            return;
+        var last = _bodies[^1];
+        _bodies[i] = last;
+        last.RegistryIndex = i;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        body.RegistryIndex = -1;
+    }
+
+    /// <summary>A body added under colliders that are already enabled takes them over from any farther body.</summary>
+    internal void AdoptColliders(Rigidbody body) => AdoptColliders(body.Node);
+
+    /// <summary>Queues a collider whose pose or settings changed; it is brought up to date before the next query or step.</summary>
+    internal void MarkMoved(Collider c)
+    {
+        if (c.InMoved || !c.IsRegistered)
+            return;
+        c.InMoved = true;
+        _moved.Add(c);
+    }
+
+    /// <summary>Brings every queued collider's shape, body and broadphase cells up to date.</summary>
+    internal void Sync()
+    {
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            var c = _moved[i];
+            c.InMoved = false;
+            if (!c.IsRegistered)
+                continue;
+            c.EnsureShape();
+            SetBody(c, c.FindBody());
+            _hash.Update(c);
+            Touch(c);
+        }
+        _moved.Clear();
+    }
+
+    private static bool IsLayer(int layer) => (uint)layer < 32;
+
+    /// <summary>Marks a collider for the next trigger pass and for the next step's separation.</summary>
+    private void Touch(Collider c)
+    {
+        if (c.InTouched)
+            return;
+        c.InTouched = true;
+        _touched.Add(c);
+    }
+
+    private static void SetBody(Collider c, Rigidbody? body)
+    {
+        var old = c.Body;
+        if (ReferenceEquals(old, body))
+            return;
+        old?.AttachedColliders.Remove(c);
+        c.Body = body;
+        body?.AttachedColliders.Add(c);
+    }
+
+    private void AdoptColliders(Node node)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider c && c.IsRegistered)
+                MarkMoved(c);
+        }
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            AdoptColliders(children[i].Node);
+    }
+
+    private static void UnlinkObserver(Collider c)
+    {
+        var t = c.Transform;
+        if (ReferenceEquals(t.PoseObserver, c))
+        {
+            t.PoseObserver = c.NextOnNode;
+        }
+        else
+        {
+            for (var p = t.PoseObserver as Collider; p != null; p = p.NextOnNode)
+            {
+                if (ReferenceEquals(p.NextOnNode, c))
+                {
+                    p.NextOnNode = c.NextOnNode;
+                    break;
+                }
+            }
+        }
+        c.NextOnNode = null;
+    }
+
+    /// <summary>
+    /// Pushes dynamic bodies out of solids. Only bodies that moved since the last step, and dynamic
+    /// bodies near a static or kinematic solid that moved, are looked at; bodies they push join in.
+    /// </summary>
+    private void Separate()
+    {
+        _active.Clear();
+        var mark = ++_activeMark;
+        for (var i = 0; i < _touched.Count; i++)
+        {
+            var c = _touched[i];
+            if (!c.IsRegistered || c.IsTrigger || !c.DetectsCollisions)
+                continue;
+            var body = c.Body;
+            if (body != null && body.IsDynamic)
+            {
+                AddActive(body, mark);
+                continue;
+            }
+            _solverScratch.Clear();
+            _hash.Gather(c.Bounds, _solverScratch);
+            for (var j = 0; j < _solverScratch.Count; j++)
+            {
+                var other = _solverScratch[j].Body;
+                if (other != null && other.IsDynamic && other.DetectCollisions)
+                    AddActive(other, mark);
+            }
+        }
+        _solverScratch.Clear();
+        if (_active.Count == 0)
+            return;
+
+        for (var iteration = 0; iteration < _solverIterations; iteration++)
+        {
+            var pushed = false;
+            for (var i = 0; i < _active.Count; i++)
+            {
+                var body = _active[i];
+                if (!body.IsDynamic || !body.DetectCollisions)
+                    continue;
+                var own = body.AttachedColliders;
+                for (var k = 0; k < own.Count; k++)
+                {
+                    var c = own[k];
+                    if (!c.IsTrigger)
+                        pushed |= SeparateCollider(body, c, mark);
+                }
+            }
+            Sync();
+            if (!pushed)
+                break;
+        }
+    }
+
+    private void AddActive(Rigidbody body, int mark)
+    {
+        if (body.ActiveMark == mark)
+            return;
+        body.ActiveMark = mark;
+        _active.Add(body);
+    }
+
+    private bool SeparateCollider(Rigidbody body, Collider c, int mark)
+    {
+        var pushed = false;
+        _solverScratch.Clear();
+        _hash.Gather(c.Bounds, _solverScratch);
+        for (var j = 0; j < _solverScratch.Count; j++)
+        {
+            var o = _solverScratch[j];
+            if (o.IsTrigger || ReferenceEquals(o.Body, body) || !o.DetectsCollisions || !LayersCollide(c.Layer, o.Layer))
+                continue;
+            if (!Narrowphase.Penetration(c.WorldShape, o.WorldShape, out var normal, out var depth))
+                continue;
+            if (MathF.Abs(normal.Y) > _supportNormalY || depth <= 0f)
+                continue;
+            // Separate in the ground plane only: nothing is lifted or pressed down.
+            var flat = new Vector3(normal.X, 0f, normal.Z);
+            var flatLength = flat.Length();
+            var dir = flat / flatLength;
+            var push = dir * (depth / flatLength);
+            var other = o.Body;
+            if (other != null && other.IsDynamic)
+            {
+                body.Transform.Position += push * 0.5f;
+                other.Transform.Position -= push * 0.5f;
+                var closing = Vector3.Dot(body.Velocity - other.Velocity, dir);
+                if (closing < 0f)
+                {
+                    body.Velocity -= dir * (closing * 0.5f);
+                    other.Velocity += dir * (closing * 0.5f);
+                }
+                AddActive(other, mark);
+            }
+            else
+            {
+                body.Transform.Position += push;
+                var into = Vector3.Dot(body.Velocity, dir);
+                if (into < 0f)
+                    body.Velocity -= dir * into;
+            }
+            pushed = true;
+        }
+        _solverScratch.Clear();
+        return pushed;
     }
 }

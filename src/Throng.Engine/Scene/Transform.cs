@@ -25,6 +25,9 @@ public sealed class Transform
 
     internal Transform(Node node) => Node = node;
 
+    /// <summary>Told once each time the world pose goes stale (the physics world keeps its colliders in step through it).</summary>
+    internal IPoseObserver? PoseObserver { get; set; }
+
     public Node Node { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
@@ -289,6 +292,7 @@ public sealed class Transform
             return;
         _dirty = true;
         Version++;
+        PoseObserver?.OnPoseStale();
         var children = _children;
         for (var i = 0; i < children.Count; i++)
             children[i].MarkDirty();
@@ -317,4 +321,10 @@ public sealed class Transform
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+}
+
+/// <summary>Something that must hear when a transform's world pose goes stale.</summary>
+internal interface IPoseObserver
+{
+    void OnPoseStale();
 }

@@ -1,0 +1,148 @@
+using System;
+using System.Collections.Generic;
+using System.Runtime.InteropServices;
+using Throng.Engine.Diagnostics;
+using Throng.Engine.Scene;
+
+namespace Throng.Engine.Physics;
+
+// Trigger contacts. A contact is a pair of colliders, at least one a trigger, whose layers collide
+// and whose shapes overlap. Pairs are keyed by the two collider ids and re-judged only for
+// colliders that moved or changed since the last step, so a step's cost follows what moved.
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<ulong, int> _pairs = [];
+    private readonly List<TriggerEvent> _exits = [];
+    private readonly List<TriggerEvent> _enters = [];
+    private readonly List<TriggerEvent> _pendingExits = [];
+    private readonly List<Collider> _triggerScratch = [];
+    private int _pairStamp;
+
+    /// <summary>Number of trigger contacts currently held (for diagnostics).</summary>
+    public int TriggerContactCount => _pairs.Count;
+
+    private static ulong PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((ulong)(uint)a.Id << 32) | (uint)b.Id : ((ulong)(uint)b.Id << 32) | (uint)a.Id;
+
+    /// <summary>Ends every contact of a collider that leaves the world; only the other side hears the exit, at the next step.</summary>
+    private void EndContactsOf(Collider c)
+    {
+        var contacts = c.Contacts;
+        if (contacts == null)
+            return;
+        for (var i = 0; i < contacts.Count; i++)
+        {
+            var other = contacts[i];
+            _pairs.Remove(PairKey(c, other));
+            other.Contacts!.Remove(c);
+            _pendingExits.Add(new TriggerEvent(other, c, OnlyFirst: true));
+        }
+        contacts.Clear();
+    }
+
+    private void UpdateTriggerContacts()
+    {
+        _exits.AddRange(_pendingExits);
+        _pendingExits.Clear();
+        var stamp = ++_pairStamp;
+        for (var i = 0; i < _touched.Count; i++)
+        {
+            var d = _touched[i];
+            d.InTouched = false;
+            if (!d.IsRegistered)
+                continue;
+            if (d.DetectsCollisions)
+                FindContacts(d, stamp);
+            var contacts = d.Contacts;
+            if (contacts == null)
+                continue;
+            for (var j = contacts.Count - 1; j >= 0; j--)
+            {
+                var other = contacts[j];
+                var key = PairKey(d, other);
+                if (_pairs[key] == stamp)
+                    continue;
+                _pairs.Remove(key);
+                contacts.RemoveAt(j);
+                other.Contacts!.Remove(d);
+                _exits.Add(new TriggerEvent(d, other, OnlyFirst: false));
+            }
+        }
+        _touched.Clear();
+    }
+
+    private void FindContacts(Collider d, int stamp)
+    {
+        _triggerScratch.Clear();
+        _hash.Gather(d.Bounds, _triggerScratch);
+        for (var k = 0; k < _triggerScratch.Count; k++)
+        {
+            var n = _triggerScratch[k];
+            if (ReferenceEquals(n, d) || !(d.IsTrigger || n.IsTrigger) || !n.DetectsCollisions || !LayersCollide(d.Layer, n.Layer))
+                continue;
+            if (!Narrowphase.Overlap(d.WorldShape, n.WorldShape))
+                continue;
+            ref var seen = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(d, n), out var existed);
+            seen = stamp;
+            if (existed)
+                continue;
+            (d.Contacts ??= []).Add(n);
+            (n.Contacts ??= []).Add(d);
+            _enters.Add(new TriggerEvent(d, n, OnlyFirst: false));
+        }
+        _triggerScratch.Clear();
+    }
+
+    private void DeliverTriggerEvents()
+    {
+        // Handlers may enable, disable, move or destroy colliders; what they end lands in
+        // _pendingExits for the next step, so these lists stay as they are while being walked.
+        for (var i = 0; i < _exits.Count; i++)
+            Deliver(_exits[i], enter: false);
+        for (var i = 0; i < _enters.Count; i++)
+            Deliver(_enters[i], enter: true);
+        _exits.Clear();
+        _enters.Clear();
+    }
+
+    private static void Deliver(in TriggerEvent e, bool enter)
+    {
+        if (e.First.IsRegistered)
+            DeliverToSide(e.First, e.Second, enter);
+        if (!e.OnlyFirst && e.Second.IsRegistered)
+            DeliverToSide(e.Second, e.First, enter);
+    }
+
+    private static void DeliverToSide(Collider self, Collider other, bool enter)
+    {
+        DeliverToNode(self.Node, other, enter);
+        var body = self.Body;
+        if (body != null && !ReferenceEquals(body.Node, self.Node))
+            DeliverToNode(body.Node, other, enter);
+    }
+
+    private static void DeliverToNode(Node node, Collider other, bool enter)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is not ITriggerListener listener || !c.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                if (enter)
+                    listener.OnTriggerEnter(other);
+                else
+                    listener.OnTriggerExit(other);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{c.GetType().Name}:: ({node.Name}) trigger {(enter ? "enter" : "exit")} handler failed: {ex.Message} Stack: {ex.StackTrace}");
+            }
+        }
+    }
+
+    /// <summary>One contact change; <see cref="OnlyFirst"/> when the second collider has left the world.</summary>
+    private readonly record struct TriggerEvent(Collider First, Collider Second, bool OnlyFirst);
+}

@@ -1,0 +1,10 @@
+namespace Throng.Engine.Physics;
+
+/// <summary>Whether a query reports trigger colliders.</summary>
+public enum QueryTriggers
+{
+    /// <summary>As <see cref="PhysicsWorld.QueriesHitTriggers"/> says (true unless the game changes it).</summary>
+    Default,
+    Include,
+    Ignore,
+}
