@@ -111,7 +111,7 @@ internal static class Narrowphase
             best = tb;
             normal = Vector3.Normalize(origin + direction * tb - s.PointB);
         }
-        if (best > maxDistance)
+        if (float.IsPositiveInfinity(best) || best > maxDistance)
             return false;
         distance = best;
         return true;
