@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
                 _pairs.Remove(key);
                 contacts.RemoveAt(j);
                 other.Contacts!.Remove(d);
-                _exits.Add(new TriggerEvent(d, other, OnlyFirst: false));
+                _exits.Add(TriggerEvent.Between(d, other));
             }
         }
         _touched.Clear();
@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld
                 continue;
             (d.Contacts ??= []).Add(n);
             (n.Contacts ??= []).Add(d);
-            _enters.Add(new TriggerEvent(d, n, OnlyFirst: false));
+            _enters.Add(TriggerEvent.Between(d, n));
         }
         _triggerScratch.Clear();
     }
@@ -144,5 +144,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>One contact change; <see cref="OnlyFirst"/> when the second collider has left the world.</summary>
-    private readonly record struct TriggerEvent(Collider First, Collider Second, bool OnlyFirst);
+    private readonly record struct TriggerEvent(Collider First, Collider Second, bool OnlyFirst)
+    {
+        /// <summary>A change both sides hear: the trigger's side first (of two triggers, the older collider's).</summary>
+        public static TriggerEvent Between(Collider a, Collider b) =>
+            a.IsTrigger != b.IsTrigger ? (a.IsTrigger ? new(a, b, false) : new(b, a, false))
+            : a.Id < b.Id ? new(a, b, false) : new(b, a, false);
+    }
 }
