@@ -44,7 +44,17 @@ public abstract class Collider : Component, IPoseObserver
     public int Layer => Node.Layer;
 
     /// <summary>The rigid body on this node or the nearest ancestor that has one, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => IsRegistered ? _body : FindBody();
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            if (!IsRegistered)
+                return FindBody();
+            if (InMoved)
+                World.Physics.Sync();
+            return _body;
+        }
+    }
 
     /// <summary>World axis-aligned bounds, in step with the node's pose.</summary>
     public Bounds Bounds

@@ -18,6 +18,9 @@ internal static class Narrowphase
 
     private const int _sweepIterations = 64;
 
+    /// <summary>Normals with a larger |y| than this count as vertical: support contacts, not sideways pushes.</summary>
+    public const float SteepNormalY = 0.95f;
+
     /// <summary>True when the two shapes overlap or touch.</summary>
     public static bool Overlap(in ColliderShape a, in ColliderShape b)
     {
@@ -38,17 +41,18 @@ internal static class Narrowphase
     /// When the shapes overlap: the unit <paramref name="normal"/> along which <paramref name="a"/>
     /// must move by <paramref name="depth"/> to stop overlapping <paramref name="b"/>. Exact for
     /// round/round and box/box pairs and for round shapes whose core stays outside a box; a round
-    /// core inside a box is pushed out through the cheapest face or edge direction.
+    /// core inside a box is pushed out through the cheapest face or edge direction, which with
+    /// <paramref name="sideways"/> is never a (nearly) vertical one.
     /// </summary>
-    public static bool Penetration(in ColliderShape a, in ColliderShape b, out Vector3 normal, out float depth)
+    public static bool Penetration(in ColliderShape a, in ColliderShape b, out Vector3 normal, out float depth, bool sideways = false)
     {
         if (a.IsRound && b.IsRound)
             return RoundRound(a, b, out normal, out depth);
         if (a.IsRound)
-            return RoundBox(a, b, out normal, out depth);
+            return RoundBox(a, b, sideways, out normal, out depth);
         if (b.IsRound)
         {
-            var hit = RoundBox(b, a, out normal, out depth);
+            var hit = RoundBox(b, a, sideways, out normal, out depth);
             normal = -normal;
             return hit;
         }
@@ -264,7 +268,7 @@ internal static class Narrowphase
     private static float RoundBoxDistanceSquared(in ColliderShape round, in ColliderShape box, out float t) =>
         Geometry.ClosestSegmentBox(box.ToLocal(round.PointA), box.ToLocal(round.PointB), box.HalfExtents, out t);
 
-    private static bool RoundBox(in ColliderShape round, in ColliderShape box, out Vector3 normal, out float depth)
+    private static bool RoundBox(in ColliderShape round, in ColliderShape box, bool sideways, out Vector3 normal, out float depth)
     {
         normal = default;
         depth = 0f;
@@ -289,14 +293,19 @@ internal static class Narrowphase
         var best = float.PositiveInfinity;
         var bestAxis = Vector3.Zero;
         var seg = b - a;
-        for (var i = 0; i < 3; i++)
+        for (var pass = 0; pass < 2 && float.IsPositiveInfinity(best); pass++)
         {
-            var face = Vector3.Zero;
-            face[i] = 1f;
-            TryAxis(face, a, b, r, e, ref best, ref bestAxis);
-            var cross = Vector3.Cross(seg, face);
-            if (cross.LengthSquared() > 1e-8f * MathF.Max(seg.LengthSquared(), 1f))
-                TryAxis(Vector3.Normalize(cross), a, b, r, e, ref best, ref bestAxis);
+            // A second pass, without the sideways restriction, only when no axis qualified.
+            var onlySideways = sideways && pass == 0;
+            for (var i = 0; i < 3; i++)
+            {
+                var face = Vector3.Zero;
+                face[i] = 1f;
+                TryAxis(box, face, onlySideways, a, b, r, e, ref best, ref bestAxis);
+                var cross = Vector3.Cross(seg, face);
+                if (cross.LengthSquared() > 1e-8f * MathF.Max(seg.LengthSquared(), 1f))
+                    TryAxis(box, Vector3.Normalize(cross), onlySideways, a, b, r, e, ref best, ref bestAxis);
+            }
         }
         normal = box.DirectionFromLocal(bestAxis);
         depth = best;
@@ -304,8 +313,11 @@ internal static class Narrowphase
     }
 
     /// <summary>Separation along one axis of a round shape (segment ab, radius r) from the box [-e, e], in the box frame.</summary>
-    private static void TryAxis(Vector3 axis, Vector3 a, Vector3 b, float r, Vector3 e, ref float best, ref Vector3 bestAxis)
+    private static void TryAxis(in ColliderShape box, Vector3 axis, bool onlySideways, Vector3 a, Vector3 b, float r, Vector3 e,
+        ref float best, ref Vector3 bestAxis)
     {
+        if (onlySideways && MathF.Abs(box.DirectionFromLocal(axis).Y) > SteepNormalY)
+            return;
         var pa = Vector3.Dot(a, axis);
         var pb = Vector3.Dot(b, axis);
         var rMin = MathF.Min(pa, pb) - r;

@@ -21,14 +21,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Default broadphase cell edge, in world units.</summary>
     public const float DefaultCellSize = 4f;
 
-    /// <summary>Contacts whose normal is steeper than this (|y| of the unit normal) are support contacts and push nothing.</summary>
-    private const float _supportNormalY = 0.95f;
-
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _moved = [];
     private readonly List<Collider> _touched = [];
     private readonly List<Rigidbody> _active = [];
+    private readonly List<Rigidbody> _unsettled = [];
     private readonly List<Collider> _scratch = [];
     private readonly List<Collider> _solverScratch = [];
     private readonly SpatialHash _hash = new(DefaultCellSize);
@@ -267,13 +265,17 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Pushes dynamic bodies out of solids. Only bodies that moved since the last step, and dynamic
-    /// bodies near a static or kinematic solid that moved, are looked at; bodies they push join in.
+    /// Pushes dynamic bodies out of solids. Only bodies that moved since the last step, dynamic
+    /// bodies near a static or kinematic solid that moved, and bodies still being pushed when the
+    /// last step ran out of passes are looked at; bodies they push join in.
     /// </summary>
     private void Separate()
     {
         _active.Clear();
         var mark = ++_activeMark;
+        foreach (var body in _unsettled)
+            AddActive(body, mark);
+        _unsettled.Clear();
         for (var i = 0; i < _touched.Count; i++)
         {
             var c = _touched[i];
@@ -298,9 +300,11 @@ public sealed partial class PhysicsWorld
         if (_active.Count == 0)
             return;
 
+        var pushed = false;
         for (var iteration = 0; iteration < _solverIterations; iteration++)
         {
-            var pushed = false;
+            pushed = false;
+            var pass = ++_activeMark;
             for (var i = 0; i < _active.Count; i++)
             {
                 var body = _active[i];
@@ -311,12 +315,20 @@ public sealed partial class PhysicsWorld
                 {
                     var c = own[k];
                     if (!c.IsTrigger)
-                        pushed |= SeparateCollider(body, c, mark);
+                        pushed |= SeparateCollider(body, c, mark, pass);
                 }
             }
             Sync();
             if (!pushed)
                 break;
+        }
+        if (!pushed)
+            return;
+        // Out of passes: what the last pass pushed may still overlap, so it is looked at again next step.
+        foreach (var body in _active)
+        {
+            if (body.PushMark == _activeMark)
+                _unsettled.Add(body);
         }
     }
 
@@ -328,7 +340,7 @@ public sealed partial class PhysicsWorld
         _active.Add(body);
     }
 
-    private bool SeparateCollider(Rigidbody body, Collider c, int mark)
+    private bool SeparateCollider(Rigidbody body, Collider c, int mark, int pass)
     {
         var pushed = false;
         _solverScratch.Clear();
@@ -338,9 +350,11 @@ public sealed partial class PhysicsWorld
             var o = _solverScratch[j];
             if (o.IsTrigger || ReferenceEquals(o.Body, body) || !o.DetectsCollisions || !LayersCollide(c.Layer, o.Layer))
                 continue;
-            if (!Narrowphase.Penetration(c.WorldShape, o.WorldShape, out var normal, out var depth))
+            // A body resting on or under a solid (a steep normal) is neither lifted nor pressed down;
+            // one whose core is inside a solid leaves it sideways.
+            if (!Narrowphase.Penetration(c.WorldShape, o.WorldShape, out var normal, out var depth, sideways: true))
                 continue;
-            if (MathF.Abs(normal.Y) > _supportNormalY || depth <= 0f)
+            if (MathF.Abs(normal.Y) > Narrowphase.SteepNormalY || depth <= 0f)
                 continue;
             // Separate in the ground plane only: nothing is lifted or pressed down.
             var flat = new Vector3(normal.X, 0f, normal.Z);
@@ -359,6 +373,7 @@ public sealed partial class PhysicsWorld
                     other.Velocity += dir * (closing * 0.5f);
                 }
                 AddActive(other, mark);
+                other.PushMark = pass;
             }
             else
             {
@@ -367,6 +382,7 @@ public sealed partial class PhysicsWorld
                 if (into < 0f)
                     body.Velocity -= dir * into;
             }
+            body.PushMark = pass;
             pushed = true;
         }
         _solverScratch.Clear();

@@ -71,11 +71,19 @@ public sealed class Rigidbody : Component
     public FrozenAxes FreezeRotation { get; set; }
 
     /// <summary>The enabled colliders attached to this body.</summary>
-    public IReadOnlyList<Collider> Colliders => _colliders;
+    public IReadOnlyList<Collider> Colliders
+    {
+        get
+        {
+            World.Physics.Sync();
+            return _colliders;
+        }
+    }
 
     internal List<Collider> AttachedColliders => _colliders;
     internal int RegistryIndex { get; set; } = -1;
     internal int ActiveMark { get; set; }
+    internal int PushMark { get; set; }
 
     /// <summary>Moved by its velocity and pushed out of solids.</summary>
     internal bool IsDynamic => RegistryIndex >= 0 && !_isKinematic;
