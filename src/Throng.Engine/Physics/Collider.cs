@@ -89,8 +89,8 @@ public abstract class Collider : Component, IPoseObserver
     internal int QueryMark { get; set; }
     internal Collider? NextOnNode { get; set; }
 
-    /// <summary>Colliders this one currently has a trigger contact with (null until the first).</summary>
-    internal List<Collider>? Contacts { get; set; }
+    /// <summary>Colliders this one currently has a trigger contact with; sized up front so that contacts allocate nothing in play.</summary>
+    internal List<Collider> Contacts { get; } = new(4);
 
     /// <summary>Broadphase placement: the cell range it is stored in, or the large list.</summary>
     internal int CellX0 { get; set; }

@@ -194,8 +194,8 @@ public sealed partial class PhysicsWorld
         var guard = (_hash.MaxX - _hash.MinX) + (_hash.MaxZ - _hash.MinZ) + 3;
         while (guard-- > 0)
         {
-            foreach (var c in _hash.CellItems(x, z))
-                TestRay(c, origin, dir, maxDistance, results, ref count, mask, hitTriggers, mark);
+            for (var e = _hash.FirstEntry(x, z); e >= 0; e = _hash.NextEntry(e))
+                TestRay(_hash.EntryCollider(e), origin, dir, maxDistance, results, ref count, mask, hitTriggers, mark);
             var cellExit = MathF.Min(nextX, nextZ);
             if (cellExit > tEnd || (count == results.Length && (count == 0 || results[count - 1].Distance <= cellExit)))
                 break;

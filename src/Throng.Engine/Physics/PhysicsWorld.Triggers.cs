@@ -28,13 +28,11 @@ public sealed partial class PhysicsWorld
     private void EndContactsOf(Collider c)
     {
         var contacts = c.Contacts;
-        if (contacts == null)
-            return;
         for (var i = 0; i < contacts.Count; i++)
         {
             var other = contacts[i];
             _pairs.Remove(PairKey(c, other));
-            other.Contacts!.Remove(c);
+            other.Contacts.Remove(c);
             _pendingExits.Add(new TriggerEvent(other, c, OnlyFirst: true));
         }
         contacts.Clear();
@@ -54,8 +52,6 @@ public sealed partial class PhysicsWorld
             if (d.DetectsCollisions)
                 FindContacts(d, stamp);
             var contacts = d.Contacts;
-            if (contacts == null)
-                continue;
             for (var j = contacts.Count - 1; j >= 0; j--)
             {
                 var other = contacts[j];
@@ -64,7 +60,7 @@ public sealed partial class PhysicsWorld
                     continue;
                 _pairs.Remove(key);
                 contacts.RemoveAt(j);
-                other.Contacts!.Remove(d);
+                other.Contacts.Remove(d);
                 _exits.Add(TriggerEvent.Between(d, other));
             }
         }
@@ -86,8 +82,8 @@ public sealed partial class PhysicsWorld
             seen = stamp;
             if (existed)
                 continue;
-            (d.Contacts ??= []).Add(n);
-            (n.Contacts ??= []).Add(d);
+            d.Contacts.Add(n);
+            n.Contacts.Add(d);
             _enters.Add(TriggerEvent.Between(d, n));
         }
         _triggerScratch.Clear();

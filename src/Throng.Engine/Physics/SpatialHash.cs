@@ -1,5 +1,7 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Throng.Engine.Mathematics;
 
 namespace Throng.Engine.Physics;
@@ -8,18 +10,28 @@ namespace Throng.Engine.Physics;
 /// The broadphase: a hash of square cells on the ground plane (x, z). A collider is stored in
 /// every cell its bounds touch; one that would span more than <see cref="MaxCellsPerCollider"/>
 /// cells (a ground slab, a long edge zone) goes to a short list that every search checks instead.
-/// Cells come from a pool, so steady-state play allocates nothing.
+///
+/// Storage allocates nothing in steady play: each cell is a chain through one shared entry pool,
+/// which grows only with the total number of (collider, cell) placements; a cell that empties
+/// keeps its key, so play over a bounded arena adds keys only the first time it reaches a cell.
+/// Empty keys are pruned only when they far outnumber the occupied ones.
 /// </summary>
 internal sealed class SpatialHash
 {
     public const int MaxCellsPerCollider = 256;
 
-    private readonly Dictionary<long, Cell> _cells = [];
-    private readonly Stack<Cell> _freeCells = new();
+    private const int _noEntry = -1;
+
+    private readonly Dictionary<long, int> _heads = [];
     private readonly List<Collider> _large = [];
+    private Collider?[] _entryCollider = new Collider?[256];
+    private int[] _entryNext = new int[256];
+    private int _freeEntry = _noEntry;
+    private int _usedEntries;
     private float _cellSize;
     private float _inverseCellSize;
     private int _mark;
+    private int _emptyCells;
 
     public SpatialHash(float cellSize) => SetCellSize(cellSize);
 
@@ -33,12 +45,6 @@ internal sealed class SpatialHash
 
     public IReadOnlyList<Collider> Large => _large;
 
-    public void SetCellSize(float cellSize)
-    {
-        _cellSize = cellSize;
-        _inverseCellSize = 1f / cellSize;
-    }
-
     public int CellOf(float v) => float.IsNaN(v) ? 0 : (int)MathF.Floor(Math.Clamp(v * _inverseCellSize, -1e9f, 1e9f));
 
     /// <summary>Stores a collider by its current bounds, or moves it when its cell range changed.</summary>
@@ -48,7 +54,7 @@ internal sealed class SpatialHash
         var min = b.Min;
         var max = b.Max;
         int x0 = CellOf(min.X), z0 = CellOf(min.Z), x1 = CellOf(max.X), z1 = CellOf(max.Z);
-        var large = (long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider;
+        var large = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > MaxCellsPerCollider;
         if (c.IsHashed)
         {
             if (large && c.InLargeList)
@@ -76,13 +82,14 @@ internal sealed class SpatialHash
         {
             for (var z = z0; z <= z1; z++)
             {
-                var key = Key(x, z);
-                if (!_cells.TryGetValue(key, out var cell))
-                {
-                    cell = _freeCells.Count > 0 ? _freeCells.Pop() : new Cell();
-                    _cells.Add(key, cell);
-                }
-                cell.Add(c);
+                var entry = NewEntry(c);
+                ref var head = ref CollectionsMarshal.GetValueRefOrAddDefault(_heads, Key(x, z), out var existed);
+                if (!existed)
+                    head = _noEntry;
+                else if (head == _noEntry)
+                    _emptyCells--;
+                _entryNext[entry] = head;
+                head = entry;
             }
         }
     }
@@ -101,17 +108,28 @@ internal sealed class SpatialHash
         {
             for (var z = c.CellZ0; z <= c.CellZ1; z++)
             {
-                var key = Key(x, z);
-                if (!_cells.TryGetValue(key, out var cell))
+                ref var head = ref CollectionsMarshal.GetValueRefOrNullRef(_heads, Key(x, z));
+                if (Unsafe.IsNullRef(ref head))
                     continue;
-                cell.Remove(c);
-                if (cell.Count == 0)
+                // Unlink c from the cell's chain.
+                ref var link = ref head;
+                while (link != _noEntry)
                 {
-                    _cells.Remove(key);
-                    _freeCells.Push(cell);
+                    var e = link;
+                    if (ReferenceEquals(_entryCollider[e], c))
+                    {
+                        link = _entryNext[e];
+                        FreeEntry(e);
+                        break;
+                    }
+                    link = ref _entryNext[e];
                 }
+                if (head == _noEntry)
+                    _emptyCells++;
             }
         }
+        if (_emptyCells > 1024 && _emptyCells > 3 * (_heads.Count - _emptyCells))
+            PruneEmptyCells();
     }
 
     /// <summary>Starts a search: colliders met in it are told apart from earlier searches by a fresh mark.</summary>
@@ -135,32 +153,36 @@ internal sealed class SpatialHash
             }
         }
         int x0 = CellOf(min.X), z0 = CellOf(min.Z), x1 = CellOf(max.X), z1 = CellOf(max.Z);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _cells.Count)
+        if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > _heads.Count)
         {
-            // PERF: a search wider than the occupied cells walks the cells instead of the area.
-            foreach (var pair in _cells)
-                GatherCell(pair.Value, area, mark, into);
+            // PERF: a search wider than the stored cells walks the cells instead of the area.
+            foreach (var pair in _heads)
+                GatherChain(pair.Value, area, mark, into);
             return;
         }
         for (var x = x0; x <= x1; x++)
         {
             for (var z = z0; z <= z1; z++)
             {
-                if (_cells.TryGetValue(Key(x, z), out var cell))
-                    GatherCell(cell, area, mark, into);
+                if (_heads.TryGetValue(Key(x, z), out var head))
+                    GatherChain(head, area, mark, into);
             }
         }
     }
 
-    /// <summary>The colliders stored in cell (x, z), or an empty span.</summary>
-    public ReadOnlySpan<Collider> CellItems(int x, int z) =>
-        _cells.TryGetValue(Key(x, z), out var cell) ? cell.Items.AsSpan(0, cell.Count) : [];
+    /// <summary>The first entry of cell (x, z), or -1; walk on with <see cref="NextEntry"/>.</summary>
+    public int FirstEntry(int x, int z) => _heads.TryGetValue(Key(x, z), out var head) ? head : _noEntry;
+
+    public int NextEntry(int entry) => _entryNext[entry];
+
+    public Collider EntryCollider(int entry) => _entryCollider[entry]!;
 
     /// <summary>Rebuilds the hash for a new cell size.</summary>
     public void Rehash(float cellSize, List<Collider> colliders)
     {
         foreach (var c in colliders)
             Remove(c);
+        PruneEmptyCells();
         SetCellSize(cellSize);
         MinX = MinZ = int.MaxValue;
         MaxX = MaxZ = int.MinValue;
@@ -168,12 +190,55 @@ internal sealed class SpatialHash
             Update(c);
     }
 
-    private static void GatherCell(Cell cell, in Bounds area, int mark, List<Collider> into)
+    private void SetCellSize(float cellSize)
     {
-        var items = cell.Items;
-        for (var i = 0; i < cell.Count; i++)
+        _cellSize = cellSize;
+        _inverseCellSize = 1f / cellSize;
+    }
+
+    private int NewEntry(Collider c)
+    {
+        int e;
+        if (_freeEntry != _noEntry)
         {
-            var c = items[i];
+            e = _freeEntry;
+            _freeEntry = _entryNext[e];
+        }
+        else
+        {
+            if (_usedEntries == _entryCollider.Length)
+            {
+                Array.Resize(ref _entryCollider, _usedEntries * 2);
+                Array.Resize(ref _entryNext, _usedEntries * 2);
+            }
+            e = _usedEntries++;
+        }
+        _entryCollider[e] = c;
+        return e;
+    }
+
+    private void FreeEntry(int e)
+    {
+        _entryCollider[e] = null;
+        _entryNext[e] = _freeEntry;
+        _freeEntry = e;
+    }
+
+    private void PruneEmptyCells()
+    {
+        foreach (var pair in _heads)
+        {
+            if (pair.Value == _noEntry)
+                _heads.Remove(pair.Key);
+        }
+        _emptyCells = 0;
+    }
+
+    private void GatherChain(int entry, in Bounds area, int mark, List<Collider> into)
+    {
+        for (var e = entry; e != _noEntry; e = _entryNext[e])
+        {
+            var c = _entryCollider[e]!;
             if (c.QueryMark == mark)
                 continue;
             c.QueryMark = mark;
@@ -183,30 +248,4 @@ internal sealed class SpatialHash
     }
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
-
-    private sealed class Cell
-    {
-        public Collider[] Items = new Collider[4];
-        public int Count;
-
-        public void Add(Collider c)
-        {
-            if (Count == Items.Length)
-                Array.Resize(ref Items, Count * 2);
-            Items[Count++] = c;
-        }
-
-        public void Remove(Collider c)
-        {
-            for (var i = 0; i < Count; i++)
-            {
-                if (ReferenceEquals(Items[i], c))
-                {
-                    Items[i] = Items[--Count];
-                    Items[Count] = null!;
-                    return;
-                }
-            }
-        }
-    }
 }
