@@ -76,6 +76,21 @@ public abstract class Collider : Component, IPoseObserver
         }
     }
 
+    /// <summary>
+    /// The world shape without a copy, for the physics world's own loops. An enabled collider's
+    /// shape is rebuilt when its transform reports a move (<see cref="InMoved"/>), so the common
+    /// case reads no transform at all.
+    /// </summary>
+    internal ref readonly ColliderShape Shape
+    {
+        get
+        {
+            if (InMoved || !IsRegistered)
+                EnsureShape();
+            return ref _shape;
+        }
+    }
+
     /// <summary>The point of the collider closest to <paramref name="point"/> (the point itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 point) => WorldShape.ClosestPoint(point);
 
@@ -99,6 +114,8 @@ public abstract class Collider : Component, IPoseObserver
     internal int CellZ1 { get; set; }
     internal bool InLargeList { get; set; }
     internal bool IsHashed { get; set; }
+    internal int HashSlot { get; set; }
+    internal bool InTriggerHash { get; set; }
 
     internal Rigidbody? Body
     {

@@ -11,6 +11,7 @@ namespace Throng.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly RaycastHit[] _single = new RaycastHit[1];
+    private int _rayMark;
 
     /// <summary>The colliders overlapping a sphere.</summary>
     public int OverlapSphere(Vector3 center, float radius, Collider[] results, LayerMask mask, QueryTriggers triggers = QueryTriggers.Default) =>
@@ -33,11 +34,11 @@ public sealed partial class PhysicsWorld
         var hitTriggers = HitsTriggers(triggers);
         var count = 0;
         _scratch.Clear();
-        _hash.Gather(shape.Bounds, _scratch);
+        Gather(shape.Bounds, _scratch, hitTriggers);
         for (var i = 0; i < _scratch.Count && count < results.Length; i++)
         {
             var c = _scratch[i];
-            if (Accepts(c, mask, hitTriggers) && Narrowphase.Overlap(shape, c.WorldShape))
+            if (Accepts(c, mask, hitTriggers) && Narrowphase.Overlap(shape, c.Shape))
                 results[count++] = c;
         }
         _scratch.Clear();
@@ -66,13 +67,13 @@ public sealed partial class PhysicsWorld
         var hitTriggers = HitsTriggers(triggers);
         var count = 0;
         _scratch.Clear();
-        _hash.Gather(area, _scratch);
+        Gather(area, _scratch, hitTriggers);
         for (var i = 0; i < _scratch.Count; i++)
         {
             var c = _scratch[i];
             if (!Accepts(c, mask, hitTriggers))
                 continue;
-            var shape = c.WorldShape;
+            var shape = c.Shape;
             if (Narrowphase.Overlap(capsule, shape))
             {
                 Narrowphase.Gap(capsule, shape, out var core, out _);
@@ -103,7 +104,13 @@ public sealed partial class PhysicsWorld
         if (!CheckQuery(results, new Bounds(origin, Vector3.Zero), nameof(Raycast)) || dir == Vector3.Zero || !(maxDistance >= 0f))
             return 0;
         Sync();
-        return CastRay(origin, dir, maxDistance, results, mask, HitsTriggers(triggers));
+        var hitTriggers = HitsTriggers(triggers);
+        var mark = ++_rayMark;
+        var count = 0;
+        CastRay(_solids, origin, dir, maxDistance, results, ref count, mask, hitTriggers, mark);
+        if (hitTriggers)
+            CastRay(_triggers, origin, dir, maxDistance, results, ref count, mask, hitTriggers, mark);
+        return count;
     }
 
     /// <summary>The nearest collider on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
@@ -161,41 +168,41 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Walks the broadphase cells the ray crosses in order (a 2D grid walk on x, z), testing each
-    /// collider once, and stops when the array is full and no later cell can hold a nearer hit.
+    /// Walks the cells of <paramref name="hash"/> that the ray crosses in order (a 2D grid walk on
+    /// x, z), testing each collider once, and stops when the array is full and no later cell can
+    /// hold a nearer hit than those it has.
     /// </summary>
-    private int CastRay(Vector3 origin, Vector3 dir, float maxDistance, RaycastHit[] results, LayerMask mask, bool hitTriggers)
+    private static void CastRay(SpatialHash hash, Vector3 origin, Vector3 dir, float maxDistance, RaycastHit[] results, ref int count,
+        LayerMask mask, bool hitTriggers, int mark)
     {
-        var count = 0;
-        var mark = _hash.NextMark();
-        var large = _hash.Large;
+        var large = hash.Large;
         for (var i = 0; i < large.Count; i++)
             TestRay(large[i], origin, dir, maxDistance, results, ref count, mask, hitTriggers, mark);
-        if (_hash.MinX > _hash.MaxX)
-            return count;
+        if (hash.MinX > hash.MaxX)
+            return;
 
         // Clip the ray to the cells ever used.
-        var size = _hash.CellSize;
+        var size = hash.CellSize;
         var tStart = 0f;
         var tEnd = maxDistance;
-        if (!ClipSlab(origin.X, dir.X, _hash.MinX * size, (_hash.MaxX + 1) * size, ref tStart, ref tEnd)
-            || !ClipSlab(origin.Z, dir.Z, _hash.MinZ * size, (_hash.MaxZ + 1) * size, ref tStart, ref tEnd))
-            return count;
+        if (!ClipSlab(origin.X, dir.X, hash.MinX * size, (hash.MaxX + 1) * size, ref tStart, ref tEnd)
+            || !ClipSlab(origin.Z, dir.Z, hash.MinZ * size, (hash.MaxZ + 1) * size, ref tStart, ref tEnd))
+            return;
 
         var entry = origin + dir * tStart;
-        var x = Math.Clamp(_hash.CellOf(entry.X), _hash.MinX, _hash.MaxX);
-        var z = Math.Clamp(_hash.CellOf(entry.Z), _hash.MinZ, _hash.MaxZ);
+        var x = Math.Clamp(hash.CellOf(entry.X), hash.MinX, hash.MaxX);
+        var z = Math.Clamp(hash.CellOf(entry.Z), hash.MinZ, hash.MaxZ);
         var stepX = dir.X > 0f ? 1 : -1;
         var stepZ = dir.Z > 0f ? 1 : -1;
         var nextX = MathF.Abs(dir.X) > 1e-9f ? ((x + (stepX > 0 ? 1 : 0)) * size - origin.X) / dir.X : float.PositiveInfinity;
         var nextZ = MathF.Abs(dir.Z) > 1e-9f ? ((z + (stepZ > 0 ? 1 : 0)) * size - origin.Z) / dir.Z : float.PositiveInfinity;
         var deltaX = MathF.Abs(dir.X) > 1e-9f ? size / MathF.Abs(dir.X) : float.PositiveInfinity;
         var deltaZ = MathF.Abs(dir.Z) > 1e-9f ? size / MathF.Abs(dir.Z) : float.PositiveInfinity;
-        var guard = (_hash.MaxX - _hash.MinX) + (_hash.MaxZ - _hash.MinZ) + 3;
+        var guard = (hash.MaxX - hash.MinX) + (hash.MaxZ - hash.MinZ) + 3;
         while (guard-- > 0)
         {
-            for (var e = _hash.FirstEntry(x, z); e >= 0; e = _hash.NextEntry(e))
-                TestRay(_hash.EntryCollider(e), origin, dir, maxDistance, results, ref count, mask, hitTriggers, mark);
+            for (var e = hash.FirstEntry(x, z); e >= 0; e = hash.NextEntry(e))
+                TestRay(hash.EntryCollider(e), origin, dir, maxDistance, results, ref count, mask, hitTriggers, mark);
             var cellExit = MathF.Min(nextX, nextZ);
             if (cellExit > tEnd || (count == results.Length && (count == 0 || results[count - 1].Distance <= cellExit)))
                 break;
@@ -209,10 +216,10 @@ public sealed partial class PhysicsWorld
                 z += stepZ;
                 nextZ += deltaZ;
             }
-            if (x < _hash.MinX || x > _hash.MaxX || z < _hash.MinZ || z > _hash.MaxZ)
+            if (x < hash.MinX || x > hash.MaxX || z < hash.MinZ || z > hash.MaxZ)
                 break;
         }
-        return count;
+        return;
     }
 
     private static bool ClipSlab(float o, float d, float min, float max, ref float tStart, ref float tEnd)
@@ -236,7 +243,7 @@ public sealed partial class PhysicsWorld
         c.QueryMark = mark;
         if (!Accepts(c, mask, hitTriggers))
             return;
-        var shape = c.WorldShape;
+        var shape = c.Shape;
         if (Narrowphase.Raycast(shape, origin, dir, maxDistance, out var d, out var normal))
             InsertHit(results, ref count, new RaycastHit(c, origin + dir * d, normal, d));
     }

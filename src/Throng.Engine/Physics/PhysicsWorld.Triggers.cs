@@ -70,13 +70,16 @@ public sealed partial class PhysicsWorld
     private void FindContacts(Collider d, int stamp)
     {
         _triggerScratch.Clear();
-        _hash.Gather(d.Bounds, _triggerScratch);
+        if (d.IsTrigger)
+            Gather(d.Bounds, _triggerScratch, withTriggers: true);
+        else
+            _triggers.Gather(d.Bounds, _triggerScratch);
         for (var k = 0; k < _triggerScratch.Count; k++)
         {
             var n = _triggerScratch[k];
             if (ReferenceEquals(n, d) || !(d.IsTrigger || n.IsTrigger) || !n.DetectsCollisions || !LayersCollide(d.Layer, n.Layer))
                 continue;
-            if (!Narrowphase.Overlap(d.WorldShape, n.WorldShape))
+            if (!Narrowphase.Overlap(d.Shape, n.Shape))
                 continue;
             ref var seen = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(d, n), out var existed);
             seen = stamp;

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Throng.Engine.Diagnostics;
+using Throng.Engine.Mathematics;
 using Throng.Engine.Scene;
 
 namespace Throng.Engine.Physics;
@@ -27,9 +28,14 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _touched = [];
     private readonly List<Rigidbody> _active = [];
     private readonly List<Rigidbody> _unsettled = [];
+    private readonly List<Rigidbody> _passA = [];
+    private readonly List<Rigidbody> _passB = [];
     private readonly List<Collider> _scratch = [];
     private readonly List<Collider> _solverScratch = [];
-    private readonly SpatialHash _hash = new(DefaultCellSize);
+    // Solids and triggers are hashed apart: separation never looks at triggers, and a solid's
+    // trigger contacts are looked for among the (few) triggers only.
+    private readonly SpatialHash _solids = new(DefaultCellSize);
+    private readonly SpatialHash _triggers = new(DefaultCellSize);
     private readonly int[] _collidesWith = new int[32];
     private int _nextId;
     private int _activeMark;
@@ -62,16 +68,21 @@ public sealed partial class PhysicsWorld
     /// <summary>Edge of a broadphase cell in world units; about twice the size of a typical body works best. Changing it rebuilds the hash.</summary>
     public float CellSize
     {
-        get => _hash.CellSize;
+        get => _solids.CellSize;
         set
         {
             if (!(value > 0f) || float.IsInfinity(value))
             {
-                Log.Warning($"PhysicsWorld:: cell size must be a positive number, got {value}; keeping {_hash.CellSize}");
+                Log.Warning($"PhysicsWorld:: cell size must be a positive number, got {value}; keeping {_solids.CellSize}");
                 return;
             }
             Sync();
-            _hash.Rehash(value, _colliders);
+            foreach (var c in _colliders)
+                Unplace(c);
+            _solids.Reset(value);
+            _triggers.Reset(value);
+            foreach (var c in _colliders)
+                Place(c);
         }
     }
 
@@ -138,7 +149,7 @@ public sealed partial class PhysicsWorld
         t.PoseObserver = c;
         c.EnsureShape();
         SetBody(c, c.FindBody());
-        _hash.Update(c);
+        Place(c);
         Touch(c);
     }
 
@@ -153,7 +164,7 @@ public sealed partial class PhysicsWorld
         _colliders.RemoveAt(_colliders.Count - 1);
         c.RegistryIndex = -1;
         UnlinkObserver(c);
-        _hash.Remove(c);
+        Unplace(c);
         SetBody(c, null);
         EndContactsOf(c);
     }
@@ -203,13 +214,32 @@ public sealed partial class PhysicsWorld
                 continue;
             c.EnsureShape();
             SetBody(c, c.FindBody());
-            _hash.Update(c);
+            Place(c);
             Touch(c);
         }
         _moved.Clear();
     }
 
     private static bool IsLayer(int layer) => (uint)layer < 32;
+
+    /// <summary>Stores a collider in the hash of its kind, moving it across when it became or stopped being a trigger.</summary>
+    private void Place(Collider c)
+    {
+        if (c.IsHashed && c.InTriggerHash != c.IsTrigger)
+            Unplace(c);
+        c.InTriggerHash = c.IsTrigger;
+        (c.IsTrigger ? _triggers : _solids).Update(c);
+    }
+
+    private void Unplace(Collider c) => (c.InTriggerHash ? _triggers : _solids).Remove(c);
+
+    /// <summary>Gathers the colliders whose bounds meet <paramref name="area"/>, triggers included when asked.</summary>
+    private void Gather(in Bounds area, List<Collider> into, bool withTriggers)
+    {
+        _solids.Gather(area, into);
+        if (withTriggers)
+            _triggers.Gather(area, into);
+    }
 
     /// <summary>Marks a collider for the next trigger pass and for the next step's separation.</summary>
     private void Touch(Collider c)
@@ -288,7 +318,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             _solverScratch.Clear();
-            _hash.Gather(c.Bounds, _solverScratch);
+            _solids.Gather(c.Bounds, _solverScratch);
             for (var j = 0; j < _solverScratch.Count; j++)
             {
                 var other = _solverScratch[j].Body;
@@ -300,14 +330,17 @@ public sealed partial class PhysicsWorld
         if (_active.Count == 0)
             return;
 
-        var pushed = false;
+        // The first pass looks at every body that moved; each later pass only at the bodies the
+        // pass before it pushed (a pushed body re-checks all its neighbours).
+        var current = _active;
         for (var iteration = 0; iteration < _solverIterations; iteration++)
         {
-            pushed = false;
+            var pushed = current == _passB ? _passA : _passB;
+            pushed.Clear();
             var pass = ++_activeMark;
-            for (var i = 0; i < _active.Count; i++)
+            for (var i = 0; i < current.Count; i++)
             {
-                var body = _active[i];
+                var body = current[i];
                 if (!body.IsDynamic || !body.DetectCollisions)
                     continue;
                 var own = body.AttachedColliders;
@@ -315,21 +348,16 @@ public sealed partial class PhysicsWorld
                 {
                     var c = own[k];
                     if (!c.IsTrigger)
-                        pushed |= SeparateCollider(body, c, mark, pass);
+                        SeparateCollider(body, c, pass, pushed);
                 }
             }
             Sync();
-            if (!pushed)
-                break;
+            if (pushed.Count == 0)
+                return;
+            current = pushed;
         }
-        if (!pushed)
-            return;
         // Out of passes: what the last pass pushed may still overlap, so it is looked at again next step.
-        foreach (var body in _active)
-        {
-            if (body.PushMark == _activeMark)
-                _unsettled.Add(body);
-        }
+        _unsettled.AddRange(current);
     }
 
     private void AddActive(Rigidbody body, int mark)
@@ -340,11 +368,10 @@ public sealed partial class PhysicsWorld
         _active.Add(body);
     }
 
-    private bool SeparateCollider(Rigidbody body, Collider c, int mark, int pass)
+    private void SeparateCollider(Rigidbody body, Collider c, int pass, List<Rigidbody> pushed)
     {
-        var pushed = false;
         _solverScratch.Clear();
-        _hash.Gather(c.Bounds, _solverScratch);
+        _solids.Gather(c.Bounds, _solverScratch);
         for (var j = 0; j < _solverScratch.Count; j++)
         {
             var o = _solverScratch[j];
@@ -352,7 +379,7 @@ public sealed partial class PhysicsWorld
                 continue;
             // A body resting on or under a solid (a steep normal) is neither lifted nor pressed down;
             // one whose core is inside a solid leaves it sideways.
-            if (!Narrowphase.Penetration(c.WorldShape, o.WorldShape, out var normal, out var depth, sideways: true))
+            if (!Narrowphase.Penetration(c.Shape, o.Shape, out var normal, out var depth, sideways: true))
                 continue;
             if (MathF.Abs(normal.Y) > Narrowphase.SteepNormalY || depth <= 0f)
                 continue;
@@ -372,8 +399,7 @@ public sealed partial class PhysicsWorld
                     body.Velocity -= dir * (closing * 0.5f);
                     other.Velocity += dir * (closing * 0.5f);
                 }
-                AddActive(other, mark);
-                other.PushMark = pass;
+                MarkPushed(other, pass, pushed);
             }
             else
             {
@@ -382,10 +408,16 @@ public sealed partial class PhysicsWorld
                 if (into < 0f)
                     body.Velocity -= dir * into;
             }
-            body.PushMark = pass;
-            pushed = true;
+            MarkPushed(body, pass, pushed);
         }
         _solverScratch.Clear();
-        return pushed;
+    }
+
+    private static void MarkPushed(Rigidbody body, int pass, List<Rigidbody> pushed)
+    {
+        if (body.PushMark == pass)
+            return;
+        body.PushMark = pass;
+        pushed.Add(body);
     }
 }

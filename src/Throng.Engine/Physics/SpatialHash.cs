@@ -11,6 +11,9 @@ namespace Throng.Engine.Physics;
 /// every cell its bounds touch; one that would span more than <see cref="MaxCellsPerCollider"/>
 /// cells (a ground slab, a long edge zone) goes to a short list that every search checks instead.
 ///
+/// Each stored collider has a slot in dense arrays holding its bounds and search mark, so a search
+/// walks arrays and touches a collider object only once its bounds pass.
+///
 /// Storage allocates nothing in steady play: each cell is a chain through one shared entry pool,
 /// which grows only with the total number of (collider, cell) placements; a cell that empties
 /// keeps its key, so play over a bounded arena adds keys only the first time it reaches a cell.
@@ -24,10 +27,15 @@ internal sealed class SpatialHash
 
     private readonly Dictionary<long, int> _heads = [];
     private readonly List<Collider> _large = [];
-    private Collider?[] _entryCollider = new Collider?[256];
+    private int[] _entrySlot = new int[256];
     private int[] _entryNext = new int[256];
     private int _freeEntry = _noEntry;
     private int _usedEntries;
+    private Collider?[] _slotCollider = new Collider?[256];
+    private Bounds[] _slotBounds = new Bounds[256];
+    private int[] _slotMark = new int[256];
+    private int _freeSlot = _noEntry;
+    private int _usedSlots;
     private float _cellSize;
     private float _inverseCellSize;
     private int _mark;
@@ -50,19 +58,23 @@ internal sealed class SpatialHash
     /// <summary>Stores a collider by its current bounds, or moves it when its cell range changed.</summary>
     public void Update(Collider c)
     {
-        var b = c.Bounds;
+        var b = c.Shape.Bounds;
         var min = b.Min;
         var max = b.Max;
         int x0 = CellOf(min.X), z0 = CellOf(min.Z), x1 = CellOf(max.X), z1 = CellOf(max.Z);
         var large = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > MaxCellsPerCollider;
         if (c.IsHashed)
         {
+            _slotBounds[c.HashSlot] = b;
             if (large && c.InLargeList)
                 return;
             if (!large && !c.InLargeList && x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1)
                 return;
             Remove(c);
         }
+        var slot = NewSlot(c);
+        _slotBounds[slot] = b;
+        c.HashSlot = slot;
         c.IsHashed = true;
         c.InLargeList = large;
         c.CellX0 = x0;
@@ -82,7 +94,7 @@ internal sealed class SpatialHash
         {
             for (var z = z0; z <= z1; z++)
             {
-                var entry = NewEntry(c);
+                var entry = NewEntry(slot);
                 ref var head = ref CollectionsMarshal.GetValueRefOrAddDefault(_heads, Key(x, z), out var existed);
                 if (!existed)
                     head = _noEntry;
@@ -99,6 +111,8 @@ internal sealed class SpatialHash
         if (!c.IsHashed)
             return;
         c.IsHashed = false;
+        var slot = c.HashSlot;
+        FreeSlot(slot);
         if (c.InLargeList)
         {
             _large.Remove(c);
@@ -116,7 +130,7 @@ internal sealed class SpatialHash
                 while (link != _noEntry)
                 {
                     var e = link;
-                    if (ReferenceEquals(_entryCollider[e], c))
+                    if (_entrySlot[e] == slot)
                     {
                         link = _entryNext[e];
                         FreeEntry(e);
@@ -132,8 +146,6 @@ internal sealed class SpatialHash
             PruneEmptyCells();
     }
 
-    /// <summary>Starts a search: colliders met in it are told apart from earlier searches by a fresh mark.</summary>
-    public int NextMark() => ++_mark;
 
     /// <summary>
     /// Appends to <paramref name="into"/> every stored collider whose bounds overlap
@@ -141,16 +153,14 @@ internal sealed class SpatialHash
     /// </summary>
     public void Gather(in Bounds area, List<Collider> into)
     {
-        var mark = NextMark();
+        var mark = ++_mark;
         var min = area.Min;
         var max = area.Max;
         foreach (var c in _large)
         {
-            if (c.Bounds.Intersects(area))
-            {
-                c.QueryMark = mark;
+            _slotMark[c.HashSlot] = mark;
+            if (_slotBounds[c.HashSlot].Intersects(area))
                 into.Add(c);
-            }
         }
         int x0 = CellOf(min.X), z0 = CellOf(min.Z), x1 = CellOf(max.X), z1 = CellOf(max.Z);
         if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > _heads.Count)
@@ -175,19 +185,15 @@ internal sealed class SpatialHash
 
     public int NextEntry(int entry) => _entryNext[entry];
 
-    public Collider EntryCollider(int entry) => _entryCollider[entry]!;
+    public Collider EntryCollider(int entry) => _slotCollider[_entrySlot[entry]]!;
 
-    /// <summary>Rebuilds the hash for a new cell size.</summary>
-    public void Rehash(float cellSize, List<Collider> colliders)
+    /// <summary>Takes a new cell size; the hash must be empty (every collider removed).</summary>
+    public void Reset(float cellSize)
     {
-        foreach (var c in colliders)
-            Remove(c);
         PruneEmptyCells();
         SetCellSize(cellSize);
         MinX = MinZ = int.MaxValue;
         MaxX = MaxZ = int.MinValue;
-        foreach (var c in colliders)
-            Update(c);
     }
 
     private void SetCellSize(float cellSize)
@@ -196,7 +202,38 @@ internal sealed class SpatialHash
         _inverseCellSize = 1f / cellSize;
     }
 
-    private int NewEntry(Collider c)
+    private int NewSlot(Collider c)
+    {
+        int slot;
+        if (_freeSlot != _noEntry)
+        {
+            slot = _freeSlot;
+            _freeSlot = _slotMark[slot];
+        }
+        else
+        {
+            if (_usedSlots == _slotCollider.Length)
+            {
+                Array.Resize(ref _slotCollider, _usedSlots * 2);
+                Array.Resize(ref _slotBounds, _usedSlots * 2);
+                Array.Resize(ref _slotMark, _usedSlots * 2);
+            }
+            slot = _usedSlots++;
+        }
+        _slotCollider[slot] = c;
+        _slotMark[slot] = 0;
+        return slot;
+    }
+
+    /// <summary>Frees a slot; a free slot's mark links to the next free slot.</summary>
+    private void FreeSlot(int slot)
+    {
+        _slotCollider[slot] = null;
+        _slotMark[slot] = _freeSlot;
+        _freeSlot = slot;
+    }
+
+    private int NewEntry(int slot)
     {
         int e;
         if (_freeEntry != _noEntry)
@@ -206,20 +243,20 @@ internal sealed class SpatialHash
         }
         else
         {
-            if (_usedEntries == _entryCollider.Length)
+            if (_usedEntries == _entrySlot.Length)
             {
-                Array.Resize(ref _entryCollider, _usedEntries * 2);
+                Array.Resize(ref _entrySlot, _usedEntries * 2);
                 Array.Resize(ref _entryNext, _usedEntries * 2);
             }
             e = _usedEntries++;
         }
-        _entryCollider[e] = c;
+        _entrySlot[e] = slot;
         return e;
     }
 
     private void FreeEntry(int e)
     {
-        _entryCollider[e] = null;
+        _entrySlot[e] = _noEntry;
         _entryNext[e] = _freeEntry;
         _freeEntry = e;
     }
@@ -238,14 +275,18 @@ internal sealed class SpatialHash
     {
         for (var e = entry; e != _noEntry; e = _entryNext[e])
         {
-            var c = _entryCollider[e]!;
-            if (c.QueryMark == mark)
+            var slot = _entrySlot[e];
+            if (_slotMark[slot] == mark)
                 continue;
-            c.QueryMark = mark;
-            if (c.Bounds.Intersects(area))
-                into.Add(c);
+            _slotMark[slot] = mark;
+            if (_slotBounds[slot].Intersects(area))
+                into.Add(_slotCollider[slot]!);
         }
     }
 
-    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+    /// <summary>
+    /// The cell's key: the two coordinates packed and multiplied by an odd constant. The product is
+    /// one-to-one, and unlike the packed value its 32-bit hash does not collide for (x, z) and (z, x).
+    /// </summary>
+    private static long Key(int x, int z) => unchecked((long)((((ulong)(uint)x << 32) | (uint)z) * 0x9E3779B97F4A7C15UL));
 }
