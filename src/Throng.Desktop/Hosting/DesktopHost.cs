@@ -14,7 +14,8 @@ namespace Throng.Desktop.Hosting;
 /// Runs a scene in a raylib window at the display's pace: each frame the window's focus and
 /// minimised state go to the application events, the game's frame pacing to the window, the input
 /// into the world and on to its UI; the world ticks by the real frame time, visibility is
-/// refreshed, and the sky, the meshes, the UI canvases and the screen text are drawn. Ends on window close, Ctrl+Q, a quit request or the
+/// refreshed, and the sky, the meshes, the collider outlines while F3 is held, the UI canvases and
+/// the screen text are drawn. Ends on window close, Ctrl+Q, a quit request or the
 /// frame limit (the quit is announced to the game first); the last frame's picture is saved when
 /// asked for.
 /// </summary>
@@ -89,6 +90,7 @@ public sealed class DesktopHost : IHost
         if (session == null)
             return ExitCodes.Failure;
         var overlay = new DebugOverlay(fonts, scene.Name);
+        var outlines = new ColliderOutlines();
         var input = new DesktopInput();
         var pacing = new WindowPacing(_options);
         var application = session.World.Platform.Application;
@@ -117,6 +119,8 @@ public sealed class DesktopHost : IHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             var stats = renderer.Draw(session.World, width, height);
+            if (Raylib.IsKeyDown(KeyboardKey.F3))
+                outlines.Draw(session.World);
             ui.Draw(session.World);
             overlay.Draw(width, height, Raylib.GetFPS(), Raylib.GetFrameTime(), session.FramesRun, stats, session.Seed, session.World.Input.Pointer);
             if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, width, height))
