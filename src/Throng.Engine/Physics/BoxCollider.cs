@@ -3,21 +3,10 @@ using Throng.Engine.Scene;
 
 namespace Throng.Engine.Physics;
 
-/// <summary>A box of <see cref="Size"/> around <see cref="Center"/> (node space), turned with the node's world rotation and scaled by its lossy scale.</summary>
+/// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/> (node space), turned with the node's world rotation and scaled by its lossy scale.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _center;
     private Vector3 _size = Vector3.One;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            SettingsChanged();
-        }
-    }
 
     /// <summary>Full edge lengths in node space.</summary>
     public Vector3 Size
@@ -31,5 +20,5 @@ public sealed class BoxCollider : Collider
     }
 
     private protected override ColliderShape BuildWorldShape(Transform transform) =>
-        ColliderShape.Box(transform.TransformPoint(_center), _size * 0.5f * Vector3.Abs(transform.LossyScale), transform.Rotation);
+        ColliderShape.Box(transform.TransformPoint(Center), _size * 0.5f * Vector3.Abs(transform.LossyScale), transform.Rotation);
 }

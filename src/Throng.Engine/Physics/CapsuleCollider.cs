@@ -15,26 +15,15 @@ public enum CapsuleDirection
 
 /// <summary>
 /// A capsule of total <see cref="Height"/> (end caps included) and <see cref="Radius"/> around
-/// <see cref="Center"/>, along a local axis (vertical by default). The height scales with the lossy
+/// <see cref="Collider.Center"/>, along a local axis (vertical by default). The height scales with the lossy
 /// scale along that axis, the radius with the larger of the other two; a height below twice the
 /// radius gives a sphere.
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    private Vector3 _center;
     private float _radius = 0.5f;
     private float _height = 2f;
     private CapsuleDirection _direction = CapsuleDirection.Y;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            SettingsChanged();
-        }
-    }
 
     public float Radius
     {
@@ -91,7 +80,7 @@ public sealed class CapsuleCollider : Collider
         }
         var radius = _radius * radiusScale;
         var half = MathF.Max(0f, _height * axisScale * 0.5f - radius);
-        var center = transform.TransformPoint(_center);
+        var center = transform.TransformPoint(Center);
         var worldAxis = transform.TransformDirection(axis) * half;
         return ColliderShape.Capsule(center - worldAxis, center + worldAxis, radius);
     }

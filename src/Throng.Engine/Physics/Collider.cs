@@ -14,6 +14,7 @@ namespace Throng.Engine.Physics;
 public abstract class Collider : Component, IPoseObserver
 {
     private bool _isTrigger;
+    private Vector3 _center;
     private ColliderShape _shape;
     private int _poseVersion = -1;
     private int _settingsVersion;
@@ -33,6 +34,17 @@ public abstract class Collider : Component, IPoseObserver
             if (_isTrigger == value)
                 return;
             _isTrigger = value;
+            SettingsChanged();
+        }
+    }
+
+    /// <summary>Centre of the shape in node space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
             SettingsChanged();
         }
     }

@@ -11,8 +11,8 @@ namespace Throng.Engine.Physics;
 /// every cell its bounds touch; one that would span more than <see cref="MaxCellsPerCollider"/>
 /// cells (a ground slab, a long edge zone) goes to a short list that every search checks instead.
 ///
-/// Each stored collider has a slot in dense arrays holding its bounds and search mark, so a search
-/// walks arrays and touches a collider object only once its bounds pass.
+/// Each stored collider has a slot in one dense array holding its bounds and search mark, so a
+/// search walks arrays and touches a collider object only once its bounds pass.
 ///
 /// Storage allocates nothing in steady play: each cell is a chain through one shared entry pool,
 /// which grows only with the total number of (collider, cell) placements; a cell that empties
@@ -27,13 +27,10 @@ internal sealed class SpatialHash
 
     private readonly Dictionary<long, int> _heads = [];
     private readonly List<Collider> _large = [];
-    private int[] _entrySlot = new int[256];
-    private int[] _entryNext = new int[256];
+    private Entry[] _entries = new Entry[256];
     private int _freeEntry = _noEntry;
     private int _usedEntries;
-    private Collider?[] _slotCollider = new Collider?[256];
-    private Bounds[] _slotBounds = new Bounds[256];
-    private int[] _slotMark = new int[256];
+    private Slot[] _slots = new Slot[256];
     private int _freeSlot = _noEntry;
     private int _usedSlots;
     private float _cellSize;
@@ -65,15 +62,15 @@ internal sealed class SpatialHash
         var large = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > MaxCellsPerCollider;
         if (c.IsHashed)
         {
-            _slotBounds[c.HashSlot] = b;
+            _slots[c.HashSlot].Bounds = b;
             if (large && c.InLargeList)
                 return;
             if (!large && !c.InLargeList && x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1)
                 return;
             Remove(c);
         }
-        var slot = NewSlot(c);
-        _slotBounds[slot] = b;
+        var slot = Take(ref _slots, ref _freeSlot, ref _usedSlots);
+        _slots[slot] = new Slot { Bounds = b, Collider = c };
         c.HashSlot = slot;
         c.IsHashed = true;
         c.InLargeList = large;
@@ -94,13 +91,14 @@ internal sealed class SpatialHash
         {
             for (var z = z0; z <= z1; z++)
             {
-                var entry = NewEntry(slot);
+                var entry = Take(ref _entries, ref _freeEntry, ref _usedEntries);
+                _entries[entry].Slot = slot;
                 ref var head = ref CollectionsMarshal.GetValueRefOrAddDefault(_heads, Key(x, z), out var existed);
                 if (!existed)
                     head = _noEntry;
                 else if (head == _noEntry)
                     _emptyCells--;
-                _entryNext[entry] = head;
+                _entries[entry].Next = head;
                 head = entry;
             }
         }
@@ -112,7 +110,7 @@ internal sealed class SpatialHash
             return;
         c.IsHashed = false;
         var slot = c.HashSlot;
-        FreeSlot(slot);
+        Give(_slots, ref _freeSlot, slot);
         if (c.InLargeList)
         {
             _large.Remove(c);
@@ -130,13 +128,13 @@ internal sealed class SpatialHash
                 while (link != _noEntry)
                 {
                     var e = link;
-                    if (_entrySlot[e] == slot)
+                    if (_entries[e].Slot == slot)
                     {
-                        link = _entryNext[e];
-                        FreeEntry(e);
+                        link = _entries[e].Next;
+                        Give(_entries, ref _freeEntry, e);
                         break;
                     }
-                    link = ref _entryNext[e];
+                    link = ref _entries[e].Next;
                 }
                 if (head == _noEntry)
                     _emptyCells++;
@@ -158,8 +156,9 @@ internal sealed class SpatialHash
         var max = area.Max;
         foreach (var c in _large)
         {
-            _slotMark[c.HashSlot] = mark;
-            if (_slotBounds[c.HashSlot].Intersects(area))
+            ref var s = ref _slots[c.HashSlot];
+            s.Mark = mark;
+            if (s.Bounds.Intersects(area))
                 into.Add(c);
         }
         int x0 = CellOf(min.X), z0 = CellOf(min.Z), x1 = CellOf(max.X), z1 = CellOf(max.Z);
@@ -183,9 +182,9 @@ internal sealed class SpatialHash
     /// <summary>The first entry of cell (x, z), or -1; walk on with <see cref="NextEntry"/>.</summary>
     public int FirstEntry(int x, int z) => _heads.TryGetValue(Key(x, z), out var head) ? head : _noEntry;
 
-    public int NextEntry(int entry) => _entryNext[entry];
+    public int NextEntry(int entry) => _entries[entry].Next;
 
-    public Collider EntryCollider(int entry) => _slotCollider[_entrySlot[entry]]!;
+    public Collider EntryCollider(int entry) => _slots[_entries[entry].Slot].Collider!;
 
     /// <summary>Takes a new cell size; the hash must be empty (every collider removed).</summary>
     public void Reset(float cellSize)
@@ -202,63 +201,25 @@ internal sealed class SpatialHash
         _inverseCellSize = 1f / cellSize;
     }
 
-    private int NewSlot(Collider c)
+    /// <summary>An index from the free list threaded through <paramref name="items"/>, or the next unused one (doubling the array when full).</summary>
+    private static int Take<T>(ref T[] items, ref int free, ref int used) where T : struct, ILinked
     {
-        int slot;
-        if (_freeSlot != _noEntry)
+        if (free != _noEntry)
         {
-            slot = _freeSlot;
-            _freeSlot = _slotMark[slot];
+            var i = free;
+            free = items[i].Link;
+            return i;
         }
-        else
-        {
-            if (_usedSlots == _slotCollider.Length)
-            {
-                Array.Resize(ref _slotCollider, _usedSlots * 2);
-                Array.Resize(ref _slotBounds, _usedSlots * 2);
-                Array.Resize(ref _slotMark, _usedSlots * 2);
-            }
-            slot = _usedSlots++;
-        }
-        _slotCollider[slot] = c;
-        _slotMark[slot] = 0;
-        return slot;
+        if (used == items.Length)
+            Array.Resize(ref items, used * 2);
+        return used++;
     }
 
-    /// <summary>Frees a slot; a free slot's mark links to the next free slot.</summary>
-    private void FreeSlot(int slot)
+    private static void Give<T>(T[] items, ref int free, int i) where T : struct, ILinked
     {
-        _slotCollider[slot] = null;
-        _slotMark[slot] = _freeSlot;
-        _freeSlot = slot;
-    }
-
-    private int NewEntry(int slot)
-    {
-        int e;
-        if (_freeEntry != _noEntry)
-        {
-            e = _freeEntry;
-            _freeEntry = _entryNext[e];
-        }
-        else
-        {
-            if (_usedEntries == _entrySlot.Length)
-            {
-                Array.Resize(ref _entrySlot, _usedEntries * 2);
-                Array.Resize(ref _entryNext, _usedEntries * 2);
-            }
-            e = _usedEntries++;
-        }
-        _entrySlot[e] = slot;
-        return e;
-    }
-
-    private void FreeEntry(int e)
-    {
-        _entrySlot[e] = _noEntry;
-        _entryNext[e] = _freeEntry;
-        _freeEntry = e;
+        items[i] = default;
+        items[i].Link = free;
+        free = i;
     }
 
     private void PruneEmptyCells()
@@ -273,14 +234,14 @@ internal sealed class SpatialHash
 
     private void GatherChain(int entry, in Bounds area, int mark, List<Collider> into)
     {
-        for (var e = entry; e != _noEntry; e = _entryNext[e])
+        for (var e = entry; e != _noEntry; e = _entries[e].Next)
         {
-            var slot = _entrySlot[e];
-            if (_slotMark[slot] == mark)
+            ref var s = ref _slots[_entries[e].Slot];
+            if (s.Mark == mark)
                 continue;
-            _slotMark[slot] = mark;
-            if (_slotBounds[slot].Intersects(area))
-                into.Add(_slotCollider[slot]!);
+            s.Mark = mark;
+            if (s.Bounds.Intersects(area))
+                into.Add(s.Collider!);
         }
     }
 
@@ -289,4 +250,37 @@ internal sealed class SpatialHash
     /// one-to-one, and unlike the packed value its 32-bit hash does not collide for (x, z) and (z, x).
     /// </summary>
     private static long Key(int x, int z) => unchecked((long)((((ulong)(uint)x << 32) | (uint)z) * 0x9E3779B97F4A7C15UL));
+
+    private interface ILinked
+    {
+        /// <summary>The next free index while the item is free.</summary>
+        int Link { get; set; }
+    }
+
+    /// <summary>A stored collider: its bounds and search mark side by side, so a search reads one line per candidate.</summary>
+    private struct Slot : ILinked
+    {
+        public Bounds Bounds;
+        public int Mark;
+        public Collider? Collider;
+
+        public int Link
+        {
+            readonly get => Mark;
+            set => Mark = value;
+        }
+    }
+
+    /// <summary>One place of a collider in a cell's chain.</summary>
+    private struct Entry : ILinked
+    {
+        public int Slot;
+        public int Next;
+
+        public int Link
+        {
+            readonly get => Next;
+            set => Next = value;
+        }
+    }
 }

@@ -4,21 +4,10 @@ using Throng.Engine.Scene;
 
 namespace Throng.Engine.Physics;
 
-/// <summary>A sphere around <see cref="Center"/> (node space); its radius scales with the largest axis of the node's lossy scale.</summary>
+/// <summary>A sphere around <see cref="Collider.Center"/> (node space); its radius scales with the largest axis of the node's lossy scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    private Vector3 _center;
     private float _radius = 0.5f;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            SettingsChanged();
-        }
-    }
 
     public float Radius
     {
@@ -33,6 +22,6 @@ public sealed class SphereCollider : Collider
     private protected override ColliderShape BuildWorldShape(Transform transform)
     {
         var s = transform.LossyScale;
-        return ColliderShape.Sphere(transform.TransformPoint(_center), _radius * MaxAbs(MaxAbs(s.X, s.Y), s.Z));
+        return ColliderShape.Sphere(transform.TransformPoint(Center), _radius * MaxAbs(MaxAbs(s.X, s.Y), s.Z));
     }
 }
