@@ -113,6 +113,7 @@ public abstract class Collider : Component, IPoseObserver
     internal bool IsRegistered => RegistryIndex >= 0;
     internal bool InMoved { get; set; }
     internal bool InTouched { get; set; }
+    internal bool InLeaving { get; set; }
     internal int QueryMark { get; set; }
     internal Collider? NextOnNode { get; set; }
 

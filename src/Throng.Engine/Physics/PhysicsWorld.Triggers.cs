@@ -9,22 +9,31 @@ namespace Throng.Engine.Physics;
 // Trigger contacts. A contact is a pair of colliders, at least one a trigger, whose layers collide
 // and whose shapes overlap. Pairs are keyed by the two collider ids and re-judged only for
 // colliders that moved or changed since the last step, so a step's cost follows what moved.
+// A collider that leaves the world keeps its contacts until the next step: still gone then, they
+// end (only the other side hears it); back by then (switched off and on around a query, say),
+// they are re-judged like those of a collider that moved.
 public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<ulong, int> _pairs = [];
     private readonly List<TriggerEvent> _exits = [];
     private readonly List<TriggerEvent> _enters = [];
-    private readonly List<TriggerEvent> _pendingExits = [];
+    private readonly List<Collider> _leaving = [];
     private readonly List<Collider> _triggerScratch = [];
     private int _pairStamp;
-
-    /// <summary>Number of trigger contacts currently held (for diagnostics).</summary>
-    public int TriggerContactCount => _pairs.Count;
 
     private static ulong PairKey(Collider a, Collider b) =>
         a.Id < b.Id ? ((ulong)(uint)a.Id << 32) | (uint)b.Id : ((ulong)(uint)b.Id << 32) | (uint)a.Id;
 
-    /// <summary>Ends every contact of a collider that leaves the world; only the other side hears the exit, at the next step.</summary>
+    /// <summary>Notes a collider that left the world while it had contacts; the next step settles them.</summary>
+    private void Leave(Collider c)
+    {
+        if (c.Contacts.Count == 0 || c.InLeaving)
+            return;
+        c.InLeaving = true;
+        _leaving.Add(c);
+    }
+
+    /// <summary>Ends every contact of a collider that is gone; only the other side hears the exit.</summary>
     private void EndContactsOf(Collider c)
     {
         var contacts = c.Contacts;
@@ -33,15 +42,21 @@ public sealed partial class PhysicsWorld
             var other = contacts[i];
             _pairs.Remove(PairKey(c, other));
             other.Contacts.Remove(c);
-            _pendingExits.Add(new TriggerEvent(other, c, OnlyFirst: true));
+            _exits.Add(new TriggerEvent(other, c, OnlyFirst: true));
         }
         contacts.Clear();
     }
 
     private void UpdateTriggerContacts()
     {
-        _exits.AddRange(_pendingExits);
-        _pendingExits.Clear();
+        for (var i = 0; i < _leaving.Count; i++)
+        {
+            var c = _leaving[i];
+            c.InLeaving = false;
+            if (!c.IsRegistered)
+                EndContactsOf(c);
+        }
+        _leaving.Clear();
         var stamp = ++_pairStamp;
         for (var i = 0; i < _touched.Count; i++)
         {
@@ -94,8 +109,8 @@ public sealed partial class PhysicsWorld
 
     private void DeliverTriggerEvents()
     {
-        // Handlers may enable, disable, move or destroy colliders; what they end lands in
-        // _pendingExits for the next step, so these lists stay as they are while being walked.
+        // Handlers may enable, disable, move or destroy colliders; what that changes is settled at
+        // the next step, so these lists stay as they are while being walked.
         for (var i = 0; i < _exits.Count; i++)
             Deliver(_exits[i], enter: false);
         for (var i = 0; i < _enters.Count; i++)

@@ -16,6 +16,13 @@ namespace Throng.Engine.Physics;
 /// A collider's move (its node or an ancestor posed by code, or a body stepped) is heard through
 /// its transform and queued; queries and the step bring queued colliders up to date first, so a
 /// query always sees the current poses and costs nothing for colliders that did not move.
+///
+/// Separation works in the ground plane. A dynamic body is pushed sideways out of each solid it
+/// overlaps (two dynamic bodies move half each) and loses the part of its velocity that goes into
+/// the contact; a contact whose normal is nearly vertical (a body resting on or under a solid)
+/// pushes nothing, so bodies keep their height. A step looks only at bodies that moved since the
+/// last one, at dynamic bodies a moved solid now touches, and at what those push; trigger contacts
+/// are re-judged only for colliders that moved or changed. Its cost follows what moves.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -166,7 +173,7 @@ public sealed partial class PhysicsWorld
         UnlinkObserver(c);
         Unplace(c);
         SetBody(c, null);
-        EndContactsOf(c);
+        Leave(c);
     }
 
     internal void Register(Rigidbody body)

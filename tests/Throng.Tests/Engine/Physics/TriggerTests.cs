@@ -109,7 +109,7 @@ public sealed class TriggerTests
             "3: zoneB enter part", "3: part enter zoneB", "3: body enter zoneB",
             "4: zoneB exit part", "4: part exit zoneB", "4: body exit zoneB"]),
 
-        ["collider disabled, enabled, and switched off and on between steps"] = (f =>
+        ["collider disabled, enabled, and switched off and on between steps (contacts kept)"] = (f =>
         {
             f.MoveTo(5f);
             f.Step();
@@ -120,11 +120,15 @@ public sealed class TriggerTests
             f.Part.Enabled = false;
             f.Part.Enabled = true;
             f.Step();
+            f.Part.Enabled = false;
+            f.MoveTo(-5f);
+            f.Part.Enabled = true;
+            f.Step();
         }, ["1: zoneA enter part", "1: part enter zoneA", "1: body enter zoneA",
             "2: zoneA exit part",
             "3: zoneA enter part", "3: part enter zoneA", "3: body enter zoneA",
-            "4: zoneA exit part",
-            "4: zoneA enter part", "4: part enter zoneA", "4: body enter zoneA"]),
+            "5: zoneA exit part", "5: part exit zoneA", "5: body exit zoneA",
+            "5: zoneB enter part", "5: part enter zoneB", "5: body enter zoneB"]),
 
         ["node deactivated and activated"] = (f =>
         {
