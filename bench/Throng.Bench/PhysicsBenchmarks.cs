@@ -13,6 +13,7 @@ namespace Throng.Bench;
 /// edge is teleported to the opposite one, as in the game's wrap-around arena.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsStepBenchmark
 {
     private World _world = null!;
@@ -83,6 +84,7 @@ public class PhysicsStepBenchmark
 /// <see cref="Scale"/>, so each query meets about as many colliders at both scales.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class OverlapQueryBenchmark
 {
     private readonly Collider[] _results = new Collider[128];
