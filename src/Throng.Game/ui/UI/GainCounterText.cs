@@ -1,7 +1,7 @@
-using System.Globalization;
 using Throng.Engine.Scene;
 using Throng.Engine.UI;
 using UpdateSys;
+using Utility;
 
 namespace UI;
 
@@ -33,9 +33,8 @@ public sealed class GainCounterText : Component, IUpdatable
     /// <summary>Shows <paramref name="value"/> without counting.</summary>
     public void Display(int value)
     {
-        // PERF: one short string per step, at most one a frame and only while a reward is counted.
         if (_text != null)
-            _text.Text = value.ToString(CultureInfo.InvariantCulture);
+            _text.Text = StringCache.CachedString(value);
     }
 
     /// <summary>Counts from <paramref name="from"/> to <paramref name="to"/> at the default speed, starting <paramref name="startDelay"/> seconds from now.</summary>

@@ -1,8 +1,8 @@
-using System.Globalization;
 using Profile;
 using SignalsFramework;
 using Throng.Engine.Scene;
 using Throng.Engine.UI;
+using Utility;
 
 namespace UI;
 
@@ -23,6 +23,6 @@ public sealed class SoftCurrencyText : Component
     private void Show(int balance)
     {
         if (_text != null)
-            _text.Text = balance.ToString(CultureInfo.InvariantCulture);
+            _text.Text = StringCache.CachedString(balance);
     }
 }
