@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Input;
+using Throng.Engine.Navigation;
 using Throng.Engine.Physics;
 using Throng.Engine.Platform;
 using Throng.Engine.Rendering;
@@ -36,6 +37,7 @@ public sealed class World : IDisposable
         Rendering = new RenderRegistry();
         Input = new InputState();
         UI = new UiRegistry();
+        Paths = new PathService(Scheduler);
         Current = this;
     }
 
@@ -52,6 +54,7 @@ public sealed class World : IDisposable
     public Scheduler Scheduler { get; }
     public PhysicsWorld Physics { get; }
     public RenderRegistry Rendering { get; }
+    public PathService Paths { get; }
 
     /// <summary>Pointer and keyboard state; the host fills it before each tick, game code reads it.</summary>
     public InputState Input { get; }
