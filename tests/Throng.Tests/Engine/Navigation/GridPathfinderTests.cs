@@ -1,0 +1,179 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Throng.Engine.Navigation;
+using Xunit;
+
+namespace Throng.Tests.Engine.Navigation;
+
+public sealed class GridPathfinderTests
+{
+    private static readonly float _sqrt2 = MathF.Sqrt(2f);
+
+    [Theory]
+    [InlineData(11, 12, 9, 0.15)]
+    [InlineData(23, 30, 30, 0.30)]
+    [InlineData(37, 17, 41, 0.40)] // near the percolation limit: many pairs have no route
+    public void Routes_are_as_short_as_a_brute_force_search_finds_and_take_only_legal_steps(int seed, int width, int depth, double blocked)
+    {
+        var random = new Random(seed);
+        var search = new GridPathfinder();
+        var cells = new List<int>();
+        var waypoints = new List<Vector3>();
+        for (var trial = 0; trial < 6; trial++)
+        {
+            var g = DrawnGrid.Random(random, width, depth, blocked, cellSize: 0.5f);
+            var (sx, sz) = RandomWalkable(g, random);
+            var distances = Dijkstra(g, sx, sz);
+            for (var pair = 0; pair < 25; pair++)
+            {
+                var (ex, ez) = RandomWalkable(g, random);
+                var expected = distances[ez * width + ex] * g.CellSize;
+                var found = search.FindPath(g, sx, sz, ex, ez, cells, out var length);
+                var label = $"seed {seed} trial {trial}: ({sx}, {sz}) -> ({ex}, {ez})";
+
+                Assert.True(found == float.IsFinite(expected), $"{label}: found {found}, brute force {expected}");
+                Assert.True(found == g.AreConnected(sx, sz, ex, ez), $"{label}: region labels disagree");
+                if (!found)
+                    continue;
+                Assert.True(MathF.Abs(length - expected) < 1e-3f, $"{label}: length {length}, shortest {expected}");
+                Assert.Equal(sz * width + sx, cells[0]);
+                Assert.Equal(ez * width + ex, cells[^1]);
+                Assert.True(MathF.Abs(StepCost(g, cells, label) * g.CellSize - length) < 1e-3f, $"{label}: cells do not add up to the length");
+
+                // The pulled string keeps its ends, sees along every segment and is never longer.
+                var start = g.CellCenter(sx, sz) + new Vector3(0.1f, 0f, -0.2f);
+                var end = g.CellCenter(ex, ez) - new Vector3(0.2f, 0f, 0.1f);
+                GridPathfinder.Smooth(g, start, end, cells, waypoints);
+                Assert.Equal(start, waypoints[0]);
+                Assert.Equal(end, waypoints[^1]);
+                var smoothed = 0f;
+                for (var i = 1; i < waypoints.Count; i++)
+                {
+                    Assert.True(GridPathfinder.HasLineOfSight(g, waypoints[i - 1], waypoints[i]), $"{label}: segment {i} is blocked");
+                    smoothed += Vector3.Distance(waypoints[i - 1], waypoints[i]);
+                }
+                Assert.True(smoothed <= length + g.CellSize * 1.5f, $"{label}: smoothed {smoothed} > route {length}");
+            }
+        }
+    }
+
+    public static TheoryData<string, string[], bool> SightLines() => new()
+    {
+        { "open row", ["S..E"], true },
+        { "wall in the way", ["S.#E"], false },
+        { "diagonal through a pinch between two blocked corners", ["S#", "#E"], false },
+        { "diagonal past one blocked corner", ["S.", "#E"], false },
+        { "diagonal through open cells", ["S.", ".E"], true },
+        { "shallow line passing beside a blocked cell", ["S...", "...E", "#..."], true },
+        { "shallow line crossing a sliver of a blocked cell", ["S...", ".#.E"], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SightLines))]
+    public void Line_of_sight_needs_every_cell_crossed_walkable_and_both_sides_of_a_corner(string name, string[] rows, bool expected)
+    {
+        var grid = new DrawnGrid(rows);
+        Assert.True(expected == GridPathfinder.HasLineOfSight(grid.Graph, grid.Start, grid.End), name);
+        Assert.True(expected == GridPathfinder.HasLineOfSight(grid.Graph, grid.End, grid.Start), name + " (reversed)");
+    }
+
+    [Fact]
+    public void A_search_allocates_nothing_once_its_arrays_have_grown()
+    {
+        var random = new Random(5);
+        var g = DrawnGrid.Random(random, 64, 64, 0.2);
+        var search = new GridPathfinder();
+        var cells = new List<int>(4096);
+        var waypoints = new List<Vector3>(4096);
+        var pairs = new (int, int, int, int)[50];
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            var (sx, sz) = RandomWalkable(g, random);
+            var (ex, ez) = RandomWalkable(g, random);
+            pairs[i] = (sx, sz, ex, ez);
+        }
+        foreach (var (sx, sz, ex, ez) in pairs)
+            search.FindPath(g, sx, sz, ex, ez, cells, out _);
+
+        var found = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var (sx, sz, ex, ez) in pairs)
+        {
+            if (!search.FindPath(g, sx, sz, ex, ez, cells, out _))
+                continue;
+            found++;
+            GridPathfinder.Smooth(g, g.CellCenter(sx, sz), g.CellCenter(ex, ez), cells, waypoints);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(found > 25, $"only {found} of {pairs.Length} pairs had a route");
+        Assert.Equal(0L, allocated);
+    }
+
+    private static (int X, int Z) RandomWalkable(GridGraph g, Random random)
+    {
+        while (true)
+        {
+            var x = random.Next(g.Width);
+            var z = random.Next(g.Depth);
+            if (g.IsWalkable(x, z))
+                return (x, z);
+        }
+    }
+
+    /// <summary>Sums the steps of a cell route, checking each is a legal move.</summary>
+    private static float StepCost(GridGraph g, List<int> cells, string label)
+    {
+        var cost = 0f;
+        for (var i = 1; i < cells.Count; i++)
+        {
+            int ax = cells[i - 1] % g.Width, az = cells[i - 1] / g.Width;
+            int bx = cells[i] % g.Width, bz = cells[i] / g.Width;
+            int dx = bx - ax, dz = bz - az;
+            Assert.True(Math.Abs(dx) <= 1 && Math.Abs(dz) <= 1 && (dx, dz) != (0, 0), $"{label}: step {i} is not to a neighbour");
+            Assert.True(g.IsWalkable(bx, bz), $"{label}: step {i} enters a blocked cell");
+            if (dx != 0 && dz != 0)
+                Assert.True(g.IsWalkable(ax + dx, az) && g.IsWalkable(ax, az + dz), $"{label}: step {i} cuts a corner");
+            cost += dx != 0 && dz != 0 ? _sqrt2 : 1f;
+        }
+        return cost;
+    }
+
+    /// <summary>Plain Dijkstra by scanning every cell for the nearest unsettled one.</summary>
+    private static float[] Dijkstra(GridGraph g, int sx, int sz)
+    {
+        var n = g.Width * g.Depth;
+        var dist = new float[n];
+        var done = new bool[n];
+        Array.Fill(dist, float.PositiveInfinity);
+        dist[sz * g.Width + sx] = 0f;
+        while (true)
+        {
+            var best = -1;
+            for (var i = 0; i < n; i++)
+            {
+                if (!done[i] && float.IsFinite(dist[i]) && (best < 0 || dist[i] < dist[best]))
+                    best = i;
+            }
+            if (best < 0)
+                return dist;
+            done[best] = true;
+            int x = best % g.Width, z = best / g.Width;
+            for (var dz = -1; dz <= 1; dz++)
+            {
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    if ((dx, dz) == (0, 0) || !g.IsWalkable(x + dx, z + dz))
+                        continue;
+                    if (dx != 0 && dz != 0 && (!g.IsWalkable(x + dx, z) || !g.IsWalkable(x, z + dz)))
+                        continue;
+                    var next = (z + dz) * g.Width + x + dx;
+                    var d = dist[best] + (dx != 0 && dz != 0 ? _sqrt2 : 1f);
+                    if (d < dist[next])
+                        dist[next] = d;
+                }
+            }
+        }
+    }
+}
