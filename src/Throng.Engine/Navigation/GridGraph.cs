@@ -22,6 +22,8 @@ public sealed class GridGraph
     private readonly bool[] _walkable;
     private int[]? _regions;
     private int _regionsVersion = -1;
+    private byte[]? _moves;
+    private int _movesVersion = -1;
     private int _version;
 
     /// <summary>A graph whose cells all start <paramref name="walkable"/> (or all blocked).</summary>
@@ -207,6 +209,47 @@ public sealed class GridGraph
         var regions = Regions();
         return regions[az * Width + ax] == regions[bz * Width + bx];
     }
+
+    /// <summary>
+    /// Per cell, one bit for each of the eight steps the search may take from it (bit k is step k
+    /// of <see cref="StepX"/> / <see cref="StepZ"/>): into a walkable cell inside the graph, and
+    /// for a diagonal step only with both cells beside it walkable. 0 for blocked cells.
+    /// </summary>
+    // PERF: one byte per cell, rebuilt after a change, spares the search its bounds, walkability
+    // and corner tests, whose branches are hard to predict on a scattered grid.
+    internal ReadOnlySpan<byte> Moves()
+    {
+        if (_moves != null && _movesVersion == _version)
+            return _moves;
+        _moves ??= new byte[_walkable.Length];
+        for (var z = 0; z < Depth; z++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var mask = 0;
+                if (_walkable[z * Width + x])
+                {
+                    for (var k = 0; k < 8; k++)
+                    {
+                        int nx = x + StepX[k], nz = z + StepZ[k];
+                        if (!IsWalkable(nx, nz))
+                            continue;
+                        if (k >= 4 && (!IsWalkable(nx, z) || !IsWalkable(x, nz)))
+                            continue;
+                        mask |= 1 << k;
+                    }
+                }
+                _moves[z * Width + x] = (byte)mask;
+            }
+        }
+        _movesVersion = _version;
+        return _moves;
+    }
+
+    /// <summary>The eight steps between neighbouring cells: four straight, then four diagonal.</summary>
+    internal static readonly int[] StepX = [1, -1, 0, 0, 1, 1, -1, -1];
+
+    internal static readonly int[] StepZ = [0, 0, 1, -1, 1, -1, 1, -1];
 
     private int[] Regions()
     {

@@ -21,15 +21,8 @@ public sealed class GridPathfinder
     private const float _diagonal = 1.41421356f;
     private const int _closed = -1;
 
-    private static readonly int[] _stepX = [1, -1, 0, 0, 1, 1, -1, -1];
-    private static readonly int[] _stepZ = [0, 0, 1, -1, 1, -1, 1, -1];
-
-    private float[] _g = [];
-    private float[] _f = [];
-    private int[] _parent = [];
-    private int[] _heapSlot = [];
-    private uint[] _seen = [];
-    private int[] _heap = [];
+    private CellState[] _state = [];
+    private HeapEntry[] _heap = [];
     private int _heapCount;
     private uint _generation;
 
@@ -54,17 +47,17 @@ public sealed class GridPathfinder
         Prepare(graph.CellCount);
         var gen = _generation;
         var width = graph.Width;
-        var depth = graph.Depth;
-        var walkable = graph.Cells;
+        var moves = graph.Moves();
+        Span<int> offsets = stackalloc int[8];
+        for (var k = 0; k < 8; k++)
+            offsets[k] = GridGraph.StepZ[k] * width + GridGraph.StepX[k];
         var goal = endZ * width + endX;
         var start = startZ * width + startX;
 
-        _seen[start] = gen;
-        _g[start] = 0f;
-        _f[start] = Octile(startX, startZ, endX, endZ);
-        _parent[start] = -1;
+        var state = _state;
+        state[start] = new CellState { Seen = gen, G = 0f, Parent = -1 };
         _heapCount = 0;
-        Push(start);
+        Push(start, Octile(startX, startZ, endX, endZ), 0f);
 
         while (_heapCount > 0)
         {
@@ -72,8 +65,8 @@ public sealed class GridPathfinder
             LastExpanded++;
             if (current == goal)
             {
-                length = _g[goal] * graph.CellSize;
-                for (var c = goal; c >= 0; c = _parent[c])
+                length = state[goal].G * graph.CellSize;
+                for (var c = goal; c >= 0; c = state[c].Parent)
                     cells.Add(c);
                 cells.Reverse();
                 return true;
@@ -81,38 +74,33 @@ public sealed class GridPathfinder
 
             var cz = current / width;
             var cx = current - cz * width;
-            var gCurrent = _g[current];
-            for (var k = 0; k < 8; k++)
+            var gCurrent = state[current].G;
+            int mask = moves[current];
+            while (mask != 0)
             {
-                var nx = cx + _stepX[k];
-                var nz = cz + _stepZ[k];
-                if ((uint)nx >= (uint)width || (uint)nz >= (uint)depth)
-                    continue;
-                var n = nz * width + nx;
-                if (!walkable[n])
-                    continue;
-                float step = 1f;
-                if (k >= 4)
-                {
-                    if (!walkable[cz * width + nx] || !walkable[nz * width + cx])
-                        continue;
-                    step = _diagonal;
-                }
+                var k = BitOperations.TrailingZeroCount(mask);
+                mask &= mask - 1;
+                var n = current + offsets[k];
+                var nx = cx + GridGraph.StepX[k];
+                var nz = cz + GridGraph.StepZ[k];
+                var step = k >= 4 ? _diagonal : 1f;
                 var g = gCurrent + step;
-                if (_seen[n] != gen)
+                ref var s = ref state[n];
+                if (s.Seen != gen)
                 {
-                    _seen[n] = gen;
-                    _g[n] = g;
-                    _f[n] = g + Octile(nx, nz, endX, endZ);
-                    _parent[n] = current;
-                    Push(n);
+                    s.Seen = gen;
+                    s.G = g;
+                    s.Parent = current;
+                    Push(n, g + Octile(nx, nz, endX, endZ), g);
                 }
-                else if (_heapSlot[n] != _closed && g < _g[n])
+                else if (s.HeapSlot != _closed && g < s.G)
                 {
-                    _f[n] += g - _g[n];
-                    _g[n] = g;
-                    _parent[n] = current;
-                    SiftUp(_heapSlot[n]);
+                    var slot = s.HeapSlot;
+                    var f = _heap[slot].F + (g - s.G);
+                    s.G = g;
+                    s.Parent = current;
+                    _heap[slot] = new HeapEntry(f, g, n);
+                    SiftUp(slot);
                 }
             }
         }
@@ -242,46 +230,53 @@ public sealed class GridPathfinder
 
     private void Prepare(int cellCount)
     {
-        if (_seen.Length < cellCount)
+        if (_state.Length < cellCount)
         {
-            _g = new float[cellCount];
-            _f = new float[cellCount];
-            _parent = new int[cellCount];
-            _heapSlot = new int[cellCount];
-            _seen = new uint[cellCount];
-            _heap = new int[cellCount];
+            _state = new CellState[cellCount];
+            _heap = new HeapEntry[cellCount];
             _generation = 0;
         }
         if (_generation == uint.MaxValue)
         {
-            Array.Clear(_seen);
+            Array.Clear(_state);
             _generation = 0;
         }
         _generation++;
     }
 
-    // The open set: a binary min-heap of cells by f, ties broken towards the larger g (the cell
-    // further along), with each cell's slot kept so a cheaper route can sift it up in place.
-    private bool Before(int a, int b) => _f[a] < _f[b] || (_f[a] == _f[b] && _g[a] > _g[b]);
-
-    private void Push(int cell)
+    // The open set: a binary min-heap by f, ties broken towards the larger g (the cell further
+    // along). Entries carry their keys so sifting reads one array; each cell's slot is kept so a
+    // cheaper route can sift it up in place.
+    // Everything the search keeps per cell, together so a visit touches one cache line. Entries
+    // whose Seen differs from the current generation belong to an earlier search.
+    private struct CellState
     {
-        _heap[_heapCount] = cell;
-        _heapSlot[cell] = _heapCount;
+        public uint Seen;
+        public float G;
+        public int Parent;
+        public int HeapSlot;
+    }
+
+    private readonly record struct HeapEntry(float F, float G, int Cell)
+    {
+        public bool Before(in HeapEntry other) => F < other.F || (F == other.F && G > other.G);
+    }
+
+    private void Push(int cell, float f, float g)
+    {
+        _heap[_heapCount] = new HeapEntry(f, g, cell);
         _heapCount++;
         SiftUp(_heapCount - 1);
     }
 
     private int Pop()
     {
-        var top = _heap[0];
-        _heapSlot[top] = _closed;
+        var top = _heap[0].Cell;
+        _state[top].HeapSlot = _closed;
         _heapCount--;
         if (_heapCount > 0)
         {
-            var last = _heap[_heapCount];
-            _heap[0] = last;
-            _heapSlot[last] = 0;
+            _heap[0] = _heap[_heapCount];
             SiftDown(0);
         }
         return top;
@@ -289,38 +284,43 @@ public sealed class GridPathfinder
 
     private void SiftUp(int slot)
     {
-        var cell = _heap[slot];
+        var heap = _heap;
+        var state = _state;
+        var entry = heap[slot];
         while (slot > 0)
         {
             var parentSlot = (slot - 1) >> 1;
-            var parent = _heap[parentSlot];
-            if (!Before(cell, parent))
+            ref var parent = ref heap[parentSlot];
+            if (!entry.Before(parent))
                 break;
-            _heap[slot] = parent;
-            _heapSlot[parent] = slot;
+            heap[slot] = parent;
+            state[parent.Cell].HeapSlot = slot;
             slot = parentSlot;
         }
-        _heap[slot] = cell;
-        _heapSlot[cell] = slot;
+        heap[slot] = entry;
+        state[entry.Cell].HeapSlot = slot;
     }
 
     private void SiftDown(int slot)
     {
-        var cell = _heap[slot];
+        var heap = _heap;
+        var state = _state;
+        var count = _heapCount;
+        var entry = heap[slot];
         while (true)
         {
             var child = 2 * slot + 1;
-            if (child >= _heapCount)
+            if (child >= count)
                 break;
-            if (child + 1 < _heapCount && Before(_heap[child + 1], _heap[child]))
+            if (child + 1 < count && heap[child + 1].Before(heap[child]))
                 child++;
-            if (!Before(_heap[child], cell))
+            if (!heap[child].Before(entry))
                 break;
-            _heap[slot] = _heap[child];
-            _heapSlot[_heap[slot]] = slot;
+            heap[slot] = heap[child];
+            state[heap[slot].Cell].HeapSlot = slot;
             slot = child;
         }
-        _heap[slot] = cell;
-        _heapSlot[cell] = slot;
+        heap[slot] = entry;
+        state[entry.Cell].HeapSlot = slot;
     }
 }
