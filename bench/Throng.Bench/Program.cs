@@ -3,18 +3,24 @@ using BenchmarkDotNet.Running;
 namespace Throng.Bench;
 
 /// <summary>
-/// Entry point of the benchmark harness: named Stopwatch scenarios (<c>paths</c>), otherwise
-/// BenchmarkDotNet's switcher over this assembly's benchmarks.
+/// Entry point of the benchmark harness: named Stopwatch scenarios (<c>paths</c>), the
+/// navigation graph bake (<c>bake-navgraph</c>), otherwise BenchmarkDotNet's switcher over this
+/// assembly's benchmarks.
 /// </summary>
 public static class Program
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "paths")
+        switch (args.Length > 0 ? args[0] : "")
         {
-            PathBench.Run(args.Length > 1 && int.TryParse(args[1], out var seed) ? seed : 1);
-            return;
+            case "paths":
+                PathBench.Run(args.Length > 1 && int.TryParse(args[1], out var seed) ? seed : 1);
+                return 0;
+            case "bake-navgraph":
+                return BakeNavGraphCommand.Run(args[1..]);
+            default:
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+                return 0;
         }
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
