@@ -132,13 +132,16 @@ public sealed class GridGraph
         }
 
         // Ring search around the cell under the point's projection onto the rectangle. Every
-        // cell of ring r lies at least (r - 1) cells from any point of the centre cell, and the
-        // projection onto the rectangle never lengthens a distance to a point inside it, so the
-        // first ring past the best distance found ends the search.
+        // cell of ring r lies at least (r - 1) cells from any point of the centre cell, and for a
+        // cell q of the rectangle |p - q|² ≥ |p - proj p|² + |proj p - q|², so the first ring
+        // whose bound passes the best distance found ends the search. (Distances in cells.)
         var u = (point.X - Origin.X) / CellSize;
         var v = (point.Z - Origin.Z) / CellSize;
         var cx = Math.Clamp((int)MathF.Floor(u), 0, Width - 1);
         var cz = Math.Clamp((int)MathF.Floor(v), 0, Depth - 1);
+        var outU = u - Math.Clamp(u, 0f, Width);
+        var outV = v - Math.Clamp(v, 0f, Depth);
+        var outside = outU * outU + outV * outV;
         var limit = maxDistance / CellSize;
         var best = float.PositiveInfinity;
         var bestX = -1;
@@ -146,8 +149,9 @@ public sealed class GridGraph
         var maxRing = Math.Max(Math.Max(cx, Width - 1 - cx), Math.Max(cz, Depth - 1 - cz));
         for (var r = 0; r <= maxRing; r++)
         {
-            var bound = r - 1f;
-            if (bound > limit || bound * bound >= best)
+            var ring = Math.Max(r - 1f, 0f);
+            var bound = ring * ring + outside;
+            if (bound > limit * limit || bound >= best)
                 break;
             var z0 = cz - r;
             var z1 = cz + r;

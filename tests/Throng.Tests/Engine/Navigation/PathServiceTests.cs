@@ -279,16 +279,18 @@ public sealed class PathServiceTests
         Assert.Equal(PathError.NoGraph, agent.Answers[3].Error);
     }
 
-    [Fact]
-    public void The_nearest_point_matches_a_search_of_every_cell_and_honours_the_constraint()
+    [Theory]
+    [InlineData(9, 0.6)]
+    [InlineData(10, 0.95)] // walkable cells far apart: the answer often lies several rings out
+    public void The_nearest_point_matches_a_search_of_every_cell_and_honours_the_constraint(int seed, double blocked)
     {
         using var tw = TestWorld.Create();
-        var random = new Random(9);
-        var graph = DrawnGrid.Random(random, 20, 15, 0.6, cellSize: 0.5f);
+        var random = new Random(seed);
+        var graph = DrawnGrid.Random(random, 20, 15, blocked, cellSize: 0.5f);
         var paths = tw.World.Paths;
         paths.AddGraph(graph);
         var anyPoint = new NearestConstraint { WalkableOnly = false };
-        for (var i = 0; i < 200; i++)
+        for (var i = 0; i < 500; i++)
         {
             // Points over the graph and up to 3 units beyond its rectangle.
             var p = graph.Origin + new Vector3(random.NextSingle() * 16f - 3f, 5f, random.NextSingle() * 13.5f - 3f);
