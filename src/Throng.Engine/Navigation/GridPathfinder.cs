@@ -10,10 +10,11 @@ namespace Throng.Engine.Navigation;
 /// are walkable (no corner cutting). The heuristic is the octile distance, which is exact on an
 /// open grid, so the first time the goal leaves the open set its route is a shortest one.
 /// <para>
-/// The per-cell search state (cost so far, parent, heap slot) lives in arrays sized to the
+/// The per-cell search state (cost so far, parent, heap slot) lives in one array sized to the
 /// largest graph searched; a generation counter marks which entries belong to the current search,
-/// so a search neither clears nor allocates anything once the arrays have grown. One instance
-/// serves one thread; the <see cref="PathService"/> owns one.
+/// so a search neither clears nor allocates anything once the arrays have grown. The moves open
+/// from each cell come from the graph's move mask. One instance serves one thread; the
+/// <see cref="PathService"/> owns one.
 /// </para>
 /// </summary>
 public sealed class GridPathfinder
@@ -244,9 +245,6 @@ public sealed class GridPathfinder
         _generation++;
     }
 
-    // The open set: a binary min-heap by f, ties broken towards the larger g (the cell further
-    // along). Entries carry their keys so sifting reads one array; each cell's slot is kept so a
-    // cheaper route can sift it up in place.
     // Everything the search keeps per cell, together so a visit touches one cache line. Entries
     // whose Seen differs from the current generation belong to an earlier search.
     private struct CellState
@@ -257,6 +255,9 @@ public sealed class GridPathfinder
         public int HeapSlot;
     }
 
+    // The open set: a binary min-heap by f, ties broken towards the larger g (the cell further
+    // along). Entries carry their keys so sifting reads one array; each cell's slot is kept so a
+    // cheaper route can sift it up in place.
     private readonly record struct HeapEntry(float F, float G, int Cell)
     {
         public bool Before(in HeapEntry other) => F < other.F || (F == other.F && G > other.G);
