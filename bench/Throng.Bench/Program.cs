@@ -3,9 +3,8 @@ using BenchmarkDotNet.Running;
 namespace Throng.Bench;
 
 /// <summary>
-/// Entry point of the benchmark harness: named Stopwatch scenarios (<c>paths</c>), the
-/// navigation graph bake (<c>bake-navgraph</c>), otherwise BenchmarkDotNet's switcher over this
-/// assembly's benchmarks.
+/// Entry point of the benchmark harness: named Stopwatch scenarios (<c>paths</c>), otherwise
+/// BenchmarkDotNet's switcher over this assembly's benchmarks.
 /// </summary>
 public static class Program
 {
@@ -16,8 +15,6 @@ public static class Program
             case "paths":
                 PathBench.Run(args.Length > 1 && int.TryParse(args[1], out var seed) ? seed : 1);
                 return 0;
-            case "bake-navgraph":
-                return BakeNavGraphCommand.Run(args[1..]);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

@@ -143,6 +143,7 @@ public static class CommandLineOptions
             Root = new RootCommand("Throng: steer your crowd, absorb the smaller ones, be the last crowd standing.")
             {
                 _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _fps, _mute, _verbose,
+                BakeNavGraphCommand.Create(),
             };
             Root.Validators.Add(r =>
             {
