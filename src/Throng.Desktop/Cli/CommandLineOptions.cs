@@ -24,6 +24,7 @@ public static class CommandLineOptions
         ArgumentNullException.ThrowIfNull(run);
         var command = new ThrongCommand();
         command.Root.SetAction(parsed => run(command.ToOptions(parsed)));
+        command.Root.Subcommands.Add(BakeNavGraphCommand.Create());
         var result = command.Root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -143,7 +144,6 @@ public static class CommandLineOptions
             Root = new RootCommand("Throng: steer your crowd, absorb the smaller ones, be the last crowd standing.")
             {
                 _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _fps, _mute, _verbose,
-                BakeNavGraphCommand.Create(),
             };
             Root.Validators.Add(r =>
             {
