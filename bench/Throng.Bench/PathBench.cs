@@ -44,7 +44,7 @@ public static class PathBench
         var answered = 0;
         requester.Completed = r => answered += r.HasError ? 0 : 1;
 
-        Console.WriteLine($"{_side} x {_side} cells, {_blocked:P0} blocked at random (seed {usedSeed}), {graph.CountWalkable()} walkable; {_rounds} rounds; median per path");
+        Console.WriteLine($"{_side} x {_side} cells, {_blocked:P0} blocked at random (seed {usedSeed}), {graph.CountWalkable()} walkable; median of at least {_rounds} rounds and 100 timings per row");
         Console.WriteLine($"{"scenario",-14} {"search",-40} {"median us",10} {"bytes/path",11} {"expanded",9}");
         foreach (var (name, set) in new[] { ("corner-corner", corner), ("random pairs", pairs.ToArray()) })
         {
@@ -84,10 +84,11 @@ public static class PathBench
             foreach (var p in set)
                 run(p);
         }
-        var times = new List<double>(set.Length * _rounds);
+        var rounds = Math.Max(_rounds, 101 / set.Length); // at least about a hundred timings
+        var times = new List<double>(set.Length * rounds);
         long expanded = 0;
         long bytes = 0;
-        for (var round = 0; round < _rounds; round++)
+        for (var round = 0; round < rounds; round++)
         {
             foreach (var p in set)
             {
@@ -100,7 +101,7 @@ public static class PathBench
             }
         }
         times.Sort();
-        var n = set.Length * _rounds;
+        var n = set.Length * rounds;
         var work = expanded > 0 ? (expanded / (double)n).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) : "-";
         Console.WriteLine($"{scenario,-14} {search,-40} {times[n / 2],10:F1} {bytes / (double)n,11:F0} {work,9}");
     }
