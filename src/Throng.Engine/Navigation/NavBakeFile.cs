@@ -14,7 +14,8 @@ namespace Throng.Engine.Navigation;
 ///   "agentRadius": 0.5,
 ///   "obstacles": [
 ///     { "box": { "center": [x, z], "halfExtents": [hx, hz], "yaw": 30 } },
-///     { "circle": { "center": [x, z], "radius": 1.5 } }
+///     { "circle": { "center": [x, z], "radius": 1.5 } },
+///     { "capsule": { "a": [x, z], "b": [x, z], "radius": 0.5 } }
 ///   ]
 /// }
 /// </code>
@@ -66,9 +67,16 @@ public sealed record NavBakeFile(NavBakeSettings Settings, IReadOnlyList<Obstacl
                         Vector2Of(Field(circle, "center", source, path + ".circle"), source, path + ".circle.center"),
                         NumberOf(Field(circle, "radius", source, path + ".circle"), source, path + ".circle.radius", min: 0f)));
                 }
+                else if (item.ValueKind == JsonValueKind.Object && item.TryGetProperty("capsule", out var capsule))
+                {
+                    obstacles.Add(ObstacleFootprint.Capsule(
+                        Vector2Of(Field(capsule, "a", source, path + ".capsule"), source, path + ".capsule.a"),
+                        Vector2Of(Field(capsule, "b", source, path + ".capsule"), source, path + ".capsule.b"),
+                        NumberOf(Field(capsule, "radius", source, path + ".capsule"), source, path + ".capsule.radius", min: 0f)));
+                }
                 else
                 {
-                    throw Bad(source, path, "an object with a \"box\" or a \"circle\"");
+                    throw Bad(source, path, "an object with a \"box\", a \"circle\" or a \"capsule\"");
                 }
             }
             return new NavBakeFile(settings, obstacles);

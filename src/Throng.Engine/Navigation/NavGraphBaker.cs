@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using Throng.Engine.Physics;
 
 namespace Throng.Engine.Navigation;
 
@@ -58,6 +59,14 @@ public static class NavGraphBaker
             }
         }
         return graph;
+    }
+
+    /// <summary>Bakes the solid colliders of <paramref name="obstacleLayers"/> in a physics world (<see cref="ColliderFootprints"/>).</summary>
+    public static GridGraph Bake(NavBakeSettings settings, PhysicsWorld physics, LayerMask obstacleLayers)
+    {
+        var footprints = new List<ObstacleFootprint>();
+        ColliderFootprints.Collect(physics, obstacleLayers, footprints);
+        return Bake(settings, footprints);
     }
 
     /// <summary>Bakes and serialises in one go (<see cref="GridGraphFormat"/>).</summary>

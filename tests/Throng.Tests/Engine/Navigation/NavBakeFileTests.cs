@@ -13,7 +13,8 @@ public sealed class NavBakeFileTests
           "origin": [-4, 0.5, -4], "cellSize": 0.5, "width": 16, "depth": 16, "agentRadius": 0.25,
           "obstacles": [
             { "box": { "center": [1, -1], "halfExtents": [0.5, 2], "yaw": 30 } },
-            { "circle": { "center": [-2, 2], "radius": 1 } }
+            { "circle": { "center": [-2, 2], "radius": 1 } },
+            { "capsule": { "a": [-3, -3], "b": [-1, -2], "radius": 0.5 } }
           ]
         }
         """;
@@ -27,6 +28,7 @@ public sealed class NavBakeFileTests
             [
                 ObstacleFootprint.Box(new Vector2(1f, -1f), new Vector2(0.5f, 2f), 30f),
                 ObstacleFootprint.Circle(new Vector2(-2f, 2f), 1f),
+                ObstacleFootprint.Capsule(new Vector2(-3f, -3f), new Vector2(-1f, -2f), 0.5f),
             ]);
 
         Assert.Equal(GridGraphFormat.Write(expected), file.Bake());
@@ -41,7 +43,7 @@ public sealed class NavBakeFileTests
     [InlineData("""{"origin": [0, 0, 0], "cellSize": 0, "width": 4, "depth": 4, "agentRadius": 0, "obstacles": []}""", "cellSize must be a positive number")]
     [InlineData("""{"origin": [0, 0, 0], "cellSize": 1, "width": 5000, "depth": 4, "agentRadius": 0, "obstacles": []}""", "width must be a whole number of cells from 1 to 4096")]
     [InlineData("""{"origin": [0, 0, 0], "cellSize": 1, "width": 4, "depth": 4, "agentRadius": -1, "obstacles": []}""", "agentRadius must be a number of at least 0")]
-    [InlineData("""{"origin": [0, 0, 0], "cellSize": 1, "width": 4, "depth": 4, "agentRadius": 0, "obstacles": [{"wall": {}}]}""", "obstacles[0] must be an object with a \"box\" or a \"circle\"")]
+    [InlineData("""{"origin": [0, 0, 0], "cellSize": 1, "width": 4, "depth": 4, "agentRadius": 0, "obstacles": [{"wall": {}}]}""", "obstacles[0] must be an object with a \"box\", a \"circle\" or a \"capsule\"")]
     [InlineData("""{"origin": [0, 0, 0], "cellSize": 1, "width": 4, "depth": 4, "agentRadius": 0, "obstacles": [{"circle": {"center": [1, 1], "radius": 1}}, {"box": {"center": [1, 1]}}]}""", "obstacles[1].box.halfExtents is missing")]
     [InlineData("""{"origin": [0, 0, 0], "cellSize": 1, "width": 4, "depth": 4, "agentRadius": 0, "obstacles": [{"box": {"center": [1, "x"], "halfExtents": [1, 1]}}]}""", "obstacles[0].box.center[1] must be a number")]
     public void A_malformed_description_fails_naming_the_field(string json, string message)

@@ -31,6 +31,11 @@ public sealed class NavGraphBakerTests
             ["......", "..##..", ".####.", ".####.", "..##..", "......"]
         },
         {
+            "capsule along a diagonal, grown",
+            ObstacleFootprint.Capsule(new Vector2(1.5f, 1.5f), new Vector2(4.5f, 4.5f), 0.2f), 0.3f,
+            ["......", ".#....", "..#...", "...#..", "....#.", "......"]
+        },
+        {
             "box beyond the edge reaches in only by its growth",
             ObstacleFootprint.Box(new Vector2(-1f, 3f), new Vector2(1.2f, 0.4f)), 0.4f,
             ["......", "......", "#.....", "#.....", "......", "......"]
