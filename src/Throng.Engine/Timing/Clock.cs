@@ -54,11 +54,15 @@ public sealed class Clock
 
     public bool InFixedStep { get; private set; }
 
+    /// <summary>Fixed steps the current frame has run so far (all of them once the frame's update phase begins).</summary>
+    public int FixedStepsThisFrame { get; private set; }
+
     internal void BeginFrame(float realSeconds)
     {
         if (realSeconds < 0f || float.IsNaN(realSeconds))
             realSeconds = 0f;
         FrameCount++;
+        FixedStepsThisFrame = 0;
         _realTime += realSeconds;
         UnscaledDeltaTime = Math.Min(realSeconds, MaximumDeltaTime);
         DeltaTime = UnscaledDeltaTime * _timeScale;
@@ -79,6 +83,7 @@ public sealed class Clock
         }
         _accumulator -= step;
         _fixedTime += step;
+        FixedStepsThisFrame++;
         InFixedStep = true;
         return true;
     }

@@ -136,8 +136,12 @@ public sealed class SchedulerTests
         tw.World.Clock.MaximumDeltaTime = 10f;
         tw.Step(1f); // 50 steps due, 8 allowed
         Assert.Equal(8, count);
+        Assert.Equal(8, tw.World.Clock.FixedStepsThisFrame);
         tw.Step(0.02f);
         Assert.Equal(9, count);
+        Assert.Equal(1, tw.World.Clock.FixedStepsThisFrame);
+        tw.Step(0.01f);
+        Assert.Equal(0, tw.World.Clock.FixedStepsThisFrame);
 
         IEnumerator Count()
         {
