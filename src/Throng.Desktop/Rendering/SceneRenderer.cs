@@ -82,10 +82,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the sky and the world's visible renderers into a <paramref name="width"/> x
-    /// <paramref name="height"/> pixel target. Visibility must be current
+    /// <paramref name="height"/> pixel target, the view shifted by <paramref name="viewOffset"/>
+    /// (view space, metres; the camera shake). Visibility must be current
     /// (<see cref="RenderRegistry.UpdateVisibility"/> after the tick).
     /// </summary>
-    public RenderStats Draw(World world, int width, int height)
+    public RenderStats Draw(World world, int width, int height, Vector3 viewOffset = default)
     {
         var rendering = world.Rendering;
         DrawSky(rendering.Sky, width, height);
@@ -101,7 +102,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_worldToClipLoc, GlViewProjection.ToShaderUniform(GlViewProjection.WorldToClip(camera)));
+        var view = viewOffset == Vector3.Zero ? camera.ViewMatrix : camera.ViewMatrix * Matrix4x4.CreateTranslation(viewOffset);
+        Rlgl.SetUniformMatrix(_worldToClipLoc, GlViewProjection.ToShaderUniform(GlViewProjection.WorldToClip(view, camera.ProjectionMatrix)));
         SetVector(_lightDirectionLoc, _lightDirection);
         SetVector(_lightColorLoc, new Vector3(0.75f, 0.72f, 0.66f));
         SetVector(_skyAmbientLoc, new Vector3(0.45f, 0.48f, 0.55f));
