@@ -119,6 +119,11 @@ public static class CommandLineOptions
             Description = "Do not open the audio device.",
         };
 
+        private readonly Option<bool> _debugPanel = new("--debug-panel")
+        {
+            Description = "Open the debug panel from the start (F1 shows and hides it while playing).",
+        };
+
         private readonly Option<bool> _verbose = new("--verbose", "-v")
         {
             Description = "Also log debug messages, the window library's included.",
@@ -143,12 +148,14 @@ public static class CommandLineOptions
 
             Root = new RootCommand("Throng: steer your crowd, absorb the smaller ones, be the last crowd standing.")
             {
-                _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _fps, _mute, _verbose,
+                _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _fps, _mute, _debugPanel, _verbose,
             };
             Root.Validators.Add(r =>
             {
                 if (r.GetValue(_headless) && r.GetResult(_screenshot) != null)
                     r.AddError("--screenshot needs a window: a headless run draws no picture. Drop --headless, or run under xvfb-run on a machine without a display.");
+                if (r.GetValue(_headless) && r.GetValue(_debugPanel))
+                    r.AddError("--debug-panel needs a window: a headless run draws no panel. Drop --headless, or run under xvfb-run on a machine without a display.");
             });
         }
 
@@ -167,6 +174,7 @@ public static class CommandLineOptions
             VSync = r.GetValue(_vsync) switch { "on" => true, "off" => false, _ => null },
             FpsCap = r.GetValue(_fps),
             Mute = r.GetValue(_mute),
+            DebugPanel = r.GetValue(_debugPanel),
             Verbose = r.GetValue(_verbose),
         };
 

@@ -1,9 +1,11 @@
 using System;
 using System.IO;
 using Raylib_cs;
+using RuntimeSettings;
 using Throng.Desktop.Platform;
 using Throng.Desktop.Rendering;
 using Throng.Desktop.Text;
+using Throng.Desktop.Tools;
 using Throng.Desktop.UI;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
@@ -13,15 +15,19 @@ namespace Throng.Desktop.Hosting;
 /// <summary>
 /// Runs a scene in a raylib window at the display's pace: each frame the window's focus and
 /// minimised state go to the application events, the game's frame pacing to the window, the input
-/// into the world and on to its UI; the world ticks by the real frame time, visibility is
-/// refreshed, and the sky, the meshes, the collider outlines while F3 is held, the UI canvases and
-/// the screen text are drawn. Ends on window close, Ctrl+Q, a quit request or the
-/// frame limit (the quit is announced to the game first); the last frame's picture is saved when
-/// asked for.
+/// into the debug panel (when shown) and into the world and on to its UI, less what the panel
+/// takes; the world ticks by the real frame time, visibility is refreshed, and the sky, the meshes
+/// (through the haptic camera shake), the collider outlines while F3 is held, the UI canvases, the
+/// screen text and the panel are drawn. The game's audio pause mutes the sound device while set.
+/// Ends on window close, Ctrl+Q, a quit request or the frame limit (the quit is announced to the
+/// game first, so the profile is saved); the last frame's picture is saved when asked for.
 /// </summary>
 public sealed class DesktopHost : IHost
 {
     private const string _title = "Throng";
+
+    /// <summary>Frames left out of the allocation figure at exit: first-use buffers, pools and JIT settle in them.</summary>
+    private const int _allocationWarmUpFrames = 60;
 
     private readonly HostOptions _options;
     private readonly QuitRequest _quit;
@@ -72,7 +78,7 @@ public sealed class DesktopHost : IHost
         var audio = !_options.Mute && OpenAudio();
         try
         {
-            return RunFrames(scene);
+            return RunFrames(scene, audio);
         }
         finally
         {
@@ -81,7 +87,7 @@ public sealed class DesktopHost : IHost
         }
     }
 
-    private int RunFrames(IScene scene)
+    private int RunFrames(IScene scene, bool audio)
     {
         using var fonts = new FontSet(FontSet.DefaultDirectory);
         using var renderer = new SceneRenderer();
@@ -89,11 +95,17 @@ public sealed class DesktopHost : IHost
         using var session = SceneSession.Start(scene, _options);
         if (session == null)
             return ExitCodes.Failure;
+        var world = session.World;
+        using var panel = DebugPanel.TryCreate(DebugOptionCatalog.For(DebugOptions.Current), world.Platform.DataFolder, FontSet.DefaultDirectory, _options.DebugPanel);
+        using var shake = new CameraShake(world.Platform.Haptics, world.Clock);
+        using var audioPause = audio ? new AudioPause(world.Platform.Audio, new RaylibMasterVolume()) : null;
         var overlay = new DebugOverlay(fonts, scene.Name);
         var outlines = new ColliderOutlines();
         var input = new DesktopInput();
         var pacing = new WindowPacing(_options);
-        var application = session.World.Platform.Application;
+        var allocations = new AllocationMeter(_allocationWarmUpFrames);
+        var application = world.Platform.Application;
+        var panelDrawCalls = 0;
         var exit = ExitCodes.Success;
 
         while (true)
@@ -103,13 +115,17 @@ public sealed class DesktopHost : IHost
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                     Raylib.ToggleBorderlessWindowed();
+                if (panel != null && Raylib.IsKeyPressed(KeyboardKey.F1))
+                    panel.Visible = !panel.Visible;
                 application.RaiseFocusChanged(Raylib.IsWindowFocused());
                 application.RaisePauseChanged(Raylib.IsWindowMinimized());
-                pacing.Apply(session.World.Platform.FramePacing);
-                session.World.Input.BeginFrame();
-                input.Poll(session.World.Input);
+                pacing.Apply(world.Platform.FramePacing);
+                input.ReadTypedCharacters();
+                panel?.BeginFrame(Raylib.GetFrameTime(), input.TypedCharacters);
+                world.Input.BeginFrame();
+                input.Poll(world.Input, panel?.WantsMouse ?? false, panel?.WantsKeyboard ?? false);
                 session.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                session.World.UI.EventSystem.Feed(session.World.Input);
+                world.UI.EventSystem.Feed(world.Input);
                 session.Step(Raylib.GetFrameTime());
             }
             var last = quit || session.FrameLimitReached;
@@ -118,17 +134,24 @@ public sealed class DesktopHost : IHost
             var height = Raylib.GetRenderHeight();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            var stats = renderer.Draw(session.World, width, height);
+            var stats = renderer.Draw(world, width, height, shake.ViewOffset());
             if (Raylib.IsKeyDown(KeyboardKey.F3))
-                outlines.Draw(session.World);
-            ui.Draw(session.World);
-            overlay.Draw(width, height, Raylib.GetFPS(), Raylib.GetFrameTime(), session.FramesRun, stats, session.Seed, session.World.Input.Pointer);
+                outlines.Draw(world);
+            ui.Draw(world);
+            overlay.Draw(width, height, Raylib.GetFPS(), Raylib.GetFrameTime(), session.FramesRun, stats, session.Seed, world.Input.Pointer);
+            var figures = new FrameFigures(
+                Raylib.GetFPS(), Raylib.GetFrameTime(), world.Clock.FixedStepsThisFrame, allocations.LastFrameBytes,
+                world.Rendering.Renderers.Count, stats.Instances, stats.DrawCalls, panelDrawCalls);
+            panelDrawCalls = panel?.Draw(figures) ?? 0;
             if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, width, height))
                 exit = ExitCodes.Failure;
             Raylib.EndDrawing();
+            allocations.EndFrame();
             if (last)
                 break;
         }
+        if (allocations.MeasuredFrames > 0)
+            Log.Info($"Desktop: {session.FramesRun} frames; after the first {_allocationWarmUpFrames}, {allocations.MeasuredBytes} managed bytes allocated in {allocations.MeasuredFrames} frames.");
         return exit;
     }
 

@@ -45,6 +45,9 @@ public sealed record HostOptions
     /// <summary>Do not open the audio device.</summary>
     public bool Mute { get; init; }
 
+    /// <summary>Open the debug panel from the first frame (F1 toggles it either way); desktop host only.</summary>
+    public bool DebugPanel { get; init; }
+
     /// <summary>Log debug messages too (the windowing library's own included).</summary>
     public bool Verbose { get; init; }
 }

@@ -9,8 +9,11 @@ namespace Throng.Desktop.Platform;
 /// <summary>
 /// Copies raylib's input of the last frame into a world's <see cref="InputState"/>: the left
 /// mouse button drives the pointer, whose position turns from raylib's y-down window pixels into
-/// the engine's y-up pixels here and nowhere else; the game's keys; typed characters. Call once
-/// per frame after <see cref="InputState.BeginFrame"/>, before the tick.
+/// the engine's y-up pixels here and nowhere else; the game's keys; typed characters. Each frame:
+/// <see cref="ReadTypedCharacters"/> first (raylib's queue can be read once, and the debug panel
+/// shares it), then <see cref="Poll"/> after <see cref="InputState.BeginFrame"/>, before the tick.
+/// What the debug panel captures is withheld from the game for that frame: no press, move or
+/// typed character reaches it, only the releases, so nothing it holds stays stuck.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -32,15 +35,31 @@ internal sealed class DesktopInput
         (KeyboardKey.F1, Key.F1),
     ];
 
+    private const int _typedCapacity = 32;
+
+    private readonly int[] _typed = new int[_typedCapacity];
+    private int _typedCount;
     private bool _wasFocused = true;
+
+    /// <summary>The characters typed this frame (Unicode code points), as <see cref="ReadTypedCharacters"/> found them.</summary>
+    public ReadOnlySpan<int> TypedCharacters => _typed.AsSpan(0, _typedCount);
 
     /// <summary>Raylib's window pixel (y down from the top) as an engine pixel (y up from the bottom).</summary>
     public static Vector2 ToEnginePixels(Vector2 window, int windowHeight) => new(window.X, windowHeight - window.Y);
 
-    /// <summary>One frame of the mouse as raylib reports it (window pixels, y down) into <paramref name="input"/>.</summary>
-    public static void ApplyMouse(InputState input, Vector2 windowPosition, bool pressed, bool released, int windowHeight)
+    /// <summary>
+    /// One frame of the mouse as raylib reports it (window pixels, y down) into <paramref name="input"/>.
+    /// While <paramref name="captured"/> (the debug panel has the mouse) only a release gets through.
+    /// </summary>
+    public static void ApplyMouse(InputState input, Vector2 windowPosition, bool pressed, bool released, int windowHeight, bool captured = false)
     {
         var position = ToEnginePixels(windowPosition, windowHeight);
+        if (captured)
+        {
+            if (released)
+                input.ReleasePointer(position);
+            return;
+        }
         if (pressed)
             input.PressPointer(position);
         else if (released)
@@ -49,7 +68,20 @@ internal sealed class DesktopInput
             input.MovePointer(position);
     }
 
-    public void Poll(InputState input)
+    /// <summary>Empties raylib's queue of typed characters into <see cref="TypedCharacters"/>.</summary>
+    public void ReadTypedCharacters()
+    {
+        _typedCount = 0;
+        for (var codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
+        {
+            if (_typedCount < _typedCapacity)
+                _typed[_typedCount++] = codepoint;
+        }
+    }
+
+    /// <param name="mouseCaptured">The debug panel has the mouse this frame.</param>
+    /// <param name="keyboardCaptured">The debug panel has the keyboard this frame.</param>
+    public void Poll(InputState input, bool mouseCaptured = false, bool keyboardCaptured = false)
     {
         var focused = Raylib.IsWindowFocused();
         if (_wasFocused && !focused)
@@ -57,18 +89,20 @@ internal sealed class DesktopInput
         _wasFocused = focused;
 
         ApplyMouse(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.GetScreenHeight());
+            Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.GetScreenHeight(), mouseCaptured);
 
         foreach (var (raylibKey, key) in _keys)
         {
-            if (Raylib.IsKeyPressed(raylibKey))
-                input.PressKey(key);
-            else if (Raylib.IsKeyReleased(raylibKey))
+            if (Raylib.IsKeyReleased(raylibKey))
                 input.ReleaseKey(key);
+            else if (!keyboardCaptured && Raylib.IsKeyPressed(raylibKey))
+                input.PressKey(key);
         }
 
+        if (keyboardCaptured)
+            return;
         Span<char> utf16 = stackalloc char[2];
-        for (var codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
+        foreach (var codepoint in TypedCharacters)
         {
             if (!Rune.TryCreate(codepoint, out var rune))
                 continue;

@@ -23,7 +23,7 @@ public sealed class DebugOverlay
     private readonly Utf8Text _subtitle = new(64);
     private readonly Utf8Text _fps = new(48);
     private readonly Utf8Text _counters = new(128);
-    private readonly Utf8Text _hint = new Utf8Text(96).Append("Ctrl+Q quits · F11 full screen · hold F3 for colliders"u8);
+    private readonly Utf8Text _hint = new Utf8Text(96).Append("Ctrl+Q quits · F1 debug panel · F11 full screen · hold F3 for colliders"u8);
 
     public DebugOverlay(FontSet fonts, string sceneName)
     {

@@ -57,7 +57,9 @@ public sealed class Utf8Text
         return Advance(n);
     }
 
-    public Utf8Text Append(int value)
+    public Utf8Text Append(int value) => Append((long)value);
+
+    public Utf8Text Append(long value)
     {
         value.TryFormat(Free, out var written, default, CultureInfo.InvariantCulture);
         return Advance(written);

@@ -16,13 +16,13 @@ public sealed class CommandLineOptionsTests
 
         var all = CommandLineOptions.TryParse(
             ["--frames", "300", "--screenshot", "out/last.png", "--seed", "-5", "--data-dir", "/tmp/t", "--fullscreen",
-             "--width", "800", "--height", "600", "--vsync", "off", "--fps", "30", "--mute", "-v"], out var errors);
+             "--width", "800", "--height", "600", "--vsync", "off", "--fps", "30", "--mute", "--debug-panel", "-v"], out var errors);
 
         Assert.Empty(errors);
         Assert.Equal(new HostOptions
         {
             Frames = 300, ScreenshotPath = "out/last.png", Seed = -5, DataDirectory = "/tmp/t", Fullscreen = true,
-            Width = 800, Height = 600, VSync = false, FpsCap = 30, Mute = true, Verbose = true,
+            Width = 800, Height = 600, VSync = false, FpsCap = 30, Mute = true, DebugPanel = true, Verbose = true,
         }, all);
         Assert.True(CommandLineOptions.TryParse(["--headless", "--frames", "600"], out _)!.Headless);
     }
@@ -31,6 +31,7 @@ public sealed class CommandLineOptionsTests
     [InlineData("--frames 0", "--frames must be 1 or more")]
     [InlineData("--frames lots", "--frames needs a whole number (got 'lots')")]
     [InlineData("--headless --screenshot a.png", "a headless run draws no picture")]
+    [InlineData("--headless --debug-panel", "a headless run draws no panel")]
     [InlineData("--screenshot shot.jpg", "ending in .png")]
     [InlineData("--width 20", "--width must be between 160 and 16384")]
     [InlineData("--height 99999", "--height must be between")]

@@ -1,3 +1,4 @@
+using Profile;
 using Throng.Desktop.Demo;
 using Throng.Desktop.Hosting;
 using Throng.Engine.Diagnostics;
@@ -98,6 +99,45 @@ public sealed class HeadlessHostTests
         Assert.Equal(1, tw.LogSink.Count(LogLevel.Error));
         Assert.Equal(1, tw.LogSink.CountContaining("no level file", LogLevel.Error));
         Assert.Equal(0, scene.World!.Clock.FrameCount);
+    }
+
+    /// <summary>Stands in for the game's scene: loads the profile as the game's start-up does, then changes it.</summary>
+    private sealed class ProfileScene : IScene
+    {
+        public Action<World>? OnBuild { get; init; }
+
+        public string Name => "Profile";
+
+        public void Build(World world, LaunchOptions options)
+        {
+            PlayerProfile.Init(world);
+            PlayerProfile.SoftCurrency = 77;
+            OnBuild?.Invoke(world);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_end_of_a_run_saves_the_profile_whether_the_frames_ran_out_or_a_quit_was_asked(bool byQuitRequest)
+    {
+        using var tw = TestWorld.Create();
+        using var quit = QuitRequest.Manual();
+        var dataFolder = Path.Combine(tw.DataFolder, "run");
+        var scene = new ProfileScene
+        {
+            OnBuild = byQuitRequest ? w => w.CreateNode("stopper").AddComponent(new StopAfter { Quit = quit, Frames = 20 }) : null,
+        };
+        var options = new HostOptions { Headless = true, Frames = byQuitRequest ? null : 20, DataDirectory = dataFolder };
+        var profileFolder = Path.Combine(dataFolder, PlayerProfile.DirName);
+
+        var code = new HeadlessHost(options, quit).Run(scene);
+
+        Assert.Equal(ExitCodes.Success, code);
+        var saved = new PlayerDataStore(profileFolder, new PlayerDataSerializer(new ColorSerializationSurrogate())).Load();
+        Assert.NotNull(saved);
+        Assert.Equal(77, saved.SoftCurrency);
+        Assert.Equal(0, tw.LogSink.Count(LogLevel.Warning) + tw.LogSink.Count(LogLevel.Error));
     }
 
     /// <summary>Counts, every frame, how many renderers the main camera saw after the previous frame.</summary>

@@ -1,0 +1,231 @@
+using System;
+using System.IO;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using ImGuiNET;
+using Raylib_cs;
+using Throng.Desktop.Rendering;
+using Throng.Desktop.Text;
+using Throng.Engine.Diagnostics;
+using Throng.Engine.Platform;
+
+namespace Throng.Desktop.Tools;
+
+/// <summary>
+/// The in-game debug panel for testers (F1): the options of a <see cref="DebugOptionCatalog"/> as
+/// widgets grouped by category (editing one goes through its property setter, so the option's
+/// signal fires; an action is a button), and the live figures of the frame before.
+/// <para>
+/// Owns an ImGui context and its <see cref="ImGuiRenderer"/>; created after the window opens and
+/// used on the main thread. Each frame the host calls <see cref="BeginFrame"/> before it polls the
+/// game's input (so <see cref="WantsMouse"/> and <see cref="WantsKeyboard"/> tell what to withhold
+/// from the game) and <see cref="Draw"/> after the scene is drawn. A hidden panel does no work at
+/// all. ImGui keeps its window layout in <see cref="IniFileName"/> in the data folder, or nowhere
+/// when that folder cannot be written.
+/// </para>
+/// </summary>
+internal sealed unsafe class DebugPanel : IDisposable
+{
+    public const string IniFileName = "imgui.ini";
+
+    private const float _fontSize = 16f;
+    private const float _widgetWidth = 150f;
+    private const string _fontFile = "DejaVuSans.ttf";
+
+    private readonly IntPtr _context;
+    private readonly IntPtr _iniPath;
+    private readonly DebugOptionCatalog _catalog;
+    private readonly ImGuiRenderer _renderer;
+    private readonly ImGuiInput _input = new();
+    private readonly Utf8Text _value = new(64);
+    private bool _frameBegun;
+
+    private DebugPanel(DebugOptionCatalog catalog, string dataFolder, string fontDirectory, bool visible)
+    {
+        _catalog = catalog;
+        Visible = visible;
+        _context = ImGui.CreateContext();
+        ImGui.SetCurrentContext(_context);
+        var io = ImGui.GetIO();
+        _iniPath = IniPathIn(dataFolder);
+        io.NativePtr->IniFilename = (byte*)_iniPath;
+        io.NativePtr->LogFilename = null;
+        io.BackendFlags |= ImGuiBackendFlags.RendererHasVtxOffset;
+
+        var font = Path.Combine(fontDirectory, _fontFile);
+        if (File.Exists(font))
+        {
+            io.Fonts.AddFontFromFileTTF(font, _fontSize);
+        }
+        else
+        {
+            Log.Warning($"DebugPanel:: {_fontFile} is missing in '{fontDirectory}'; the panel uses ImGui's built-in font.");
+            io.Fonts.AddFontDefault();
+        }
+        ImGui.StyleColorsDark();
+        var style = ImGui.GetStyle();
+        style.WindowRounding = 6f;
+        style.FrameRounding = 3f;
+        style.Colors[(int)ImGuiCol.WindowBg].W = 0.92f;
+        _renderer = new ImGuiRenderer();
+    }
+
+    /// <summary>
+    /// The panel over <paramref name="catalog"/>, shown from the start when <paramref name="visible"/>;
+    /// null after one warning when ImGui's native library cannot be loaded (the game runs without a panel).
+    /// </summary>
+    public static DebugPanel? TryCreate(DebugOptionCatalog catalog, string dataFolder, string fontDirectory, bool visible)
+    {
+        ImGuiNativeLibrary.Install();
+        try
+        {
+            return new DebugPanel(catalog, dataFolder, fontDirectory, visible);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Warning($"DebugPanel:: ImGui's native library cannot be loaded ({ex.Message}); there is no debug panel in this run.");
+            return null;
+        }
+    }
+
+    /// <summary>Shown or hidden; F1 flips it.</summary>
+    public bool Visible { get; set; }
+
+    /// <summary>The panel takes the mouse this frame (it is over the panel or dragging a widget).</summary>
+    public bool WantsMouse => _frameBegun && ImGui.GetIO().WantCaptureMouse;
+
+    /// <summary>The panel takes the keyboard this frame (a field is being typed into).</summary>
+    public bool WantsKeyboard => _frameBegun && ImGui.GetIO().WantCaptureKeyboard;
+
+    /// <summary>Starts the panel's frame when it is shown: hands it this frame's input and window size.</summary>
+    public void BeginFrame(float frameSeconds, ReadOnlySpan<int> typedCharacters)
+    {
+        if (!Visible || _frameBegun)
+            return;
+        var io = ImGui.GetIO();
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        io.DisplaySize = screen;
+        io.DisplayFramebufferScale = screen.X > 0f && screen.Y > 0f
+            ? new Vector2(Raylib.GetRenderWidth() / screen.X, Raylib.GetRenderHeight() / screen.Y)
+            : Vector2.One;
+        io.DeltaTime = MathF.Max(frameSeconds, 1e-4f);
+        _input.Feed(io, typedCharacters);
+        ImGui.NewFrame();
+        _frameBegun = true;
+    }
+
+    /// <summary>Builds and draws the panel begun this frame over the picture; returns its draw calls (0 when hidden).</summary>
+    public int Draw(in FrameFigures figures)
+    {
+        if (!_frameBegun)
+            return 0;
+        _frameBegun = false;
+        ImGui.SetNextWindowPos(new Vector2(20f, 96f), ImGuiCond.FirstUseEver);
+        if (ImGui.Begin("Debug panel (F1)", ImGuiWindowFlags.AlwaysAutoResize))
+        {
+            DrawOptions();
+            DrawFigures(figures);
+        }
+        ImGui.End();
+        ImGui.Render();
+        return _renderer.Draw(ImGui.GetDrawData());
+    }
+
+    public void Dispose()
+    {
+        _renderer.Dispose();
+        // Destroying the context writes the ini file, so its path outlives it.
+        ImGui.DestroyContext(_context);
+        if (_iniPath != IntPtr.Zero)
+            Marshal.FreeCoTaskMem(_iniPath);
+    }
+
+    private void DrawOptions()
+    {
+        ImGui.SeparatorText("Options");
+        ImGui.PushItemWidth(_widgetWidth);
+        // Indexed loops: a foreach over the read-only lists would box an enumerator per frame.
+        var categories = _catalog.Categories;
+        for (var c = 0; c < categories.Count; c++)
+        {
+            if (!ImGui.CollapsingHeader(categories[c].Name, ImGuiTreeNodeFlags.DefaultOpen))
+                continue;
+            var options = categories[c].Options;
+            for (var o = 0; o < options.Count; o++)
+                DrawOption(options[o]);
+        }
+        ImGui.PopItemWidth();
+    }
+
+    private static void DrawOption(DebugOption option)
+    {
+        switch (option.Kind)
+        {
+            case DebugOptionKind.Float:
+            {
+                var value = option.GetFloat();
+                if (ImGui.DragFloat(option.Name, ref value, 0.05f))
+                    option.SetFloat(value);
+                break;
+            }
+            case DebugOptionKind.Int:
+            {
+                var value = option.GetInt();
+                if (ImGui.InputInt(option.Name, ref value))
+                    option.SetInt(value);
+                break;
+            }
+            case DebugOptionKind.Bool:
+            {
+                var value = option.GetBool();
+                if (ImGui.Checkbox(option.Name, ref value))
+                    option.SetBool(value);
+                break;
+            }
+            case DebugOptionKind.Action:
+                if (ImGui.Button(option.Name))
+                    option.Run();
+                break;
+        }
+    }
+
+    private void DrawFigures(in FrameFigures f)
+    {
+        ImGui.SeparatorText("Frame");
+        if (!ImGui.BeginTable("figures", 2, ImGuiTableFlags.SizingFixedFit))
+            return;
+        Row("Frame rate", _value.Clear().Append(f.Fps).Append(" fps"u8));
+        Row("Frame time", _value.Clear().Append(f.FrameSeconds * 1000f, 2).Append(" ms"u8));
+        Row("Fixed steps this frame", _value.Clear().Append(f.FixedSteps));
+        Row("Allocated", _value.Clear().Append(f.AllocatedBytes).Append(" bytes"u8));
+        Row("GC runs (gen 0/1/2)", _value.Clear().Append(GC.CollectionCount(0)).Append(" / "u8).Append(GC.CollectionCount(1)).Append(" / "u8).Append(GC.CollectionCount(2)));
+        Row("Renderers", _value.Clear().Append(f.Renderers).Append(" ("u8).Append(f.Instances).Append(" instances drawn)"u8));
+        Row("Draw calls", _value.Clear().Append(f.SceneDrawCalls).Append(" scene + "u8).Append(f.PanelDrawCalls).Append(" panel"u8));
+        ImGui.EndTable();
+    }
+
+    private static void Row(ReadOnlySpan<char> label, Utf8Text value)
+    {
+        ImGui.TableNextRow();
+        ImGui.TableNextColumn();
+        ImGui.TextUnformatted(label);
+        ImGui.TableNextColumn();
+        fixed (byte* text = value)
+            ImGuiNative.igTextUnformatted(text, text + value.Length);
+    }
+
+    /// <summary>The ini file's path as native UTF-8 for ImGui, or zero (no ini file) when the data folder cannot be made.</summary>
+    private static IntPtr IniPathIn(string dataFolder)
+    {
+        try
+        {
+            DataFolder.CreatePrivate(dataFolder);
+            return Marshal.StringToCoTaskMemUTF8(Path.Combine(dataFolder, IniFileName));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"DebugPanel:: '{dataFolder}' cannot be written ({ex.Message}); the panel's layout is not kept.");
+            return IntPtr.Zero;
+        }
+    }
+}
