@@ -134,9 +134,10 @@ public sealed class DesktopHost : IHost
             var height = Raylib.GetRenderHeight();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            var stats = renderer.Draw(world, width, height, shake.ViewOffset());
+            var viewOffset = shake.ViewOffset();
+            var stats = renderer.Draw(world, width, height, viewOffset);
             if (Raylib.IsKeyDown(KeyboardKey.F3))
-                outlines.Draw(world);
+                outlines.Draw(world, viewOffset);
             ui.Draw(world);
             overlay.Draw(width, height, Raylib.GetFPS(), Raylib.GetFrameTime(), session.FramesRun, stats, session.Seed, world.Input.Pointer);
             var figures = new FrameFigures(

@@ -21,7 +21,8 @@ public sealed class ColliderOutlines
 
     private readonly List<Vector3> _points = new(1024);
 
-    public void Draw(World world)
+    /// <param name="viewOffset">The camera shake the scene was drawn with, so the outlines stay on their objects.</param>
+    public void Draw(World world, Vector3 viewOffset = default)
     {
         var camera = world.Rendering.MainCamera;
         var colliders = world.Physics.Colliders;
@@ -33,7 +34,7 @@ public sealed class ColliderOutlines
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
         var modelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(GlViewProjection.ToShaderUniform(GlViewProjection.WorldToClip(camera)));
+        Rlgl.SetMatrixProjection(GlViewProjection.ToShaderUniform(GlViewProjection.WorldToClip(camera, viewOffset)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthTest();
         Rlgl.Begin((int)DrawMode.Lines);

@@ -28,6 +28,10 @@ public static class GlViewProjection
     /// <summary>World to OpenGL clip space in System.Numerics' row-vector form (clip = v * M).</summary>
     public static Matrix4x4 WorldToClip(Camera camera) => WorldToClip(camera.ViewMatrix, camera.ProjectionMatrix);
 
+    /// <summary>World to clip space with the view shifted by <paramref name="viewOffset"/> (view space: x right, y up; the camera shake).</summary>
+    public static Matrix4x4 WorldToClip(Camera camera, Vector3 viewOffset) =>
+        viewOffset == Vector3.Zero ? WorldToClip(camera) : WorldToClip(camera.ViewMatrix * Matrix4x4.CreateTranslation(viewOffset), camera.ProjectionMatrix);
+
     /// <summary>World to OpenGL clip space from a left-handed view and a depth-[0, 1] projection.</summary>
     public static Matrix4x4 WorldToClip(in Matrix4x4 view, in Matrix4x4 projection) => view * projection * _depthToGl;
 

@@ -102,8 +102,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableShader(_shader.Id);
-        var view = viewOffset == Vector3.Zero ? camera.ViewMatrix : camera.ViewMatrix * Matrix4x4.CreateTranslation(viewOffset);
-        Rlgl.SetUniformMatrix(_worldToClipLoc, GlViewProjection.ToShaderUniform(GlViewProjection.WorldToClip(view, camera.ProjectionMatrix)));
+        Rlgl.SetUniformMatrix(_worldToClipLoc, GlViewProjection.ToShaderUniform(GlViewProjection.WorldToClip(camera, viewOffset)));
         SetVector(_lightDirectionLoc, _lightDirection);
         SetVector(_lightColorLoc, new Vector3(0.75f, 0.72f, 0.66f));
         SetVector(_skyAmbientLoc, new Vector3(0.45f, 0.48f, 0.55f));
