@@ -48,6 +48,7 @@ public sealed class MeshGeometry
         MeshKind.Capsule or MeshKind.Humanoid => Capsule(),
         MeshKind.Cylinder => Cylinder(),
         MeshKind.Plane => Plane(),
+        MeshKind.Disc => Disc(),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "No geometry for this mesh kind."),
     };
 
@@ -70,6 +71,14 @@ public sealed class MeshGeometry
     {
         var b = new Builder();
         b.Grid(Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, _planeCells);
+        return b.Build();
+    }
+
+    /// <summary>A flat disc of diameter 1 in the xz plane, facing up.</summary>
+    public static MeshGeometry Disc()
+    {
+        var b = new Builder();
+        b.Lathe([new(0.5f, 0f, 0f, 1f), new(0f, 0f, 0f, 1f)]);
         return b.Build();
     }
 

@@ -12,6 +12,7 @@ public enum MeshKind
     Cylinder,
     Plane,
     Humanoid,
+    Disc,
 }
 
 /// <summary>
@@ -45,4 +46,7 @@ public sealed class Mesh
 
     /// <summary>A flat square of side 1 in the xz plane, facing up.</summary>
     public static readonly Mesh Plane = new("Plane", MeshKind.Plane, new Bounds(Vector3.Zero, new Vector3(1f, 0f, 1f)));
+
+    /// <summary>A flat round disc of diameter 1 in the xz plane, facing up (stains on the ground).</summary>
+    public static readonly Mesh Disc = new("Disc", MeshKind.Disc, new Bounds(Vector3.Zero, new Vector3(1f, 0f, 1f)));
 }

@@ -8,7 +8,7 @@ namespace Throng.Tests.Desktop.Rendering;
 
 public sealed class MeshGeometryTests
 {
-    public static TheoryData<string> Shapes => new() { "Box", "Sphere", "Capsule", "Cylinder", "Plane" };
+    public static TheoryData<string> Shapes => new() { "Box", "Sphere", "Capsule", "Cylinder", "Plane", "Disc" };
 
     private static Mesh EngineMesh(string name) => name switch
     {
@@ -16,6 +16,7 @@ public sealed class MeshGeometryTests
         "Sphere" => Mesh.Sphere,
         "Capsule" => Mesh.Capsule,
         "Cylinder" => Mesh.Cylinder,
+        "Disc" => Mesh.Disc,
         _ => Mesh.Plane,
     };
 

@@ -72,6 +72,25 @@ public sealed class ShaderAnimator : Component
         Apply();
     }
 
+    /// <summary>
+    /// Takes over another animator's states, current state, colour and written parameters, and
+    /// applies them to this renderer (a mirrored copy starts in step with what it mirrors). A
+    /// source that has written nothing yet leaves this renderer's values alone.
+    /// </summary>
+    internal void CopyFrom(ShaderAnimator source)
+    {
+        _states = source._states;
+        _currentStateIndex = source._currentStateIndex;
+        _color = source._color;
+        if (source._propertyBlock == null)
+        {
+            _propertyBlock?.Clear();
+            return;
+        }
+        Block.CopyFrom(source._propertyBlock);
+        Apply();
+    }
+
     private MaterialPropertyBlock Block => _propertyBlock ??= new MaterialPropertyBlock();
 
     /// <summary>Makes <paramref name="index"/> the current state and writes its clip; null when it already was.</summary>

@@ -1,0 +1,96 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using ClosedSpace.Objects;
+using Throng.Engine.Scene;
+using UpdateSys;
+
+namespace ClosedSpace;
+
+/// <summary>
+/// A strip of the arena along an edge, or a square at a corner, with a trigger volume. It places
+/// the fakes of the real objects it handles every frame (per-frame pass, while enabled): fake i at
+/// the object's position − this zone's centre + fake zone i's centre, with the object's rotation
+/// and scale. An edge zone has one fake zone, a corner zone three; fakes beyond that count are not
+/// moved by the pass. Which zone handles an object is the object's decision (<see cref="RealObject"/>).
+/// </summary>
+public sealed class RealZone : Component, IUpdatable
+{
+    private readonly List<RealObject> _realObjects = [];
+    private Transform? _center;
+    private FakeZone[] _fakeZones = [];
+    private Vector3[] _offsets = [];
+
+    /// <summary>World position of the zone's reference point.</summary>
+    public Vector3 CenterPosition => (_center ?? Transform).Position;
+
+    public IReadOnlyList<FakeZone> FakeZones => _fakeZones;
+
+    /// <summary>The objects this zone places the fakes of, in the order they came.</summary>
+    public IReadOnlyList<RealObject> RealObjects => _realObjects;
+
+    /// <summary>Template wiring: the reference point (this node when none is set) and the counterparts beyond the opposite edge(s).</summary>
+    internal void Setup(Transform? center, FakeZone[] fakeZones)
+    {
+        _center = center;
+        _fakeZones = fakeZones ?? [];
+        _offsets = new Vector3[_fakeZones.Length];
+    }
+
+    /// <summary>
+    /// Starts placing the object's fakes. Its fakes that this zone does not place are parked out of
+    /// sight, so no image is left standing where a corner zone last put it.
+    /// </summary>
+    public void StartHandle(RealObject realObject)
+    {
+        _realObjects.Add(realObject);
+        var fakes = realObject.Fakes;
+        for (var i = _fakeZones.Length; i < fakes.Count; i++)
+            fakes[i].SetPosition(RealObject.FakeParking);
+    }
+
+    public void StopHandle(RealObject realObject) => _realObjects.Remove(realObject);
+
+    /// <summary>Places the object's fakes now.</summary>
+    public void TranslateFakesOf(RealObject realObject)
+    {
+        var centre = CenterPosition;
+        for (var i = 0; i < _fakeZones.Length; i++)
+            _offsets[i] = _fakeZones[i].CenterPosition - centre;
+        Place(realObject);
+    }
+
+    public void OnSystemUpdate(float deltaTime)
+    {
+        if (_realObjects.Count == 0)
+            return;
+        // PERF: the zone offsets are worked out once per frame, not once per object.
+        var centre = CenterPosition;
+        for (var i = 0; i < _fakeZones.Length; i++)
+            _offsets[i] = _fakeZones[i].CenterPosition - centre;
+        for (var i = 0; i < _realObjects.Count; i++)
+            Place(_realObjects[i]);
+    }
+
+    protected override void OnEnable() => UpdateSystem.StartUpdate(this);
+
+    protected override void OnDisable() => UpdateSystem.StopUpdate(this);
+
+    private void Place(RealObject realObject)
+    {
+        var fakes = realObject.Fakes;
+        var count = Math.Min(fakes.Count, _fakeZones.Length);
+        if (count == 0)
+            return;
+        var position = realObject.Position;
+        var rotation = realObject.Rotation;
+        var scale = realObject.Scale;
+        for (var i = 0; i < count; i++)
+        {
+            var fake = fakes[i];
+            fake.SetPosition(position + _offsets[i]);
+            fake.SetRotation(rotation);
+            fake.SetScale(scale);
+        }
+    }
+}
