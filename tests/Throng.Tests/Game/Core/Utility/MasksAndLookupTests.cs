@@ -1,9 +1,11 @@
+using System.Numerics;
 using Crowds;
 using MaskUtil;
 using Referencing;
 using Throng.Engine.Physics;
 using Throng.Engine.Scene;
 using Throng.Tests.Support;
+using Utility;
 using Xunit;
 
 namespace Throng.Tests.Game.Core.Utility;
@@ -12,10 +14,6 @@ namespace Throng.Tests.Game.Core.Utility;
 public sealed class MasksAndLookupTests
 {
     private sealed class Member : Component
-    {
-    }
-
-    private sealed class ColliderStandIn : Component
     {
     }
 
@@ -58,7 +56,7 @@ public sealed class MasksAndLookupTests
     }
 
     [Fact]
-    public void A_collider_deep_in_a_crowd_resolves_to_the_nearest_owner_of_each_kind()
+    public void A_collider_deep_in_a_crowd_and_a_ray_that_hits_it_resolve_to_the_nearest_owner_of_each_kind()
     {
         using var tw = TestWorld.Create();
         var crowdNode = tw.World.CreateNode("crowd");
@@ -66,15 +64,33 @@ public sealed class MasksAndLookupTests
         var human = crowdNode.CreateChild("formation").CreateChild("human");
         var member = human.AddComponent<Member>();
         var colliderNode = human.CreateChild("body").CreateChild("collider");
-        var collider = colliderNode.AddComponent<ColliderStandIn>();
-        var loner = tw.World.CreateNode("loner").AddComponent<ColliderStandIn>();
+        colliderNode.Layer = GameLayers.Member;
+        colliderNode.Transform.Position = new Vector3(0f, 0f, 5f);
+        var collider = colliderNode.AddComponent<CapsuleCollider>();
+        var loner = tw.World.CreateNode("loner");
+        loner.Layer = GameLayers.Obstacle;
+        loner.Transform.Position = new Vector3(0f, 0f, 12f);
+        var lonerCollider = loner.AddComponent<BoxCollider>();
 
         Assert.Same(crowd, collider.GetPhysRef<Crowd>());
         Assert.Same(member, collider.GetPhysRef<Member>());
-        Assert.Same(collider, collider.GetPhysRef<ColliderStandIn>()); // the node's own component first
+        Assert.Same(collider, collider.GetPhysRef<CapsuleCollider>()); // the node's own component first
         Assert.Same(crowd, colliderNode.GetPhysRef<Crowd>());
-        Assert.Null(loner.GetPhysRef<Crowd>());
+        Assert.Null(lonerCollider.GetPhysRef<Crowd>());
         Assert.Null(((Component?)null).GetPhysRef<Crowd>());
         Assert.Null(((Node?)null).GetPhysRef<Crowd>());
+
+        var hits = new RaycastHit[4];
+        var count = tw.World.Physics.LinecastNonAlloc(Vector3.Zero, new Vector3(0f, 0f, 20f), hits, LayerMask.All);
+        Assert.Equal(2, count);
+        Assert.Equal((crowd, member, null), (hits[0].GetPhysRef<Crowd>(), hits[0].GetPhysRef<Member>(), hits[1].GetPhysRef<Crowd>()));
+        Assert.Same(lonerCollider, hits[1].GetPhysRef<BoxCollider>());
+        Assert.Null(default(RaycastHit).GetPhysRef<Crowd>());
+
+        // The segment ends short of the box, and a mask without the members' layer skips the capsule.
+        Assert.Equal(1, tw.World.Physics.LinecastNonAlloc(Vector3.Zero, new Vector3(0f, 0f, 10f), hits, LayerMask.All));
+        Assert.Equal(1, tw.World.Physics.LinecastNonAlloc(Vector3.Zero, new Vector3(0f, 0f, 20f), hits, LayerMask.FromLayers(GameLayers.Obstacle)));
+        Assert.Same(lonerCollider, hits[0].Collider);
+        Assert.Equal(0, tw.World.Physics.LinecastNonAlloc(Vector3.Zero, new Vector3(0f, 0f, 20f), new RaycastHit[0], LayerMask.All));
     }
 }
