@@ -23,8 +23,7 @@ public sealed class ArenaLayoutTests
     public void A_body_entering_any_teleporter_arrives_one_side_across_clear_of_the_opposite_volume(float side, float depth, float gap, float width)
     {
         using var tw = TestWorld.Create();
-        var rig = ArenaRig.Create(tw);
-        var arena = ArenaLayout.Build(rig.World.CreateNode("level").Transform, ArenaLayout.Plan(new ArenaSettings(side, depth, gap, width, 20f)));
+        var arena = ArenaRig.Create(tw).Arena(new ArenaSettings(side, depth, gap, width, 20f));
         Assert.Equal(4, arena.Teleporters.Length);
         var half = side / 2f;
         foreach (var teleporter in arena.Teleporters)
@@ -59,8 +58,7 @@ public sealed class ArenaLayoutTests
     public void Zones_cover_the_band_along_the_edges_and_each_fake_zone_is_its_zone_shifted_across_the_arena(float side, float depth, float gap, float width)
     {
         using var tw = TestWorld.Create();
-        var rig = ArenaRig.Create(tw);
-        var arena = ArenaLayout.Build(rig.World.CreateNode("level").Transform, ArenaLayout.Plan(new ArenaSettings(side, depth, gap, width, 20f)));
+        var arena = ArenaRig.Create(tw).Arena(new ArenaSettings(side, depth, gap, width, 20f));
         Assert.Equal(8, arena.Zones.Length);
         foreach (var zone in arena.Zones)
         {

@@ -36,6 +36,13 @@ internal sealed class ArenaRig
 
     public static ArenaRig Create(TestWorld tw) => new(tw);
 
+    public static void AssertNear(Vector3 expected, Vector3 actual, string what) =>
+        Xunit.Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{what}: {actual}, expected {expected}");
+
+    /// <summary>The arena's teleporters and zones laid out for <paramref name="settings"/>, centred on the origin.</summary>
+    public ArenaNodes Arena(ArenaSettings settings) =>
+        ArenaLayout.Build(World.CreateNode("level").Transform, ArenaLayout.Plan(settings));
+
     /// <summary>A real zone with its trigger box centred on <paramref name="center"/> and one fake zone per given centre.</summary>
     public RealZone Zone(string name, Vector3 center, Vector3 size, params Vector3[] fakeCenters)
     {

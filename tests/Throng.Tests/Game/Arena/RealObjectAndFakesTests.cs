@@ -19,9 +19,6 @@ public sealed class RealObjectAndFakesTests
 {
     private static readonly Vector3 _size = new(10f, 10f, 10f);
 
-    private static void AssertNear(Vector3 expected, Vector3 actual, string what) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{what}: {actual}, expected {expected}");
-
     [Fact]
     public void The_latest_zone_handles_leaving_it_hands_back_to_the_first_and_a_zone_left_into_the_open_keeps_handling()
     {
@@ -46,7 +43,7 @@ public sealed class RealObjectAndFakesTests
         Assert.Equal("A [] A:1 B:0", State());
 
         tw.Step();
-        AssertNear(new Vector3(-58f, 0f, 5f), real.Fakes[0].Position, "the zone left into the open still places fake 0");
+        ArenaRig.AssertNear(new Vector3(-58f, 0f, 5f), real.Fakes[0].Position, "the zone left into the open still places fake 0");
 
         real.DropZones();
         Assert.Equal("none [] A:0 B:0", State());
@@ -67,9 +64,9 @@ public sealed class RealObjectAndFakesTests
 
         real.OnZoneEnter(corner);
         tw.Step();
-        AssertNear(new Vector3(-53f, 0.5f, 44f), real.Fakes[0].Position, "corner fake 0 (across x)");
-        AssertNear(new Vector3(47f, 0.5f, -56f), real.Fakes[1].Position, "corner fake 1 (across z)");
-        AssertNear(new Vector3(-53f, 0.5f, -56f), real.Fakes[2].Position, "corner fake 2 (diagonal)");
+        ArenaRig.AssertNear(new Vector3(-53f, 0.5f, 44f), real.Fakes[0].Position, "corner fake 0 (across x)");
+        ArenaRig.AssertNear(new Vector3(47f, 0.5f, -56f), real.Fakes[1].Position, "corner fake 1 (across z)");
+        ArenaRig.AssertNear(new Vector3(-53f, 0.5f, -56f), real.Fakes[2].Position, "corner fake 2 (diagonal)");
         foreach (var fake in real.Fakes)
         {
             Assert.True(Quaternion.Dot(turn, fake.Transform.Rotation) > 0.9999f, "fakes take the object's rotation");
@@ -79,12 +76,12 @@ public sealed class RealObjectAndFakesTests
         // Standing still, the object's fakes still follow the zone every frame.
         corner.FakeZones[1].Transform.Position += new Vector3(0f, 0f, 3f);
         tw.Step();
-        AssertNear(new Vector3(47f, 0.5f, -53f), real.Fakes[1].Position, "fake 1 follows its moved fake zone");
+        ArenaRig.AssertNear(new Vector3(47f, 0.5f, -53f), real.Fakes[1].Position, "fake 1 follows its moved fake zone");
 
         real.OnZoneEnter(edge);
         real.Transform.Position = new Vector3(46f, 0.5f, 22f);
         tw.Frames(2);
-        AssertNear(new Vector3(-54f, 0.5f, 22f), real.Fakes[0].Position, "edge fake 0");
+        ArenaRig.AssertNear(new Vector3(-54f, 0.5f, 22f), real.Fakes[0].Position, "edge fake 0");
         Assert.Equal(RealObject.FakeParking, real.Fakes[1].Position);
         Assert.Equal(RealObject.FakeParking, real.Fakes[2].Position);
     }

@@ -16,7 +16,7 @@ public sealed class SeamWalkTests
     private static (ArenaRig Rig, RealObject Real, List<int> Teleports) Walk(TestWorld tw, Vector3 start, Vector3 direction)
     {
         var rig = ArenaRig.Create(tw);
-        ArenaLayout.Build(rig.World.CreateNode("level").Transform, ArenaLayout.Plan(ArenaSettings.Default));
+        rig.Arena(ArenaSettings.Default);
         var (real, body, target) = rig.Walker(start);
         body.Velocity = Vector3.Normalize(direction) * _speed;
         var teleports = new List<int>();
@@ -108,7 +108,7 @@ public sealed class SeamWalkTests
     {
         using var tw = TestWorld.Create();
         var rig = ArenaRig.Create(tw);
-        ArenaLayout.Build(rig.World.CreateNode("level").Transform, ArenaLayout.Plan(ArenaSettings.Default));
+        rig.Arena(ArenaSettings.Default);
         var walkers = new List<RealObject>();
         for (var i = 0; i < 24; i++)
         {

@@ -16,9 +16,6 @@ public sealed class ZoneTrackingTests
 {
     private static readonly Vector3 _zoneSize = new(14f, 10f, 30f);
 
-    private static void AssertNear(Vector3 expected, Vector3 actual, string what) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{what}: {actual}, expected {expected}");
-
     /// <summary>A formation's zone volume: a trigger box on its own kinematic body.</summary>
     private static RealObjectsBatch Batch(Node node, TeleporterTarget? target)
     {
@@ -52,7 +49,7 @@ public sealed class ZoneTrackingTests
         batch.AddElement(early);
         Assert.Same(right, early.HandlingZone); // no physics event needed
         tw.Step();
-        AssertNear(new Vector3(-56f, 0f, 1f), early.Fakes[0].Position, "placed in the next pass");
+        ArenaRig.AssertNear(new Vector3(-56f, 0f, 1f), early.Fakes[0].Position, "placed in the next pass");
 
         node.Transform.Position = new Vector3(45f, 0f, 14f); // overlapping both zones now
         tw.Step(0.02f);
@@ -116,8 +113,8 @@ public sealed class ZoneTrackingTests
         {
             var p = root.Transform.Position;
             seen.Add($"crowd {realCrowd.HandlingZone?.Node.Name} member {memberNode.HandlingZone?.Node.Name}");
-            AssertNear(p + new Vector3(100f, 0f, 0f), realCrowd.Fakes[0].Position, "crowd fake 0 in the teleport step");
-            AssertNear(memberNode.Position + new Vector3(100f, 0f, 0f), memberNode.Fakes[0].Position, "member fake 0 in the teleport step");
+            ArenaRig.AssertNear(p + new Vector3(100f, 0f, 0f), realCrowd.Fakes[0].Position, "crowd fake 0 in the teleport step");
+            ArenaRig.AssertNear(memberNode.Position + new Vector3(100f, 0f, 0f), memberNode.Fakes[0].Position, "member fake 0 in the teleport step");
         });
         rigidbody.Velocity = new Vector3(20f, 0f, 0f);
         for (var i = 0; i < 40 && seen.Count == 0; i++)

@@ -16,12 +16,18 @@ public sealed class EffectsTests
 {
     private static readonly Color _red = new(0.9f, 0.1f, 0.1f);
 
+    private static PoolingScene Scene(TestWorld tw)
+    {
+        var scene = PoolingScene.Build(tw);
+        UpdateSystem.Init(tw.World);
+        return scene;
+    }
+
     [Fact]
     public void A_blot_lies_tinted_on_the_ground_until_the_level_is_torn_down()
     {
         using var tw = TestWorld.Create();
-        var scene = PoolingScene.Build(tw);
-        UpdateSystem.Init(tw.World);
+        var scene = Scene(tw);
         var template = EffectTemplates.Blot("blot");
         var blot = PoolingExt.Pool<BlotEffect>(template, new Vector3(3f, 0f, 4f))!;
         blot.SetColor(_red);
@@ -44,8 +50,7 @@ public sealed class EffectsTests
     public void A_particle_effect_bursts_in_its_colour_and_is_back_in_its_pool_about_a_second_later_ready_to_play_again()
     {
         using var tw = TestWorld.Create();
-        var scene = PoolingScene.Build(tw);
-        UpdateSystem.Init(tw.World);
+        var scene = Scene(tw);
         var template = EffectTemplates.Burst("burst");
         var effect = PoolingExt.Pool<ParticleEffect>(template, new Vector3(1f, 0f, 1f))!;
         effect.SetColor(_red);
