@@ -6,11 +6,14 @@ using EngineColor = Throng.Engine.Mathematics.Color;
 
 namespace Throng.Desktop.Rendering;
 
-/// <summary>One object's per-instance data as the shader reads it: 52 bytes.</summary>
+/// <summary>One object's per-instance data as the shader reads it: 64 bytes.</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 1)]
 internal struct InstanceData
 {
-    public const int Size = 52;
+    public const int Size = 64;
+
+    /// <summary>The clip of an instance that plays none.</summary>
+    public static readonly Vector3 NoAnimation = new(-1f, 0f, 1f);
 
     /// <summary>Rows of the column-vector 3x4 affine matrix: world = (dot(Row0, p), dot(Row1, p), dot(Row2, p)).</summary>
     public Vector4 Row0;
@@ -20,7 +23,12 @@ internal struct InstanceData
     /// <summary>RGBA8, red in the lowest byte.</summary>
     public uint Color;
 
-    public static InstanceData From(in Matrix4x4 localToWorld, EngineColor color)
+    /// <summary>The animation clip: its index (below 0 for none), the game time it started at and its length in seconds.</summary>
+    public Vector3 Animation;
+
+    public static InstanceData From(in Matrix4x4 localToWorld, EngineColor color) => From(localToWorld, color, NoAnimation);
+
+    public static InstanceData From(in Matrix4x4 localToWorld, EngineColor color, Vector3 animation)
     {
         // The engine's matrices are row-vector (v * M): the column-vector rows are M's columns.
         return new InstanceData
@@ -29,6 +37,7 @@ internal struct InstanceData
             Row1 = new Vector4(localToWorld.M12, localToWorld.M22, localToWorld.M32, localToWorld.M42),
             Row2 = new Vector4(localToWorld.M13, localToWorld.M23, localToWorld.M33, localToWorld.M43),
             Color = Pack(color),
+            Animation = animation,
         };
     }
 
@@ -39,6 +48,7 @@ internal struct InstanceData
         Row1 = new Vector4(0f, size, 0f, position.Y),
         Row2 = new Vector4(0f, 0f, size, position.Z),
         Color = Pack(color),
+        Animation = NoAnimation,
     };
 
     private static uint Pack(EngineColor c)
@@ -116,6 +126,9 @@ internal sealed unsafe class InstanceBatch : IDisposable
         Rlgl.SetVertexAttribute(InstancedShader.ColorLocation, 4, Rlgl.UNSIGNED_BYTE, true, InstanceData.Size, 48);
         Rlgl.SetVertexAttributeDivisor(InstancedShader.ColorLocation, 1);
         Rlgl.EnableVertexAttribute(InstancedShader.ColorLocation);
+        Rlgl.SetVertexAttribute(InstancedShader.AnimationLocation, 3, Rlgl.FLOAT, false, InstanceData.Size, 52);
+        Rlgl.SetVertexAttributeDivisor(InstancedShader.AnimationLocation, 1);
+        Rlgl.EnableVertexAttribute(InstancedShader.AnimationLocation);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();

@@ -19,6 +19,10 @@ public sealed class MeshGeometry
     private const int _sphereRings = 16;
     private const int _capRings = 8;
     private const int _planeCells = 32;
+    private const int _limbSegments = 8;
+    private const int _limbCapRings = 2;
+    private const int _headSegments = 10;
+    private const int _headRings = 6;
 
     private MeshGeometry(float[] vertices, ushort[] indices)
     {
@@ -37,15 +41,13 @@ public sealed class MeshGeometry
 
     public Vector3 Normal(int vertex) => new(Vertices[vertex * 6 + 3], Vertices[vertex * 6 + 4], Vertices[vertex * 6 + 5]);
 
-    /// <summary>
-    /// The geometry drawn for a mesh kind. Humanoids are drawn as capsules until the animated
-    /// human mesh exists.
-    /// </summary>
+    /// <summary>The geometry drawn for a mesh kind.</summary>
     public static MeshGeometry For(MeshKind kind) => kind switch
     {
         MeshKind.Box => Box(),
         MeshKind.Sphere => Sphere(),
-        MeshKind.Capsule or MeshKind.Humanoid => Capsule(),
+        MeshKind.Capsule => Capsule(),
+        MeshKind.Humanoid => Humanoid(),
         MeshKind.Cylinder => Cylinder(),
         MeshKind.Plane => Plane(),
         MeshKind.Disc => Disc(),
@@ -119,6 +121,42 @@ public sealed class MeshGeometry
         return b.Build();
     }
 
+    /// <summary>
+    /// A low-poly person 1 tall, feet on the origin, facing +z: feet, legs, hips, torso, arms and
+    /// a round head. The parts keep to the regions <see cref="HumanoidParts"/> names, so the vertex
+    /// shader can swing legs and arms about their hips and shoulders.
+    /// </summary>
+    public static MeshGeometry Humanoid()
+    {
+        var b = new Builder();
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var leg = side * HumanoidParts.LegX;
+            b.Cuboid(new Vector3(leg, 0.025f, 0.03f), new Vector3(0.09f, 0.05f, 0.16f));
+            b.Lathe(CapsuleProfile(0.05f, 0.08f, 0.44f), _limbSegments, new Vector3(leg, 0f, 0f));
+            b.Lathe(CapsuleProfile(0.042f, 0.45f, 0.72f), _limbSegments, new Vector3(side * HumanoidParts.ArmX, 0f, 0f));
+        }
+        b.Cuboid(new Vector3(0f, 0.49f, 0f), new Vector3(0.25f, 0.1f, 0.15f));
+        b.Cuboid(new Vector3(0f, 0.64f, 0f), new Vector3(0.28f, 0.24f, 0.17f));
+        b.Cuboid(new Vector3(0f, 0.78f, 0f), new Vector3(0.07f, 0.05f, 0.07f));
+        var head = new List<ProfilePoint>();
+        for (var i = 0; i <= _headRings; i++)
+            head.Add(ProfilePoint.OnRound(0.105f, 0.895f, -MathF.PI / 2f + MathF.PI * i / _headRings));
+        b.Lathe(head, _headSegments, Vector3.Zero);
+        return b.Build();
+    }
+
+    /// <summary>A vertical capsule profile of <paramref name="radius"/> whose cap centres sit at heights <paramref name="bottom"/> and <paramref name="top"/>.</summary>
+    private static List<ProfilePoint> CapsuleProfile(float radius, float bottom, float top)
+    {
+        var profile = new List<ProfilePoint>();
+        for (var i = 0; i <= _limbCapRings; i++)
+            profile.Add(ProfilePoint.OnRound(radius, bottom, -MathF.PI / 2f + MathF.PI / 2f * i / _limbCapRings));
+        for (var i = 0; i <= _limbCapRings; i++)
+            profile.Add(ProfilePoint.OnRound(radius, top, MathF.PI / 2f * i / _limbCapRings));
+        return profile;
+    }
+
     /// <summary>A point of a profile revolved around the y axis: distance from the axis, height, and the normal in the (out, up) plane.</summary>
     private readonly record struct ProfilePoint(float Radius, float Y, float NormalOut, float NormalUp)
     {
@@ -142,6 +180,20 @@ public sealed class MeshGeometry
 
         /// <summary>A unit-square face of the cube on the side <paramref name="n"/>; cross(u, v) must equal n.</summary>
         public void Face(Vector3 n, Vector3 u, Vector3 v) => Quad(n * 0.5f, n, u, v);
+
+        /// <summary>An axis-aligned box, flat-shaded.</summary>
+        public void Cuboid(Vector3 centre, Vector3 size)
+        {
+            var x = Vector3.UnitX * size.X;
+            var y = Vector3.UnitY * size.Y;
+            var z = Vector3.UnitZ * size.Z;
+            Quad(centre + x * 0.5f, Vector3.UnitX, y, z);
+            Quad(centre - x * 0.5f, -Vector3.UnitX, z, y);
+            Quad(centre + y * 0.5f, Vector3.UnitY, z, x);
+            Quad(centre - y * 0.5f, -Vector3.UnitY, x, z);
+            Quad(centre + z * 0.5f, Vector3.UnitZ, x, y);
+            Quad(centre - z * 0.5f, -Vector3.UnitZ, y, x);
+        }
 
         /// <summary>A unit square centred at <paramref name="centre"/> spanned by u and v, facing n = cross(u, v).</summary>
         public void Quad(Vector3 centre, Vector3 n, Vector3 u, Vector3 v)
@@ -182,23 +234,26 @@ public sealed class MeshGeometry
         /// Revolves a profile that runs from the bottom to the top along the outside of the shape
         /// around the y axis (angle growing from +x towards +z).
         /// </summary>
-        public void Lathe(IReadOnlyList<ProfilePoint> profile)
+        public void Lathe(IReadOnlyList<ProfilePoint> profile) => Lathe(profile, _roundSegments, Vector3.Zero);
+
+        /// <summary>The same in <paramref name="segments"/> steps around a vertical axis through <paramref name="axis"/>.</summary>
+        public void Lathe(IReadOnlyList<ProfilePoint> profile, int segments, Vector3 axis)
         {
             var first = _vertices.Count / FloatsPerVertex;
-            const int stride = _roundSegments + 1;
+            var stride = segments + 1;
             foreach (var p in profile)
             {
-                for (var j = 0; j <= _roundSegments; j++)
+                for (var j = 0; j <= segments; j++)
                 {
-                    var angle = MathF.Tau * j / _roundSegments;
+                    var angle = MathF.Tau * j / segments;
                     var cos = MathF.Cos(angle);
                     var sin = MathF.Sin(angle);
-                    Vertex(new Vector3(p.Radius * cos, p.Y, p.Radius * sin), new Vector3(p.NormalOut * cos, p.NormalUp, p.NormalOut * sin));
+                    Vertex(axis + new Vector3(p.Radius * cos, p.Y, p.Radius * sin), new Vector3(p.NormalOut * cos, p.NormalUp, p.NormalOut * sin));
                 }
             }
             for (var i = 0; i + 1 < profile.Count; i++)
             {
-                for (var j = 0; j < _roundSegments; j++)
+                for (var j = 0; j < segments; j++)
                 {
                     var p00 = first + i * stride + j;
                     var p01 = p00 + 1;

@@ -17,7 +17,9 @@ public readonly record struct RenderStats(int Instances, int DrawCalls);
 /// <summary>
 /// Draws a world's render model: the sky backdrop, then every visible <see cref="MeshRenderer"/>
 /// and every live particle from the main camera, through the world bend when one is active,
-/// grouped by (mesh kind, shading) into one instanced draw call per group.
+/// grouped by (mesh kind, shading) into one instanced draw call per group. Renderers whose node
+/// is inactive have left the registry and are not drawn. Humanoids carry the clip their shader
+/// animator wrote ("_TexIndex", "_StartAnimTime", "_Length") in their instance data.
 /// Created after the window opens and used on the main thread between BeginDrawing and
 /// EndDrawing; owns its GPU resources. A frame in steady state allocates nothing.
 /// </summary>
@@ -26,6 +28,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly EngineColor _defaultZenith = new(0.33f, 0.55f, 0.85f);
     private static readonly EngineColor _defaultHorizon = new(0.80f, 0.88f, 0.96f);
     private static readonly int _horizonColorId = ShaderProperty.Id("_HorizonColor");
+    private static readonly int _texIndexId = ShaderProperty.Id("_TexIndex");
+    private static readonly int _startAnimTimeId = ShaderProperty.Id("_StartAnimTime");
+    private static readonly int _lengthId = ShaderProperty.Id("_Length");
     private static readonly Vector3 _lightDirection = Vector3.Normalize(new Vector3(-0.35f, 0.85f, -0.4f));
 
     private readonly Shader _shader;
@@ -38,6 +43,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly int _litLoc;
     private readonly int _bendPivotLoc;
     private readonly int _bendStrengthLoc;
+    private readonly int _timeLoc;
     private readonly GpuMesh[] _meshes;
     private readonly InstanceBatch[] _batches;
     private readonly HashSet<string> _warnedShaders = new(StringComparer.Ordinal);
@@ -67,6 +73,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _litLoc = Raylib.GetShaderLocation(_shader, "uLit");
         _bendPivotLoc = Raylib.GetShaderLocation(_shader, "uBendPivot");
         _bendStrengthLoc = Raylib.GetShaderLocation(_shader, "uBendStrength");
+        _timeLoc = Raylib.GetShaderLocation(_shader, "uTime");
 
         var kinds = Enum.GetValues<MeshKind>();
         _meshes = new GpuMesh[kinds.Length];
@@ -111,6 +118,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var bendStrength = bend?.Strength ?? 0f;
         SetVector(_bendPivotLoc, bend?.Pivot ?? Vector3.Zero);
         Rlgl.SetUniform(_bendStrengthLoc, &bendStrength, (int)ShaderUniformDataType.Float, 1);
+        var time = world.Clock.Time;
+        Rlgl.SetUniform(_timeLoc, &time, (int)ShaderUniformDataType.Float, 1);
 
         var instances = 0;
         var drawCalls = 0;
@@ -154,8 +163,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!r.IsVisible || mesh == null)
                 continue;
             var shading = ShadingOf(r.SharedMaterial);
-            _batches[(int)mesh.Kind * _shadingCount + (int)shading].Add(InstanceData.From(r.Transform.LocalToWorldMatrix, r.ResolvedColor));
+            var animation = mesh.Kind == MeshKind.Humanoid ? AnimationOf(r.PropertyBlock) : InstanceData.NoAnimation;
+            _batches[(int)mesh.Kind * _shadingCount + (int)shading].Add(InstanceData.From(r.Transform.LocalToWorldMatrix, r.ResolvedColor, animation));
         }
+    }
+
+    /// <summary>The clip a shader animator wrote into a renderer's block, or none.</summary>
+    internal static Vector3 AnimationOf(MaterialPropertyBlock block)
+    {
+        if (!block.TryGetFloat(_texIndexId, out var clip))
+            return InstanceData.NoAnimation;
+        var length = block.TryGetFloat(_lengthId, out var l) && l > 0f ? l : 1f;
+        return new Vector3(clip, block.GetFloat(_startAnimTimeId), length);
     }
 
     /// <summary>Every live particle as a lit sphere in its system's colour, shrinking over its life.</summary>

@@ -49,4 +49,10 @@ public sealed class Mesh
 
     /// <summary>A flat round disc of diameter 1 in the xz plane, facing up (stains on the ground).</summary>
     public static readonly Mesh Disc = new("Disc", MeshKind.Disc, new Bounds(Vector3.Zero, new Vector3(1f, 0f, 1f)));
+
+    /// <summary>
+    /// A little person 1 tall standing on the origin and facing +z. Its bounds are the room its
+    /// animated poses take (arms stretched out to the sides or forward), not just the standing figure.
+    /// </summary>
+    public static readonly Mesh Humanoid = new("Humanoid", MeshKind.Humanoid, new Bounds(new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 0.7f)));
 }

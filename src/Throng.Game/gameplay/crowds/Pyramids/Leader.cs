@@ -1,0 +1,113 @@
+using System.Numerics;
+using Data.Contracts;
+using Throng.Engine.Animation;
+using Throng.Engine.Mathematics;
+using Throng.Engine.Rendering;
+using Throng.Engine.Scene;
+
+namespace Pyramids;
+
+/// <summary>
+/// The single leader of a formation, standing on top of the pyramid: a larger figure with a crown
+/// (shown on the match's leading crowd) and a throne (shown while it stands on humans). Its
+/// animation state machine follows four boolean parameters, "OnBottomLevel", "Fight",
+/// "MovementStarted" and "Victory", set on the leader and on every fake leader alike; its colour
+/// block is shared with the fake leaders too.
+/// </summary>
+public sealed class Leader : PyramidElement, IVisible
+{
+    public const string OnBottomLevelParameter = "OnBottomLevel";
+    public const string FightParameter = "Fight";
+    public const string MovementStartedParameter = "MovementStarted";
+    public const string VictoryParameter = "Victory";
+
+    private static readonly int _onBottomLevelHash = Animator.StringToHash(OnBottomLevelParameter);
+    private static readonly int _fightHash = Animator.StringToHash(FightParameter);
+    private static readonly int _movementStartedHash = Animator.StringToHash(MovementStartedParameter);
+    private static readonly int _victoryHash = Animator.StringToHash(VictoryParameter);
+
+    private MeshRenderer? _renderer;
+    private Node? _crown;
+    private Node? _throne;
+    private Animator? _animator;
+    private MaterialPropertyBlock? _propertyBlock;
+
+    public Vector3 Position => Transform.Position;
+
+    /// <summary>The leader's model is seen by the main camera.</summary>
+    public bool IsVisible => _renderer != null && _renderer.IsVisible;
+
+    public Animator? Animator => _animator;
+
+    public Node? Crown => _crown;
+
+    public Node? Throne => _throne;
+
+    /// <summary>Template wiring: the model, the crown and throne nodes, the state machine.</summary>
+    internal void Setup(MeshRenderer? renderer, Node? crown, Node? throne, Animator? animator)
+    {
+        _renderer = renderer;
+        _crown = crown;
+        _throne = throne;
+        _animator = animator;
+    }
+
+    public void ToggleCrown(bool active) => _crown?.SetActive(active);
+
+    public void ToggleThrone(bool active) => _throne?.SetActive(active);
+
+    public override void SetColor(Color color)
+    {
+        _propertyBlock ??= new MaterialPropertyBlock();
+        _propertyBlock.SetColor(ShaderProperty.Color, color);
+        _renderer?.SetPropertyBlock(_propertyBlock);
+    }
+
+    public override void OnRelocate(bool onBottomLevel, bool isMovementStarted, bool isBattleStarted)
+    {
+        base.OnRelocate(onBottomLevel, isMovementStarted, isBattleStarted);
+        ToggleThrone(!onBottomLevel);
+        SetBool(_onBottomLevelHash, onBottomLevel);
+        SetBool(_fightHash, isBattleStarted);
+        if (isMovementStarted)
+            OnMovementStarted();
+        else
+            OnMovementStoped();
+    }
+
+    public override void OnMovementStarted()
+    {
+        base.OnMovementStarted();
+        SetBool(_movementStartedHash, true);
+    }
+
+    public override void OnMovementStoped()
+    {
+        base.OnMovementStoped();
+        SetBool(_movementStartedHash, false);
+    }
+
+    public override void OnBattleStarted()
+    {
+        base.OnBattleStarted();
+        SetBool(_fightHash, true);
+    }
+
+    public override void OnBattleStoped()
+    {
+        base.OnBattleStoped();
+        SetBool(_fightHash, false);
+    }
+
+    public override void OnVictory() => SetBool(_victoryHash, true);
+
+    public override bool Overlap(Bounds box) => box.Contains(Transform.Position);
+
+    protected override void OnCommission()
+    {
+        SetBool(_victoryHash, false);
+        ToggleCrown(false);
+    }
+
+    private void SetBool(int hash, bool value) => _animator?.SetBool(hash, value);
+}

@@ -1,0 +1,269 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Content;
+using MaskUtil;
+using ShaderAnimations;
+using Throng.Engine.Animation;
+using Throng.Engine.Mathematics;
+using Throng.Engine.Physics;
+using Throng.Engine.Rendering;
+using Throng.Engine.Scene;
+
+namespace Pyramids;
+
+/// <summary>The formation member templates built from content, in file order.</summary>
+public sealed record MemberTemplateList(IReadOnlyList<ObjectTemplate> Humans, IReadOnlyList<ObjectTemplate> Leaders);
+
+/// <summary>
+/// Builds the templates of formation members from content/crowds/members.json and adds them to a
+/// <see cref="TemplateCatalog"/>, so skins can name them. The file's shape:
+/// <code>
+/// { "clips": [ { "name": "Idle", "texIndex": 0, "length": 2.0 }, ... ],
+///   "humans": [ { "name": "Human", "scale": 1, "states": [ "Idle", "Walk", ... ],
+///                 "poses": { "idle": 0, "run": 2, "balance": 3, "fight": 4, "victory": 5 },
+///                 "localMover": { "highSpeed": 3, "normalSpeed": 0.3, "moveRadius": 0.3, "destChangeDelay": 1 },
+///                 "physicsMover": { "movementSpeed": 0.7, "stopDistance": 0.3 },
+///                 "body": { "radius": 0.2, "height": 1 } } ],
+///   "leaders": [ { "name": "Leader", "scale": 1.6, "crownColor": "#F2C230", "throneColor": "#7A3B2E",
+///                  "localMover": { ... }, "physicsMover": { ... }, "body": { ... },
+///                  "animator": { an animator controller, see AnimatorControllerReader } } ] }
+/// </code>
+/// A human plays the clips named by "states" through its shader animator (state i plays clip
+/// states[i]); "poses" picks the state of each pose. Mover and body fields fall back to the
+/// components' defaults when left out. Every member is a <see cref="Mesh.Humanoid"/> 1 tall at
+/// scale 1 (the leader's "scale" makes it larger), on the members' physics layer, its battle body
+/// off until the battle.
+/// </summary>
+public static class MemberTemplates
+{
+    public const string File = "crowds/members.json";
+
+    private static readonly Vector3 _crownTop = new(0f, 1f, 0f);
+
+    /// <summary>Reads the file from <paramref name="folder"/> and adds its templates to <paramref name="catalog"/>.</summary>
+    /// <exception cref="ContentException">The file or one of its fields is missing or malformed, or a name is taken.</exception>
+    public static MemberTemplateList Load(ContentFolder folder, TemplateCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        return Load(folder.ReadJson(File), catalog);
+    }
+
+    /// <inheritdoc cref="Load(ContentFolder, TemplateCatalog)"/>
+    public static MemberTemplateList Load(ContentObject root, TemplateCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var clips = ReadClips(root);
+        var humanMaterial = new Material("Human", "VertexAnimation");
+        var leaderMaterial = new Material("Leader", "Lit");
+
+        var humans = new List<ObjectTemplate>();
+        foreach (var entry in root.Objects("humans"))
+        {
+            var template = HumanTemplate(ReadHuman(entry, clips), humanMaterial);
+            catalog.Add(template, entry);
+            humans.Add(template);
+        }
+        var leaders = new List<ObjectTemplate>();
+        foreach (var entry in root.Objects("leaders"))
+        {
+            var template = LeaderTemplate(ReadLeader(entry), leaderMaterial);
+            catalog.Add(template, entry);
+            leaders.Add(template);
+        }
+        return new MemberTemplateList(humans, leaders);
+    }
+
+    /// <summary>Movers and battle body of one member kind.</summary>
+    private sealed record BodyData(float HighSpeed, float NormalSpeed, float MoveRadius, float DestChangeDelay,
+        float MovementSpeed, float StopDistance, float Radius, float Height);
+
+    private sealed record HumanData(string Name, float Scale, ShaderAnimator.AnimState[] States,
+        int Idle, int Run, int Balance, int Fight, int Victory, BodyData Body);
+
+    private sealed record LeaderData(string Name, float Scale, AnimatorController Controller, Color CrownColor, Color ThroneColor, BodyData Body);
+
+    private static Dictionary<string, ShaderAnimData> ReadClips(ContentObject root)
+    {
+        var clips = new Dictionary<string, ShaderAnimData>(StringComparer.Ordinal);
+        foreach (var entry in root.Objects("clips"))
+        {
+            var name = NonEmpty(entry, "name");
+            var texIndex = entry.Int("texIndex");
+            if (texIndex < 0)
+                throw entry.Error("texIndex", "must not be negative");
+            if (!clips.TryAdd(name, new ShaderAnimData(name, texIndex, Positive(entry, "length"))))
+                throw entry.Error("name", $"duplicate clip '{name}'");
+        }
+        return clips;
+    }
+
+    private static HumanData ReadHuman(ContentObject entry, Dictionary<string, ShaderAnimData> clips)
+    {
+        var names = entry.Strings("states");
+        if (names.Count == 0)
+            throw entry.Error("states", "needs at least one state");
+        var states = new ShaderAnimator.AnimState[names.Count];
+        for (var i = 0; i < names.Count; i++)
+        {
+            if (!clips.TryGetValue(names[i], out var clip))
+                throw entry.Error($"states[{i}]", $"unknown clip '{names[i]}'");
+            states[i] = new ShaderAnimator.AnimState(clip);
+        }
+        var poses = entry.Object("poses");
+        int Pose(string name)
+        {
+            var index = poses.Int(name);
+            if ((uint)index >= (uint)states.Length)
+                throw poses.Error(name, $"state {index} does not exist (the human has {states.Length})");
+            return index;
+        }
+        return new HumanData(NonEmpty(entry, "name"), Positive(entry, "scale", 1f), states,
+            Pose("idle"), Pose("run"), Pose("balance"), Pose("fight"), Pose("victory"), ReadBody(entry));
+    }
+
+    private static LeaderData ReadLeader(ContentObject entry) =>
+        new(NonEmpty(entry, "name"), Positive(entry, "scale", 1f), AnimatorControllerReader.Read(entry.Object("animator")),
+            entry.Color("crownColor"), entry.Color("throneColor"), ReadBody(entry));
+
+    private static BodyData ReadBody(ContentObject entry)
+    {
+        ContentObject? local = entry.Has("localMover") ? entry.Object("localMover") : null;
+        ContentObject? physics = entry.Has("physicsMover") ? entry.Object("physicsMover") : null;
+        ContentObject? body = entry.Has("body") ? entry.Object("body") : null;
+        return new BodyData(
+            NotNegative(local, "highSpeed", 3f), NotNegative(local, "normalSpeed", 0.3f),
+            NotNegative(local, "moveRadius", 0.3f), NotNegative(local, "destChangeDelay", 1f),
+            NotNegative(physics, "movementSpeed", 0.7f), NotNegative(physics, "stopDistance", 0.3f),
+            Positive(body, "radius", 0.2f), Positive(body, "height", 1f));
+    }
+
+    private static ObjectTemplate HumanTemplate(HumanData data, Material material) => new(data.Name, root =>
+    {
+        var renderer = Model(root, data.Scale, material);
+        var animator = root.AddComponent<ShaderAnimator>();
+        animator.Setup(renderer, data.States);
+        var human = AddElement<Human>(root, data.Body);
+        human.Setup(animator);
+        human.SetStateIndices(data.Idle, data.Run, data.Balance, data.Fight, data.Victory);
+    });
+
+    private static ObjectTemplate LeaderTemplate(LeaderData data, Material material)
+    {
+        var crownMaterial = new Material($"{data.Name} Crown") { Color = data.CrownColor };
+        var throneMaterial = new Material($"{data.Name} Throne") { Color = data.ThroneColor };
+        return new ObjectTemplate(data.Name, root =>
+        {
+            var renderer = Model(root, data.Scale, material);
+            var animator = root.AddComponent<Animator>();
+            animator.Controller = data.Controller;
+            var crown = Crown(root, crownMaterial);
+            var throne = Throne(root, throneMaterial);
+            var leader = AddElement<Leader>(root, data.Body);
+            leader.Setup(renderer, crown, throne, animator);
+        });
+    }
+
+    /// <summary>The member's look on its root: the humanoid model at <paramref name="scale"/>.</summary>
+    private static MeshRenderer Model(Node root, float scale, Material material)
+    {
+        root.Layer = GameLayers.Member;
+        root.Transform.LocalScale = new Vector3(scale);
+        var renderer = root.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Humanoid;
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
+
+    /// <summary>The slot mover, the battle mover with its body (switched off), and the element itself, wired together.</summary>
+    private static T AddElement<T>(Node root, BodyData data)
+        where T : PyramidElement, new()
+    {
+        var body = root.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.DetectCollisions = false;
+        body.FreezeRotation = FrozenAxes.X | FrozenAxes.Z;
+        var collider = root.AddComponent<CapsuleCollider>();
+        collider.Radius = data.Radius;
+        collider.Height = data.Height;
+        collider.Center = new Vector3(0f, data.Height * 0.5f, 0f);
+        collider.Enabled = false;
+
+        var local = root.AddComponent<LocalMover>();
+        local.Setup(null, data.HighSpeed, data.NormalSpeed, data.MoveRadius, data.DestChangeDelay);
+        var physics = root.AddComponent<PhysicsMover>();
+        physics.Setup(body, collider, null, data.MovementSpeed, data.StopDistance * data.StopDistance);
+        var element = root.AddComponent<T>();
+        element.Setup(local, physics);
+        return element;
+    }
+
+    /// <summary>A gold band with five points around the top of the head; hidden until the crowd leads the match.</summary>
+    private static Node Crown(Node root, Material material)
+    {
+        var crown = root.CreateChild("Crown");
+        crown.SetActive(false);
+        Part(crown, "Band", Mesh.Cylinder, material, _crownTop + new Vector3(0f, 0.03f, 0f), new Vector3(0.23f, 0.035f, 0.23f));
+        for (var i = 0; i < 5; i++)
+        {
+            var angle = MathF.Tau * i / 5f;
+            var at = _crownTop + new Vector3(0.1f * MathF.Sin(angle), 0.09f, 0.1f * MathF.Cos(angle));
+            Part(crown, $"Point {i}", Mesh.Sphere, material, at, new Vector3(0.05f));
+        }
+        return crown;
+    }
+
+    /// <summary>A seat under the leader's feet with a high back and two arms; shown while the leader stands on humans.</summary>
+    private static Node Throne(Node root, Material material)
+    {
+        var throne = root.CreateChild("Throne");
+        throne.SetActive(false);
+        Part(throne, "Seat", Mesh.Box, material, new Vector3(0f, -0.04f, -0.02f), new Vector3(0.56f, 0.08f, 0.46f));
+        Part(throne, "Back", Mesh.Box, material, new Vector3(0f, 0.42f, -0.22f), new Vector3(0.56f, 0.92f, 0.07f));
+        Part(throne, "Left Arm", Mesh.Box, material, new Vector3(-0.3f, 0.16f, -0.02f), new Vector3(0.06f, 0.32f, 0.42f));
+        Part(throne, "Right Arm", Mesh.Box, material, new Vector3(0.3f, 0.16f, -0.02f), new Vector3(0.06f, 0.32f, 0.42f));
+        Part(throne, "Left Knob", Mesh.Sphere, material, new Vector3(-0.26f, 0.9f, -0.22f), new Vector3(0.1f));
+        Part(throne, "Right Knob", Mesh.Sphere, material, new Vector3(0.26f, 0.9f, -0.22f), new Vector3(0.1f));
+        return throne;
+    }
+
+    private static void Part(Node parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
+    {
+        var node = parent.CreateChild(name);
+        node.Transform.LocalPosition = position;
+        node.Transform.LocalScale = scale;
+        var renderer = node.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
+    }
+
+    private static string NonEmpty(ContentObject owner, string field)
+    {
+        var text = owner.String(field);
+        if (text.Length == 0)
+            throw owner.Error(field, "must not be empty");
+        return text;
+    }
+
+    private static float Positive(ContentObject owner, string field)
+    {
+        var value = owner.Float(field);
+        if (value <= 0f)
+            throw owner.Error(field, "must be above 0");
+        return value;
+    }
+
+    /// <summary>A positive number of an optional section or field, else <paramref name="fallback"/>.</summary>
+    private static float Positive(ContentObject? owner, string field, float fallback) =>
+        owner is { } o && o.Has(field) ? Positive(o, field) : fallback;
+
+    private static float NotNegative(ContentObject? owner, string field, float fallback)
+    {
+        if (owner is not { } o || !o.Has(field))
+            return fallback;
+        var value = o.Float(field);
+        if (value < 0f)
+            throw o.Error(field, "must not be negative");
+        return value;
+    }
+}
