@@ -3,7 +3,7 @@ using BenchmarkDotNet.Running;
 namespace Throng.Bench;
 
 /// <summary>
-/// Entry point of the benchmark harness: named Stopwatch scenarios (<c>paths</c>), otherwise
+/// Entry point of the benchmark harness: named Stopwatch scenarios (<c>paths</c>, <c>formation</c>), otherwise
 /// BenchmarkDotNet's switcher over this assembly's benchmarks.
 /// </summary>
 public static class Program
@@ -13,11 +13,16 @@ public static class Program
         switch (args.Length > 0 ? args[0] : "")
         {
             case "paths":
-                PathBench.Run(args.Length > 1 && int.TryParse(args[1], out var seed) ? seed : 1);
+                PathBench.Run(Seed(args));
+                return 0;
+            case "formation":
+                FormationBench.Run(Seed(args));
                 return 0;
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;
         }
     }
+
+    private static int Seed(string[] args) => args.Length > 1 && int.TryParse(args[1], out var seed) ? seed : 1;
 }

@@ -48,6 +48,8 @@ public sealed class MeshGeometry
         MeshKind.Sphere => Sphere(),
         MeshKind.Capsule => Capsule(),
         MeshKind.Humanoid => Humanoid(),
+        MeshKind.Crown => Crown(),
+        MeshKind.Throne => Throne(),
         MeshKind.Cylinder => Cylinder(),
         MeshKind.Plane => Plane(),
         MeshKind.Disc => Disc(),
@@ -143,6 +145,41 @@ public sealed class MeshGeometry
         for (var i = 0; i <= _headRings; i++)
             head.Add(ProfilePoint.OnRound(0.105f, 0.895f, -MathF.PI / 2f + MathF.PI * i / _headRings));
         b.Lathe(head, _headSegments, Vector3.Zero);
+        return b.Build();
+    }
+
+    /// <summary>A band with five cone points around its top rim.</summary>
+    public static MeshGeometry Crown()
+    {
+        var b = new Builder();
+        b.Lathe([new(0f, 0f, 0f, -1f), new(0.115f, 0f, 0f, -1f)]);
+        b.Lathe([new(0.115f, 0f, 1f, 0f), new(0.115f, 0.05f, 1f, 0f)]);
+        b.Lathe([new(0.115f, 0.05f, 0f, 1f), new(0f, 0.05f, 0f, 1f)]);
+        // A cone 0.08 tall on a base of radius 0.03: its side's normal leans out by the slope.
+        var slope = Vector2.Normalize(new Vector2(0.08f, 0.03f));
+        for (var i = 0; i < 5; i++)
+        {
+            var angle = MathF.Tau * i / 5f;
+            var at = new Vector3(0.085f * MathF.Sin(angle), 0f, 0.085f * MathF.Cos(angle));
+            b.Lathe([new(0.03f, 0.05f, slope.X, slope.Y), new(0f, 0.13f, slope.X, slope.Y)], _limbSegments, at);
+        }
+        return b.Build();
+    }
+
+    /// <summary>A seat whose top is the origin, two arms, a high back on the -z side and two knobs on it.</summary>
+    public static MeshGeometry Throne()
+    {
+        var b = new Builder();
+        b.Cuboid(new Vector3(0f, -0.04f, 0f), new Vector3(0.56f, 0.08f, 0.5f));
+        b.Cuboid(new Vector3(0f, 0.43f, -0.215f), new Vector3(0.56f, 0.94f, 0.07f));
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            b.Cuboid(new Vector3(side * 0.3f, 0.16f, 0f), new Vector3(0.06f, 0.32f, 0.5f));
+            var knob = new List<ProfilePoint>();
+            for (var i = 0; i <= _headRings; i++)
+                knob.Add(ProfilePoint.OnRound(0.05f, 0.9f, -MathF.PI / 2f + MathF.PI * i / _headRings));
+            b.Lathe(knob, _headSegments, new Vector3(side * 0.24f, 0f, -0.2f));
+        }
         return b.Build();
     }
 

@@ -13,6 +13,8 @@ public enum MeshKind
     Plane,
     Humanoid,
     Disc,
+    Crown,
+    Throne,
 }
 
 /// <summary>
@@ -55,4 +57,10 @@ public sealed class Mesh
     /// animated poses take (arms stretched out to the sides or forward), not just the standing figure.
     /// </summary>
     public static readonly Mesh Humanoid = new("Humanoid", MeshKind.Humanoid, new Bounds(new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 0.7f)));
+
+    /// <summary>A crown for a humanoid's head: a band 0.23 across with five points, standing on the origin.</summary>
+    public static readonly Mesh Crown = new("Crown", MeshKind.Crown, new Bounds(new Vector3(0f, 0.065f, 0f), new Vector3(0.23f, 0.13f, 0.23f)));
+
+    /// <summary>A throne a humanoid stands on: a seat just below the origin, arms at the sides and a high back towards -z.</summary>
+    public static readonly Mesh Throne = new("Throne", MeshKind.Throne, new Bounds(new Vector3(0f, 0.435f, 0f), new Vector3(0.66f, 1.03f, 0.5f)));
 }

@@ -8,7 +8,9 @@ namespace Throng.Tests.Desktop.Rendering;
 
 public sealed class MeshGeometryTests
 {
-    public static TheoryData<string> Shapes => new() { "Box", "Sphere", "Capsule", "Cylinder", "Plane", "Disc" };
+    public static TheoryData<string> Shapes => new() { "Box", "Sphere", "Capsule", "Cylinder", "Plane", "Disc", "Crown", "Throne" };
+
+    public static TheoryData<string> AllShapes => [.. Shapes, "Humanoid"];
 
     private static Mesh EngineMesh(string name) => name switch
     {
@@ -17,11 +19,14 @@ public sealed class MeshGeometryTests
         "Capsule" => Mesh.Capsule,
         "Cylinder" => Mesh.Cylinder,
         "Disc" => Mesh.Disc,
+        "Crown" => Mesh.Crown,
+        "Throne" => Mesh.Throne,
+        "Humanoid" => Mesh.Humanoid,
         _ => Mesh.Plane,
     };
 
     [Theory]
-    [MemberData(nameof(Shapes))]
+    [MemberData(nameof(AllShapes))]
     public void Every_triangle_is_wound_as_a_front_face_towards_its_normals(string shape)
     {
         var geometry = MeshGeometry.For(EngineMesh(shape).Kind);
@@ -57,5 +62,39 @@ public sealed class MeshGeometryTests
 
         Assert.True(Vector3.Distance(mesh.LocalBounds.Center, drawn.Center) < 1e-4f, $"{shape} centre {drawn.Center} vs {mesh.LocalBounds.Center}");
         Assert.True(Vector3.Distance(mesh.LocalBounds.Extents, drawn.Extents) < 1e-4f, $"{shape} extents {drawn.Extents} vs {mesh.LocalBounds.Extents}");
+    }
+
+    [Fact]
+    public void The_humanoid_is_one_tall_within_its_pose_bounds_and_keeps_its_limbs_where_the_shader_looks_for_them()
+    {
+        var geometry = MeshGeometry.Humanoid();
+        var bounds = Mesh.Humanoid.LocalBounds;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var legs = 0;
+        var arms = 0;
+        for (var v = 0; v < geometry.VertexCount; v++)
+        {
+            var p = geometry.Position(v);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            Assert.True(bounds.Contains(p), $"vertex {v} at {p} is outside the bounds");
+            if (p.Y < HumanoidParts.LegTop && MathF.Abs(p.X) < HumanoidParts.ArmInner)
+            {
+                legs++;
+                // Below the hips there is nothing but legs and feet, each on its own side.
+                Assert.True(MathF.Abs(MathF.Abs(p.X) - HumanoidParts.LegX) < 0.06f, $"vertex {v} at {p} is no leg vertex");
+            }
+            else if (MathF.Abs(p.X) > HumanoidParts.ArmInner)
+            {
+                arms++;
+                Assert.True(MathF.Abs(MathF.Abs(p.X) - HumanoidParts.ArmX) < 0.05f && p.Y > 0.38f && p.Y < HumanoidParts.ShoulderY + 0.05f,
+                    $"vertex {v} at {p} is no arm vertex");
+            }
+        }
+        Assert.Equal(0f, min.Y, 4);
+        Assert.Equal(1f, max.Y, 4);
+        Assert.True(legs > 0 && arms > 0);
+        Assert.True(geometry.Indices.Length / 3 < 1500, $"{geometry.Indices.Length / 3} triangles is more than a crowd figure needs");
     }
 }

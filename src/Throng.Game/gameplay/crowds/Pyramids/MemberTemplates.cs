@@ -39,7 +39,8 @@ public static class MemberTemplates
 {
     public const string File = "crowds/members.json";
 
-    private static readonly Vector3 _crownTop = new(0f, 1f, 0f);
+    /// <summary>Where the crown sits on the humanoid's head (its top is at 1).</summary>
+    private static readonly Vector3 _crownAt = new(0f, 0.96f, 0f);
 
     /// <summary>Reads the file from <paramref name="folder"/> and adds its templates to <paramref name="catalog"/>.</summary>
     /// <exception cref="ContentException">The file or one of its fields is missing or malformed, or a name is taken.</exception>
@@ -160,7 +161,7 @@ public static class MemberTemplates
             var crown = Crown(root, crownMaterial);
             var throne = Throne(root, throneMaterial);
             var leader = AddElement<Leader>(root, data.Body);
-            leader.Setup(renderer, crown, throne, animator);
+            leader.Setup(renderer, crown.Node, throne.Node, animator);
         });
     }
 
@@ -198,43 +199,21 @@ public static class MemberTemplates
         return element;
     }
 
-    /// <summary>A gold band with five points around the top of the head; hidden until the crowd leads the match.</summary>
-    private static Node Crown(Node root, Material material)
-    {
-        var crown = root.CreateChild("Crown");
-        crown.SetActive(false);
-        Part(crown, "Band", Mesh.Cylinder, material, _crownTop + new Vector3(0f, 0.03f, 0f), new Vector3(0.23f, 0.035f, 0.23f));
-        for (var i = 0; i < 5; i++)
-        {
-            var angle = MathF.Tau * i / 5f;
-            var at = _crownTop + new Vector3(0.1f * MathF.Sin(angle), 0.09f, 0.1f * MathF.Cos(angle));
-            Part(crown, $"Point {i}", Mesh.Sphere, material, at, new Vector3(0.05f));
-        }
-        return crown;
-    }
+    /// <summary>The crown on top of the head; hidden until the crowd leads the match.</summary>
+    private static MeshRenderer Crown(Node root, Material material) => Part(root, "Crown", Mesh.Crown, material, _crownAt);
 
-    /// <summary>A seat under the leader's feet with a high back and two arms; shown while the leader stands on humans.</summary>
-    private static Node Throne(Node root, Material material)
-    {
-        var throne = root.CreateChild("Throne");
-        throne.SetActive(false);
-        Part(throne, "Seat", Mesh.Box, material, new Vector3(0f, -0.04f, -0.02f), new Vector3(0.56f, 0.08f, 0.46f));
-        Part(throne, "Back", Mesh.Box, material, new Vector3(0f, 0.42f, -0.22f), new Vector3(0.56f, 0.92f, 0.07f));
-        Part(throne, "Left Arm", Mesh.Box, material, new Vector3(-0.3f, 0.16f, -0.02f), new Vector3(0.06f, 0.32f, 0.42f));
-        Part(throne, "Right Arm", Mesh.Box, material, new Vector3(0.3f, 0.16f, -0.02f), new Vector3(0.06f, 0.32f, 0.42f));
-        Part(throne, "Left Knob", Mesh.Sphere, material, new Vector3(-0.26f, 0.9f, -0.22f), new Vector3(0.1f));
-        Part(throne, "Right Knob", Mesh.Sphere, material, new Vector3(0.26f, 0.9f, -0.22f), new Vector3(0.1f));
-        return throne;
-    }
+    /// <summary>The throne under the leader's feet; shown while the leader stands on humans.</summary>
+    private static MeshRenderer Throne(Node root, Material material) => Part(root, "Throne", Mesh.Throne, material, Vector3.Zero);
 
-    private static void Part(Node parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
+    private static MeshRenderer Part(Node root, string name, Mesh mesh, Material material, Vector3 position)
     {
-        var node = parent.CreateChild(name);
+        var node = root.CreateChild(name);
+        node.SetActive(false);
         node.Transform.LocalPosition = position;
-        node.Transform.LocalScale = scale;
         var renderer = node.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.SharedMaterial = material;
+        return renderer;
     }
 
     private static string NonEmpty(ContentObject owner, string field)
