@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using ClosedSpace.Objects;
 using Content;
 using Pooling;
 using Pyramids;
+using SignalsFramework;
 using Skins;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Randomness;
@@ -15,7 +17,7 @@ namespace Throng.Bench;
 
 /// <summary>
 /// The pyramid formation's three changes of mass, at 100 and at 1,000 members, with the pools
-/// already holding every member: growth one member at a time from the leader alone, random kills
+/// already holding every member, its three fakes and the kill stains: growth one member at a time from the leader alone, random kills
 /// one at a time down to the leader, and overlap removal by ten slabs swept across the formation
 /// (each hand-over re-lays what is left). Prints the median members per second of each and the
 /// ratio of the rates at 100 and 1,000 members (1 means the cost per member does not grow).
@@ -33,10 +35,12 @@ public static class FormationBench
         using var world = new World();
         UpdateSystem.Init(world);
         world.CreateNode("Pools").AddComponent<GenericPooler>();
-        var members = MemberTemplates.Load(ContentFolder.Default, new TemplateCatalog());
-        var skin = new Skin("Bench", new Color(0.9f, 0.3f, 0.3f), members.Leaders[0], members.Humans[0], null, null);
-        var formation = world.CreateNode("Formation").AddComponent<PyramidFormation>();
-        formation.Setup(null, createFakes: false);
+        var skin = SkinsReader.LoadWithTemplates(ContentFolder.Default, new TemplateCatalog()).Skins.AllSkins[0];
+        var node = world.CreateNode("Formation");
+        var batch = node.CreateChild("Zone Batch").AddComponent<RealObjectsBatch>();
+        batch.Setup(null, null);
+        var formation = node.AddComponent<PyramidFormation>();
+        formation.Setup(null, batch);
         var positions = new List<Vector3>(1024);
 
         Console.WriteLine($"pyramid formation, pools warm, seed {seed}; median of {_rounds} rounds");
@@ -97,6 +101,7 @@ public static class FormationBench
             var t1 = Stopwatch.GetTimestamp();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             formation.Cleanup();
+            Hub.Cleanup.Fire();
             world.Tick(1f / 60f);
             if (round < 0)
                 continue;

@@ -7,6 +7,7 @@ using Throng.Desktop.Platform;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
 using Throng.Engine.Platform;
+using Throng.Game;
 
 namespace Throng.Desktop;
 
@@ -27,8 +28,9 @@ internal static class Program
         }
     }
 
-    /// <summary>The scene every run starts with; the game's own scene takes the demo's place here.</summary>
-    private static IScene CreateScene() => new DemoScene();
+    /// <summary>The scene a run starts with: a debug scene when asked for; the game's own scene takes the demo's place here.</summary>
+    private static IScene CreateScene(HostOptions options) =>
+        options.Scene == HostOptions.FormationsScene ? new FormationsScene() : new DemoScene();
 
     private static int Launch(HostOptions options)
     {
@@ -41,7 +43,7 @@ internal static class Program
             using var quit = QuitRequest.FromProcess();
             options = options with { DataDirectory = dataFolder };
             IHost host = options.Headless ? new HeadlessHost(options, quit) : new DesktopHost(options, quit);
-            return host.Run(CreateScene());
+            return host.Run(CreateScene(options));
         }
         finally
         {

@@ -124,6 +124,12 @@ public static class CommandLineOptions
             Description = "Open the debug panel from the start (F1 shows and hides it while playing).",
         };
 
+        private readonly Option<string?> _scene = new("--scene")
+        {
+            Description = "Start in a debug scene instead of the game: 'formations' shows pyramid formations of several masses side by side.",
+            HelpName = "NAME",
+        };
+
         private readonly Option<bool> _verbose = new("--verbose", "-v")
         {
             Description = "Also log debug messages, the window library's included.",
@@ -132,6 +138,7 @@ public static class CommandLineOptions
         public ThrongCommand()
         {
             _vsync.AcceptOnlyFromAmong("on", "off");
+            _scene.AcceptOnlyFromAmong(HostOptions.FormationsScene);
             _screenshot.Validators.Add(r =>
             {
                 var path = r.GetValueOrDefault<string?>();
@@ -148,7 +155,7 @@ public static class CommandLineOptions
 
             Root = new RootCommand("Throng: steer your crowd, absorb the smaller ones, be the last crowd standing.")
             {
-                _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _fps, _mute, _debugPanel, _verbose,
+                _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _fps, _mute, _debugPanel, _scene, _verbose,
             };
             Root.Validators.Add(r =>
             {
@@ -175,6 +182,7 @@ public static class CommandLineOptions
             FpsCap = r.GetValue(_fps),
             Mute = r.GetValue(_mute),
             DebugPanel = r.GetValue(_debugPanel),
+            Scene = r.GetValue(_scene),
             Verbose = r.GetValue(_verbose),
         };
 

@@ -9,6 +9,9 @@ public sealed record HostOptions
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
+    /// <summary>The <see cref="Scene"/> name of the formation showcase.</summary>
+    public const string FormationsScene = "formations";
+
     /// <summary>No window, no OpenGL, no sound: fixed 1/60 s frames run as fast as possible.</summary>
     public bool Headless { get; init; }
 
@@ -47,6 +50,9 @@ public sealed record HostOptions
 
     /// <summary>Open the debug panel from the first frame (F1 toggles it either way); desktop host only.</summary>
     public bool DebugPanel { get; init; }
+
+    /// <summary>A debug scene to start in instead of the game (<see cref="FormationsScene"/>); null for the game.</summary>
+    public string? Scene { get; init; }
 
     /// <summary>Log debug messages too (the windowing library's own included).</summary>
     public bool Verbose { get; init; }

@@ -16,13 +16,13 @@ public sealed class CommandLineOptionsTests
 
         var all = CommandLineOptions.TryParse(
             ["--frames", "300", "--screenshot", "out/last.png", "--seed", "-5", "--data-dir", "/tmp/t", "--fullscreen",
-             "--width", "800", "--height", "600", "--vsync", "off", "--fps", "30", "--mute", "--debug-panel", "-v"], out var errors);
+             "--width", "800", "--height", "600", "--vsync", "off", "--fps", "30", "--mute", "--debug-panel", "--scene", "formations", "-v"], out var errors);
 
         Assert.Empty(errors);
         Assert.Equal(new HostOptions
         {
             Frames = 300, ScreenshotPath = "out/last.png", Seed = -5, DataDirectory = "/tmp/t", Fullscreen = true,
-            Width = 800, Height = 600, VSync = false, FpsCap = 30, Mute = true, DebugPanel = true, Verbose = true,
+            Width = 800, Height = 600, VSync = false, FpsCap = 30, Mute = true, DebugPanel = true, Scene = "formations", Verbose = true,
         }, all);
         Assert.True(CommandLineOptions.TryParse(["--headless", "--frames", "600"], out _)!.Headless);
     }
@@ -39,6 +39,7 @@ public sealed class CommandLineOptionsTests
     [InlineData("--fps -1", "--fps must be between 0 and 1000")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--turbo", "--turbo")]
+    [InlineData("--scene arena", "arena")]
     public void Bad_command_lines_are_rejected_with_a_message_naming_the_problem(string commandLine, string expected)
     {
         var options = CommandLineOptions.TryParse(commandLine.Split(' '), out var errors);

@@ -37,7 +37,16 @@ public sealed class Human : PyramidElement
         _victoryAnimIndex = victory;
     }
 
-    public override void SetColor(Color color) => _shaderAnimator?.SetColor(color);
+    /// <summary>Tints the human and every fake.</summary>
+    public override void SetColor(Color color)
+    {
+        _shaderAnimator?.SetColor(color);
+        var fakes = RealObject?.Fakes;
+        if (fakes == null)
+            return;
+        for (var i = 0; i < fakes.Count; i++)
+            fakes[i].ShaderAnimator?.SetColor(color);
+    }
 
     public override void OnRelocate(bool onBottomLevel, bool isMovementStarted, bool isBattleStarted)
     {
@@ -91,5 +100,10 @@ public sealed class Human : PyramidElement
             return;
         var phase = GameRandom.Range(0f, 1f);
         _shaderAnimator.PlayState(index, phase);
+        var fakes = RealObject?.Fakes;
+        if (fakes == null)
+            return;
+        for (var i = 0; i < fakes.Count; i++)
+            fakes[i].ShaderAnimator?.PlayState(index, phase);
     }
 }

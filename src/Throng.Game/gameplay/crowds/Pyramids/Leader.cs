@@ -1,5 +1,8 @@
+using System.Collections.Generic;
 using System.Numerics;
+using ClosedSpace.Objects;
 using Data.Contracts;
+using SignalsFramework;
 using Throng.Engine.Animation;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Rendering;
@@ -26,6 +29,7 @@ public sealed class Leader : PyramidElement, IVisible
     private static readonly int _movementStartedHash = Animator.StringToHash(MovementStartedParameter);
     private static readonly int _victoryHash = Animator.StringToHash(VictoryParameter);
 
+    private readonly List<FakeLeader?> _fakes = new(3);
     private MeshRenderer? _renderer;
     private Node? _crown;
     private Node? _throne;
@@ -43,6 +47,9 @@ public sealed class Leader : PyramidElement, IVisible
 
     public Node? Throne => _throne;
 
+    /// <summary>The fakes as fake leaders (none where a fake is of another kind).</summary>
+    public IReadOnlyList<FakeLeader?> Fakes => _fakes;
+
     /// <summary>Template wiring: the model, the crown and throne nodes, the state machine.</summary>
     internal void Setup(MeshRenderer? renderer, Node? crown, Node? throne, Animator? animator)
     {
@@ -52,15 +59,28 @@ public sealed class Leader : PyramidElement, IVisible
         _animator = animator;
     }
 
-    public void ToggleCrown(bool active) => _crown?.SetActive(active);
+    public void ToggleCrown(bool active)
+    {
+        _crown?.SetActive(active);
+        foreach (var fake in _fakes)
+            fake?.ToggleCrown(active);
+    }
 
-    public void ToggleThrone(bool active) => _throne?.SetActive(active);
+    public void ToggleThrone(bool active)
+    {
+        _throne?.SetActive(active);
+        foreach (var fake in _fakes)
+            fake?.ToggleThrone(active);
+    }
 
+    /// <summary>Writes "_Color" into the leader's block and hands the same block to every fake leader.</summary>
     public override void SetColor(Color color)
     {
         _propertyBlock ??= new MaterialPropertyBlock();
         _propertyBlock.SetColor(ShaderProperty.Color, color);
         _renderer?.SetPropertyBlock(_propertyBlock);
+        foreach (var fake in _fakes)
+            fake?.SetMaterialPropertyBlock(_propertyBlock);
     }
 
     public override void OnRelocate(bool onBottomLevel, bool isMovementStarted, bool isBattleStarted)
@@ -103,11 +123,35 @@ public sealed class Leader : PyramidElement, IVisible
 
     public override bool Overlap(Bounds box) => box.Contains(Transform.Position);
 
+    protected override void OnCreate() => RealObject?.FakesCreated.Subscribe(AddFakes).BindTo(this);
+
     protected override void OnCommission()
     {
+        AddFakes();
         SetBool(_victoryHash, false);
         ToggleCrown(false);
     }
 
-    private void SetBool(int hash, bool value) => _animator?.SetBool(hash, value);
+    protected override void OnDecommission()
+    {
+        base.OnDecommission();
+        _fakes.Clear();
+    }
+
+    private void AddFakes()
+    {
+        var fakes = RealObject?.Fakes;
+        if (fakes == null)
+            return;
+        for (var i = 0; i < fakes.Count; i++)
+            _fakes.Add(fakes[i] as FakeLeader);
+    }
+
+    /// <summary>Sets a parameter on the leader's state machine and on every fake leader's.</summary>
+    private void SetBool(int hash, bool value)
+    {
+        _animator?.SetBool(hash, value);
+        foreach (var fake in _fakes)
+            fake?.Animator?.SetBool(hash, value);
+    }
 }

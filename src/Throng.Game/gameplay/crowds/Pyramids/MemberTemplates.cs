@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using ClosedSpace.Objects;
 using Content;
 using MaskUtil;
 using ShaderAnimations;
@@ -12,14 +13,16 @@ using Throng.Engine.Scene;
 
 namespace Pyramids;
 
-/// <summary>The formation member templates built from content, in file order.</summary>
-public sealed record MemberTemplateList(IReadOnlyList<ObjectTemplate> Humans, IReadOnlyList<ObjectTemplate> Leaders);
+/// <summary>The formation member templates built from content, in file order, and the fake templates they share.</summary>
+public sealed record MemberTemplateList(IReadOnlyList<ObjectTemplate> Humans, IReadOnlyList<ObjectTemplate> Leaders,
+    ObjectTemplate FakeHuman, ObjectTemplate FakeLeader);
 
 /// <summary>
 /// Builds the templates of formation members from content/crowds/members.json and adds them to a
 /// <see cref="TemplateCatalog"/>, so skins can name them. The file's shape:
 /// <code>
-/// { "clips": [ { "name": "Idle", "texIndex": 0, "length": 2.0 }, ... ],
+/// { "fakes": { "human": "FakeHuman", "leader": "FakeLeader" },
+///   "clips": [ { "name": "Idle", "texIndex": 0, "length": 2.0 }, ... ],
 ///   "humans": [ { "name": "Human", "scale": 1, "states": [ "Idle", "Walk", ... ],
 ///                 "poses": { "idle": 0, "run": 2, "balance": 3, "fight": 4, "victory": 5 },
 ///                 "localMover": { "highSpeed": 3, "normalSpeed": 0.3, "moveRadius": 0.3, "destChangeDelay": 1 },
@@ -33,7 +36,8 @@ public sealed record MemberTemplateList(IReadOnlyList<ObjectTemplate> Humans, IR
 /// states[i]); "poses" picks the state of each pose. Mover and body fields fall back to the
 /// components' defaults when left out. Every member is a <see cref="Mesh.Humanoid"/> 1 tall at
 /// scale 1 (the leader's "scale" makes it larger), on the members' physics layer, its battle body
-/// off until the battle.
+/// off until the battle. All humans share one fake template and all leaders another ("fakes");
+/// a fake copies the look of the member it is made for.
 /// </summary>
 public static class MemberTemplates
 {
@@ -54,25 +58,30 @@ public static class MemberTemplates
     public static MemberTemplateList Load(ContentObject root, TemplateCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
+        var fakes = root.Object("fakes");
+        var fakeHuman = FakeTemplates.Human(NonEmpty(fakes, "human"));
+        catalog.Add(fakeHuman, fakes, "human");
+        var fakeLeader = FakeTemplates.Leader(NonEmpty(fakes, "leader"));
+        catalog.Add(fakeLeader, fakes, "leader");
+
         var clips = ReadClips(root);
         var humanMaterial = new Material("Human", "VertexAnimation");
         var leaderMaterial = new Material("Leader", "Lit");
-
         var humans = new List<ObjectTemplate>();
         foreach (var entry in root.Objects("humans"))
         {
-            var template = HumanTemplate(ReadHuman(entry, clips), humanMaterial);
+            var template = HumanTemplate(ReadHuman(entry, clips), humanMaterial, fakeHuman);
             catalog.Add(template, entry);
             humans.Add(template);
         }
         var leaders = new List<ObjectTemplate>();
         foreach (var entry in root.Objects("leaders"))
         {
-            var template = LeaderTemplate(ReadLeader(entry), leaderMaterial);
+            var template = LeaderTemplate(ReadLeader(entry), leaderMaterial, fakeLeader);
             catalog.Add(template, entry);
             leaders.Add(template);
         }
-        return new MemberTemplateList(humans, leaders);
+        return new MemberTemplateList(humans, leaders, fakeHuman, fakeLeader);
     }
 
     /// <summary>Movers and battle body of one member kind.</summary>
@@ -139,17 +148,19 @@ public static class MemberTemplates
             Positive(body, "radius", 0.2f), Positive(body, "height", 1f));
     }
 
-    private static ObjectTemplate HumanTemplate(HumanData data, Material material) => new(data.Name, root =>
+    private static ObjectTemplate HumanTemplate(HumanData data, Material material, ObjectTemplate fake) => new(data.Name, root =>
     {
         var renderer = Model(root, data.Scale, material);
         var animator = root.AddComponent<ShaderAnimator>();
         animator.Setup(renderer, data.States);
-        var human = AddElement<Human>(root, data.Body);
+        var real = root.AddComponent<RealObject>();
+        real.Setup(fake, look: [renderer], shaderAnimator: animator);
+        var human = AddElement<Human>(root, data.Body, real);
         human.Setup(animator);
         human.SetStateIndices(data.Idle, data.Run, data.Balance, data.Fight, data.Victory);
     });
 
-    private static ObjectTemplate LeaderTemplate(LeaderData data, Material material)
+    private static ObjectTemplate LeaderTemplate(LeaderData data, Material material, ObjectTemplate fake)
     {
         var crownMaterial = new Material($"{data.Name} Crown") { Color = data.CrownColor };
         var throneMaterial = new Material($"{data.Name} Throne") { Color = data.ThroneColor };
@@ -160,7 +171,10 @@ public static class MemberTemplates
             animator.Controller = data.Controller;
             var crown = Crown(root, crownMaterial);
             var throne = Throne(root, throneMaterial);
-            var leader = AddElement<Leader>(root, data.Body);
+            // A fake leader's look slots are model, crown and throne, in this order.
+            var real = root.AddComponent<RealObject>();
+            real.Setup(fake, look: [renderer, crown, throne], animator: animator);
+            var leader = AddElement<Leader>(root, data.Body, real);
             leader.Setup(renderer, crown.Node, throne.Node, animator);
         });
     }
@@ -177,7 +191,7 @@ public static class MemberTemplates
     }
 
     /// <summary>The slot mover, the battle mover with its body (switched off), and the element itself, wired together.</summary>
-    private static T AddElement<T>(Node root, BodyData data)
+    private static T AddElement<T>(Node root, BodyData data, RealObject real)
         where T : PyramidElement, new()
     {
         var body = root.AddComponent<Rigidbody>();
@@ -195,7 +209,7 @@ public static class MemberTemplates
         var physics = root.AddComponent<PhysicsMover>();
         physics.Setup(body, collider, null, data.MovementSpeed, data.StopDistance * data.StopDistance);
         var element = root.AddComponent<T>();
-        element.Setup(local, physics);
+        element.Setup(local, physics, real);
         return element;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ClosedSpace.Objects;
 using Pooling;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Scene;
@@ -7,16 +8,21 @@ namespace Pyramids;
 
 /// <summary>
 /// A member of a pyramid formation: a pooled node with a <see cref="LocalMover"/> that walks it to
-/// its slot and a <see cref="PhysicsMover"/> for the final battle. The formation takes members
-/// from their pools, places them and passes the crowd's state changes on; the member applies each
-/// visible change to itself and its mirrored fakes.
+/// its slot, a <see cref="PhysicsMover"/> for the final battle and a <see cref="RealObject"/>
+/// whose three fakes copy it near the arena's edges. The formation takes members from their
+/// pools, places them and passes the crowd's state changes on; the member applies each visible
+/// change to itself and its fakes, which are shown and hidden with it.
 /// </summary>
 public abstract class PyramidElement : PooledComponent
 {
+    private RealObject? _realObject;
     private PhysicsMover? _physicsMover;
     private LocalMover? _localMover;
     private bool _isMovementStarted;
     private bool _isBattleStarted;
+
+    /// <summary>The wrap-around companion that owns the fakes (none on a member built without one).</summary>
+    public RealObject? RealObject => _realObject ??= GetComponent<RealObject>();
 
     public LocalMover LocalMover => _localMover ??= GetComponent<LocalMover>()!;
 
@@ -32,11 +38,12 @@ public abstract class PyramidElement : PooledComponent
 
     protected bool IsBattleStarted => _isBattleStarted;
 
-    /// <summary>Template wiring of the movers (by default the ones on the same node).</summary>
-    internal void Setup(LocalMover localMover, PhysicsMover physicsMover)
+    /// <summary>Template wiring of the movers and the real object (by default the ones on the same node).</summary>
+    internal void Setup(LocalMover localMover, PhysicsMover physicsMover, RealObject realObject)
     {
         _localMover = localMover;
         _physicsMover = physicsMover;
+        _realObject = realObject;
     }
 
     public abstract void SetColor(Color color);
@@ -98,15 +105,36 @@ public abstract class PyramidElement : PooledComponent
     /// <summary>Walks to <paramref name="dest"/> (formation space) at the mover's high speed.</summary>
     public void MoveTo(Vector3 dest) => LocalMover.MoveTo(dest);
 
-    /// <summary>Shows or hides the member.</summary>
-    public void SetModelActive(bool active) => Node.SetActive(active);
+    /// <summary>Shows or hides the member and its fakes.</summary>
+    public void SetModelActive(bool active)
+    {
+        Node.SetActive(active);
+        SetFakesActive(active);
+    }
 
-    /// <summary>Into use: the battle body off, the node shown, the world rotation reset.</summary>
+    /// <summary>Into use: the battle body off, the node and its fakes shown, the world rotation reset.</summary>
     public override void Commission()
     {
         PhysicsMover.Deactivate();
-        Node.SetActive(true);
+        SetModelActive(true);
         Transform.Rotation = Quaternion.Identity;
         OnCommission();
+    }
+
+    /// <summary>Out of use: the fakes go back to their pools before the node does.</summary>
+    protected override void OnDecommission() => RealObject?.DecommissionFakes();
+
+    protected override void OnEnable() => SetFakesActive(true);
+
+    protected override void OnDisable() => SetFakesActive(false);
+
+    private void SetFakesActive(bool active)
+    {
+        var real = RealObject;
+        if (real == null)
+            return;
+        var fakes = real.Fakes;
+        for (var i = 0; i < fakes.Count; i++)
+            fakes[i].Node.SetActive(active);
     }
 }

@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using ClosedSpace.Objects;
+using Effects;
 using Pooling;
 using SignalsFramework;
 using Skins;
@@ -36,6 +38,7 @@ public sealed class PyramidFormation : Component
     private float _rebuildToOneLevelTime = 2f;
     private int _activeOuterRows = 2;
     private bool _createFakes = true;
+    private RealObjectsBatch? _realObjectsBatch;
     private Transform? _transform;
 
     private readonly List<PyramidLevel> _levels = [];
@@ -85,12 +88,16 @@ public sealed class PyramidFormation : Component
 
     private Transform FormationTransform => _transform ??= Transform;
 
-    /// <summary>Template wiring and tuning; <paramref name="transform"/> null uses the component's own node.</summary>
-    internal void Setup(Transform? transform, bool createFakes = true, float humansRadiusMultiplier = 0.5f,
+    /// <summary>
+    /// Template wiring and tuning: <paramref name="transform"/> null uses the component's own node;
+    /// <paramref name="realObjectsBatch"/> tracks the edge zones for every member's fakes.
+    /// </summary>
+    internal void Setup(Transform? transform, RealObjectsBatch? realObjectsBatch, bool createFakes = true, float humansRadiusMultiplier = 0.5f,
         float radiusMultiplierInOneLevel = 0.5f, float humansHeightMultiplier = 0.7f, float attachmentSpeed = 1.5f,
         float rebuildToOneLevelSpeed = 2.5f, float rebuildToOneLevelTime = 2f, int activeOuterRows = 2)
     {
         _transform = transform;
+        _realObjectsBatch = realObjectsBatch;
         _createFakes = createFakes;
         _humansRadiusMultiplier = humansRadiusMultiplier;
         _radiusMultiplierInOneLevel = radiusMultiplierInOneLevel;
@@ -201,8 +208,7 @@ public sealed class PyramidFormation : Component
             if (human.Overlap(bounds))
             {
                 positionsBuffer.Add(human.Transform.Position);
-                human.Decommission();
-                Detach(human);
+                Release(human);
             }
             else
             {
@@ -277,46 +283,28 @@ public sealed class PyramidFormation : Component
     public void OnMovementStarted()
     {
         _isMovementStarted = true;
-        foreach (var human in _humans)
-            human.OnMovementStarted();
-        if (_hasLeader)
-            _leader!.OnMovementStarted();
+        ForEachMember(static m => m.OnMovementStarted());
     }
 
     public void OnMovementStoped()
     {
         _isMovementStarted = false;
-        foreach (var human in _humans)
-            human.OnMovementStoped();
-        if (_hasLeader)
-            _leader!.OnMovementStoped();
+        ForEachMember(static m => m.OnMovementStoped());
     }
 
     public void OnBattleStarted()
     {
         _isBattleStarted = true;
-        foreach (var human in _humans)
-            human.OnBattleStarted();
-        if (_hasLeader)
-            _leader!.OnBattleStarted();
+        ForEachMember(static m => m.OnBattleStarted());
     }
 
     public void OnBattleStoped()
     {
         _isBattleStarted = false;
-        foreach (var human in _humans)
-            human.OnBattleStoped();
-        if (_hasLeader)
-            _leader!.OnBattleStoped();
+        ForEachMember(static m => m.OnBattleStoped());
     }
 
-    public void OnVictory()
-    {
-        foreach (var human in _humans)
-            human.OnVictory();
-        if (_hasLeader)
-            _leader!.OnVictory();
-    }
+    public void OnVictory() => ForEachMember(static m => m.OnVictory());
 
     /// <summary>Returns every member to its pool and resets the levels; the formation is ready for the next life.</summary>
     public void Cleanup()
@@ -333,6 +321,7 @@ public sealed class PyramidFormation : Component
         _humans.Clear();
         if (_hasLeader)
             RemoveLeader();
+        _realObjectsBatch?.Cleanup();
     }
 
     /// <summary>Places one member: picks its level (growing the capacity first when every level in use is full), relocates it and hides inner rows.</summary>
@@ -388,6 +377,15 @@ public sealed class PyramidFormation : Component
         var speed = Math.Clamp(Vector3.Distance(element.Transform.LocalPosition, slot) / _rebuildToOneLevelTime,
             _rebuildToOneLevelSpeed, float.MaxValue);
         mover.MoveTo(slot, speed);
+    }
+
+    /// <summary>Passes an event to every human, then to the leader (the handlers are static lambdas: nothing is allocated).</summary>
+    private void ForEachMember(Action<PyramidElement> tell)
+    {
+        foreach (var human in _humans)
+            tell(human);
+        if (_hasLeader)
+            tell(_leader!);
     }
 
     private bool AllLevelsInUseFull()
@@ -492,6 +490,12 @@ public sealed class PyramidFormation : Component
             _humans.Add(human);
             element = human;
         }
+        var real = element.RealObject;
+        if (_createFakes && real != null)
+        {
+            real.CreateAllFakes();
+            _realObjectsBatch?.AddElement(real);
+        }
         element.SetColor(_skinColor);
         return element;
     }
@@ -499,19 +503,45 @@ public sealed class PyramidFormation : Component
     private void KillHuman(int index)
     {
         var human = _humans[index];
-        human.Decommission();
-        Detach(human);
+        if (human.IsActive)
+            SpawnBlot(human);
+        Release(human);
         _humans.RemoveAt(index);
     }
 
-    private void KillLeader() => RemoveLeader();
+    private void KillLeader()
+    {
+        SpawnBlot(_leader!);
+        RemoveLeader();
+    }
 
-    /// <summary>The leader goes back to its pool; its row forgets it too, so no later hiding reaches a node another formation may be using.</summary>
+    /// <summary>The stain of a killed member, on the ground under it in the skin's colour.</summary>
+    private void SpawnBlot(PyramidElement member)
+    {
+        if (_blotEffect == null)
+            return;
+        var at = member.Transform.Position;
+        var blot = PoolingExt.Pool<BlotEffect>(_blotEffect, new Vector3(at.X, FormationTransform.Position.Y, at.Z));
+        blot?.SetColor(_skinColor);
+    }
+
+    /// <summary>
+    /// A member leaves the formation: back to its pool (its fakes with it), out of its row, and
+    /// out of the zone batch, so a later owner of the pooled node is not told this formation's zones.
+    /// </summary>
+    private void Release(PyramidElement member)
+    {
+        member.Decommission();
+        Detach(member);
+        var real = member.RealObject;
+        if (real != null)
+            _realObjectsBatch?.RemoveElement(real);
+    }
+
+    /// <summary>The leader leaves; its row forgets it too, so no later hiding reaches a node another formation may be using.</summary>
     private void RemoveLeader()
     {
-        var leader = _leader!;
-        leader.Decommission();
-        Detach(leader);
+        Release(_leader!);
         _leader = null;
         _hasLeader = false;
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using ClosedSpace.Objects;
 using Content;
+using Effects;
 using Pooling;
 using Pyramids;
 using Skins;
@@ -11,8 +13,9 @@ using UpdateSys;
 namespace Throng.Tests.Game.Crowds.Pyramids;
 
 /// <summary>
-/// A world with the update passes, a generic pooler, the member templates of the game's content
-/// and one formation wearing a test skin; frames step at 1/60 s.
+/// A world with the update passes, a generic pooler, the member, effect and skin content of the
+/// game and one formation (with a zone batch, making fakes) wearing a copy of the first skin in
+/// <see cref="Colour"/>; frames step at 1/60 s.
 /// </summary>
 internal sealed class FormationFixture : IDisposable
 {
@@ -22,15 +25,21 @@ internal sealed class FormationFixture : IDisposable
         UpdateSystem.Init(Tw.World);
         Pooler = Tw.World.CreateNode("Pools").AddComponent<GenericPooler>();
         Catalog = new TemplateCatalog();
-        Members = MemberTemplates.Load(ContentFolder.Default, Catalog);
-        Skin = new Skin("Test", Colour, Members.Leaders[0], Members.Humans[0], null, null);
+        var content = SkinsReader.LoadWithTemplates(ContentFolder.Default, Catalog);
+        Members = content.Members;
+        Effects = content.Effects;
+        Skins = content.Skins;
+        var first = Skins.AllSkins[0];
+        Skin = new Skin("Test", Colour, first.LeaderTemplate, first.HumanTemplate, first.KillHumanEffect, first.ConsumeHumanEffect);
         var node = Tw.World.CreateNode("Formation");
         node.Transform.Position = new Vector3(3f, 0f, -2f);
+        Batch = node.CreateChild("Zone Batch").AddComponent<RealObjectsBatch>();
+        Batch.Setup(null, null);
         Formation = node.AddComponent<PyramidFormation>();
         if (setup != null)
             setup(Formation);
         else
-            Formation.Setup(null, createFakes: false);
+            Formation.Setup(null, Batch);
         Formation.SetSkin(Skin);
     }
 
@@ -41,7 +50,10 @@ internal sealed class FormationFixture : IDisposable
     public GenericPooler Pooler { get; }
     public TemplateCatalog Catalog { get; }
     public MemberTemplateList Members { get; }
+    public EffectTemplateList Effects { get; }
+    public SkinsList Skins { get; }
     public Skin Skin { get; }
+    public RealObjectsBatch Batch { get; }
     public PyramidFormation Formation { get; }
 
     public float H => Formation.HumanHeight;

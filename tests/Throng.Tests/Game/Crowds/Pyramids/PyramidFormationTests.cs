@@ -227,7 +227,7 @@ public sealed class PyramidFormationTests
     [Fact]
     public void One_level_mode_lays_only_the_shown_humans_in_one_disc_and_leaves_the_hidden_ones_hidden()
     {
-        using var f = FormationFixture.Create(setup: p => p.Setup(null, createFakes: false, radiusMultiplierInOneLevel: 0.8f));
+        using var f = FormationFixture.Create(setup: p => p.Setup(null, null, createFakes: false, radiusMultiplierInOneLevel: 0.8f));
         f.Formation.Increase(27);
         var hidden = f.Formation.Humans.Where(h => !h.IsActive).ToList();
         Assert.Equal(6, hidden.Count);

@@ -1,0 +1,71 @@
+using System;
+using System.Collections.Generic;
+using Content;
+using Throng.Engine.Scene;
+
+namespace Effects;
+
+/// <summary>The effect templates built from content, in file order.</summary>
+public sealed record EffectTemplateList(IReadOnlyList<ObjectTemplate> Blots, IReadOnlyList<ObjectTemplate> Bursts);
+
+/// <summary>
+/// Builds the crowd effects of content/crowds/effects.json and adds them to a
+/// <see cref="TemplateCatalog"/>, so skins can name them:
+/// <code>
+/// { "blots":  [ { "name": "Blot", "diameter": 0.9 } ],
+///   "bursts": [ { "name": "EatBurst", "count": 14, "lifeTime": 1.0 } ] }
+/// </code>
+/// A blot is the stain a killed human leaves (<see cref="BlotEffect"/>); a burst the puff of a
+/// crowd eating (<see cref="ParticleEffect"/>). Both are tinted at run time.
+/// </summary>
+public static class EffectContent
+{
+    public const string File = "crowds/effects.json";
+
+    /// <exception cref="ContentException">The file or one of its fields is missing or malformed, or a name is taken.</exception>
+    public static EffectTemplateList Load(ContentFolder folder, TemplateCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        return Load(folder.ReadJson(File), catalog);
+    }
+
+    /// <inheritdoc cref="Load(ContentFolder, TemplateCatalog)"/>
+    public static EffectTemplateList Load(ContentObject root, TemplateCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var blots = new List<ObjectTemplate>();
+        foreach (var entry in root.Objects("blots"))
+        {
+            var template = EffectTemplates.Blot(Name(entry), Positive(entry, "diameter", 0.9f));
+            catalog.Add(template, entry);
+            blots.Add(template);
+        }
+        var bursts = new List<ObjectTemplate>();
+        foreach (var entry in root.Objects("bursts"))
+        {
+            var count = entry.Int("count", 14);
+            if (count <= 0)
+                throw entry.Error("count", "must be above 0");
+            var template = EffectTemplates.Burst(Name(entry), count, Positive(entry, "lifeTime", 1f));
+            catalog.Add(template, entry);
+            bursts.Add(template);
+        }
+        return new EffectTemplateList(blots, bursts);
+    }
+
+    private static string Name(ContentObject entry)
+    {
+        var name = entry.String("name");
+        if (name.Length == 0)
+            throw entry.Error("name", "must not be empty");
+        return name;
+    }
+
+    private static float Positive(ContentObject entry, string field, float fallback)
+    {
+        var value = entry.Float(field, fallback);
+        if (value <= 0f)
+            throw entry.Error(field, "must be above 0");
+        return value;
+    }
+}
