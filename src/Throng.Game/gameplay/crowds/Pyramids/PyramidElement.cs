@@ -34,6 +34,9 @@ public abstract class PyramidElement : PooledComponent
     /// <summary>Members are returned by their formation, never by the automatic pooler's sweep.</summary>
     public override bool IsAvailable => true;
 
+    /// <summary>The row that took the member at its last placement (rows forget members only when removed or cleared).</summary>
+    internal PyramidRow? Row { get; set; }
+
     protected bool IsMovementStarted => _isMovementStarted;
 
     protected bool IsBattleStarted => _isBattleStarted;

@@ -548,6 +548,12 @@ public sealed class PyramidFormation : Component
 
     private void Detach(PyramidElement element)
     {
+        // PERF: a member stands in at most one row, the one that took it last; only a member left
+        // unplaced by a one-level rebuild has no row to be found there, and then no row holds it.
+        var row = element.Row;
+        element.Row = null;
+        if (row != null && row.Remove(element))
+            return;
         foreach (var level in _levels)
         {
             if (level.DetouchElement(element))

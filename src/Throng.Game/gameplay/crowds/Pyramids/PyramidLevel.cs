@@ -102,7 +102,9 @@ public sealed class PyramidLevel
         }
         _nextElementPos.Y = _localPosY;
 
-        _rows[_currentRowCount - 1].Add(element);
+        var row = _rows[_currentRowCount - 1];
+        row.Add(element);
+        element.Row = row;
         var trm = element.Transform;
         if (!ReferenceEquals(trm.Parent, _pyramidTrm))
             trm.SetParent(_pyramidTrm, keepWorldPose: true);
