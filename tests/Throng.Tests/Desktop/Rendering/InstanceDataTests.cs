@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Throng.Desktop.Rendering;
 using Throng.Engine.Mathematics;
+using Throng.Engine.Rendering;
 using Xunit;
 
 namespace Throng.Tests.Desktop.Rendering;
@@ -21,5 +23,30 @@ public sealed class InstanceDataTests
 
         Assert.True(Vector3.Distance(expected, packed) < 1e-4f, $"{packed} should be {expected}");
         Assert.Equal(new byte[] { 255, 128, 0, 64 }, BitConverter.GetBytes(instance.Color));
+    }
+
+    [Fact]
+    public void The_packed_layout_is_the_one_the_vertex_attributes_read()
+    {
+        // The attribute set-up reads the colour at byte 48 and the clip at byte 52 of a 64-byte stride.
+        Assert.Equal(InstanceData.Size, Marshal.SizeOf<InstanceData>());
+        Assert.Equal(48, (int)Marshal.OffsetOf<InstanceData>(nameof(InstanceData.Color)));
+        Assert.Equal(52, (int)Marshal.OffsetOf<InstanceData>(nameof(InstanceData.Animation)));
+    }
+
+    [Fact]
+    public void A_renderer_carries_the_clip_its_shader_animator_wrote_and_none_otherwise()
+    {
+        var block = new MaterialPropertyBlock();
+        Assert.Equal(InstanceData.NoAnimation, SceneRenderer.AnimationOf(block));
+
+        block.SetFloat("_TexIndex", 3f);
+        block.SetFloat("_StartAnimTime", 12.5f);
+        block.SetFloat("_Length", 1.8f);
+        Assert.Equal(new Vector3(3f, 12.5f, 1.8f), SceneRenderer.AnimationOf(block));
+
+        // A clip without a usable length still plays, once a second.
+        block.SetFloat("_Length", 0f);
+        Assert.Equal(new Vector3(3f, 12.5f, 1f), SceneRenderer.AnimationOf(block));
     }
 }
