@@ -8,7 +8,8 @@ namespace Pooling;
 /// The clones of one template that a pooler owns. An element is in use (in
 /// <see cref="InUseElements"/>, commissioned, active), available (in
 /// <see cref="AvailableElements"/>, inactive, under <see cref="Parent"/>), or gone (destroyed, in
-/// neither). Set operations only: moving an element allocates nothing once the sets have grown.
+/// neither). Set operations only, each O(1): moving an element allocates nothing once the sets
+/// have grown.
 /// </summary>
 public class GenericPool
 {
@@ -31,8 +32,8 @@ public class GenericPool
 
     public ObjectTemplate Template { get; }
 
-    public HashSet<IGenericPoolElement> InUseElements { get; } = new(ReferenceEqualityComparer.Instance);
-    public HashSet<IGenericPoolElement> AvailableElements { get; } = new(ReferenceEqualityComparer.Instance);
+    public PoolElementSet InUseElements { get; } = new();
+    public PoolElementSet AvailableElements { get; } = new();
 
     public bool HasAvailableElements => AvailableElements.Count > 0;
     public int AvailableElementsCount => AvailableElements.Count;
@@ -40,19 +41,16 @@ public class GenericPool
 
     public int GetTotalObjectCount() => AvailableElements.Count + InUseElements.Count;
 
-    /// <summary>Moves the first available element (in the set's order) to the in-use set and returns it, or its T component.</summary>
+    /// <summary>
+    /// Moves the first available element in the set's order (the one returned last) to the in-use
+    /// set and returns it, or its T component.
+    /// </summary>
     public T? PoolFirst<T>()
         where T : class
     {
-        IGenericPoolElement? first = null;
-        foreach (var e in AvailableElements)
-        {
-            first = e;
-            break;
-        }
+        var first = AvailableElements.TakeNewest();
         if (first == null)
             return null;
-        AvailableElements.Remove(first);
         InUseElements.Add(first);
         return first as T ?? first.Node.GetComponent<T>();
     }

@@ -49,8 +49,10 @@ public sealed class FormationAllocationTests
             f.Tw.Step();
         }
 
-        // Whole lives first, so that pools, levels, rows and buffers have grown to their size.
-        for (var life = 0; life < 2; life++)
+        // Whole lives first, so that pools, levels, rows and buffers have grown to their size. How
+        // many stains a life leaves varies with how many visible humans die, so a few lives pass
+        // before the stain pool reaches its high-water mark.
+        for (var life = 0; life < 4; life++)
         {
             formation.SetSkin(f.Skin);
             formation.Increase(1);
