@@ -1,3 +1,4 @@
+using Levels;
 using MaskUtil;
 using Pooling;
 using Profile;
@@ -32,5 +33,6 @@ internal static class GameStatics
         ResolutionDetector.Reset();
         PoolingExt.Reset();
         Masks.Reset();
+        LevelCenter.Reset();
     }
 }
