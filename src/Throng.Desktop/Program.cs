@@ -1,7 +1,6 @@
 using System;
 using System.IO;
 using Throng.Desktop.Cli;
-using Throng.Desktop.Demo;
 using Throng.Desktop.Hosting;
 using Throng.Desktop.Platform;
 using Throng.Engine.Diagnostics;
@@ -28,9 +27,9 @@ internal static class Program
         }
     }
 
-    /// <summary>The scene a run starts with: a debug scene when asked for; the game's own scene takes the demo's place here.</summary>
+    /// <summary>The scene a run starts with: a debug scene when asked for, else the game from the content folder beside the executable.</summary>
     private static IScene CreateScene(HostOptions options) =>
-        options.Scene == HostOptions.FormationsScene ? new FormationsScene() : new DemoScene();
+        options.Scene == HostOptions.FormationsScene ? new FormationsScene() : new GameScene();
 
     private static int Launch(HostOptions options)
     {

@@ -25,6 +25,7 @@ public static class CommandLineOptions
         var command = new ThrongCommand();
         command.Root.SetAction(parsed => run(command.ToOptions(parsed)));
         command.Root.Subcommands.Add(BakeNavGraphCommand.Create());
+        command.Root.Subcommands.Add(BakeLevelGraphsCommand.Create());
         var result = command.Root.Parse(args);
         if (result.Errors.Count > 0)
         {

@@ -1,4 +1,5 @@
 using System;
+using Content;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
 using Throng.Engine.Platform;
@@ -29,7 +30,10 @@ internal sealed class SceneSession : IDisposable
     public int FramesRun { get; private set; }
     public bool FrameLimitReached => FramesRun >= _frameLimit;
 
-    /// <summary>Builds <paramref name="scene"/>; null (after logging the error) when it throws.</summary>
+    /// <summary>
+    /// Builds <paramref name="scene"/>; null (after logging the error) when it throws. Broken
+    /// content is the user's to fix, not a bug: its one message names the file and the field.
+    /// </summary>
     public static SceneSession? Start(IScene scene, HostOptions options)
     {
         var seed = options.Seed ?? Environment.TickCount;
@@ -39,6 +43,12 @@ internal sealed class SceneSession : IDisposable
         try
         {
             scene.Build(world, new LaunchOptions(options.Headless, seed));
+        }
+        catch (ContentException ex)
+        {
+            Log.Error($"The scene '{scene.Name}' could not be built: {ex.Message}");
+            world.Dispose();
+            return null;
         }
         catch (Exception ex)
         {

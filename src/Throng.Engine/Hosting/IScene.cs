@@ -19,6 +19,9 @@ public interface IScene
     /// <summary>A short name for logs.</summary>
     string Name { get; }
 
-    /// <summary>Creates the scene's nodes in <paramref name="world"/>; logs and returns on bad content rather than throwing.</summary>
+    /// <summary>
+    /// Creates the scene's nodes in <paramref name="world"/>. A scene that cannot be built (its
+    /// content is broken) throws; the host logs the error and ends the run with a failure.
+    /// </summary>
     void Build(World world, LaunchOptions options);
 }

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
 
@@ -17,12 +18,17 @@ public sealed class ContentFolder
         MaxDepth = 64,
     };
 
+    private readonly HashSet<string> _readFiles = new(StringComparer.Ordinal);
+
     public ContentFolder(string root) => Root = root;
 
     /// <summary>The content folder beside the running assembly.</summary>
     public static ContentFolder Default => new(Path.Combine(AppContext.BaseDirectory, "content"));
 
     public string Root { get; }
+
+    /// <summary>Every file read so far, relative to <see cref="Root"/> with '/' separators.</summary>
+    public IReadOnlyCollection<string> ReadFiles => _readFiles;
 
     public bool Exists(string relativePath) => File.Exists(FullPath(relativePath));
 
@@ -52,7 +58,9 @@ public sealed class ContentFolder
         var full = FullPath(relativePath);
         try
         {
-            return File.ReadAllBytes(full);
+            var bytes = File.ReadAllBytes(full);
+            _readFiles.Add(relativePath.Replace('\\', '/'));
+            return bytes;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

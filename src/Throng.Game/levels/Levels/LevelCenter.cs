@@ -19,6 +19,9 @@ public sealed class LevelCenter : LevelElement
     /// <summary>Side length of the square arena.</summary>
     public static float LevelSize { get; private set; } = DefaultLevelSize;
 
+    /// <summary>This element's arena side length.</summary>
+    public float Size => _levelSize;
+
     internal void Setup(float levelSize) => _levelSize = levelSize;
 
     protected override void OnEnable() => Publish();

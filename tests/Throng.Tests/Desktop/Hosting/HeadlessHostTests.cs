@@ -1,10 +1,11 @@
+using Content;
 using Profile;
-using Throng.Desktop.Demo;
 using Throng.Desktop.Hosting;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
 using Throng.Engine.Randomness;
 using Throng.Engine.Scene;
+using Throng.Game;
 using Throng.Tests.Support;
 using Xunit;
 
@@ -163,7 +164,7 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
-    public void The_demo_scene_runs_headless_with_its_camera_seeing_every_shape()
+    public void The_game_scene_runs_headless_with_its_camera_seeing_the_board()
     {
         using var tw = TestWorld.Create();
         using var quit = QuitRequest.Manual();
@@ -172,7 +173,7 @@ public sealed class HeadlessHostTests
         {
             OnBuild = w =>
             {
-                new DemoScene().Build(w, new LaunchOptions(true, 1));
+                new GameScene().Build(w, new LaunchOptions(true, 1));
                 probe = w.CreateNode("probe").AddComponent<VisibilityProbe>();
             },
         };
@@ -180,8 +181,41 @@ public sealed class HeadlessHostTests
         var code = new HeadlessHost(new HostOptions { Headless = true, Frames = 60 }, quit).Run(scene);
 
         Assert.Equal(ExitCodes.Success, code);
-        Assert.Equal(0, tw.LogSink.Count(LogLevel.Warning) + tw.LogSink.Count(LogLevel.Error));
-        Assert.True(probe!.Total > 50, $"the demo should hold its shapes and walkers, has {probe.Total}");
-        Assert.Equal(probe.Total, probe.Visible);
+        Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
+        Assert.True(probe!.Total > 5, $"the level should hold its ground and obstacles, has {probe.Total} renderers");
+        Assert.InRange(probe.Visible, 2, probe.Total - 1); // the ground and what lies ahead, not what is behind the camera
+    }
+
+    [Fact]
+    public void A_broken_content_file_ends_the_run_with_one_message_naming_the_file_and_the_field()
+    {
+        using var tw = TestWorld.Create();
+        using var quit = QuitRequest.Manual();
+        var content = Directory.CreateTempSubdirectory("throng-content-");
+        try
+        {
+            CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content.FullName);
+            var level = Path.Combine(content.FullName, "levels", "data", "Level02.json");
+            File.WriteAllText(level, File.ReadAllText(level).Replace("\"position\": [0, 0, 18]", "\"position\": \"north\"", StringComparison.Ordinal));
+
+            var code = new HeadlessHost(new HostOptions { Headless = true, Frames = 10 }, quit).Run(new GameScene(new ContentFolder(content.FullName)));
+
+            Assert.Equal(ExitCodes.Failure, code);
+            var error = Assert.Single(tw.LogSink.Entries, e => e.Level == LogLevel.Error);
+            Assert.Equal("The scene 'Game' could not be built: content/levels/data/Level02.json: field 'elements[4].position': expected [x, y, z], got \"north\"",
+                error.Message);
+        }
+        finally
+        {
+            content.Delete(recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }

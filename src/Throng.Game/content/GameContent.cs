@@ -1,0 +1,120 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Data.Levels;
+using Data.Randomization;
+using Levels;
+using Presentation;
+using RuntimeSettings.RemoteAdapter;
+using Themes;
+
+namespace Content;
+
+/// <summary>
+/// Every content file of the game, loaded once at start-up in dependency order (settings,
+/// presets, themes, level pieces, levels with their graphs, the camera) with the references
+/// between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
+/// with one <see cref="ContentException"/> naming the file and the field; <see cref="Check"/>
+/// goes on past broken files and returns every problem it meets. Read-only afterwards and shared
+/// by reference; the game scene wires its components from it.
+/// </summary>
+public sealed class GameContent
+{
+    public const string SettingsFile = "settings/GameSettings.json";
+
+    private readonly List<ContentException>? _problems;
+
+    private GameContent(ContentFolder folder, bool readGraphs, List<ContentException>? problems)
+    {
+        Folder = folder;
+        _problems = problems;
+        GameSettings = Stage(() => SettingsRemoteAdapter.Load(folder, SettingsFile));
+        Presets = LoadPresets(folder);
+        Themes = Stage(() => ThemeReader.Load(folder));
+        if (Themes != null)
+            Pieces = Stage(() => LevelPieces.Load(folder, Themes, Templates));
+        if (Pieces != null)
+            Levels = Stage(() => LevelContent.Load(folder, Templates, Presets, Pieces, readGraphs, problems == null ? null : problems.Add));
+        Camera = Stage(() => CameraSettings.Load(folder));
+    }
+
+    public ContentFolder Folder { get; }
+
+    public SettingsRemoteAdapter? GameSettings { get; }
+
+    public RandomizationPresetLibrary Presets { get; } = new();
+
+    public ThemeList? Themes { get; }
+
+    /// <summary>Every template built from content, by name.</summary>
+    public TemplateCatalog Templates { get; } = new();
+
+    /// <summary>The level pieces by name, as their content describes them.</summary>
+    public IReadOnlyDictionary<string, LevelPiece>? Pieces { get; }
+
+    public LevelList? Levels { get; }
+
+    public CameraSettings? Camera { get; }
+
+    /// <summary>Loads the game's content from <paramref name="folder"/>.</summary>
+    /// <param name="readGraphs">False leaves the levels without navigation graphs (for the bake that makes them).</param>
+    /// <exception cref="ContentException">The first missing or malformed file or field, or reference to nothing.</exception>
+    public static GameContent Load(ContentFolder folder, bool readGraphs = true)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        return new GameContent(folder, readGraphs, problems: null);
+    }
+
+    /// <summary>Loads what loads and returns every problem met, in loading order (empty when all is well).</summary>
+    public static IReadOnlyList<ContentException> Check(ContentFolder folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        var problems = new List<ContentException>();
+        _ = new GameContent(folder, readGraphs: true, problems);
+        return problems;
+    }
+
+    /// <summary>A load step: thrown in strict mode; recorded (the step giving nothing) when checking.</summary>
+    private T? Stage<T>(Func<T> load)
+        where T : class
+    {
+        try
+        {
+            return load();
+        }
+        catch (ContentException ex) when (_problems != null)
+        {
+            _problems.Add(ex);
+            return null;
+        }
+    }
+
+    private RandomizationPresetLibrary LoadPresets(ContentFolder folder)
+    {
+        var full = folder.FullPath(RandomizationPresetLibrary.Folder);
+        if (!Directory.Exists(full))
+        {
+            Report(new ContentException(RandomizationPresetLibrary.Folder, string.Empty, "preset folder not found"));
+            return Presets;
+        }
+        var files = Directory.GetFiles(full, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var path = Path.Combine(RandomizationPresetLibrary.Folder, Path.GetFileName(file));
+            Stage(() =>
+            {
+                Presets.Load(folder.ReadJson(path));
+                return Presets;
+            });
+        }
+        return Presets;
+    }
+
+    private void Report(ContentException problem)
+    {
+        if (_problems == null)
+            throw problem;
+        _problems.Add(problem);
+    }
+}

@@ -1,0 +1,187 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Numerics;
+using Content;
+using Data.Levels;
+using Data.Randomization;
+using Throng.Engine.Diagnostics;
+using Throng.Engine.Mathematics;
+using Throng.Engine.Navigation;
+using Throng.Engine.Scene;
+
+namespace Levels;
+
+/// <summary>
+/// Reads the levels: every level file of <see cref="LevelFolder"/> and the level list
+/// <see cref="ListFile"/> (<c>{ "levels": ["Meadow01", ...] }</c>, level ids in playing order).
+/// A level file:
+/// <code>
+/// { "id": "Meadow01", "softCurrencyReward": 100, "foodSpawnDelay": 1,
+///   "foodTemplates": ["Food"],
+///   "defaultOpponentPreset": "Mass_Default",
+///   "opponentPresets": [ { "minQuantity": 1, "maxQuantity": 3, "preset": "Mass_Small" } ],
+///   "graph": "levels/graphs/Meadow01.navgraph",
+///   "elements": [ { "template": "Crate", "position": [10, 0, 4], "rotation": [0, 30, 0], "scale": [1, 1, 1] }, ... ] }
+/// </code>
+/// Element templates are looked up by name in the template catalog (rotation is in degrees,
+/// default none; scale defaults to 1); presets in the preset library; the graph is a file of
+/// navigation-graph bytes. The level's template is built here: a root whose level object lays the
+/// elements out. A food template not in the catalog yet is left out with a warning.
+/// </summary>
+public static class LevelContent
+{
+    public const string ListFile = "levels/LevelList.json";
+    public const string LevelFolder = "levels/data";
+
+    /// <exception cref="ContentException">A file is missing or malformed, or a reference names nothing.</exception>
+    /// <param name="readGraphs">False leaves every level without its graph (for the bake, which makes the graphs).</param>
+    /// <param name="onError">When given, a broken level file or list entry is reported here and left out instead of thrown.</param>
+    public static LevelList Load(ContentFolder folder, TemplateCatalog templates, RandomizationPresetLibrary presets,
+        IReadOnlyDictionary<string, LevelPiece> pieces, bool readGraphs = true, Action<ContentException>? onError = null)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        var levels = new Dictionary<string, LevelData>(StringComparer.Ordinal);
+        var full = folder.FullPath(LevelFolder);
+        if (!Directory.Exists(full))
+            throw new ContentException(LevelFolder, string.Empty, "level folder not found");
+        var files = Directory.GetFiles(full, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        // Ids of level files that failed: the list's references to them are not reported twice.
+        var broken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            ContentObject? root = null;
+            try
+            {
+                root = folder.ReadJson(Path.Combine(LevelFolder, Path.GetFileName(file)));
+                var level = ReadLevel(folder, root.Value, templates, presets, pieces, readGraphs);
+                if (!levels.TryAdd(level.LevelId, level))
+                    throw root.Value.Error("id", $"duplicate level id '{level.LevelId}'");
+            }
+            catch (ContentException ex) when (onError != null)
+            {
+                onError(ex);
+                if (root is { } r && IdOf(r) is { } id)
+                    broken.Add(id);
+            }
+        }
+
+        var list = folder.ReadJson(ListFile);
+        var ids = list.Strings("levels");
+        if (ids.Count == 0)
+            throw list.Error("levels", "needs at least one level");
+        var ordered = new List<LevelData>(ids.Count);
+        for (var i = 0; i < ids.Count; i++)
+        {
+            if (levels.TryGetValue(ids[i], out var level))
+            {
+                ordered.Add(level);
+                continue;
+            }
+            if (broken.Contains(ids[i]))
+                continue;
+            var error = new ContentException(list.File, $"levels[{i}]", $"unknown level '{ids[i]}' (no file in {LevelFolder} has this id)");
+            if (onError == null)
+                throw error;
+            onError(error);
+        }
+        return new LevelList(ordered);
+    }
+
+    /// <summary>The graph file of every level file, by level id (for the bake, which writes them).</summary>
+    /// <exception cref="ContentException">A level file is missing its id or graph field.</exception>
+    public static Dictionary<string, string> GraphPaths(ContentFolder folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        var paths = new Dictionary<string, string>(StringComparer.Ordinal);
+        var full = folder.FullPath(LevelFolder);
+        if (!Directory.Exists(full))
+            throw new ContentException(LevelFolder, string.Empty, "level folder not found");
+        foreach (var file in Directory.GetFiles(full, "*.json"))
+        {
+            var root = folder.ReadJson(Path.Combine(LevelFolder, Path.GetFileName(file)));
+            paths[root.String("id")] = GraphPath(root);
+        }
+        return paths;
+    }
+
+    private static string? IdOf(ContentObject level)
+    {
+        try
+        {
+            return level.String("id");
+        }
+        catch (ContentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Where a level file keeps its graph (the "graph" field, relative to the content folder).</summary>
+    public static string GraphPath(ContentObject level) => level.String("graph");
+
+    private static byte[] ReadGraph(ContentFolder folder, ContentObject root)
+    {
+        var path = GraphPath(root);
+        if (!folder.Exists(path))
+            throw root.Error("graph", $"no file {path} (bake the level graphs)");
+        var bytes = folder.ReadBytes(path);
+        try
+        {
+            GridGraphFormat.Read(bytes);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw root.Error("graph", $"{path} is not a navigation graph: {ex.Message}");
+        }
+        return bytes;
+    }
+
+    private static LevelData ReadLevel(ContentFolder folder, ContentObject root, TemplateCatalog templates,
+        RandomizationPresetLibrary presets, IReadOnlyDictionary<string, LevelPiece> pieces, bool readGraphs)
+    {
+        var id = root.String("id");
+        if (id.Length == 0)
+            throw root.Error("id", "must not be empty");
+
+        var elements = new List<LevelElementData>();
+        foreach (var e in root.Objects("elements"))
+        {
+            var template = templates.Resolve(e, "template");
+            var degrees = e.Vector3("rotation", Vector3.Zero);
+            var scale = e.Vector3("scale", Vector3.One);
+            if (scale.X <= 0f || scale.Y <= 0f || scale.Z <= 0f)
+                throw e.Error("scale", "every axis must be above 0");
+            if (pieces.TryGetValue(template.Name, out var piece) && piece.Shape == ObstacleShape.Cylinder && scale.X != scale.Z)
+                throw e.Error("scale", "a cylinder needs the same scale along x and z");
+            elements.Add(new LevelElementData(e.Vector3("position"), MathUtil.FromEuler(degrees.X, degrees.Y, degrees.Z), scale, template));
+        }
+
+        var food = new List<ObjectTemplate>();
+        var foodNames = root.Strings("foodTemplates");
+        for (var i = 0; i < foodNames.Count; i++)
+        {
+            if (templates.TryGet(foodNames[i], out var template))
+                food.Add(template);
+            else
+                Log.Warning($"LevelData:: ({id}) Prefab is missing. Please re-save this level (food template '{foodNames[i]}', {root.File})");
+        }
+
+        var opponentPresets = new List<MassRndToQuantityData>();
+        foreach (var entry in root.OptionalObjects("opponentPresets"))
+        {
+            var quantity = presets.ReadQuantityEntry(entry);
+            if (quantity.MinQuantity < 0 || quantity.MaxQuantity < quantity.MinQuantity)
+                throw entry.Error("maxQuantity", $"the count range [{quantity.MinQuantity}, {quantity.MaxQuantity}) is empty or negative");
+            opponentPresets.Add(quantity);
+        }
+
+        var graph = readGraphs ? ReadGraph(folder, root) : null;
+
+        var levelTemplate = new ObjectTemplate(id, node => node.AddComponent<LevelObject>().Setup(elements));
+        return new LevelData(id, levelTemplate, new TemplateList(food), graph,
+            root.Float("foodSpawnDelay", 1f), root.Int("softCurrencyReward", 100),
+            presets.ResolveInt(root, "defaultOpponentPreset"), opponentPresets);
+    }
+}

@@ -1,0 +1,78 @@
+using System;
+using System.Collections.Generic;
+using Content;
+using Data.Levels;
+using MaskUtil;
+using Pooling;
+using Throng.Engine.Navigation;
+using Throng.Engine.Scene;
+
+namespace Levels;
+
+/// <summary>
+/// Bakes a level's navigation graph from the level itself: the level is laid out from its pools,
+/// the footprints of its solid obstacle colliders are taken from the physics world, grown by the
+/// agent radius and rasterised over the arena square its centre element gives. The grid and the
+/// radius come from <see cref="SettingsFile"/> (<c>{ "cellSize": 1, "agentRadius": 1 }</c>). A
+/// tool for content, run in a world of its own: it registers its own generic pooler.
+/// </summary>
+public sealed class LevelGraphBaker
+{
+    public const string SettingsFile = "levels/navigation.json";
+
+    private readonly World _world;
+    private readonly float _cellSize;
+    private readonly float _agentRadius;
+    private readonly List<ObstacleFootprint> _footprints = [];
+
+    private LevelGraphBaker(World world, float cellSize, float agentRadius)
+    {
+        _world = world;
+        _cellSize = cellSize;
+        _agentRadius = agentRadius;
+        world.CreateNode("Bake pools").AddComponent<GenericPooler>();
+    }
+
+    /// <summary>A baker over <paramref name="world"/>, with the grid settings of the content.</summary>
+    /// <exception cref="ContentException">The settings file is missing or wrong.</exception>
+    public static LevelGraphBaker Create(World world, ContentFolder folder)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(folder);
+        var root = folder.ReadJson(SettingsFile);
+        var cellSize = root.Float("cellSize");
+        if (cellSize <= 0f)
+            throw root.Error("cellSize", "must be above 0");
+        var agentRadius = root.Float("agentRadius");
+        if (agentRadius < 0f)
+            throw root.Error("agentRadius", "must not be negative");
+        return new LevelGraphBaker(world, cellSize, agentRadius);
+    }
+
+    /// <summary>The graph bytes of <paramref name="level"/>; the level is taken down again afterwards.</summary>
+    /// <exception cref="InvalidOperationException">The level has no centre element.</exception>
+    public byte[] Bake(LevelData level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var node = _world.Instantiate(level.LevelTemplate ?? throw new InvalidOperationException($"Level {level.LevelId} has no template."));
+        var levelObject = node.GetComponent<LevelObject>() ?? throw new InvalidOperationException($"Level {level.LevelId} has no level object.");
+        try
+        {
+            levelObject.ConstructLevel();
+            LevelCenter? centre = null;
+            foreach (var element in levelObject.SpawnedLevelElements)
+                centre ??= element as LevelCenter;
+            if (centre == null)
+                throw new InvalidOperationException($"Level {level.LevelId} has no centre element to bake around.");
+            _footprints.Clear();
+            ColliderFootprints.Collect(_world.Physics, GameLayers.NavigationObstacles, _footprints);
+            var settings = NavBakeSettings.Square(centre.Position, centre.Size, _cellSize, _agentRadius);
+            return NavGraphBaker.BakeBytes(settings, _footprints);
+        }
+        finally
+        {
+            levelObject.DecommissionLevel();
+            _world.Destroy(node);
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Content;
+using MaskUtil;
+using Themes;
+using Throng.Engine.Physics;
+using Throng.Engine.Rendering;
+using Throng.Engine.Scene;
+
+namespace Levels;
+
+/// <summary>The kinds of level piece the content can describe.</summary>
+public enum LevelPieceKind
+{
+    /// <summary>The arena's centre and size.</summary>
+    Center,
+
+    /// <summary>The ground under the arena, dressed in the current theme's ground material.</summary>
+    Ground,
+
+    /// <summary>A spawn area (food or crowds); its box is the element's scale.</summary>
+    SpawnArea,
+
+    /// <summary>A solid piece crowds and food walk around.</summary>
+    Obstacle,
+}
+
+/// <summary>The shape of an obstacle: a box, or an upright cylinder.</summary>
+public enum ObstacleShape
+{
+    Box,
+    Cylinder,
+}
+
+/// <summary>One level piece as its content describes it, and the template built from it.</summary>
+public sealed record LevelPiece(string Name, LevelPieceKind Kind, ObjectTemplate Template, ObstacleShape Shape = ObstacleShape.Box);
+
+/// <summary>
+/// Builds the templates of the level pieces from <see cref="File"/> and adds them to the
+/// template catalog, where level files find them by name:
+/// <code>
+/// { "pieces": [
+///     { "name": "LevelCenter", "kind": "center", "levelSize": 100 },
+///     { "name": "Ground", "kind": "ground", "size": 240 },
+///     { "name": "FoodBounds", "kind": "spawnArea" },
+///     { "name": "Crate", "kind": "obstacle", "shape": "box", "size": [4, 2, 4], "color": "#B07A4F" },
+///     { "name": "Pillar", "kind": "obstacle", "shape": "cylinder", "radius": 1.5, "height": 3, "color": "#C7B299" } ] }
+/// </code>
+/// Every piece template is inactive, so a fresh clone wakes up at its commission, placed. An
+/// obstacle is a solid collider on the obstacle layer (a cylinder is an upright capsule whose
+/// straight part spans the cylinder) under a drawn body; a spawn area has neither a body nor a
+/// collider: for now it only marks its box.
+/// </summary>
+public static class LevelPieces
+{
+    public const string File = "levels/pieces.json";
+
+    /// <summary>Reads the pieces, adds their templates to <paramref name="catalog"/> and returns them by name.</summary>
+    /// <exception cref="ContentException">The file or one of its fields is missing or wrong.</exception>
+    public static Dictionary<string, LevelPiece> Load(ContentFolder folder, ThemeList themes, TemplateCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        var pieces = new Dictionary<string, LevelPiece>(StringComparer.Ordinal);
+        foreach (var entry in folder.ReadJson(File).Objects("pieces"))
+        {
+            var piece = Read(entry, themes);
+            catalog.Add(piece.Template, entry);
+            pieces.Add(piece.Name, piece);
+        }
+        return pieces;
+    }
+
+    private static LevelPiece Read(ContentObject entry, ThemeList themes)
+    {
+        var name = entry.String("name");
+        if (name.Length == 0)
+            throw entry.Error("name", "must not be empty");
+        var kind = entry.String("kind");
+        switch (kind)
+        {
+            case "center":
+                var levelSize = Positive(entry, "levelSize", LevelCenter.DefaultLevelSize);
+                return new LevelPiece(name, LevelPieceKind.Center,
+                    Template(name, root => root.AddComponent<LevelCenter>().Setup(levelSize)));
+            case "ground":
+                var size = Positive(entry, "size");
+                return new LevelPiece(name, LevelPieceKind.Ground, Template(name, root => BuildGround(root, size, themes)));
+            case "spawnArea":
+                return new LevelPiece(name, LevelPieceKind.SpawnArea, Template(name, root => root.AddComponent<LevelElement>()));
+            case "obstacle":
+                return ReadObstacle(entry, name);
+            default:
+                throw entry.Error("kind", $"expected \"center\", \"ground\", \"spawnArea\" or \"obstacle\", got \"{kind}\"");
+        }
+    }
+
+    private static LevelPiece ReadObstacle(ContentObject entry, string name)
+    {
+        var material = new Material(name) { Color = entry.Color("color") };
+        var shape = entry.String("shape");
+        switch (shape)
+        {
+            case "box":
+                var size = entry.Vector3("size");
+                if (size.X <= 0f || size.Y <= 0f || size.Z <= 0f)
+                    throw entry.Error("size", "every side must be above 0");
+                return new LevelPiece(name, LevelPieceKind.Obstacle, Template(name, root =>
+                {
+                    root.AddComponent<LevelElement>();
+                    var box = root.AddComponent<BoxCollider>();
+                    box.Size = size;
+                    box.Center = new Vector3(0f, size.Y / 2f, 0f);
+                    BuildBody(root, Mesh.Box, material, size, size.Y / 2f);
+                }), ObstacleShape.Box);
+            case "cylinder":
+                var radius = Positive(entry, "radius");
+                var height = Positive(entry, "height");
+                return new LevelPiece(name, LevelPieceKind.Obstacle, Template(name, root =>
+                {
+                    root.AddComponent<LevelElement>();
+                    var capsule = root.AddComponent<CapsuleCollider>();
+                    capsule.Radius = radius;
+                    capsule.Height = height + 2f * radius;
+                    capsule.Center = new Vector3(0f, height / 2f, 0f);
+                    // The cylinder mesh is 1 wide and 2 tall.
+                    BuildBody(root, Mesh.Cylinder, material, new Vector3(2f * radius, height / 2f, 2f * radius), height / 2f);
+                }), ObstacleShape.Cylinder);
+            default:
+                throw entry.Error("shape", $"expected \"box\" or \"cylinder\", got \"{shape}\"");
+        }
+    }
+
+    private static ObjectTemplate Template(string name, Action<Node> build) => new(name, build, active: false);
+
+    private static void BuildBody(Node root, Mesh mesh, Material material, Vector3 bodyScale, float lift)
+    {
+        root.Layer = GameLayers.Obstacle;
+        var body = root.CreateChild("Body");
+        body.Transform.LocalPosition = new Vector3(0f, lift, 0f);
+        body.Transform.LocalScale = bodyScale;
+        var renderer = body.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
+        root.AddComponent<LevelScenery>().Renderers.Add(renderer);
+    }
+
+    private static void BuildGround(Node root, float size, ThemeList themes)
+    {
+        root.Layer = GameLayers.Ground;
+        root.AddComponent<LevelElement>();
+        var plane = root.CreateChild("Plane");
+        plane.Layer = GameLayers.Ground;
+        plane.Transform.LocalScale = new Vector3(size, 1f, size);
+        var renderer = plane.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Plane;
+        renderer.SharedMaterial = themes.DefaultTheme.GroundMaterial;
+        root.AddComponent<GroundThemeSetter>().Setup(themes, renderer);
+        root.AddComponent<LevelScenery>().Renderers.Add(renderer);
+    }
+
+    private static float Positive(ContentObject entry, string field, float? fallback = null)
+    {
+        var value = fallback is { } f ? entry.Float(field, f) : entry.Float(field);
+        if (value <= 0f)
+            throw entry.Error(field, "must be above 0");
+        return value;
+    }
+}

@@ -1,0 +1,151 @@
+using System;
+using System.Numerics;
+using AI;
+using Content;
+using GM;
+using Levels;
+using MaskUtil;
+using Pooling;
+using Presentation;
+using Profile;
+using RuntimeSettings;
+using Themes;
+using Throng.Engine.Hosting;
+using Throng.Engine.Mathematics;
+using Throng.Engine.Rendering;
+using Throng.Engine.Scene;
+using Throng.Engine.UI;
+using UI.Input;
+using UI.JoystickInputs;
+using UpdateSys;
+using Utility;
+using Utility.RenderUtils;
+
+namespace Throng.Game;
+
+/// <summary>
+/// The game's one scene, as the desktop and the headless run start it. Building it loads the
+/// content (a broken file ends the build with its <see cref="ContentException"/>), loads the
+/// player profile before any scene object exists, creates one instance of each manager component
+/// under an inactive node and switches that node on, so their creation hooks run in the order
+/// they were added (the settings manager first), then starts the update passes and the deferred
+/// renderer parameters. The level itself is built at the first frame, by the level spawner's
+/// start step. Each subsystem has its own method below; a subsystem that is not built yet joins
+/// the scene in the place its comment names.
+/// </summary>
+public sealed class GameScene : IScene
+{
+    private readonly ContentFolder _folder;
+
+    public GameScene(ContentFolder? folder = null) => _folder = folder ?? ContentFolder.Default;
+
+    public string Name => "Game";
+
+    /// <summary>The content the scene was built from; null before <see cref="Build"/>.</summary>
+    public GameContent? Content { get; private set; }
+
+    /// <exception cref="ContentException">A content file is missing or malformed.</exception>
+    public void Build(World world, LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var content = GameContent.Load(_folder);
+        Content = content;
+
+        PlayerProfile.Init(world);
+
+        var managers = world.CreateNode("Managers");
+        managers.SetActive(false);
+        var levelRoot = world.CreateNode("Level").Transform;
+        AddSettings(managers, content);
+        AddCollision(managers, world);
+        AddPooling(managers);
+        AddLevels(managers, content, levelRoot);
+        // The food and crowd spawners join here, after the level spawner; then the matchmaker and
+        // the battle controller.
+        AddThemesAndSkins(managers, content);
+        AddNavigation(managers);
+        AddInput(managers);
+        AddCamera(managers, content);
+        // The screens, the leaderboard, the crowd indicators, analytics and audio join here.
+        AddMatchStart(managers);
+        managers.SetActive(true);
+
+        UpdateSystem.Init(world);
+        TickUpdateSystem.Init(world);
+        MaterialBlockLookup.Init(world);
+        var screen = world.UI.ScreenSize;
+        ResolutionDetector.Init((int)screen.X, (int)screen.Y);
+    }
+
+    private static Node Manager(Node managers, string name) => managers.CreateChild(name);
+
+    private static void AddSettings(Node managers, GameContent content) =>
+        Manager(managers, "Settings").AddComponent<SettingsManager>().GameSettings = content.GameSettings;
+
+    private static void AddCollision(Node managers, World world)
+    {
+        GameLayers.Configure(world.Physics);
+        GameLayers.ApplyMasks(Manager(managers, "Collision").AddComponent<CollisionSystem>());
+    }
+
+    private static void AddPooling(Node managers)
+    {
+        Manager(managers, "Pools").AddComponent<GenericPooler>();
+        Manager(managers, "Auto Pools").AddComponent<AutoPooler>();
+        Manager(managers, "Pre-warmer").AddComponent<PoolingPreWarmer>();
+        Manager(managers, "Pre-warm Per Frame").AddComponent<PoolingPreWarmPerFrame>();
+        Manager(managers, "Pooling Logic").AddComponent<PoolingGameLogic>();
+    }
+
+    private static void AddLevels(Node managers, GameContent content, Transform levelRoot) =>
+        Manager(managers, "Level Spawner").AddComponent<LevelSpawner>().Setup(levelRoot, content.Levels!, content.Themes!);
+
+    private static void AddThemesAndSkins(Node managers, GameContent content)
+    {
+        Manager(managers, "Themes").AddComponent<ThemeManager>().Setup(content.Themes!, randomChange: false, levelsBetweenThemes: 2);
+        // The skin system joins here with the skins' content.
+    }
+
+    private static void AddNavigation(Node managers) => Manager(managers, "Graph Loader").AddComponent<GraphLoader>();
+
+    /// <summary>The steering UI: a tap panel over the whole screen and the floating joystick over it.</summary>
+    private static void AddInput(Node managers)
+    {
+        var canvas = Manager(managers, "UI").AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1920f, 1080f);
+        var area = canvas.Node.CreateChild("Tap Area").AddComponent<RectTransform>();
+        area.StretchToParent();
+        area.Node.AddComponent<TapPanel>();
+        JoystickArtwork.Build(area, canvas, camera: null);
+    }
+
+    /// <summary>
+    /// The camera rig (camera, virtual camera, follow offset) at the lobby framing of the arena's
+    /// centre, the world bend tagged for the bent-placement helpers, and the two components that
+    /// drive them from the user's crowd.
+    /// </summary>
+    private static void AddCamera(Node managers, GameContent content)
+    {
+        var settings = content.Camera!;
+        var rig = Manager(managers, "Main Camera");
+        rig.Tag = Camera.MainCameraTag;
+        rig.Transform.SetPositionAndRotation(settings.DistanceInLobby, MathUtil.FromEuler(settings.Pitch, 0f, 0f));
+        rig.AddComponent<Camera>().FieldOfView = settings.FieldOfView;
+        var body = rig.AddComponent<CameraFollowOffset>();
+        body.FollowOffset = settings.DistanceInLobby;
+        var vcam = rig.AddComponent<VirtualCamera>();
+        vcam.Body = body;
+        vcam.Damping = settings.Damping;
+
+        var bendNode = Manager(managers, "World Bend");
+        bendNode.Tag = Tags.CurvedWorldController;
+        var bend = bendNode.AddComponent<WorldBendController>();
+        bend.Strength = settings.BendStrength;
+
+        Manager(managers, "Camera Follow").AddComponent<PlayerCameraFollow>().Setup(vcam, body,
+            settings.NormalY, settings.NormalZ, settings.BattleY, settings.BattleZ, settings.DistanceInLobby, settings.DistanceLerpSpeed);
+        Manager(managers, "Curved World").AddComponent<CurvedWorldSetup>().Setup(bend);
+    }
+
+    private static void AddMatchStart(Node managers) => Manager(managers, "Start On First Tap").AddComponent<StartMatchOnFirstTap>();
+}

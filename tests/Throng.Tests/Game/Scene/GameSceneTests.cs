@@ -1,0 +1,97 @@
+using System.Numerics;
+using AI;
+using Levels;
+using MaskUtil;
+using Pooling;
+using Profile;
+using RuntimeSettings;
+using SignalsFramework;
+using Throng.Engine.Diagnostics;
+using Throng.Engine.Hosting;
+using Throng.Engine.Physics;
+using Throng.Engine.Scene;
+using Throng.Game;
+using Throng.Tests.Support;
+using Xunit;
+
+namespace Throng.Tests.Game.Scene;
+
+[Collection(SceneCollection.Name)]
+public sealed class GameSceneTests
+{
+    [Fact]
+    public void The_game_scene_starts_with_its_managers_published_and_the_current_level_on_the_board()
+    {
+        using var tw = TestWorld.Create();
+        var scene = new GameScene();
+        var orderAtFirstLoad = new List<string>();
+        Hub.BeforeLevelGeneration.Subscribe(() => orderAtFirstLoad.Add(
+            $"settings {SettingsManager.IsReady}, masks {Masks.CrowdSpawnTestMask == GameLayers.CrowdSpawnTestMask}, pooler {PoolingExt.GenericPooler != null}, theme {PlayerProfile.CurrentThemeId}"));
+
+        scene.Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        Assert.Empty(orderAtFirstLoad); // the level waits for the start step
+        tw.Frames(300);
+
+        Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
+        Assert.Equal(["settings True, masks True, pooler True, theme Meadow"], orderAtFirstLoad);
+        var content = scene.Content!;
+        var first = content.Levels!.Get(0);
+        var spawner = tw.World.FindFirst<LevelSpawner>()!;
+        var level = spawner.LevelObject!;
+        Assert.Same(first, spawner.LevelData);
+        Assert.Equal(first.LevelId, level.Node.Name);
+        Assert.Equal(level.LevelElementData.Count, level.SpawnedLevelElements.Count);
+        Assert.Same(content.Themes!.GetById("Meadow").Skybox, tw.World.Rendering.Sky);
+        Assert.Equal((Vector3.Zero, 100f), (LevelCenter.Pos, LevelCenter.LevelSize));
+        Assert.Single(tw.World.FindFirst<GraphLoader>()!.LoadedGraphs);
+
+        // Every obstacle of the level is a solid collider on the obstacle layer that crowds meet.
+        var obstacles = level.SpawnedLevelElements.Where(e => e.GetComponent<Collider>() != null).ToList();
+        var expected = level.LevelElementData.Count(d => content.Pieces![d.Template!.Name].Kind == LevelPieceKind.Obstacle);
+        Assert.Equal(expected, obstacles.Count);
+        Assert.All(obstacles, o =>
+        {
+            var collider = o.GetComponent<Collider>()!;
+            Assert.False(collider.IsTrigger, o.Node.Name);
+            Assert.Equal(GameLayers.Obstacle, collider.Layer);
+        });
+        Assert.False(tw.World.Physics.GetIgnoreLayerCollision(GameLayers.Crowd, GameLayers.Obstacle));
+
+        // A body dropped into the first obstacle is pushed out of it.
+        var obstacle = obstacles[0].GetComponent<Collider>()!;
+        var probe = tw.World.CreateNode("probe");
+        probe.Layer = GameLayers.Crowd;
+        probe.Transform.Position = obstacle.Bounds.Center with { Y = 0.5f };
+        probe.AddComponent<SphereCollider>().Radius = 0.5f;
+        probe.AddComponent<Rigidbody>();
+        tw.Frames(30);
+        var hits = new Collider[4];
+        Assert.Equal(0, tw.World.Physics.OverlapSphere(probe.Transform.Position, 0.45f, hits, LayerMask.FromLayers(GameLayers.Obstacle)));
+    }
+
+    [Fact]
+    public void The_first_pointer_down_starts_the_match_once()
+    {
+        using var tw = TestWorld.Create();
+        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        tw.Frames(2);
+        var starts = 0;
+        Hub.GameStarted.Subscribe(() => starts++);
+
+        for (var tap = 0; tap < 3; tap++)
+        {
+            tw.World.Input.BeginFrame();
+            tw.World.Input.PressPointer(new Vector2(640f, 360f));
+            tw.World.UI.EventSystem.Feed(tw.World.Input);
+            tw.Step();
+            tw.World.Input.BeginFrame();
+            tw.World.Input.ReleasePointer(new Vector2(640f, 360f));
+            tw.World.UI.EventSystem.Feed(tw.World.Input);
+            tw.Step();
+        }
+
+        Assert.Equal(1, starts);
+        Assert.Equal(1, PlayerProfile.TotalSessionsPlayed);
+        Assert.Equal([new Data.Levels.LevelTrackData("Level01", 1)], PlayerProfile.LevelTrackDatas);
+    }
+}
