@@ -32,6 +32,20 @@ public sealed class ContentFolder
 
     public bool Exists(string relativePath) => File.Exists(FullPath(relativePath));
 
+    /// <summary>The "*.json" files of a sub-folder, as relative paths in ordinal name order.</summary>
+    /// <exception cref="ContentException">The folder does not exist.</exception>
+    public string[] JsonFiles(string relativeFolder)
+    {
+        var full = FullPath(relativeFolder);
+        if (!Directory.Exists(full))
+            throw new ContentException(relativeFolder, string.Empty, "folder not found");
+        var files = Directory.GetFiles(full, "*.json");
+        for (var i = 0; i < files.Length; i++)
+            files[i] = Path.Combine(relativeFolder, Path.GetFileName(files[i]));
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
     public string FullPath(string relativePath) => Path.Combine(Root, relativePath);
 
     /// <summary>Reads a JSON file whose top level is an object; a missing or unparsable file is a <see cref="ContentException"/>.</summary>

@@ -91,30 +91,15 @@ public sealed class GameContent
 
     private RandomizationPresetLibrary LoadPresets(ContentFolder folder)
     {
-        var full = folder.FullPath(RandomizationPresetLibrary.Folder);
-        if (!Directory.Exists(full))
-        {
-            Report(new ContentException(RandomizationPresetLibrary.Folder, string.Empty, "preset folder not found"));
-            return Presets;
-        }
-        var files = Directory.GetFiles(full, "*.json");
-        Array.Sort(files, StringComparer.Ordinal);
+        var files = Stage(() => folder.JsonFiles(RandomizationPresetLibrary.Folder)) ?? [];
         foreach (var file in files)
         {
-            var path = Path.Combine(RandomizationPresetLibrary.Folder, Path.GetFileName(file));
             Stage(() =>
             {
-                Presets.Load(folder.ReadJson(path));
+                Presets.Load(folder.ReadJson(file));
                 return Presets;
             });
         }
         return Presets;
-    }
-
-    private void Report(ContentException problem)
-    {
-        if (_problems == null)
-            throw problem;
-        _problems.Add(problem);
     }
 }

@@ -42,19 +42,14 @@ public static class LevelContent
     {
         ArgumentNullException.ThrowIfNull(folder);
         var levels = new Dictionary<string, LevelData>(StringComparer.Ordinal);
-        var full = folder.FullPath(LevelFolder);
-        if (!Directory.Exists(full))
-            throw new ContentException(LevelFolder, string.Empty, "level folder not found");
-        var files = Directory.GetFiles(full, "*.json");
-        Array.Sort(files, StringComparer.Ordinal);
         // Ids of level files that failed: the list's references to them are not reported twice.
         var broken = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var file in files)
+        foreach (var file in folder.JsonFiles(LevelFolder))
         {
             ContentObject? root = null;
             try
             {
-                root = folder.ReadJson(Path.Combine(LevelFolder, Path.GetFileName(file)));
+                root = folder.ReadJson(file);
                 var level = ReadLevel(folder, root.Value, templates, presets, pieces, readGraphs);
                 if (!levels.TryAdd(level.LevelId, level))
                     throw root.Value.Error("id", $"duplicate level id '{level.LevelId}'");
@@ -95,12 +90,9 @@ public static class LevelContent
     {
         ArgumentNullException.ThrowIfNull(folder);
         var paths = new Dictionary<string, string>(StringComparer.Ordinal);
-        var full = folder.FullPath(LevelFolder);
-        if (!Directory.Exists(full))
-            throw new ContentException(LevelFolder, string.Empty, "level folder not found");
-        foreach (var file in Directory.GetFiles(full, "*.json"))
+        foreach (var file in folder.JsonFiles(LevelFolder))
         {
-            var root = folder.ReadJson(Path.Combine(LevelFolder, Path.GetFileName(file)));
+            var root = folder.ReadJson(file);
             paths[root.String("id")] = GraphPath(root);
         }
         return paths;

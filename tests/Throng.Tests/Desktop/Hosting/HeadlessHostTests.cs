@@ -1,4 +1,3 @@
-using Content;
 using Profile;
 using Throng.Desktop.Hosting;
 using Throng.Engine.Diagnostics;
@@ -191,31 +190,14 @@ public sealed class HeadlessHostTests
     {
         using var tw = TestWorld.Create();
         using var quit = QuitRequest.Manual();
-        var content = Directory.CreateTempSubdirectory("throng-content-");
-        try
-        {
-            CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content.FullName);
-            var level = Path.Combine(content.FullName, "levels", "data", "Level02.json");
-            File.WriteAllText(level, File.ReadAllText(level).Replace("\"position\": [0, 0, 18]", "\"position\": \"north\"", StringComparison.Ordinal));
+        using var content = new ContentCopy();
+        content.Edit("levels/data/Level02.json", "\"position\": [0, 0, 18]", "\"position\": \"north\"");
 
-            var code = new HeadlessHost(new HostOptions { Headless = true, Frames = 10 }, quit).Run(new GameScene(new ContentFolder(content.FullName)));
+        var code = new HeadlessHost(new HostOptions { Headless = true, Frames = 10 }, quit).Run(new GameScene(content.Folder));
 
-            Assert.Equal(ExitCodes.Failure, code);
-            var error = Assert.Single(tw.LogSink.Entries, e => e.Level == LogLevel.Error);
-            Assert.Equal("The scene 'Game' could not be built: content/levels/data/Level02.json: field 'elements[4].position': expected [x, y, z], got \"north\"",
-                error.Message);
-        }
-        finally
-        {
-            content.Delete(recursive: true);
-        }
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        Assert.Equal(ExitCodes.Failure, code);
+        var error = Assert.Single(tw.LogSink.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal("The scene 'Game' could not be built: content/levels/data/Level02.json: field 'elements[4].position': expected [x, y, z], got \"north\"",
+            error.Message);
     }
 }

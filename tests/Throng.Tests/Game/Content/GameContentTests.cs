@@ -8,7 +8,7 @@ namespace Throng.Tests.Game.Content;
 [Collection(SceneCollection.Name)]
 public sealed class GameContentTests
 {
-    private static string Shipped => Path.Combine(AppContext.BaseDirectory, "content");
+    private static string Shipped => ContentCopy.Shipped;
 
     [Fact]
     public void The_shipped_content_loads_with_every_reference_resolved()
@@ -46,46 +46,25 @@ public sealed class GameContentTests
     public void Broken_references_are_each_reported_by_file_and_field_and_loading_stops_at_the_first()
     {
         using var tw = TestWorld.Create();
-        var copy = Directory.CreateTempSubdirectory("throng-content-");
-        try
-        {
-            foreach (var file in Directory.GetFiles(Shipped, "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(copy.FullName, Path.GetRelativePath(Shipped, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
-            void Edit(string file, string from, string to)
-            {
-                var path = Path.Combine(copy.FullName, file);
-                var text = File.ReadAllText(path);
-                Assert.Contains(from, text, StringComparison.Ordinal);
-                File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
-            }
-            Edit("levels/data/Level03.json", "\"template\": \"Block\"", "\"template\": \"Blok\"");
-            Edit("levels/data/Level04.json", "\"defaultOpponentPreset\": \"Opp_Even\"", "\"defaultOpponentPreset\": \"Opp_Missing\"");
-            File.Delete(Path.Combine(copy.FullName, "levels/graphs/Level05.navgraph"));
-            Edit("levels/LevelList.json", "\"Level05\"]", "\"Level05\", \"Level06\"]");
-            Edit("presentation/camera.json", "\"normalY\"", "\"normalHeight\"");
-            var folder = new ContentFolder(copy.FullName);
+        using var copy = new ContentCopy();
+        copy.Edit("levels/data/Level03.json", "\"template\": \"Block\"", "\"template\": \"Blok\"");
+        copy.Edit("levels/data/Level04.json", "\"defaultOpponentPreset\": \"Opp_Even\"", "\"defaultOpponentPreset\": \"Opp_Missing\"");
+        copy.Delete("levels/graphs/Level05.navgraph");
+        copy.Edit("levels/LevelList.json", "\"Level05\"]", "\"Level05\", \"Level06\"]");
+        copy.Edit("presentation/camera.json", "\"normalY\"", "\"normalHeight\"");
 
-            var problems = GameContent.Check(folder);
+        var problems = GameContent.Check(copy.Folder);
 
-            Assert.Equal(
-            [
-                ("levels/data/Level03.json", "elements[4].template"),
-                ("levels/data/Level04.json", "defaultOpponentPreset"),
-                ("levels/data/Level05.json", "graph"),
-                ("levels/LevelList.json", "levels[5]"),
-                ("presentation/camera.json", "normalY"),
-            ], problems.Select(p => (p.File, p.Field)));
-            Assert.Equal("content/levels/data/Level03.json: field 'elements[4].template': unknown template 'Blok'", problems[0].Message);
-            var first = Assert.Throws<ContentException>(() => GameContent.Load(folder));
-            Assert.Equal(problems[0].Message, first.Message);
-        }
-        finally
-        {
-            copy.Delete(recursive: true);
-        }
+        Assert.Equal(
+        [
+            ("levels/data/Level03.json", "elements[4].template"),
+            ("levels/data/Level04.json", "defaultOpponentPreset"),
+            ("levels/data/Level05.json", "graph"),
+            ("levels/LevelList.json", "levels[5]"),
+            ("presentation/camera.json", "normalY"),
+        ], problems.Select(p => (p.File, p.Field)));
+        Assert.Equal("content/levels/data/Level03.json: field 'elements[4].template': unknown template 'Blok'", problems[0].Message);
+        var first = Assert.Throws<ContentException>(() => GameContent.Load(copy.Folder));
+        Assert.Equal(problems[0].Message, first.Message);
     }
 }

@@ -70,6 +70,27 @@ public sealed class GameSceneTests
     }
 
     [Fact]
+    public void The_board_in_the_lobby_allocates_nothing_per_frame_once_warm()
+    {
+        using var tw = TestWorld.Create();
+        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        // Past the automatic pooler's first check (5 s), which makes its one view of the pools.
+        for (var i = 0; i < 400; i++)
+        {
+            tw.Step();
+            tw.World.Rendering.UpdateVisibility();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 600; i++)
+        {
+            tw.Step();
+            tw.World.Rendering.UpdateVisibility();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_first_pointer_down_starts_the_match_once()
     {
         using var tw = TestWorld.Create();

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using Content;
 using EditorExtensions.Data;
 
@@ -36,13 +35,8 @@ public sealed class RandomizationPresetLibrary
     /// <summary>Loads every "*.json" file of the sub-folder <paramref name="relativeFolder"/> of <paramref name="content"/>, in name order.</summary>
     public void LoadFolder(ContentFolder content, string relativeFolder = Folder)
     {
-        var full = content.FullPath(relativeFolder);
-        if (!Directory.Exists(full))
-            throw new ContentException(relativeFolder, string.Empty, "preset folder not found");
-        var files = Directory.GetFiles(full, "*.json");
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var file in files)
-            Load(content.ReadJson(Path.Combine(relativeFolder, Path.GetFileName(file))));
+        foreach (var file in content.JsonFiles(relativeFolder))
+            Load(content.ReadJson(file));
     }
 
     /// <summary>Adds the presets of one preset file.</summary>
