@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using ClosedSpace;
 using Data.Levels;
 using Data.Randomization;
 using Levels;
@@ -12,7 +13,7 @@ namespace Content;
 
 /// <summary>
 /// Every content file of the game, loaded once at start-up in dependency order (settings,
-/// presets, themes, level pieces, levels with their graphs, the camera) with the references
+/// presets, themes, the arena, level pieces, levels with their graphs, the camera) with the references
 /// between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
 /// with one <see cref="ContentException"/> naming the file and the field; <see cref="Check"/>
 /// goes on past broken files and returns every problem it meets. Read-only afterwards and shared
@@ -31,8 +32,9 @@ public sealed class GameContent
         GameSettings = Stage(() => SettingsRemoteAdapter.Load(folder, SettingsFile));
         Presets = LoadPresets(folder);
         Themes = Stage(() => ThemeReader.Load(folder));
-        if (Themes != null)
-            Pieces = Stage(() => LevelPieces.Load(folder, Themes, Templates));
+        Arena = Stage(() => ArenaSettings.Load(folder));
+        if (Themes != null && Arena != null)
+            Pieces = Stage(() => LevelPieces.Load(folder, Themes, ArenaLayout.Plan(Arena), Templates));
         if (Pieces != null)
             Levels = Stage(() => LevelContent.Load(folder, Templates, Presets, Pieces, readGraphs, problems == null ? null : problems.Add));
         Camera = Stage(() => CameraSettings.Load(folder));
@@ -45,6 +47,9 @@ public sealed class GameContent
     public RandomizationPresetLibrary Presets { get; } = new();
 
     public ThemeList? Themes { get; }
+
+    /// <summary>The measures of the wrap-around arena.</summary>
+    public ArenaSettings? Arena { get; }
 
     /// <summary>Every template built from content, by name.</summary>
     public TemplateCatalog Templates { get; } = new();

@@ -26,7 +26,8 @@ namespace Levels;
 /// </code>
 /// Element templates are looked up by name in the template catalog (rotation is in degrees,
 /// default none; scale defaults to 1); presets in the preset library; the graph is a file of
-/// navigation-graph bytes. The level's template is built here: a root whose level object lays the
+/// navigation-graph bytes. A level has one centre piece, and its arena piece comes before its
+/// obstacles. The level's template is built here: a root whose level object lays the
 /// elements out. A food template not in the catalog yet is left out with a warning.
 /// </summary>
 public static class LevelContent
@@ -138,6 +139,8 @@ public static class LevelContent
             throw root.Error("id", "must not be empty");
 
         var elements = new List<LevelElementData>();
+        var centres = 0;
+        var arenaPlaced = false;
         foreach (var e in root.Objects("elements"))
         {
             var template = templates.Resolve(e, "template");
@@ -145,10 +148,20 @@ public static class LevelContent
             var scale = e.Vector3("scale", Vector3.One);
             if (scale.X <= 0f || scale.Y <= 0f || scale.Z <= 0f)
                 throw e.Error("scale", "every axis must be above 0");
-            if (pieces.TryGetValue(template.Name, out var piece) && piece.Shape == ObstacleShape.Cylinder && scale.X != scale.Z)
-                throw e.Error("scale", "a cylinder needs the same scale along x and z");
+            if (pieces.TryGetValue(template.Name, out var piece))
+            {
+                if (piece.Kind == LevelPieceKind.Obstacle && piece.Shape == ObstacleShape.Cylinder && scale.X != scale.Z)
+                    throw e.Error("scale", "a cylinder needs the same scale along x and z");
+                // Mirrored obstacles look up the arena's zones when they are placed.
+                if (piece.Kind == LevelPieceKind.Obstacle && !arenaPlaced)
+                    throw e.Error("template", $"'{template.Name}' comes before the arena; list the arena piece first");
+                arenaPlaced |= piece.Kind == LevelPieceKind.Arena;
+                centres += piece.Kind == LevelPieceKind.Center ? 1 : 0;
+            }
             elements.Add(new LevelElementData(e.Vector3("position"), MathUtil.FromEuler(degrees.X, degrees.Y, degrees.Z), scale, template));
         }
+        if (centres != 1)
+            throw root.Error("elements", $"needs exactly one centre piece, has {centres}");
 
         var food = new List<ObjectTemplate>();
         var foodNames = root.Strings("foodTemplates");

@@ -14,7 +14,8 @@ namespace Levels;
 /// the footprints of its solid obstacle colliders are taken from the physics world, grown by the
 /// agent radius and rasterised over the arena square its centre element gives. The grid and the
 /// radius come from <see cref="SettingsFile"/> (<c>{ "cellSize": 1, "agentRadius": 1 }</c>). A
-/// tool for content, run in a world of its own: it registers its own generic pooler.
+/// tool for content, run in a world of its own: it sets the world's layers and registers its own
+/// collision system and generic pooler.
 /// </summary>
 public sealed class LevelGraphBaker
 {
@@ -30,7 +31,14 @@ public sealed class LevelGraphBaker
         _world = world;
         _cellSize = cellSize;
         _agentRadius = agentRadius;
-        world.CreateNode("Bake pools").AddComponent<GenericPooler>();
+        // The level as the game sees it: its layers, its masks (mirrored pieces find their zones
+        // through them) and a pooler for its pieces.
+        GameLayers.Configure(world.Physics);
+        var managers = world.CreateNode("Bake");
+        managers.SetActive(false);
+        GameLayers.ApplyMasks(managers.AddComponent<CollisionSystem>());
+        managers.AddComponent<GenericPooler>();
+        managers.SetActive(true);
     }
 
     /// <summary>A baker over <paramref name="world"/>, with the grid settings of the content.</summary>

@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using ClosedSpace;
+using ClosedSpace.Objects;
 using Content;
 using MaskUtil;
 using Themes;
@@ -15,6 +17,9 @@ public enum LevelPieceKind
 {
     /// <summary>The arena's centre and size.</summary>
     Center,
+
+    /// <summary>The wrap-around machinery: teleporters beyond the edges, real zones inside them and their fake zones.</summary>
+    Arena,
 
     /// <summary>The ground under the arena, dressed in the current theme's ground material.</summary>
     Ground,
@@ -42,15 +47,19 @@ public sealed record LevelPiece(string Name, LevelPieceKind Kind, ObjectTemplate
 /// <code>
 /// { "pieces": [
 ///     { "name": "LevelCenter", "kind": "center", "levelSize": 100 },
+///     { "name": "Arena", "kind": "arena" },
 ///     { "name": "Ground", "kind": "ground", "size": 240 },
 ///     { "name": "FoodBounds", "kind": "spawnArea" },
 ///     { "name": "Crate", "kind": "obstacle", "shape": "box", "size": [4, 2, 4], "color": "#B07A4F" },
 ///     { "name": "Pillar", "kind": "obstacle", "shape": "cylinder", "radius": 1.5, "height": 3, "color": "#C7B299" } ] }
 /// </code>
-/// Every piece template is inactive, so a fresh clone wakes up at its commission, placed. An
-/// obstacle is a solid collider on the obstacle layer (a cylinder is an upright capsule whose
-/// straight part spans the cylinder) under a drawn body; a spawn area has neither a body nor a
-/// collider: for now it only marks its box.
+/// Every piece template is inactive, so a fresh clone wakes up at its commission, placed. The
+/// arena piece is laid out from the arena's measures, centred on the element. An obstacle is a
+/// solid collider on the obstacle layer (a cylinder is an upright capsule whose straight part
+/// spans the cylinder) under a drawn body, mirrored across the seam by fakes that are solid too:
+/// a crowd that walks past an edge meets the obstacle's image where it would meet the obstacle
+/// after the teleport. A spawn area has neither a body nor a collider: for now it only marks its
+/// box.
 /// </summary>
 public static class LevelPieces
 {
@@ -58,20 +67,20 @@ public static class LevelPieces
 
     /// <summary>Reads the pieces, adds their templates to <paramref name="catalog"/> and returns them by name.</summary>
     /// <exception cref="ContentException">The file or one of its fields is missing or wrong.</exception>
-    public static Dictionary<string, LevelPiece> Load(ContentFolder folder, ThemeList themes, TemplateCatalog catalog)
+    public static Dictionary<string, LevelPiece> Load(ContentFolder folder, ThemeList themes, ArenaPlan arena, TemplateCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(folder);
         var pieces = new Dictionary<string, LevelPiece>(StringComparer.Ordinal);
         foreach (var entry in folder.ReadJson(File).Objects("pieces"))
         {
-            var piece = Read(entry, themes);
+            var piece = Read(entry, themes, arena);
             catalog.Add(piece.Template, entry);
             pieces.Add(piece.Name, piece);
         }
         return pieces;
     }
 
-    private static LevelPiece Read(ContentObject entry, ThemeList themes)
+    private static LevelPiece Read(ContentObject entry, ThemeList themes, ArenaPlan arena)
     {
         var name = entry.String("name");
         if (name.Length == 0)
@@ -83,6 +92,12 @@ public static class LevelPieces
                 var levelSize = Positive(entry, "levelSize", LevelCenter.DefaultLevelSize);
                 return new LevelPiece(name, LevelPieceKind.Center,
                     Template(name, root => root.AddComponent<LevelCenter>().Setup(levelSize)));
+            case "arena":
+                return new LevelPiece(name, LevelPieceKind.Arena, Template(name, root =>
+                {
+                    root.AddComponent<LevelElement>();
+                    ArenaLayout.Build(root.Transform, arena);
+                }));
             case "ground":
                 var size = Positive(entry, "size");
                 return new LevelPiece(name, LevelPieceKind.Ground, Template(name, root => BuildGround(root, size, themes)));
@@ -91,7 +106,7 @@ public static class LevelPieces
             case "obstacle":
                 return ReadObstacle(entry, name);
             default:
-                throw entry.Error("kind", $"expected \"center\", \"ground\", \"spawnArea\" or \"obstacle\", got \"{kind}\"");
+                throw entry.Error("kind", $"expected \"center\", \"arena\", \"ground\", \"spawnArea\" or \"obstacle\", got \"{kind}\"");
         }
     }
 
@@ -99,51 +114,69 @@ public static class LevelPieces
     {
         var material = new Material(name) { Color = entry.Color("color") };
         var shape = entry.String("shape");
+        Action<Node> solid;
+        Mesh mesh;
+        Vector3 bodyScale;
+        float lift;
+        ObstacleShape kind;
         switch (shape)
         {
             case "box":
                 var size = entry.Vector3("size");
                 if (size.X <= 0f || size.Y <= 0f || size.Z <= 0f)
                     throw entry.Error("size", "every side must be above 0");
-                return new LevelPiece(name, LevelPieceKind.Obstacle, Template(name, root =>
+                solid = node =>
                 {
-                    root.AddComponent<LevelElement>();
-                    var box = root.AddComponent<BoxCollider>();
+                    var box = node.AddComponent<BoxCollider>();
                     box.Size = size;
                     box.Center = new Vector3(0f, size.Y / 2f, 0f);
-                    BuildBody(root, Mesh.Box, material, size, size.Y / 2f);
-                }), ObstacleShape.Box);
+                };
+                (mesh, bodyScale, lift, kind) = (Mesh.Box, size, size.Y / 2f, ObstacleShape.Box);
+                break;
             case "cylinder":
                 var radius = Positive(entry, "radius");
                 var height = Positive(entry, "height");
-                return new LevelPiece(name, LevelPieceKind.Obstacle, Template(name, root =>
+                solid = node =>
                 {
-                    root.AddComponent<LevelElement>();
-                    var capsule = root.AddComponent<CapsuleCollider>();
+                    var capsule = node.AddComponent<CapsuleCollider>();
                     capsule.Radius = radius;
                     capsule.Height = height + 2f * radius;
                     capsule.Center = new Vector3(0f, height / 2f, 0f);
-                    // The cylinder mesh is 1 wide and 2 tall.
-                    BuildBody(root, Mesh.Cylinder, material, new Vector3(2f * radius, height / 2f, 2f * radius), height / 2f);
-                }), ObstacleShape.Cylinder);
+                };
+                // The cylinder mesh is 1 wide and 2 tall.
+                (mesh, bodyScale, lift, kind) = (Mesh.Cylinder, new Vector3(2f * radius, height / 2f, 2f * radius), height / 2f, ObstacleShape.Cylinder);
+                break;
             default:
                 throw entry.Error("shape", $"expected \"box\" or \"cylinder\", got \"{shape}\"");
         }
+
+        // The fakes take the body's mesh, material and pose from the piece (their one look slot).
+        var fake = new ObjectTemplate($"{name} (fake)", root =>
+        {
+            root.Layer = GameLayers.Obstacle;
+            solid(root);
+            var slot = root.CreateChild("Body").AddComponent<MeshRenderer>();
+            root.AddComponent<FakeObject>().Setup([slot]);
+        });
+        return new LevelPiece(name, LevelPieceKind.Obstacle, Template(name, root =>
+        {
+            root.Layer = GameLayers.Obstacle;
+            var element = root.AddComponent<LevelElementWithFakes>();
+            solid(root);
+            var body = root.CreateChild("Body");
+            body.Transform.LocalPosition = new Vector3(0f, lift, 0f);
+            body.Transform.LocalScale = bodyScale;
+            var renderer = body.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            renderer.SharedMaterial = material;
+            root.AddComponent<LevelScenery>().Renderers.Add(renderer);
+            var real = root.AddComponent<RealObject>();
+            real.Setup(fake, look: [renderer], zoneCollider: root.GetComponent<Collider>());
+            element.Setup(real);
+        }), kind);
     }
 
     private static ObjectTemplate Template(string name, Action<Node> build) => new(name, build, active: false);
-
-    private static void BuildBody(Node root, Mesh mesh, Material material, Vector3 bodyScale, float lift)
-    {
-        root.Layer = GameLayers.Obstacle;
-        var body = root.CreateChild("Body");
-        body.Transform.LocalPosition = new Vector3(0f, lift, 0f);
-        body.Transform.LocalScale = bodyScale;
-        var renderer = body.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.SharedMaterial = material;
-        root.AddComponent<LevelScenery>().Renderers.Add(renderer);
-    }
 
     private static void BuildGround(Node root, float size, ThemeList themes)
     {

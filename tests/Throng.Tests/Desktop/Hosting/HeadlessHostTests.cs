@@ -197,7 +197,7 @@ public sealed class HeadlessHostTests
 
         Assert.Equal(ExitCodes.Failure, code);
         var error = Assert.Single(tw.LogSink.Entries, e => e.Level == LogLevel.Error);
-        Assert.Equal("The scene 'Game' could not be built: content/levels/data/Level02.json: field 'elements[4].position': expected [x, y, z], got \"north\"",
+        Assert.Equal("The scene 'Game' could not be built: content/levels/data/Level02.json: field 'elements[5].position': expected [x, y, z], got \"north\"",
             error.Message);
     }
 }

@@ -57,13 +57,13 @@ public sealed class GameContentTests
 
         Assert.Equal(
         [
-            ("levels/data/Level03.json", "elements[4].template"),
+            ("levels/data/Level03.json", "elements[5].template"),
             ("levels/data/Level04.json", "defaultOpponentPreset"),
             ("levels/data/Level05.json", "graph"),
             ("levels/LevelList.json", "levels[5]"),
             ("presentation/camera.json", "normalY"),
         ], problems.Select(p => (p.File, p.Field)));
-        Assert.Equal("content/levels/data/Level03.json: field 'elements[4].template': unknown template 'Blok'", problems[0].Message);
+        Assert.Equal("content/levels/data/Level03.json: field 'elements[5].template': unknown template 'Blok'", problems[0].Message);
         var first = Assert.Throws<ContentException>(() => GameContent.Load(copy.Folder));
         Assert.Equal(problems[0].Message, first.Message);
     }

@@ -70,6 +70,42 @@ public sealed class GameSceneTests
     }
 
     [Fact]
+    public void Obstacles_near_an_edge_are_mirrored_beyond_the_opposite_edge_and_solid_there_too()
+    {
+        using var tw = TestWorld.Create();
+        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        tw.Frames(3);
+        var spawner = tw.World.FindFirst<LevelSpawner>()!;
+
+        LevelElementWithFakes At(float x, float z) => spawner.LevelObject!.SpawnedLevelElements.OfType<LevelElementWithFakes>()
+            .Single(e => Vector3.Distance(e.Position, new Vector3(x, 0f, z)) < 1e-3f);
+        var edge = At(45f, -8f).RealObject!; // a pillar in the right edge zone of the first level
+        var middle = At(-16f, 14f).RealObject!;
+
+        Assert.NotNull(edge.HandlingZone);
+        Assert.Equal(new Vector3(-55f, 0f, -8f), edge.Fakes[0].Position);
+        var hits = new Collider[4];
+        Assert.Equal(1, tw.World.Physics.OverlapSphere(new Vector3(-55f, 1f, -8f), 0.2f, hits, LayerMask.FromLayers(GameLayers.Obstacle)));
+        Assert.Null(middle.HandlingZone);
+        Assert.Equal(3, middle.Fakes.Count);
+
+        // A rebuilt level gives every fake back and takes three again per piece.
+        var fakesPerPiece = spawner.LevelObject!.SpawnedLevelElements.OfType<LevelElementWithFakes>().Sum(e => e.RealObject!.Fakes.Count);
+        Hub.RequestLobbyTransition.Fire();
+        tw.Frames(2);
+        var pieces = spawner.LevelObject!.SpawnedLevelElements.OfType<LevelElementWithFakes>().ToList();
+        Assert.Equal(3 * pieces.Count, fakesPerPiece);
+        var inUse = 0;
+        var pooler = PoolingExt.GenericPooler!;
+        foreach (var template in pieces.Select(p => p.RealObject!.FakeTemplate!).Distinct())
+            inUse += pooler.GetPool(template)!.InUseElements.Count;
+        Assert.Equal(3 * pieces.Count, inUse);
+        Assert.Equal(new Vector3(-55f, 0f, -8f), At(45f, -8f).RealObject!.Fakes[0].Position);
+        Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
+        Assert.All(tw.LogSink.Entries.Where(e => e.Level == LogLevel.Warning), e => Assert.Contains("food template 'Food'", e.Message, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_board_in_the_lobby_allocates_nothing_per_frame_once_warm()
     {
         using var tw = TestWorld.Create();
