@@ -31,7 +31,9 @@ public sealed class GameContent
         _problems = problems;
         GameSettings = Stage(() => SettingsRemoteAdapter.Load(folder, SettingsFile));
         Presets = LoadPresets(folder);
-        Themes = Stage(() => ThemeReader.Load(folder));
+        var themes = Stage(() => ThemeReader.Load(folder));
+        Themes = themes?.Themes;
+        ThemeRotation = themes?.Rotation;
         Arena = Stage(() => ArenaSettings.Load(folder));
         if (Themes != null && Arena != null)
             Pieces = Stage(() => LevelPieces.Load(folder, Themes, ArenaLayout.Plan(Arena), Templates));
@@ -47,6 +49,9 @@ public sealed class GameContent
     public RandomizationPresetLibrary Presets { get; } = new();
 
     public ThemeList? Themes { get; }
+
+    /// <summary>After how many wins the theme moves on, and how.</summary>
+    public ThemeRotation? ThemeRotation { get; }
 
     /// <summary>The measures of the wrap-around arena.</summary>
     public ArenaSettings? Arena { get; }

@@ -102,7 +102,8 @@ public sealed class GameScene : IScene
 
     private static void AddThemesAndSkins(Node managers, GameContent content)
     {
-        Manager(managers, "Themes").AddComponent<ThemeManager>().Setup(content.Themes!, randomChange: false, levelsBetweenThemes: 2);
+        var rotation = content.ThemeRotation!;
+        Manager(managers, "Themes").AddComponent<ThemeManager>().Setup(content.Themes!, rotation.RandomChange, rotation.LevelsBetweenThemes);
         // The skin system joins here with the skins' content.
     }
 

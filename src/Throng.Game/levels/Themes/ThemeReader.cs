@@ -5,16 +5,23 @@ using Throng.Engine.Rendering;
 
 namespace Themes;
 
+/// <summary>How the theme moves on: after how many wins, in list order or at random.</summary>
+public sealed record ThemeRotation(int LevelsBetweenThemes, bool RandomChange);
+
+/// <summary>The themes of the content and their rotation.</summary>
+public sealed record ThemeContent(ThemeList Themes, ThemeRotation Rotation);
+
 /// <summary>
 /// Reads the game's themes from <see cref="File"/>; each theme's materials are built from its
 /// colours:
 /// <code>
-/// { "defaultTheme": "Meadow",
+/// { "defaultTheme": "Meadow", "levelsBetweenThemes": 2, "randomChange": false,
 ///   "themes": [ { "id": "Meadow", "sky": { "zenith": "#3F7FD1", "horizon": "#D9E8F5" },
 ///                 "ground": "#79A860", "levelTextColor": "#FFFFFF" }, ... ] }
 /// </code>
 /// The sky is a vertical gradient from the zenith colour down to the horizon colour. Ids are
-/// unique; "defaultTheme" names one of the themes.
+/// unique; "defaultTheme" names one of the themes. The rotation fields default to every second
+/// win, in list order.
 /// </summary>
 public static class ThemeReader
 {
@@ -23,10 +30,14 @@ public static class ThemeReader
     private const string _horizonColor = "_HorizonColor";
 
     /// <exception cref="ContentException">The file or one of its fields is missing or wrong.</exception>
-    public static ThemeList Load(ContentFolder folder)
+    public static ThemeContent Load(ContentFolder folder)
     {
         ArgumentNullException.ThrowIfNull(folder);
         var root = folder.ReadJson(File);
+        var between = root.Int("levelsBetweenThemes", 2);
+        if (between < 1)
+            throw root.Error("levelsBetweenThemes", "must be at least 1");
+        var rotation = new ThemeRotation(between, root.Bool("randomChange", false));
         var entries = root.Objects("themes");
         if (entries.Count == 0)
             throw root.Error("themes", "needs at least one theme");
@@ -49,6 +60,6 @@ public static class ThemeReader
         var defaultId = root.String("defaultTheme");
         var defaultTheme = themes.Find(t => t.Id == defaultId)
             ?? throw root.Error("defaultTheme", $"unknown theme '{defaultId}'");
-        return new ThemeList(defaultTheme, themes);
+        return new ThemeContent(new ThemeList(defaultTheme, themes), rotation);
     }
 }
