@@ -7,14 +7,15 @@ using Data.Randomization;
 using Levels;
 using Presentation;
 using RuntimeSettings.RemoteAdapter;
+using Skins;
 using Themes;
 
 namespace Content;
 
 /// <summary>
 /// Every content file of the game, loaded once at start-up in dependency order (settings,
-/// presets, themes, the arena, level pieces, levels with their graphs, the camera) with the references
-/// between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
+/// presets, skins with their member and effect templates, themes, the arena, level pieces,
+/// levels with their graphs, the camera) with the references between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
 /// with one <see cref="ContentException"/> naming the file and the field; <see cref="Check"/>
 /// goes on past broken files and returns every problem it meets. Read-only afterwards and shared
 /// by reference; the game scene wires its components from it.
@@ -31,6 +32,7 @@ public sealed class GameContent
         _problems = problems;
         GameSettings = Stage(() => SettingsRemoteAdapter.Load(folder, SettingsFile));
         Presets = LoadPresets(folder);
+        Skins = Stage(() => SkinsReader.LoadWithTemplates(folder, Templates));
         var themes = Stage(() => ThemeReader.Load(folder));
         Themes = themes?.Themes;
         ThemeRotation = themes?.Rotation;
@@ -47,6 +49,9 @@ public sealed class GameContent
     public SettingsRemoteAdapter? GameSettings { get; }
 
     public RandomizationPresetLibrary Presets { get; } = new();
+
+    /// <summary>The crowd looks, with the member and effect templates they name.</summary>
+    public SkinContent? Skins { get; }
 
     public ThemeList? Themes { get; }
 

@@ -9,6 +9,7 @@ using Pooling;
 using Presentation;
 using Profile;
 using RuntimeSettings;
+using Skins;
 using Themes;
 using Throng.Engine.Hosting;
 using Throng.Engine.Mathematics;
@@ -104,7 +105,7 @@ public sealed class GameScene : IScene
     {
         var rotation = content.ThemeRotation!;
         Manager(managers, "Themes").AddComponent<ThemeManager>().Setup(content.Themes!, rotation.RandomChange, rotation.LevelsBetweenThemes);
-        // The skin system joins here with the skins' content.
+        Manager(managers, "Skins").AddComponent<SkinSystem>().Setup(content.Skins!.Skins);
     }
 
     private static void AddNavigation(Node managers) => Manager(managers, "Graph Loader").AddComponent<GraphLoader>();

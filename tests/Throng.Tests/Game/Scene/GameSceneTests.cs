@@ -6,6 +6,7 @@ using Pooling;
 using Profile;
 using RuntimeSettings;
 using SignalsFramework;
+using Skins;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
 using Throng.Engine.Physics;
@@ -44,6 +45,7 @@ public sealed class GameSceneTests
         Assert.Same(content.Themes!.GetById("Meadow").Skybox, tw.World.Rendering.Sky);
         Assert.Equal((Vector3.Zero, 100f), (LevelCenter.Pos, LevelCenter.LevelSize));
         Assert.Single(tw.World.FindFirst<GraphLoader>()!.LoadedGraphs);
+        Assert.Same(content.Skins!.Skins.AllSkins, SkinSystem.AllSkins);
 
         // Every obstacle of the level is a solid collider on the obstacle layer that crowds meet.
         var obstacles = level.SpawnedLevelElements.Where(e => e.GetComponent<Collider>() != null).ToList();
