@@ -35,6 +35,15 @@ public sealed class Crowd : Component, IFood
 
     public bool IsControlledByPlayer { get; set; }
 
+    /// <summary>The crowd is in play: taken from its pool and not yet consumed.</summary>
+    public bool CanBeConsumed { get; set; } = true;
+
+    /// <summary>Whether the leader's crown shows.</summary>
+    public bool HasCrown { get; private set; }
+
+    /// <summary>Shows or hides the leader's crown.</summary>
+    public void ToggleCrown(bool active) => HasCrown = active;
+
     public Vector3 Position => Transform.Position;
 
     /// <summary>The requested heading; setting it stores the normalised value (zero stays zero).</summary>
