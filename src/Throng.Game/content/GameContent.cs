@@ -5,6 +5,7 @@ using ClosedSpace;
 using Data.Levels;
 using Data.Randomization;
 using Levels;
+using Matchmaking;
 using Presentation;
 using RuntimeSettings.RemoteAdapter;
 using Skins;
@@ -15,7 +16,7 @@ namespace Content;
 /// <summary>
 /// Every content file of the game, loaded once at start-up in dependency order (settings,
 /// presets, skins with their member and effect templates, themes, the arena, level pieces,
-/// levels with their graphs, the camera) with the references between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
+/// levels with their graphs, the camera, the matchmaker's tables) with the references between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
 /// with one <see cref="ContentException"/> naming the file and the field; <see cref="Check"/>
 /// goes on past broken files and returns every problem it meets. Read-only afterwards and shared
 /// by reference; the game scene wires its components from it.
@@ -42,6 +43,7 @@ public sealed class GameContent
         if (Pieces != null)
             Levels = Stage(() => LevelContent.Load(folder, Templates, Presets, Pieces, readGraphs, problems == null ? null : problems.Add));
         Camera = Stage(() => CameraSettings.Load(folder));
+        Matchmaker = Stage(() => MatchmakerContent.Load(folder));
     }
 
     public ContentFolder Folder { get; }
@@ -70,6 +72,9 @@ public sealed class GameContent
     public LevelList? Levels { get; }
 
     public CameraSettings? Camera { get; }
+
+    /// <summary>Bots per level, the reward per human of final mass, and the bot names.</summary>
+    public MatchmakerContent? Matchmaker { get; }
 
     /// <summary>Loads the game's content from <paramref name="folder"/>.</summary>
     /// <param name="readGraphs">False leaves the levels without navigation graphs (for the bake that makes them).</param>

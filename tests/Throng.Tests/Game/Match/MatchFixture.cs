@@ -75,7 +75,7 @@ internal sealed class MatchFixture : IDisposable
     /// <summary>Takes a crowd out of play the way an absorbed crowd leaves.</summary>
     public void Remove(Crowd crowd)
     {
-        crowd.CanBeConsumed = false;
+        crowd.Node.SetActive(false);
         Hub.CrowdRemoved.Fire(crowd);
     }
 

@@ -35,9 +35,6 @@ public sealed class Crowd : Component, IFood
 
     public bool IsControlledByPlayer { get; set; }
 
-    /// <summary>The crowd is in play: taken from its pool and not yet consumed.</summary>
-    public bool CanBeConsumed { get; set; } = true;
-
     /// <summary>Whether the leader's crown shows.</summary>
     public bool HasCrown { get; private set; }
 
