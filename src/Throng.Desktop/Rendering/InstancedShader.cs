@@ -39,6 +39,7 @@ internal static class InstancedShader
 
         out vec3 vNormal;
         out vec4 vColor;
+        out vec2 vGround;
 
         // The world bend, the engine's formula: a point sinks by strength x its squared horizontal
         // distance from the pivot (strength 0 leaves the world flat).
@@ -103,6 +104,7 @@ internal static class InstancedShader
             vNormal = n * sign(dot(c0, cross(c1, c2)));
 
             vColor = iColor;
+            vGround = world.xz;
             gl_Position = uWorldToClip * vec4(worldBend(world), 1.0);
         }
         """;
@@ -111,21 +113,35 @@ internal static class InstancedShader
         #version 330
         in vec3 vNormal;
         in vec4 vColor;
+        in vec2 vGround;
 
         uniform vec3 uLightDirection;
         uniform vec3 uLightColor;
         uniform vec3 uSkyAmbient;
         uniform vec3 uGroundAmbient;
         uniform float uLit;
+        uniform float uGround;
 
         out vec4 fragColor;
+
+        // Ground tiles of 5 units in two faint shades, with soft lines every 10 units. The periods
+        // divide the arena's side, so the pattern runs on unbroken across the wrap-around seam.
+        float groundShade(vec2 p)
+        {
+            vec2 tile = floor(p / 5.0);
+            float checker = mod(tile.x + tile.y, 2.0);
+            vec2 toLine = abs(fract(p / 10.0 + 0.5) - 0.5) * 10.0;
+            float line = 1.0 - smoothstep(0.02, 0.12, min(toLine.x, toLine.y));
+            return 1.0 - 0.045 * checker - 0.07 * line;
+        }
 
         void main()
         {
             vec3 n = normalize(vNormal);
             vec3 ambient = mix(uGroundAmbient, uSkyAmbient, n.y * 0.5 + 0.5);
             vec3 light = ambient + uLightColor * max(dot(n, uLightDirection), 0.0);
-            fragColor = vec4(mix(vColor.rgb, vColor.rgb * light, uLit), 1.0);
+            vec3 base = vColor.rgb * mix(1.0, groundShade(vGround), uGround);
+            fragColor = vec4(mix(base, base * light, uLit), 1.0);
         }
         """;
 

@@ -41,6 +41,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly int _skyAmbientLoc;
     private readonly int _groundAmbientLoc;
     private readonly int _litLoc;
+    private readonly int _groundLoc;
     private readonly int _bendPivotLoc;
     private readonly int _bendStrengthLoc;
     private readonly int _timeLoc;
@@ -55,9 +56,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Lit,
         Unlit,
+
+        /// <summary>Lit, with a faint world-space tile pattern so that movement over open ground reads.</summary>
+        Ground,
     }
 
-    private const int _shadingCount = 2;
+    private const int _shadingCount = 3;
 
     public SceneRenderer()
     {
@@ -71,6 +75,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _skyAmbientLoc = Raylib.GetShaderLocation(_shader, "uSkyAmbient");
         _groundAmbientLoc = Raylib.GetShaderLocation(_shader, "uGroundAmbient");
         _litLoc = Raylib.GetShaderLocation(_shader, "uLit");
+        _groundLoc = Raylib.GetShaderLocation(_shader, "uGround");
         _bendPivotLoc = Raylib.GetShaderLocation(_shader, "uBendPivot");
         _bendStrengthLoc = Raylib.GetShaderLocation(_shader, "uBendStrength");
         _timeLoc = Raylib.GetShaderLocation(_shader, "uTime");
@@ -125,8 +130,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var drawCalls = 0;
         for (var s = 0; s < _shadingCount; s++)
         {
-            var lit = s == (int)Shading.Lit ? 1f : 0f;
+            var lit = s == (int)Shading.Unlit ? 0f : 1f;
+            var ground = s == (int)Shading.Ground ? 1f : 0f;
             Rlgl.SetUniform(_litLoc, &lit, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.SetUniform(_groundLoc, &ground, (int)ShaderUniformDataType.Float, 1);
             for (var k = 0; k < _meshes.Length; k++)
             {
                 var batch = _batches[k * _shadingCount + s];
@@ -205,7 +212,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var shading = name switch
         {
             "Unlit" => Shading.Unlit,
-            "Lit" or "Ground" or "VertexAnimation" => Shading.Lit,
+            "Ground" => Shading.Ground,
+            "Lit" or "VertexAnimation" => Shading.Lit,
             _ => UnknownShader(name),
         };
         _lastMaterial = material;
