@@ -263,12 +263,12 @@ public sealed class RealObjectAndFakesTests
     {
         using var tw = TestWorld.Create();
         var rig = ArenaRig.Create(tw);
-        var crowdNode = rig.World.CreateNode("crowd");
-        crowdNode.Transform.Position = new Vector3(5f, 0f, 0f);
-        var body = crowdNode.CreateChild("Body").AddComponent<Throng.Engine.Physics.SphereCollider>();
-        var crowd = crowdNode.AddComponent<Crowd>();
-        crowd.SetupBody([body], maxCrowdPursuers: 3);
-        crowd.Mass = 17;
+        // A bare crowd in play: taken from its pool, with one body collider.
+        var crowd = PoolingExt.Pool<Crowd>(new ObjectTemplate("crowd", root =>
+            root.AddComponent<Crowd>().SetupBody([root.CreateChild("Body").AddComponent<Throng.Engine.Physics.SphereCollider>()], maxCrowdPursuers: 3)),
+            new Vector3(5f, 0f, 0f))!;
+        var body = crowd.Colliders[0];
+        crowd.SetMass(17, changePyramid: false);
         var fake = PoolingExt.Pool<FakeCrowd>(FakeTemplates.Crowd())!;
         Assert.Equal((0, false, 0), (fake.Mass, fake.CanBeConsumed, fake.MaxCrowdPursuers)); // not bound: an empty target
         Assert.Same(fake, fake.GetRealTarget());

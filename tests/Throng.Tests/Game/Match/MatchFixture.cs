@@ -68,14 +68,14 @@ internal sealed class MatchFixture : IDisposable
 
     public void SetMass(Crowd crowd, int mass)
     {
-        crowd.Mass = mass;
-        Hub.CrowdScoreChanged.Fire(crowd);
+        crowd.SetMass(mass, changePyramid: false);
     }
 
     /// <summary>Takes a crowd out of play the way an absorbed crowd leaves.</summary>
     public void Remove(Crowd crowd)
     {
         crowd.Node.SetActive(false);
+        crowd.IsCommissioned = false;
         Hub.CrowdRemoved.Fire(crowd);
     }
 
@@ -85,6 +85,7 @@ internal sealed class MatchFixture : IDisposable
     {
         Requests.Add(request);
         var crowd = Tw.World.Instantiate(request.Template).GetComponent<Crowd>()!;
+        crowd.IsCommissioned = true; // in play, as if taken from its pool
         crowd.Id = request.Id;
         crowd.Name = request.Name;
         crowd.Skin = request.Skin;

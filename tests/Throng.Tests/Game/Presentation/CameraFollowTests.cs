@@ -25,7 +25,7 @@ public sealed class CameraFollowTests
         {
             var crowd = Tw.World.CreateNode(name).AddComponent<Crowd>();
             crowd.IsControlledByPlayer = player;
-            crowd.Mass = mass;
+            crowd.SetMass(mass, changePyramid: false);
             crowd.Transform.Position = at;
             return crowd;
         }
@@ -64,7 +64,7 @@ public sealed class CameraFollowTests
         Hub.CrowdSpawned.Fire(user);
         Near(new Vector3(3, 13, -7), rig.Camera); // snapped to the crowd plus the lobby offset
 
-        user.Mass = 400;
+        user.SetMass(400, changePyramid: false);
         tw.Frames(5);
         Assert.Equal(new Vector3(0, 13, -11), rig.Body.FollowOffset);
 

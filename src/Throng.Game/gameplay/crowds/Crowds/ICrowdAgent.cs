@@ -1,0 +1,27 @@
+using Data.Contracts;
+
+namespace Crowds;
+
+/// <summary>
+/// What a crowd asks of the steering agent of a bot crowd: the crowd switches it on and off with
+/// its control (<see cref="Enabled"/>), forwards the pursuer questions to it, and after every
+/// teleport makes it drop a fake target for the real one and plan its path again at once. The
+/// bots' AI agent component implements it; a crowd without an agent stands still.
+/// </summary>
+public interface ICrowdAgent
+{
+    /// <summary>The agent's on/off switch (a component's enabled flag).</summary>
+    bool Enabled { get; set; }
+
+    /// <summary>Whether the agent is barred from chasing <paramref name="target"/> for now.</summary>
+    bool HasTimeoutFor(ITargetable target);
+
+    /// <summary>Makes the agent chase <paramref name="target"/>.</summary>
+    void SetTarget(ITargetable target);
+
+    /// <summary>Replaces a mirrored target by the real thing it mirrors.</summary>
+    void DirectToRealTarget();
+
+    /// <summary>Plans the path to the current target again, now.</summary>
+    void ForceReapth();
+}
