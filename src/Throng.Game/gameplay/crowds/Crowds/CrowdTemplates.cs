@@ -20,7 +20,8 @@ public sealed record CrowdTemplateList(ObjectTemplate Player, ObjectTemplate Bot
 /// <see cref="TemplateCatalog"/>. The file holds one entry for the user's crowd and one for the
 /// bots'; they differ only in their values:
 /// <code>
-/// { "player": { "name": "PlayerCrowd", "initialMass": 10, "massLimit": 400,
+/// { "fake": "FakeCrowd",
+///   "player": { "name": "PlayerCrowd", "initialMass": 10, "massLimit": 400,
 ///               "massToSpeed": [[0, 1], [400, 0.6]], "maxCrowdPursuers": 2,
 ///               "interpolateDirection": true, "minDirInterpolationSpeed": 12, "maxDirInterpolationSpeed": 15,
 ///               "detection": { "startRadius": 1, "minRadius": 2.5, "maxRadius": 999, "radiusAddition": 0.5, "height": 5 },
@@ -28,6 +29,7 @@ public sealed record CrowdTemplateList(ObjectTemplate Player, ObjectTemplate Bot
 ///               "formation": { "humansRadiusMultiplier": 0.5, ... } },
 ///   "bot": { ... } }
 /// </code>
+/// "fake" names the template of the crowds' mirrored copies beyond the arena's edges.
 /// The sections "detection", "body" and "formation" and each of their fields fall back to the
 /// components' defaults when left out.
 /// <para>
@@ -58,7 +60,11 @@ public static class CrowdTemplates
     public static CrowdTemplateList Load(ContentObject root, TemplateCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        var fake = FakeTemplates.Crowd();
+        var fakeName = root.String("fake");
+        if (fakeName.Length == 0)
+            throw root.Error("fake", "must not be empty");
+        var fake = FakeTemplates.Crowd(fakeName);
+        catalog.Add(fake, root, "fake");
         var playerEntry = root.Object("player");
         var botEntry = root.Object("bot");
         var player = Read(playerEntry, controlledByPlayer: true);
@@ -149,7 +155,8 @@ public static class CrowdTemplates
         crowd.Setup(rigidbody, scaleAdjuster, foodTrigger, teleporterTarget, realCrowd, pyramid, obstacleHandler, control);
     }
 
-    private static CrowdTemplateData Read(ContentObject entry, bool controlledByPlayer)
+    /// <summary>Reads one crowd entry ("player" or "bot").</summary>
+    internal static CrowdTemplateData Read(ContentObject entry, bool controlledByPlayer)
     {
         var name = entry.String("name");
         if (name.Length == 0)

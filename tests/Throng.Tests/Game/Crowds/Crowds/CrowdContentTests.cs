@@ -1,0 +1,62 @@
+using Content;
+using Crowds;
+using PlayerControl;
+using Throng.Tests.Support;
+using Xunit;
+
+namespace Throng.Tests.Game.Crowds.Crowds;
+
+[Collection(SceneCollection.Name)]
+public sealed class CrowdContentTests
+{
+    [Fact]
+    public void The_games_crowd_file_gives_a_steerable_user_crowd_and_a_bot_crowd_that_slow_down_gently_with_mass()
+    {
+        using var f = CrowdFixture.Create();
+        Assert.True(f.Catalog.TryGet("PlayerCrowd", out var player));
+        Assert.True(f.Catalog.TryGet("BotCrowd", out var bot));
+        Assert.True(f.Catalog.TryGet("FakeCrowd", out _));
+        var user = f.Spawn(player, System.Numerics.Vector3.Zero);
+        var opponent = f.Spawn(bot, new System.Numerics.Vector3(30f, 0f, 0f));
+        Assert.True(user.IsControlledByPlayer && user.GetComponent<PlayerCrowdControl>() != null);
+        Assert.False(opponent.IsControlledByPlayer || opponent.GetComponent<PlayerCrowdControl>() != null);
+
+        // Slower as it grows, never stuck: each step of 10 humans costs at most 3 % of the speed.
+        var top = user.CurrentSpeed;
+        var previous = top;
+        for (var mass = 10; mass <= user.MassLimit; mass += 10)
+        {
+            user.SetMass(mass, changePyramid: false);
+            Assert.True(user.CurrentSpeed <= previous && previous - user.CurrentSpeed <= 0.03f * top, $"mass {mass}: {user.CurrentSpeed}");
+            previous = user.CurrentSpeed;
+        }
+        Assert.InRange(previous / top, 0.5f, 0.7f);
+    }
+
+    private const string _entry = """
+        "name": "N", "initialMass": 10, "massLimit": 400, "massToSpeed": [[0, 1], [400, 0.6]]
+        """;
+
+    public static TheoryData<string, string, string> Broken => new()
+    {
+        { _entry.Replace("\"initialMass\": 10", "\"initialMass\": 0"), "player.initialMass", "at least 1" },
+        { _entry.Replace("\"massLimit\": 400", "\"massLimit\": 5"), "player.massLimit", "initial mass" },
+        { _entry.Replace("[400, 0.6]", "[400, -0.6]"), "player.massToSpeed", "negative" },
+        { _entry.Replace("\"massToSpeed\": [[0, 1], [400, 0.6]]", "\"massToSpeed\": 3"), "player.massToSpeed", "[time, value]" },
+        { _entry + ", \"maxDirInterpolationSpeed\": 4", "player.maxDirInterpolationSpeed", "minDirInterpolationSpeed" },
+        { _entry + ", \"detection\": { \"minRadius\": 3, \"maxRadius\": 2 }", "player.detection.maxRadius", "minRadius" },
+        { _entry + ", \"body\": { \"radius\": 0 }", "player.body.radius", "above 0" },
+        { _entry + ", \"formation\": { \"activeOuterRows\": 0 }", "player.formation.activeOuterRows", "at least 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_crowd_entry_is_reported_by_file_and_field(string player, string field, string problem)
+    {
+        using var tw = TestWorld.Create();
+        var json = "{ \"fake\": \"F\", \"player\": {" + player + "}, \"bot\": {" + _entry.Replace("\"N\"", "\"B\"") + "} }";
+        var ex = Assert.Throws<ContentException>(() => CrowdTemplates.Load(ContentText.Parse(json, CrowdTemplates.File), new TemplateCatalog()));
+        Assert.Equal((CrowdTemplates.File, field), (ex.File, ex.Field));
+        Assert.Contains(problem, ex.Message);
+    }
+}
