@@ -25,7 +25,10 @@ internal sealed class SpatialHash
 
     private const int _noEntry = -1;
 
-    private readonly Dictionary<long, int> _heads = [];
+    // PERF: room up front for every cell of a 100-unit board and its surroundings at the default
+    // cell size (about 32 x 32), so the first time a body reaches a cell the key fits without
+    // growing the map in the middle of play.
+    private readonly Dictionary<long, int> _heads = new(1024);
     private readonly List<Collider> _large = [];
     private Entry[] _entries = new Entry[256];
     private int _freeEntry = _noEntry;

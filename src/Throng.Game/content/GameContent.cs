@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using ClosedSpace;
+using Crowds;
 using Data.Levels;
 using Data.Randomization;
 using Levels;
@@ -15,8 +16,9 @@ namespace Content;
 
 /// <summary>
 /// Every content file of the game, loaded once at start-up in dependency order (settings,
-/// presets, skins with their member and effect templates, themes, the arena, level pieces,
-/// levels with their graphs, the camera, the matchmaker's tables) with the references between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
+/// presets, skins with their member and effect templates, the crowd templates, themes, the arena,
+/// level pieces, levels with their graphs, the camera, the matchmaker's tables) with the references
+/// between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
 /// with one <see cref="ContentException"/> naming the file and the field; <see cref="Check"/>
 /// goes on past broken files and returns every problem it meets. Read-only afterwards and shared
 /// by reference; the game scene wires its components from it.
@@ -34,6 +36,7 @@ public sealed class GameContent
         GameSettings = Stage(() => SettingsRemoteAdapter.Load(folder, SettingsFile));
         Presets = LoadPresets(folder);
         Skins = Stage(() => SkinsReader.LoadWithTemplates(folder, Templates));
+        Crowds = Stage(() => CrowdTemplates.Load(folder, Templates));
         var themes = Stage(() => ThemeReader.Load(folder));
         Themes = themes?.Themes;
         ThemeRotation = themes?.Rotation;
@@ -54,6 +57,9 @@ public sealed class GameContent
 
     /// <summary>The crowd looks, with the member and effect templates they name.</summary>
     public SkinContent? Skins { get; }
+
+    /// <summary>The user's and the bots' crowd templates.</summary>
+    public CrowdTemplateList? Crowds { get; }
 
     public ThemeList? Themes { get; }
 

@@ -62,7 +62,8 @@ public sealed class GameScene : IScene
         AddPooling(managers);
         AddLevels(managers, content, levelRoot);
         // The food and crowd spawners join here, after the level spawner; then the matchmaker and
-        // the battle controller.
+        // the battle controller. Until then a stand-in places the user's crowd.
+        AddUserCrowdUntilSpawners(managers, content);
         AddThemesAndSkins(managers, content);
         AddNavigation(managers);
         AddInput(managers);
@@ -107,6 +108,10 @@ public sealed class GameScene : IScene
         Manager(managers, "Themes").AddComponent<ThemeManager>().Setup(content.Themes!, rotation.RandomChange, rotation.LevelsBetweenThemes);
         Manager(managers, "Skins").AddComponent<SkinSystem>().Setup(content.Skins!.Skins);
     }
+
+    /// <summary>Temporary: the user's crowd on the board after every level build; the spawners' issue takes it out.</summary>
+    private static void AddUserCrowdUntilSpawners(Node managers, GameContent content) =>
+        Manager(managers, "User Crowd Until Spawners").AddComponent<PlaceUserCrowdUntilSpawners>().Setup(content.Crowds!.Player);
 
     private static void AddNavigation(Node managers) => Manager(managers, "Graph Loader").AddComponent<GraphLoader>();
 
