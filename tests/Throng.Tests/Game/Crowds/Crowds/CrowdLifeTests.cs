@@ -116,6 +116,7 @@ public sealed class CrowdLifeTests
         // name, start mass, increase (else reduce), n, mass after (a consumed crowd keeps its last), still in play
         { "increase within the room", 10, true, 5, 15, true },
         { "increase beyond the limit stops at it", 390, true, 25, 400, true },
+        { "a big increase widens the body", 10, true, 200, 210, true },
         { "a negative increase adds nothing", 10, true, -4, 10, true },
         { "reduce part", 10, false, 3, 7, true },
         { "reduce to the last member", 10, false, 9, 1, true },
@@ -136,8 +137,13 @@ public sealed class CrowdLifeTests
         else
             crowd.ReduceMass(n);
         Assert.Equal((after, inPlay, inPlay ? 0 : 1), (crowd.Mass, crowd.IsCommissioned, removed));
-        if (inPlay)
-            Assert.True(crowd.Mass == CrowdFixture.Members(crowd), $"{name}: {CrowdFixture.Members(crowd)} members for mass {crowd.Mass}");
+        if (!inPlay)
+            return;
+        Assert.True(crowd.Mass == CrowdFixture.Members(crowd), $"{name}: {CrowdFixture.Members(crowd)} members for mass {crowd.Mass}");
+        // The body and the food trigger follow the formation's new radius.
+        var r = crowd.BodyRadius;
+        Assert.Equal(new Vector3(2f * r), crowd.Node.Transform.GetChild(0).Node.GetComponent<ScaleAdjuster>()!.CurrentScale);
+        Assert.Equal(MathF.Max(2.5f, r + 0.5f), crowd.Bounds.Extents.X, 4);
     }
 
     [Fact]
@@ -175,5 +181,37 @@ public sealed class CrowdLifeTests
         Assert.False(crowd.IsMovementStarted);
         f.Tw.Frames(3);
         Assert.False(crowd.IsMovementStarted);
+    }
+
+    [Fact]
+    public void Battle_damage_kills_one_member_at_a_time_preferring_the_box_and_the_last_one_ends_the_crowd()
+    {
+        using var f = CrowdFixture.Create();
+        f.Tw.Frames(3);
+        var crowd = f.User(Vector3.Zero, 6);
+        var removed = 0;
+        Hub.CrowdRemoved.Subscribe(_ => removed++);
+        var times = new List<float>();
+        f.Tw.Platform.Haptics.Pulsed += () => times.Add(f.World.Clock.Time);
+        var target = crowd.Pyramid!.Humans[2];
+        var box = new Throng.Engine.Mathematics.Bounds(target.Transform.Position, new Vector3(0.05f));
+
+        crowd.KillRandomInBounds(box);
+        Assert.Equal((5, 5), (crowd.Mass, CrowdFixture.Members(crowd)));
+        Assert.DoesNotContain(target, crowd.Pyramid.Humans);
+        crowd.KillRandomInBounds(box); // nobody left in the box: a random member
+        crowd.KillRandom();
+        Assert.Equal((3, 3, 1), (crowd.Mass, CrowdFixture.Members(crowd), times.Count)); // three hits within 0.1 s: one pulse
+
+        f.Tw.Frames(9);
+        crowd.KillRandom();
+        crowd.KillRandom();
+        Assert.Equal((1, 1, 2), (crowd.Mass, CrowdFixture.Members(crowd), times.Count));
+        Assert.NotNull(crowd.Leader);
+        f.Tw.Frames(9);
+        crowd.KillRandomInBounds(box); // the leader alone: it falls and the crowd is gone
+        Assert.Equal((false, 1, 3), (crowd.IsCommissioned, removed, times.Count));
+        crowd.Consume(); // a second consumption changes nothing
+        Assert.Equal(1, removed);
     }
 }
