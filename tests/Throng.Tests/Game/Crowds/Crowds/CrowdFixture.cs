@@ -84,6 +84,18 @@ internal sealed class CrowdFixture : IDisposable
         return node.AddComponent<TestFood>();
     }
 
+    /// <summary>A solid box on the obstacle layer standing on the ground at <paramref name="position"/>.</summary>
+    public BoxCollider Obstacle(Vector3 position, Vector3 size)
+    {
+        var node = World.CreateNode("obstacle");
+        node.Layer = GameLayers.Obstacle;
+        node.Transform.Position = position;
+        var box = node.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = new Vector3(0f, size.Y / 2f, 0f);
+        return box;
+    }
+
     /// <summary>Members of the formation: the humans and the leader.</summary>
     public static int Members(Crowd crowd) => crowd.Pyramid!.Humans.Count + (crowd.Leader != null ? 1 : 0);
 

@@ -110,12 +110,7 @@ public sealed class CrowdMovementTests
     public void An_obstacle_holds_the_crowds_body_off_while_it_slides_along()
     {
         using var f = CrowdFixture.Create();
-        var wall = f.World.CreateNode("wall");
-        wall.Layer = GameLayers.Obstacle;
-        wall.Transform.Position = new Vector3(4f, 0f, 0f);
-        var box = wall.AddComponent<BoxCollider>();
-        box.Size = new Vector3(2f, 2f, 40f);
-        box.Center = new Vector3(0f, 1f, 0f);
+        f.Obstacle(new Vector3(4f, 0f, 0f), new Vector3(2f, 2f, 40f));
         var crowd = f.Bot(Vector3.Zero, 20);
         crowd.MovementDirection = new Vector3(1f, 0f, 0.3f);
         crowd.StartMovement();

@@ -26,12 +26,8 @@ public sealed class ObstacleHandlerTests
         var f = CrowdFixture.Create();
         var slim = f.Variant("Slim", player: false, d => d with { Body = d.Body with { Radius = 0.1f } });
         var crowd = f.Spawn(slim, Vector3.Zero, 20);
-        var box = f.World.CreateNode("crate");
-        box.Layer = GameLayers.Obstacle;
-        box.Transform.Position = new Vector3(1.1f, 0f, 0f);
-        var collider = box.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(1.6f, 2f, 1.6f);
-        collider.Center = new Vector3(0f, 1f, 0f);
+        var collider = f.Obstacle(new Vector3(1.1f, 0f, 0f), new Vector3(1.6f, 2f, 1.6f));
+        var box = collider.Node;
 
         var bounds = collider.Bounds;
         var p = crowd.Pyramid!.Position;
