@@ -171,13 +171,13 @@ public sealed class MeshGeometry
     {
         var b = new Builder();
         b.Cuboid(new Vector3(0f, -0.04f, 0f), new Vector3(0.56f, 0.08f, 0.5f));
-        b.Cuboid(new Vector3(0f, 0.43f, -0.215f), new Vector3(0.56f, 0.94f, 0.07f));
+        b.Cuboid(new Vector3(0f, 0.2f, -0.215f), new Vector3(0.56f, 0.48f, 0.07f));
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             b.Cuboid(new Vector3(side * 0.3f, 0.16f, 0f), new Vector3(0.06f, 0.32f, 0.5f));
             var knob = new List<ProfilePoint>();
             for (var i = 0; i <= _headRings; i++)
-                knob.Add(ProfilePoint.OnRound(0.05f, 0.9f, -MathF.PI / 2f + MathF.PI * i / _headRings));
+                knob.Add(ProfilePoint.OnRound(0.05f, 0.46f, -MathF.PI / 2f + MathF.PI * i / _headRings));
             b.Lathe(knob, _headSegments, new Vector3(side * 0.24f, 0f, -0.2f));
         }
         return b.Build();

@@ -62,5 +62,5 @@ public sealed class Mesh
     public static readonly Mesh Crown = new("Crown", MeshKind.Crown, new Bounds(new Vector3(0f, 0.065f, 0f), new Vector3(0.23f, 0.13f, 0.23f)));
 
     /// <summary>A throne a humanoid stands on: a seat just below the origin, arms at the sides and a high back towards -z.</summary>
-    public static readonly Mesh Throne = new("Throne", MeshKind.Throne, new Bounds(new Vector3(0f, 0.435f, 0f), new Vector3(0.66f, 1.03f, 0.5f)));
+    public static readonly Mesh Throne = new("Throne", MeshKind.Throne, new Bounds(new Vector3(0f, 0.215f, 0f), new Vector3(0.66f, 0.59f, 0.5f)));
 }
