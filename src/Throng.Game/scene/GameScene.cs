@@ -66,10 +66,10 @@ public sealed class GameScene : IScene
         AddUserCrowdUntilSpawners(managers, content);
         AddThemesAndSkins(managers, content);
         AddNavigation(managers);
-        AddInput(managers);
+        var canvas = AddInput(managers);
         AddCamera(managers, content);
         // The screens, the leaderboard, the crowd indicators, analytics and audio join here.
-        AddMatchStart(managers);
+        AddMatchStart(managers, canvas);
         managers.SetActive(true);
 
         UpdateSystem.Init(world);
@@ -116,7 +116,7 @@ public sealed class GameScene : IScene
     private static void AddNavigation(Node managers) => Manager(managers, "Graph Loader").AddComponent<GraphLoader>();
 
     /// <summary>The steering UI: a tap panel over the whole screen and the floating joystick over it.</summary>
-    private static void AddInput(Node managers)
+    private static Canvas AddInput(Node managers)
     {
         var canvas = Manager(managers, "UI").AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1920f, 1080f);
@@ -124,6 +124,7 @@ public sealed class GameScene : IScene
         area.StretchToParent();
         area.Node.AddComponent<TapPanel>();
         JoystickArtwork.Build(area, canvas, camera: null);
+        return canvas;
     }
 
     /// <summary>
@@ -154,5 +155,16 @@ public sealed class GameScene : IScene
         Manager(managers, "Curved World").AddComponent<CurvedWorldSetup>().Setup(bend);
     }
 
-    private static void AddMatchStart(Node managers) => Manager(managers, "Start On First Tap").AddComponent<StartMatchOnFirstTap>();
+    /// <summary>The temporary match start and its hint, low on the screen, while the board waits for the first touch.</summary>
+    private static void AddMatchStart(Node managers, Canvas canvas)
+    {
+        var hint = canvas.Node.CreateChild("Start Hint");
+        var rect = hint.AddComponent<RectTransform>();
+        rect.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(900f, 80f), new Vector2(0f, 140f));
+        var label = hint.AddComponent<Label>();
+        label.Text = "Touch and drag to play";
+        label.FontSize = 44f;
+        label.Color = new Color(1f, 1f, 1f, 0.92f);
+        Manager(managers, "Start On First Tap").AddComponent<StartMatchOnFirstTap>().Setup(hint);
+    }
 }

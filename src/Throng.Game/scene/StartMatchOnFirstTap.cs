@@ -6,13 +6,18 @@ namespace Throng.Game;
 /// <summary>
 /// Temporary, until the lobby screen exists: the first pointer down on the board starts the match
 /// by firing <c>Hub.GameStarted</c>, as the lobby's start button will. It arms again on every
-/// lobby transition. The lobby screen's issue removes it from the scene.
+/// lobby transition, and shows its hint while armed. The lobby screen's issue removes it from the
+/// scene.
 /// </summary>
 public sealed class StartMatchOnFirstTap : Component
 {
     private bool _armed = true;
+    private Node? _hint;
 
     public bool IsArmed => _armed;
+
+    /// <summary>The node shown while the board waits for the first touch (a label), or none.</summary>
+    internal void Setup(Node? hint) => _hint = hint;
 
     protected override void OnCreate()
     {
@@ -20,9 +25,16 @@ public sealed class StartMatchOnFirstTap : Component
         {
             if (!_armed)
                 return;
-            _armed = false;
+            Arm(false);
             Hub.GameStarted.Fire();
         }).BindTo(this);
-        Hub.RequestLobbyTransition.Subscribe(() => _armed = true).BindTo(this);
+        Hub.RequestLobbyTransition.Subscribe(() => Arm(true)).BindTo(this);
+        Arm(_armed);
+    }
+
+    private void Arm(bool armed)
+    {
+        _armed = armed;
+        _hint?.SetActive(armed);
     }
 }
