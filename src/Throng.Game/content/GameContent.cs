@@ -5,6 +5,7 @@ using ClosedSpace;
 using Crowds;
 using Data.Levels;
 using Data.Randomization;
+using Foods;
 using Levels;
 using Matchmaking;
 using Presentation;
@@ -16,9 +17,9 @@ namespace Content;
 
 /// <summary>
 /// Every content file of the game, loaded once at start-up in dependency order (settings,
-/// presets, skins with their member and effect templates, the crowd templates, themes, the arena,
-/// level pieces, levels with their graphs, the camera, the matchmaker's tables) with the references
-/// between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
+/// presets, skins with their member and effect templates, the crowd templates, the food
+/// templates, themes, the arena, level pieces, levels with their graphs, the camera, the
+/// matchmaker's tables) with the references between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
 /// with one <see cref="ContentException"/> naming the file and the field; <see cref="Check"/>
 /// goes on past broken files and returns every problem it meets. Read-only afterwards and shared
 /// by reference; the game scene wires its components from it.
@@ -37,6 +38,8 @@ public sealed class GameContent
         Presets = LoadPresets(folder);
         Skins = Stage(() => SkinsReader.LoadWithTemplates(folder, Templates));
         Crowds = Stage(() => CrowdTemplates.Load(folder, Templates));
+        if (Skins != null)
+            Foods = Stage(() => FoodTemplates.Load(folder, Templates, Skins.Members.Clips));
         var themes = Stage(() => ThemeReader.Load(folder));
         Themes = themes?.Themes;
         ThemeRotation = themes?.Rotation;
@@ -60,6 +63,9 @@ public sealed class GameContent
 
     /// <summary>The user's and the bots' crowd templates.</summary>
     public CrowdTemplateList? Crowds { get; }
+
+    /// <summary>The wandering food the levels name, and its fakes.</summary>
+    public FoodTemplateList? Foods { get; }
 
     public ThemeList? Themes { get; }
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using ClosedSpace;
 using ClosedSpace.Objects;
 using Content;
+using LevelBounds;
 using MaskUtil;
 using Themes;
 using Throng.Engine.Physics;
@@ -24,7 +25,7 @@ public enum LevelPieceKind
     /// <summary>The ground under the arena, dressed in the current theme's ground material.</summary>
     Ground,
 
-    /// <summary>A spawn area (food or crowds); its box is the element's scale.</summary>
+    /// <summary>A spawn area (food or crowds); its box is the element's scale around its position.</summary>
     SpawnArea,
 
     /// <summary>A solid piece crowds and food walk around.</summary>
@@ -49,7 +50,7 @@ public sealed record LevelPiece(string Name, LevelPieceKind Kind, ObjectTemplate
 ///     { "name": "LevelCenter", "kind": "center", "levelSize": 100 },
 ///     { "name": "Arena", "kind": "arena" },
 ///     { "name": "Ground", "kind": "ground", "size": 240 },
-///     { "name": "FoodBounds", "kind": "spawnArea" },
+///     { "name": "FoodBounds", "kind": "spawnArea", "spawns": "food" },
 ///     { "name": "Crate", "kind": "obstacle", "shape": "box", "size": [4, 2, 4], "color": "#B07A4F" },
 ///     { "name": "Pillar", "kind": "obstacle", "shape": "cylinder", "radius": 1.5, "height": 3, "color": "#C7B299" } ] }
 /// </code>
@@ -58,8 +59,8 @@ public sealed record LevelPiece(string Name, LevelPieceKind Kind, ObjectTemplate
 /// solid collider on the obstacle layer (a cylinder is an upright capsule whose straight part
 /// spans the cylinder) under a drawn body, mirrored across the seam by fakes that are solid too:
 /// a crowd that walks past an edge meets the obstacle's image where it would meet the obstacle
-/// after the teleport. A spawn area has neither a body nor a collider: for now it only marks its
-/// box.
+/// after the teleport. A spawn area has neither a body nor a collider: it announces its box to
+/// the food or the crowd spawner when the level places it.
 /// </summary>
 public static class LevelPieces
 {
@@ -102,7 +103,7 @@ public static class LevelPieces
                 var size = Positive(entry, "size");
                 return new LevelPiece(name, LevelPieceKind.Ground, Template(name, root => BuildGround(root, size, themes)));
             case "spawnArea":
-                return new LevelPiece(name, LevelPieceKind.SpawnArea, Template(name, root => root.AddComponent<LevelElement>()));
+                return ReadSpawnArea(entry, name);
             case "obstacle":
                 return ReadObstacle(entry, name);
             default:
@@ -174,6 +175,29 @@ public static class LevelPieces
             real.Setup(fake, look: [renderer], zoneCollider: root.GetComponent<Collider>());
             element.Setup(real);
         }), kind);
+    }
+
+    /// <summary>
+    /// A spawn area: the food's (<c>"spawns": "food"</c>) or the crowds' (<c>"crowds"</c>). Its box
+    /// is measured by a unit-box renderer that is switched off, so the area is never drawn.
+    /// </summary>
+    private static LevelPiece ReadSpawnArea(ContentObject entry, string name)
+    {
+        var spawns = entry.String("spawns");
+        Func<Node, SpawnBounds> add = spawns switch
+        {
+            "food" => root => root.AddComponent<FoodBounds>(),
+            "crowds" => root => root.AddComponent<CrowdBounds>(),
+            _ => throw entry.Error("spawns", $"expected \"food\" or \"crowds\", got \"{spawns}\""),
+        };
+        return new LevelPiece(name, LevelPieceKind.SpawnArea, Template(name, root =>
+        {
+            var bounds = add(root);
+            var renderer = root.AddComponent<MeshRenderer>();
+            renderer.Mesh = Mesh.Box;
+            renderer.Enabled = false;
+            bounds.Setup(renderer);
+        }));
     }
 
     private static ObjectTemplate Template(string name, Action<Node> build) => new(name, build, active: false);

@@ -13,9 +13,12 @@ using Throng.Engine.Scene;
 
 namespace Pyramids;
 
-/// <summary>The formation member templates built from content, in file order, and the fake templates they share.</summary>
+/// <summary>
+/// The formation member templates built from content, in file order, the fake templates they
+/// share, and the human model's baked clips by name (other humans of the game play them too).
+/// </summary>
 public sealed record MemberTemplateList(IReadOnlyList<ObjectTemplate> Humans, IReadOnlyList<ObjectTemplate> Leaders,
-    ObjectTemplate FakeHuman, ObjectTemplate FakeLeader);
+    ObjectTemplate FakeHuman, ObjectTemplate FakeLeader, IReadOnlyDictionary<string, ShaderAnimData> Clips);
 
 /// <summary>
 /// Builds the templates of formation members from content/crowds/members.json and adds them to a
@@ -81,7 +84,7 @@ public static class MemberTemplates
             catalog.Add(template, entry);
             leaders.Add(template);
         }
-        return new MemberTemplateList(humans, leaders, fakeHuman, fakeLeader);
+        return new MemberTemplateList(humans, leaders, fakeHuman, fakeLeader, clips);
     }
 
     /// <summary>Movers and battle body of one member kind.</summary>
