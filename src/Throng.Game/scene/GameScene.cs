@@ -4,12 +4,14 @@ using AI;
 using Content;
 using GM;
 using Levels;
+using Matchmaking;
 using MaskUtil;
 using Pooling;
 using Presentation;
 using Profile;
 using RuntimeSettings;
 using Skins;
+using Spawners;
 using Themes;
 using Throng.Engine.Hosting;
 using Throng.Engine.Mathematics;
@@ -36,6 +38,15 @@ namespace Throng.Game;
 /// </summary>
 public sealed class GameScene : IScene
 {
+    /// <summary>How far from obstacles and other crowds a crowd is placed: beyond the reach of a standing crowd's front.</summary>
+    public const float CrowdSpawnClearance = 6f;
+
+    /// <summary>Candidate points a crowd request tries before it is dropped.</summary>
+    public const int CrowdSpawnAttempts = 40;
+
+    /// <summary>Path answers pooled before play: two for each food item and bot of a full board.</summary>
+    public const int PathResultsReserved = 320;
+
     private readonly ContentFolder _folder;
 
     public GameScene(ContentFolder? folder = null) => _folder = folder ?? ContentFolder.Default;
@@ -59,11 +70,11 @@ public sealed class GameScene : IScene
         var levelRoot = world.CreateNode("Level").Transform;
         AddSettings(managers, content);
         AddCollision(managers, world);
-        AddPooling(managers);
+        AddPooling(managers, content);
+        AddSpawners(managers);
+        AddMatchmaker(managers, content);
+        // The battle controller joins here.
         AddLevels(managers, content, levelRoot);
-        // The food and crowd spawners join here, after the level spawner; then the matchmaker and
-        // the battle controller. Until then a stand-in places the user's crowd.
-        AddUserCrowdUntilSpawners(managers, content);
         AddThemesAndSkins(managers, content);
         AddNavigation(managers);
         var canvas = AddInput(managers);
@@ -90,12 +101,12 @@ public sealed class GameScene : IScene
         GameLayers.ApplyMasks(Manager(managers, "Collision").AddComponent<CollisionSystem>());
     }
 
-    private static void AddPooling(Node managers)
+    private static void AddPooling(Node managers, GameContent content)
     {
         Manager(managers, "Pools").AddComponent<GenericPooler>();
         Manager(managers, "Auto Pools").AddComponent<AutoPooler>();
-        Manager(managers, "Pre-warmer").AddComponent<PoolingPreWarmer>();
-        Manager(managers, "Pre-warm Per Frame").AddComponent<PoolingPreWarmPerFrame>();
+        Manager(managers, "Pre-warmer").AddComponent<PoolingPreWarmer>().CookObjects.AddRange(content.PreWarm!.LoadTime);
+        Manager(managers, "Pre-warm Per Frame").AddComponent<PoolingPreWarmPerFrame>().CookObjects.AddRange(content.PreWarm!.OverTime);
         Manager(managers, "Pooling Logic").AddComponent<PoolingGameLogic>();
     }
 
@@ -109,11 +120,40 @@ public sealed class GameScene : IScene
         Manager(managers, "Skins").AddComponent<SkinSystem>().Setup(content.Skins!.Skins);
     }
 
-    /// <summary>Temporary: the user's crowd on the board after every level build; the spawners' issue takes it out.</summary>
-    private static void AddUserCrowdUntilSpawners(Node managers, GameContent content) =>
-        Manager(managers, "User Crowd Until Spawners").AddComponent<PlaceUserCrowdUntilSpawners>().Setup(content.Crowds!.Player);
+    /// <summary>
+    /// The food and crowd spawners, ahead of the level spawner: their start steps read the spawn
+    /// test masks before the level spawner's start step builds the first level. Food keeps one
+    /// unit of free space around a new item; a crowd keeps <see cref="CrowdSpawnClearance"/> from
+    /// obstacles and from every crowd already placed, with enough attempts that a full roster
+    /// finds room on the most crowded board.
+    /// </summary>
+    private static void AddSpawners(Node managers)
+    {
+        Manager(managers, "Food Spawner").AddComponent<FoodSpawner>().Setup(overlapPreventionDistance: 1f, maxSpawnAttempts: 3);
+        Manager(managers, "Crowd Spawner").AddComponent<CrowdSpawner>().Setup(CrowdSpawnClearance, CrowdSpawnAttempts);
+    }
 
-    private static void AddNavigation(Node managers) => Manager(managers, "Graph Loader").AddComponent<GraphLoader>();
+    /// <summary>
+    /// The matchmaker with the user's and the bots' crowd templates and its tables. It subscribes
+    /// ahead of the level spawner, so on a lobby transition it still sees the running match
+    /// before the rebuild clears it.
+    /// </summary>
+    private static void AddMatchmaker(Node managers, GameContent content)
+    {
+        var match = content.Matchmaker!;
+        var crowds = content.Crowds!;
+        Manager(managers, "Matchmaker").AddComponent<Matchmaker>().Setup(crowds.Player, crowds.Bot, match.Names, match.BotsCount, match.RewardMultiplier);
+    }
+
+    /// <summary>
+    /// The graph loader, and answers to path requests pooled up front for a full board: every food
+    /// walker (and, later, every bot) holds the answer it follows while the next is on its way.
+    /// </summary>
+    private static void AddNavigation(Node managers)
+    {
+        Manager(managers, "Graph Loader").AddComponent<GraphLoader>();
+        managers.World.Paths.ReserveResults(PathResultsReserved);
+    }
 
     /// <summary>The steering UI: a tap panel over the whole screen and the floating joystick over it.</summary>
     private static Canvas AddInput(Node managers)

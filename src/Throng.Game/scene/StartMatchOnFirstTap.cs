@@ -5,9 +5,9 @@ namespace Throng.Game;
 
 /// <summary>
 /// Temporary, until the lobby screen exists: the first pointer down on the board starts the match
-/// by firing <c>Hub.GameStarted</c>, as the lobby's start button will. It arms again on every
-/// lobby transition, and shows its hint while armed. The lobby screen's issue removes it from the
-/// scene.
+/// by firing <c>Hub.GameStarted</c>, as the lobby's start button will; a match that starts any
+/// other way disarms it. It arms again on every lobby transition, and shows its hint while armed.
+/// The lobby screen's issue removes it from the scene.
 /// </summary>
 public sealed class StartMatchOnFirstTap : Component
 {
@@ -28,6 +28,8 @@ public sealed class StartMatchOnFirstTap : Component
             Arm(false);
             Hub.GameStarted.Fire();
         }).BindTo(this);
+        // A match started some other way (a restart, a scripted run) needs no tap.
+        Hub.GameStarted.Subscribe(() => Arm(false)).BindTo(this);
         Hub.RequestLobbyTransition.Subscribe(() => Arm(true)).BindTo(this);
         Arm(_armed);
     }

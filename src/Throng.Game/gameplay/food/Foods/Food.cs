@@ -53,6 +53,9 @@ public sealed class Food : Component, IGenericPoolElement, IFood
 
     public bool CanBeConsumed => IsCommissioned && !_isConsumed;
 
+    /// <summary>A crowd has eaten it in this commission.</summary>
+    public bool IsConsumed => _isConsumed;
+
     public int MaxCrowdPursuers => _maxCrowdPursuers;
 
     public int CurrentCrowdPursuers => _currentCrowdPursuers.Count;

@@ -37,7 +37,8 @@ public sealed record FoodTemplateList(IReadOnlyList<ObjectTemplate> Foods, Objec
 /// rigid body whose rotation is held, the teleporter target (the root itself is moved), the real
 /// object with its three fakes (one shared template, a look slot and a clip animator; after a
 /// teleport it finds its zones again by itself), the path requester, the walker and the food.
-/// The template is inactive, so a fresh clone wakes up at its commission, already placed.
+/// The template is active, so a pre-warmed clone has run its creation hooks before play and its
+/// first commission allocates nothing.
 /// </para>
 /// </summary>
 public static class FoodTemplates
@@ -89,7 +90,7 @@ public static class FoodTemplates
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(fakeTemplate);
         var material = new Material(data.Name, "VertexAnimation") { Color = data.Color };
-        return new ObjectTemplate(data.Name, root => Build(root, data, material, fakeTemplate), active: false);
+        return new ObjectTemplate(data.Name, root => Build(root, data, material, fakeTemplate));
     }
 
     private static void Build(Node root, FoodData data, Material material, ObjectTemplate fakeTemplate)

@@ -137,6 +137,9 @@ public sealed class Walker : Component, IFixedUpdatable
     /// </summary>
     public void OnSystemFixedUpdate(float deltaTime)
     {
+        // Stopped inside this pass (eaten by a crowd that moved first): the pass drops it next time.
+        if (!_isWandering)
+            return;
         var now = Clock.Time;
         if (now > _lastTickTime + _tickDelay)
         {
