@@ -7,6 +7,7 @@ using Data.Levels;
 using Data.Randomization;
 using Foods;
 using Levels;
+using Pooling;
 using Matchmaking;
 using Presentation;
 using RuntimeSettings.RemoteAdapter;
@@ -19,7 +20,7 @@ namespace Content;
 /// Every content file of the game, loaded once at start-up in dependency order (settings,
 /// presets, skins with their member and effect templates, the crowd templates, the food
 /// templates, themes, the arena, level pieces, levels with their graphs, the camera, the
-/// matchmaker's tables) with the references between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
+/// matchmaker's tables, the pre-warm lists) with the references between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
 /// with one <see cref="ContentException"/> naming the file and the field; <see cref="Check"/>
 /// goes on past broken files and returns every problem it meets. Read-only afterwards and shared
 /// by reference; the game scene wires its components from it.
@@ -50,6 +51,7 @@ public sealed class GameContent
             Levels = Stage(() => LevelContent.Load(folder, Templates, Presets, Pieces, readGraphs, problems == null ? null : problems.Add));
         Camera = Stage(() => CameraSettings.Load(folder));
         Matchmaker = Stage(() => MatchmakerContent.Load(folder));
+        PreWarm = Stage(() => PreWarmContent.Load(folder, Templates));
     }
 
     public ContentFolder Folder { get; }
@@ -87,6 +89,9 @@ public sealed class GameContent
 
     /// <summary>Bots per level, the reward per human of final mass, and the bot names.</summary>
     public MatchmakerContent? Matchmaker { get; }
+
+    /// <summary>What the pre-warmers fill: at load, and over time in the lobby.</summary>
+    public PreWarmLists? PreWarm { get; }
 
     /// <summary>Loads the game's content from <paramref name="folder"/>.</summary>
     /// <param name="readGraphs">False leaves the levels without navigation graphs (for the bake that makes them).</param>

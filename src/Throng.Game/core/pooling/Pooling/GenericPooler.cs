@@ -201,6 +201,15 @@ public class GenericPooler : Component
         _poolBuffer.Clear();
     }
 
+    /// <summary>Elements of every pool, in use and available.</summary>
+    public int GetTotalObjectCount()
+    {
+        var total = 0;
+        foreach (var pool in _poolerLibrary.Values)
+            total += pool.GetTotalObjectCount();
+        return total;
+    }
+
     /// <summary>Elements of <paramref name="template"/> in use and available; 0 without a pool.</summary>
     public int GetTotalObjectCount(ObjectTemplate template) =>
         _poolerLibrary.TryGetValue(template, out var pool) ? pool.GetTotalObjectCount() : 0;
