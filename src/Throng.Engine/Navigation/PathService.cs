@@ -68,6 +68,22 @@ public sealed class PathService
     /// <summary>Results in the pool, ready for reuse.</summary>
     public int PooledResults => _pool.Count;
 
+    /// <summary>
+    /// Fills the result pool up to <paramref name="count"/> results (and the request queue's room
+    /// to as many requests), so that many agents holding an answer each, and asking all at once,
+    /// allocate nothing.
+    /// </summary>
+    public void ReserveResults(int count)
+    {
+        _queue.EnsureCapacity(count);
+        while (_pool.Count < count)
+        {
+            var result = new PathResult(this);
+            result.MarkRecycled();
+            _pool.Push(result);
+        }
+    }
+
     /// <summary>Reads serialised graphs (<see cref="GridGraphFormat"/>) and adds them all; returns the graphs added.</summary>
     /// <exception cref="System.IO.InvalidDataException">The bytes are not valid graph bytes; nothing is added.</exception>
     public IReadOnlyList<GridGraph> AddGraphs(ReadOnlySpan<byte> bytes)

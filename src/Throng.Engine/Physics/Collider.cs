@@ -34,6 +34,10 @@ public abstract class Collider : Component, IPoseObserver
             if (_isTrigger == value)
                 return;
             _isTrigger = value;
+            // PERF: a trigger volume (an edge zone, a teleporter) may touch dozens of colliders at
+            // once; room up front, so its contact list does not grow in play.
+            if (value)
+                Contacts.EnsureCapacity(64);
             SettingsChanged();
         }
     }

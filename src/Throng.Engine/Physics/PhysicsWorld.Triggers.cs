@@ -14,11 +14,13 @@ namespace Throng.Engine.Physics;
 // they are re-judged like those of a collider that moved.
 public sealed partial class PhysicsWorld
 {
-    private readonly Dictionary<ulong, int> _pairs = [];
-    private readonly List<TriggerEvent> _exits = [];
-    private readonly List<TriggerEvent> _enters = [];
+    // PERF: room for a full board's trigger contacts (every food item and crowd volume in a zone
+    // or two) up front, so the first crowded moment of a match does not grow the map.
+    private readonly Dictionary<ulong, int> _pairs = new(1024);
+    private readonly List<TriggerEvent> _exits = new(256);
+    private readonly List<TriggerEvent> _enters = new(256);
     private readonly List<Collider> _leaving = [];
-    private readonly List<Collider> _triggerScratch = [];
+    private readonly List<Collider> _triggerScratch = new(512);
     private int _pairStamp;
 
     private static ulong PairKey(Collider a, Collider b) =>

@@ -25,12 +25,15 @@ internal sealed class SpatialHash
 
     private const int _noEntry = -1;
 
-    // PERF: room up front for every cell of a 100-unit board and its surroundings at the default
-    // cell size (about 32 x 32), so the first time a body reaches a cell the key fits without
-    // growing the map in the middle of play.
-    private readonly Dictionary<long, int> _heads = new(1024);
+    // PERF: room up front for every cell of a 100-unit board, its wrap-around margins and the
+    // places mirrored copies stand beyond them at the default cell size (a big crowd's fake
+    // volumes reach well over a thousand cells in a long match), so the first time a body reaches
+    // a cell the key fits without growing the map in the middle of play.
+    private readonly Dictionary<long, int> _heads = new(4096);
     private readonly List<Collider> _large = [];
-    private Entry[] _entries = new Entry[256];
+    // PERF: room up front for a full board's placements (a big crowd's body and sensors alone
+    // touch a few hundred cells each), so the pool of cell entries does not double in play.
+    private Entry[] _entries = new Entry[16384];
     private int _freeEntry = _noEntry;
     private int _usedEntries;
     private Slot[] _slots = new Slot[256];

@@ -101,6 +101,10 @@ public sealed class ParticleSystem : Component
         return IsPlaying || ParticleCount > 0;
     }
 
+    // PERF: room for one burst from the start, so a pre-warmed effect allocates nothing when it
+    // first plays.
+    protected override void OnCreate() => _particles = new Particle[BurstCount];
+
     protected override void OnDisable()
     {
         IsPlaying = false;

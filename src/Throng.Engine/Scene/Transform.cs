@@ -32,6 +32,9 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
+
+    /// <summary>Makes room for <paramref name="count"/> children, so parenting up to that many here allocates nothing.</summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>The top-most ancestor (the transform itself for a root).</summary>

@@ -12,9 +12,13 @@ namespace UpdateSys;
 /// </summary>
 internal sealed class UpdateFamily<T> where T : class
 {
-    private readonly HashSet<T> _active = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<T> _insertBuffer = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<T> _removeBuffer = new(ReferenceEqualityComparer.Instance);
+    // PERF: room for a full board's objects of one pass (every food walker, crowd and member
+    // mover) up front, so a match that grows past the lobby's numbers does not resize the sets.
+    private const int _initialCapacity = 1024;
+
+    private readonly HashSet<T> _active = new(_initialCapacity, ReferenceEqualityComparer.Instance);
+    private readonly HashSet<T> _insertBuffer = new(_initialCapacity, ReferenceEqualityComparer.Instance);
+    private readonly HashSet<T> _removeBuffer = new(_initialCapacity, ReferenceEqualityComparer.Instance);
     private readonly string _errorPrefix;
 
     public UpdateFamily(string errorPrefix) => _errorPrefix = errorPrefix;

@@ -80,6 +80,7 @@ public class GenericPool
     {
         element.PoolRef = Id;
         InUseElements.Add(element);
+        MakeRoomForAll();
     }
 
     /// <summary>Makes an element available again (a second return changes nothing).</summary>
@@ -88,6 +89,16 @@ public class GenericPool
         AvailableElements.Add(element);
         InUseElements.Remove(element);
         element.IsCommissioned = false;
+        MakeRoomForAll();
+    }
+
+    // PERF: either set can come to hold every element of the pool; sized when the pool grows, so
+    // taking and returning pre-warmed elements never resizes them.
+    private void MakeRoomForAll()
+    {
+        var total = GetTotalObjectCount();
+        InUseElements.EnsureCapacity(total);
+        AvailableElements.EnsureCapacity(total);
     }
 
     /// <summary>Forgets an element that is being destroyed.</summary>

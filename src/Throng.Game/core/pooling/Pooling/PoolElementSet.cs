@@ -12,8 +12,22 @@ public sealed class PoolElementSet : IReadOnlyCollection<IGenericPoolElement>
 {
     private readonly List<IGenericPoolElement> _items = [];
     private readonly Dictionary<IGenericPoolElement, int> _index = new(ReferenceEqualityComparer.Instance);
+    private int _room;
 
     public int Count => _items.Count;
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> elements (growing by doubling), so adding up to that
+    /// many allocates nothing.
+    /// </summary>
+    public void EnsureCapacity(int count)
+    {
+        if (count <= _room)
+            return;
+        _room = System.Math.Max(count, _room * 2);
+        _items.EnsureCapacity(_room);
+        _index.EnsureCapacity(_room);
+    }
 
     public bool Contains(IGenericPoolElement element) => _index.ContainsKey(element);
 

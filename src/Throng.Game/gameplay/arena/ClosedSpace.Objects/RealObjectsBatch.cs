@@ -40,6 +40,9 @@ public sealed class RealObjectsBatch : Component, ITriggerListener
         _transform = own;
     }
 
+    /// <summary>Makes room for <paramref name="count"/> members, so adding up to that many allocates nothing.</summary>
+    public void Reserve(int count) => _realElements.EnsureCapacity(count);
+
     /// <summary>Adds a member's real object; it enters every zone the batch stands in, in order.</summary>
     public void AddElement(RealObject realObject)
     {

@@ -16,7 +16,9 @@ namespace ClosedSpace;
 /// </summary>
 public sealed class RealZone : Component, IUpdatable
 {
-    private readonly List<RealObject> _realObjects = [];
+    // PERF: a zone handles every member of the formations standing in it; room for a few big
+    // ones up front, so a crowd larger than any before does not grow the list in play.
+    private readonly List<RealObject> _realObjects = new(1024);
     private Transform? _center;
     private FakeZone[] _fakeZones = [];
     private Vector3[] _offsets = [];

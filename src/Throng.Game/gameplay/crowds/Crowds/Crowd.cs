@@ -527,6 +527,9 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
             _teleporterTarget.AfterTeleportOccured.Subscribe(OnAfterTeleport).BindTo(this);
         }
         _pyramid?.RadiusChanged.Subscribe(OnRadiusChanged).BindTo(this);
+        // PERF: member lists sized for the mass limit once, not grown while the crowd eats (up to
+        // a bound: a crowd without a configured limit grows its lists as it goes).
+        _pyramid?.Reserve(Math.Min(_massLimit, 2048));
 
         var options = DebugOptions.Current;
         _maxSpeed = options.MaxMoveSpeed;

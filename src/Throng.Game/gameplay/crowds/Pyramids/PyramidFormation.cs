@@ -108,6 +108,17 @@ public sealed class PyramidFormation : Component
         _activeOuterRows = activeOuterRows;
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="members"/> members (the crowd's mass limit) in the member
+    /// lists and under the formation's node, so growing to that size allocates no list in play.
+    /// </summary>
+    public void Reserve(int members)
+    {
+        _humans.EnsureCapacity(members);
+        _realObjectsBatch?.Reserve(members);
+        FormationTransform.EnsureChildCapacity(members + FormationTransform.ChildCount);
+    }
+
     /// <summary>Takes the member templates, kill effect and colour of <paramref name="skin"/>, measures its human and sizes the levels.</summary>
     public void SetSkin(Skin skin)
     {

@@ -18,7 +18,9 @@ public sealed class ShaderAnimator : Component
     private AnimState[] _states = [];
     private MeshRenderer? _renderer;
     private int _currentStateIndex = -1;
-    private MaterialPropertyBlock? _propertyBlock;
+    // PERF: made with the component, so a pooled member that is pre-warmed allocates nothing when
+    // it first plays.
+    private readonly MaterialPropertyBlock _propertyBlock = new();
     private Color _color = Color.White;
 
     /// <summary>One playable state: the clip it shows.</summary>
@@ -46,7 +48,7 @@ public sealed class ShaderAnimator : Component
     {
         if (TryEnter(index) == null)
             return;
-        Block.SetFloat(StartAnimTimeId, Clock.Time);
+        _propertyBlock.SetFloat(StartAnimTimeId, Clock.Time);
         Apply();
     }
 
@@ -60,7 +62,7 @@ public sealed class ShaderAnimator : Component
         if (clip == null)
             return;
         var now = Clock.Time;
-        Block.SetFloat(StartAnimTimeId, Math.Clamp(now - clip.Length * clipPercentage, 0f, now));
+        _propertyBlock.SetFloat(StartAnimTimeId, Math.Clamp(now - clip.Length * clipPercentage, 0f, now));
         Apply();
     }
 
@@ -68,7 +70,7 @@ public sealed class ShaderAnimator : Component
     public void SetColor(Color color)
     {
         _color = color;
-        Block.SetColor(ShaderProperty.Color, color);
+        _propertyBlock.SetColor(ShaderProperty.Color, color);
         Apply();
     }
 
@@ -82,16 +84,14 @@ public sealed class ShaderAnimator : Component
         _states = source._states;
         _currentStateIndex = source._currentStateIndex;
         _color = source._color;
-        if (source._propertyBlock == null)
+        if (source._propertyBlock.IsEmpty)
         {
-            _propertyBlock?.Clear();
+            _propertyBlock.Clear();
             return;
         }
-        Block.CopyFrom(source._propertyBlock);
+        _propertyBlock.CopyFrom(source._propertyBlock);
         Apply();
     }
-
-    private MaterialPropertyBlock Block => _propertyBlock ??= new MaterialPropertyBlock();
 
     /// <summary>Makes <paramref name="index"/> the current state and writes its clip; null when it already was.</summary>
     private ShaderAnimData? TryEnter(int index)
@@ -102,7 +102,7 @@ public sealed class ShaderAnimator : Component
             throw new ArgumentOutOfRangeException(nameof(index), index, $"{nameof(ShaderAnimator)}:: ({Node.Name}) has no state {index}");
         _currentStateIndex = index;
         var clip = _states[index].AnimData;
-        clip.SetupPropertyBlock(Block);
+        clip.SetupPropertyBlock(_propertyBlock);
         return clip;
     }
 

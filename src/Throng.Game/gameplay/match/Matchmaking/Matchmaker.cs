@@ -27,7 +27,9 @@ namespace Matchmaking;
 /// </summary>
 public sealed class Matchmaker : Component
 {
-    private static readonly ScoreOrder _sortByScore = new();
+    // PERF: sorting by a comparison delegate made once; sorting with an IComparer wraps it in a
+    // new delegate on every call, and the roster is sorted on every mass change.
+    private static readonly Comparison<MatchPlayerData> _sortByScore = new ScoreOrder().Compare;
 
     private int _startBiggerCount = 5;
     private PlayerNames _playerNames = new([]);
