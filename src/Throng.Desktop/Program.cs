@@ -35,7 +35,10 @@ internal static class Program
     {
         if (options.Verbose)
             Log.MinimumLevel = LogLevel.Debug;
-        var dataFolder = ResolveDataFolder(options.DataDirectory);
+        // A scripted run must neither read nor overwrite the player's progress: without a
+        // --data-dir it gets a folder of its own, removed afterwards.
+        var throwAway = options.Autoplay && options.DataDirectory == null ? Directory.CreateTempSubdirectory("throng-autoplay-").FullName : null;
+        var dataFolder = throwAway ?? ResolveDataFolder(options.DataDirectory);
         var logFile = OpenLogFile(dataFolder);
         try
         {
@@ -51,6 +54,8 @@ internal static class Program
                 Log.RemoveSink(logFile);
                 logFile.Dispose();
             }
+            if (throwAway != null)
+                TryDelete(throwAway);
         }
     }
 
@@ -65,6 +70,18 @@ internal static class Program
             var fallback = Path.Combine(Path.GetTempPath(), $"Throng-{Environment.UserName}");
             Log.Warning($"{ex.Message} Using '{fallback}' for this run; nothing kept there is safe from a reboot.");
             return fallback;
+        }
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The autoplay data folder '{folder}' could not be removed ({ex.Message}).");
         }
     }
 

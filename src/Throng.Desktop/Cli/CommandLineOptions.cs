@@ -131,6 +131,18 @@ public static class CommandLineOptions
             HelpName = "NAME",
         };
 
+        private readonly Option<bool> _autoplay = new("--autoplay")
+        {
+            Description = "A scripted player plays: starts the match, steers toward food and smaller crowds and away from bigger ones, restarts after a fail; the run ends with a line of key=value figures.",
+        };
+
+        private readonly Option<int?> _level = new("--level")
+        {
+            Description = "With --autoplay: play the level at index N of the level list (from 0; also the level number bots are counted by).",
+            HelpName = "N",
+            CustomParser = r => WholeNumber(r, "--level", 0, 10000),
+        };
+
         private readonly Option<bool> _verbose = new("--verbose", "-v")
         {
             Description = "Also log debug messages, the window library's included.",
@@ -156,12 +168,17 @@ public static class CommandLineOptions
 
             Root = new RootCommand("Throng: steer your crowd, absorb the smaller ones, be the last crowd standing.")
             {
-                _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _fps, _mute, _debugPanel, _scene, _verbose,
+                _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _fps, _mute, _debugPanel, _scene, _autoplay, _level,
+                _verbose,
             };
             Root.Validators.Add(r =>
             {
                 if (r.GetValue(_headless) && r.GetResult(_screenshot) != null)
                     r.AddError("--screenshot needs a window: a headless run draws no picture. Drop --headless, or run under xvfb-run on a machine without a display.");
+                if (r.GetValue(_autoplay) && r.GetValue(_scene) != null)
+                    r.AddError("--autoplay plays the game; it cannot be combined with --scene.");
+                if (r.GetResult(_level) != null && !r.GetValue(_autoplay))
+                    r.AddError("--level chooses the level an --autoplay run plays; add --autoplay.");
                 if (r.GetValue(_headless) && r.GetValue(_debugPanel))
                     r.AddError("--debug-panel needs a window: a headless run draws no panel. Drop --headless, or run under xvfb-run on a machine without a display.");
             });
@@ -184,6 +201,8 @@ public static class CommandLineOptions
             Mute = r.GetValue(_mute),
             DebugPanel = r.GetValue(_debugPanel),
             Scene = r.GetValue(_scene),
+            Autoplay = r.GetValue(_autoplay),
+            Level = r.GetValue(_level),
             Verbose = r.GetValue(_verbose),
         };
 

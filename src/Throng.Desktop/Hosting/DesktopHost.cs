@@ -9,6 +9,7 @@ using Throng.Desktop.Tools;
 using Throng.Desktop.UI;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
+using Throng.Game;
 
 namespace Throng.Desktop.Hosting;
 
@@ -107,6 +108,7 @@ public sealed class DesktopHost : IHost
         var application = world.Platform.Application;
         var panelDrawCalls = 0;
         var exit = ExitCodes.Success;
+        using var runner = Autoplay.Start(session, _options);
 
         while (true)
         {
@@ -125,8 +127,10 @@ public sealed class DesktopHost : IHost
                 world.Input.BeginFrame();
                 input.Poll(world.Input, panel?.WantsMouse ?? false, panel?.WantsKeyboard ?? false);
                 session.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                runner?.BeforeFrame();
                 world.UI.EventSystem.Feed(world.Input);
-                session.Step(Raylib.GetFrameTime());
+                session.Step(runner != null ? MatchRunner.FrameSeconds : Raylib.GetFrameTime());
+                runner?.AfterFrame();
             }
             var last = quit || session.FrameLimitReached;
 
@@ -151,6 +155,8 @@ public sealed class DesktopHost : IHost
             if (last)
                 break;
         }
+        if (runner != null)
+            Log.Info(runner.Summary());
         if (allocations.MeasuredFrames > 0)
             Log.Info($"Desktop: {session.FramesRun} frames; after the first {_allocationWarmUpFrames}, {allocations.MeasuredBytes} managed bytes allocated in {allocations.MeasuredFrames} frames.");
         return exit;

@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
+using Throng.Game;
 
 namespace Throng.Desktop.Hosting;
 
 /// <summary>
 /// Runs a scene without a window, OpenGL or sound: fixed 1/60 s frames, as fast as the machine
 /// goes, until the frame limit or a quit request. The cameras see a screen of the options' size.
-/// Input stays empty unless a caller reports events into the world's input between frames.
+/// Each frame's input goes to the UI as in the window; it stays empty unless a caller reports
+/// events into the world's input between frames, or the options ask for autoplay, where a
+/// <see cref="MatchRunner"/> plays and the run's last line is its summary.
 /// </summary>
 public sealed class HeadlessHost : IHost
 {
@@ -25,19 +28,30 @@ public sealed class HeadlessHost : IHost
     /// <summary>Builds and runs <paramref name="scene"/>; returns the process exit code.</summary>
     public int Run(IScene scene)
     {
-        using var session = SceneSession.Start(scene, _options);
-        if (session == null)
-            return ExitCodes.Failure;
-        if (_options.Frames == null)
-            Log.Info("Headless: running until Ctrl+C (give --frames N to stop on its own).");
-        var clock = Stopwatch.StartNew();
-        while (!session.FrameLimitReached && !_quit.IsRequested)
+        string? summary;
+        using (var session = SceneSession.Start(scene, _options))
         {
-            session.World.Input.BeginFrame();
-            session.SetScreenSize(_options.Width, _options.Height);
-            session.Step(FrameSeconds);
+            if (session == null)
+                return ExitCodes.Failure;
+            if (_options.Frames == null)
+                Log.Info("Headless: running until Ctrl+C (give --frames N to stop on its own).");
+            using var runner = Autoplay.Start(session, _options);
+            var world = session.World;
+            var clock = Stopwatch.StartNew();
+            while (!session.FrameLimitReached && !_quit.IsRequested)
+            {
+                world.Input.BeginFrame();
+                runner?.BeforeFrame();
+                session.SetScreenSize(_options.Width, _options.Height);
+                world.UI.EventSystem.Feed(world.Input);
+                session.Step(FrameSeconds);
+                runner?.AfterFrame();
+            }
+            Log.Info($"Headless: {session.FramesRun} frames in {clock.Elapsed.TotalMilliseconds:F0} ms.");
+            summary = runner?.Summary();
         }
-        Log.Info($"Headless: {session.FramesRun} frames in {clock.Elapsed.TotalMilliseconds:F0} ms.");
+        if (summary != null)
+            Log.Info(summary);
         return ExitCodes.Success;
     }
 }

@@ -54,6 +54,15 @@ public sealed record HostOptions
     /// <summary>A debug scene to start in instead of the game (<see cref="FormationsScene"/>); null for the game.</summary>
     public string? Scene { get; init; }
 
+    /// <summary>
+    /// A scripted user plays the game (<see cref="Throng.Game.MatchRunner"/>): it starts the match,
+    /// steers, restarts after a fail, and the run ends with a summary line of key=value pairs.
+    /// </summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>The level (index in the level list, from 0) an autoplay run plays; null plays the profile's current level.</summary>
+    public int? Level { get; init; }
+
     /// <summary>Log debug messages too (the windowing library's own included).</summary>
     public bool Verbose { get; init; }
 }

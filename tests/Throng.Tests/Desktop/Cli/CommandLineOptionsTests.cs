@@ -25,6 +25,8 @@ public sealed class CommandLineOptionsTests
             Width = 800, Height = 600, VSync = false, FpsCap = 30, Mute = true, DebugPanel = true, Scene = "formations", Verbose = true,
         }, all);
         Assert.True(CommandLineOptions.TryParse(["--headless", "--frames", "600"], out _)!.Headless);
+        var autoplay = CommandLineOptions.TryParse(["--headless", "--autoplay", "--level", "3"], out _)!;
+        Assert.Equal((true, (int?)3), (autoplay.Autoplay, autoplay.Level));
     }
 
     [Theory]
@@ -40,6 +42,9 @@ public sealed class CommandLineOptionsTests
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--turbo", "--turbo")]
     [InlineData("--scene arena", "arena")]
+    [InlineData("--level 2", "add --autoplay")]
+    [InlineData("--autoplay --scene formations", "cannot be combined with --scene")]
+    [InlineData("--autoplay --level -1", "--level must be between 0 and")]
     public void Bad_command_lines_are_rejected_with_a_message_naming_the_problem(string commandLine, string expected)
     {
         var options = CommandLineOptions.TryParse(commandLine.Split(' '), out var errors);

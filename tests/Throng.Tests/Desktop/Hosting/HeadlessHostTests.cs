@@ -186,6 +186,24 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
+    public void An_autoplay_run_steers_the_users_crowd_through_the_input_and_ends_with_its_summary()
+    {
+        using var tw = TestWorld.Create();
+        using var quit = QuitRequest.Manual();
+
+        var code = new HeadlessHost(new HostOptions { Headless = true, Autoplay = true, Level = 0, Frames = 300, Seed = 3 }, quit).Run(new GameScene());
+
+        Assert.Equal(ExitCodes.Success, code);
+        var last = tw.LogSink.Entries[^1];
+        Assert.Equal(LogLevel.Info, last.Level);
+        Assert.StartsWith("frames=300 ", last.Message, StringComparison.Ordinal);
+        var figures = last.Message.Split(' ').Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
+        Assert.Equal(("Level01", "running", "1", "0"), (figures["level"], figures["result"], figures["matches"], figures["errors"]));
+        // Four seconds of dragging from the lobby's end: the pointer reached the tap panel and the crowd walked.
+        Assert.True(int.Parse(figures["user_travelled"], System.Globalization.CultureInfo.InvariantCulture) > 10, last.Message);
+    }
+
+    [Fact]
     public void A_broken_content_file_ends_the_run_with_one_message_naming_the_file_and_the_field()
     {
         using var tw = TestWorld.Create();

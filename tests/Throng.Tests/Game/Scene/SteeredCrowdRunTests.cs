@@ -1,7 +1,9 @@
 using System.Numerics;
+using Content;
 using Crowds;
 using MaskUtil;
 using SignalsFramework;
+using Spawners;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
 using Throng.Engine.Physics;
@@ -17,7 +19,9 @@ namespace Throng.Tests.Game.Scene;
 /// presses, moves and releases go through the world's input and the UI's event system into the tap
 /// panel, which the crowd's drag control hears. One lap of drags, run twice, sends the crowd east
 /// across the seam and into a pillar, back west across the seam, then round in turns; the first
-/// lap warms the buffers, the second must allocate nothing.
+/// lap warms the buffers, the second must allocate nothing. The board is cleared for the drive:
+/// no food (both food counts set to 0) and the bots taken off in the lobby, and the crowd starts
+/// from the arena's centre.
 /// </summary>
 [Collection(SceneCollection.Name)]
 public sealed class SteeredCrowdRunTests(ITestOutputHelper output)
@@ -44,10 +48,18 @@ public sealed class SteeredCrowdRunTests(ITestOutputHelper output)
     public void A_steered_crowd_moves_turns_smoothly_is_held_off_obstacles_crosses_the_seam_both_ways_and_allocates_nothing()
     {
         Assert.Equal(_frames, _legs.Sum(l => l.Frames));
+        using var content = new ContentCopy();
+        content.Edit(GameContent.SettingsFile, "\"intValue\": 60", "\"intValue\": 0");
+        content.Edit(GameContent.SettingsFile, "\"intValue\": 90", "\"intValue\": 0");
         using var tw = TestWorld.Create(7);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 7));
+        new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 7));
         tw.Frames(2);
-        var crowd = tw.World.FindFirst<PlaceUserCrowdUntilSpawners>()!.Crowd!;
+        var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
+        foreach (var bot in crowds.Where(c => !c.IsControlledByPlayer).ToList())
+            bot.Decommission();
+        var crowd = crowds.Single();
+        crowd.Transform.Position = Vector3.Zero;
+        tw.Frames(2);
         Assert.True(crowd.IsControlledByPlayer && crowd.IsCommissioned);
         var crossings = new List<Vector3>(8);
         Vector3 before = default;
