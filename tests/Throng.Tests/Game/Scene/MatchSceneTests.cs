@@ -1,0 +1,171 @@
+using System.Numerics;
+using Content;
+using Crowds;
+using Levels;
+using Matchmaking;
+using Presentation;
+using Profile;
+using SignalsFramework;
+using Spawners;
+using Throng.Engine.Diagnostics;
+using Throng.Engine.Hosting;
+using Throng.Engine.Mathematics;
+using Throng.Game;
+using Throng.Tests.Support;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Throng.Tests.Game.Scene;
+
+/// <summary>The game scene played as a match: the roster on the board, a match won, a scripted minute.</summary>
+[Collection(SceneCollection.Name)]
+public sealed class MatchSceneTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_level_build_lays_out_food_places_the_whole_roster_apart_and_crowns_the_biggest()
+    {
+        using var tw = TestWorld.Create(3);
+        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 3));
+        tw.Frames(3);
+
+        var matchmaker = tw.World.FindFirst<Matchmaker>()!;
+        var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
+        var players = matchmaker.Players;
+        Assert.Equal(matchmaker.GetCurrentOpponentsCount() + 1, players.Count);
+        Assert.All(players, p => Assert.True(p.IsAlive && p.Crowd != null && p.TotalScore == p.Crowd.Mass, p.Name));
+        Assert.Single(players, p => p.ControlledByPlayer);
+        Assert.Equal(crowds.ToHashSet(), players.Select(p => p.Crowd!).ToHashSet());
+
+        var area = SpawnArea(tw, "CrowdBounds");
+        for (var i = 0; i < crowds.Count; i++)
+        {
+            var at = crowds[i].Position;
+            Assert.True(at.Y == 0f && at.X >= area.Min.X && at.X <= area.Max.X && at.Z >= area.Min.Z && at.Z <= area.Max.Z, $"{crowds[i].Name} at {at}");
+            for (var j = i + 1; j < crowds.Count; j++)
+                Assert.True(Vector3.Distance(at, crowds[j].Position) >= GameScene.CrowdSpawnClearance, $"{crowds[i].Name} and {crowds[j].Name} apart");
+            Assert.False(crowds[i].IsMovementStarted);
+        }
+        var crowned = Assert.Single(crowds, c => c.HasCrown);
+        Assert.Equal(crowds.Max(c => c.Mass), crowned.Mass);
+        Assert.Same(players[0].Crowd, crowned);
+
+        var food = tw.World.FindFirst<FoodSpawner>()!;
+        Assert.Equal(60, food.SpawnedEntities.Count); // eaten in the lobby or not, the layout counts them all
+        Assert.All(food.SpawnedEntities, f => Assert.False(f.Walker!.IsWandering));
+        Assert.Same(crowds.Single(c => c.IsControlledByPlayer), tw.World.FindFirst<PlayerCameraFollow>()!.Target);
+        Assert.Equal(0, tw.LogSink.Count(LogLevel.Warning));
+
+        // The next build replaces the whole roster; the ids keep growing.
+        var firstIds = crowds.Select(c => c.Id).ToList();
+        Hub.RequestLobbyTransition.Fire();
+        tw.Frames(2);
+        Assert.Equal(firstIds.Count, crowds.Count);
+        Assert.True(crowds.Min(c => c.Id) > firstIds.Max());
+        Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Absorbing_the_only_bot_wins_the_match_at_once_with_the_reward_for_the_final_mass()
+    {
+        using var content = new ContentCopy();
+        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [3,", "\"botsStartCycle\": [1,");
+        using var tw = TestWorld.Create(4);
+        new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 4));
+        tw.Frames(3);
+        var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
+        var user = crowds.Single(c => c.IsControlledByPlayer);
+        var bot = crowds.Single(c => !c.IsControlledByPlayer);
+        Assert.True(bot.Mass < user.Mass, "the first level's bots are gentle");
+        var events = new List<string>();
+        Hub.RequestToStartBattle.Subscribe(() => events.Add("battle"));
+        var massAtWin = 0;
+        Hub.LevelWin.Subscribe(level =>
+        {
+            events.Add($"win {level}");
+            massAtWin = user.Mass; // the bot leaves play before its last humans join the user
+        });
+        Hub.GameOver.Subscribe(_ => events.Add("fail"));
+        Hub.PlayerRewardCalculated.Subscribe(reward => events.Add($"reward {reward}"));
+        var coins = PlayerProfile.SoftCurrency;
+
+        Hub.GameStarted.Fire();
+        var centre = new Vector2(640f, 360f);
+        Hub.TapDown.Fire(centre);
+        for (var frame = 0; frame < 1200 && bot.CanBeConsumed; frame++)
+        {
+            var to = bot.Position - user.Position;
+            Hub.TapHeld.Fire(centre + Vector2.Normalize(new Vector2(to.X, to.Z)) * 100f);
+            tw.Step();
+        }
+
+        Assert.False(bot.CanBeConsumed, "the user's crowd reached the bot and took it over");
+        var reward = 100 + (int)Math.Round(0.5 * massAtWin, MidpointRounding.ToEven);
+        Assert.Equal(["win 0", $"reward {reward}"], events);
+        Assert.Equal(coins + reward, PlayerProfile.SoftCurrency);
+        Assert.Equal((1, 1), (PlayerProfile.VisualLevelIndex, PlayerProfile.CurrentLevelIndex));
+        Assert.True(user.HasCrown);
+        Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_scripted_user_plays_a_minute_grows_by_eating_and_keeps_the_board_full_without_errors()
+    {
+        using var tw = TestWorld.Create(1);
+        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
+        using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: 3600, Level: 0));
+        for (var i = 0; i < 3600; i++)
+            runner.RunFrame();
+
+        var summary = runner.Summary();
+        output.WriteLine(summary);
+        var figures = summary.Split(' ').Select(pair => pair.Split('=')).ToDictionary(kv => kv[0], kv => kv[1]);
+        foreach (var key in new[] { "frames", "user_mass", "crowds_alive", "food_eaten", "errors", "alloc_bytes_per_frame", "pool_instances" })
+            Assert.True(figures.ContainsKey(key), key);
+        Assert.Equal("3600", figures["frames"]);
+        Assert.Equal(0, runner.Errors);
+        Assert.Equal(0, runner.Warnings);
+        Assert.True(runner.FoodEaten > 10, $"{runner.FoodEaten} food eaten");
+        Assert.True(runner.UserCrowd!.Mass > runner.UserStartMass + 10, $"the crowd grew from {runner.UserStartMass} to {runner.UserCrowd.Mass}");
+        // Refills (one a second) keep up with the eating: the board never drops below its layout.
+        Assert.True(runner.FoodMinAfterWarmUp >= 60 && runner.FoodAverageAfterWarmUp > 0.75 * 90,
+            $"food stays near the maximum: at least {runner.FoodMinAfterWarmUp}, {runner.FoodAverageAfterWarmUp:0.0} on average");
+        Assert.Equal(runner.PoolInstancesAtWarmUp, runner.PoolInstances);
+        Assert.Equal(1, runner.Matches);
+    }
+
+    /// <summary>
+    /// The board in play once warm, with nothing left to grow: the bots taken off in the lobby and
+    /// the user's crowd at its mass limit, eating (without growing) the food that wanders, is
+    /// refilled and found by paths. From then on a frame allocates nothing.
+    /// </summary>
+    [Fact]
+    public void Wandering_refilled_and_eaten_food_allocates_nothing_once_warm()
+    {
+        using var tw = TestWorld.Create(1);
+        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
+        using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: 3600, Level: 0, WarmUpFrames: 2400));
+        runner.RunFrame();
+        foreach (var bot in tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds.Where(c => !c.IsControlledByPlayer).ToList())
+            bot.Decommission();
+        var user = runner.UserCrowd!;
+        user.ScoreValue = user.MassLimit;
+        var eatenAtWarmUp = 0;
+        while (runner.Frame < 3600)
+        {
+            runner.RunFrame();
+            if (runner.Frame == 2400)
+                eatenAtWarmUp = runner.FoodEaten;
+        }
+
+        output.WriteLine(runner.Summary());
+        Assert.True(runner.FoodEaten > eatenAtWarmUp, "food was eaten and refilled while allocation was measured");
+        Assert.Equal(user.MassLimit, user.Mass);
+        Assert.Equal(0.0, runner.AllocatedBytesPerFrame);
+    }
+
+    /// <summary>The box of the level's spawn area of the given piece.</summary>
+    private static Bounds SpawnArea(TestWorld tw, string piece) =>
+        tw.World.FindFirst<LevelSpawner>()!.LevelObject!.SpawnedLevelElements.OfType<SpawnBounds>().Single(e => e.Node.Template?.Name == piece).Bounds;
+}
