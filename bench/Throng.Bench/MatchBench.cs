@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Content;
+using Throng.Engine.Hosting;
+using Throng.Engine.Platform;
+using Throng.Engine.Randomness;
+using Throng.Engine.Scene;
+using Throng.Game;
+
+namespace Throng.Bench;
+
+/// <summary>
+/// Whole frames of a headless match played by the scripted user of <see cref="MatchRunner"/>
+/// (the same runner as <c>--headless --autoplay</c>), on the first level with a fixed seed: the
+/// default match, then the same match with twice the bots, twice the food and every starting
+/// mass doubled (the pools pre-warmed twice as deep). A frame is timed with everything it runs:
+/// the input, its fixed steps (three every five frames), the per-frame and late passes and the
+/// visibility pass. Prints, after the first minute of each run, the median, 95th percentile and
+/// mean frame time, the real time spent per second of game time, the managed bytes per frame,
+/// and the runner's summary line; then how much each figure grew with the doubled board.
+/// Run: dotnet run -c Release --project bench/Throng.Bench -- match [seed] [frames]
+/// </summary>
+public static class MatchBench
+{
+    private const int _warmUp = 3600;
+
+    public static void Run(int seed, int frames)
+    {
+        frames = Math.Max(frames, _warmUp + 600);
+        Console.WriteLine($"headless match, level 1, seed {seed}, {frames} frames of 1/60 s; figures after the first {_warmUp} frames");
+        Console.WriteLine($"{"board",-10} {"median ms",10} {"p95 ms",8} {"mean ms",8} {"real/sim",9} {"B/frame",8}");
+        var normal = Measure("default", ContentFolder.Default, seed, frames);
+        var copy = DoubledContent();
+        try
+        {
+            var doubled = Measure("doubled", new ContentFolder(copy), seed, frames);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"doubled / default: median frame x{doubled.Median / normal.Median:F2}, mean frame x{doubled.Mean / normal.Mean:F2}"));
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    private readonly record struct Figures(double Median, double P95, double Mean, double RealPerSimulated, double BytesPerFrame);
+
+    private static Figures Measure(string name, ContentFolder content, int seed, int frames)
+    {
+        GameStatics.ResetAll();
+        GameRandom.Seed(seed);
+        var data = Directory.CreateTempSubdirectory("throng-bench-").FullName;
+        try
+        {
+            using var world = new World(PlatformServices.Headless(data));
+            new GameScene(content).Build(world, new LaunchOptions(Headless: true, Seed: seed));
+            world.UI.ScreenSize = new Vector2(1280f, 720f);
+            using var runner = new MatchRunner(world, new MatchRunOptions(frames, Level: 0, WarmUpFrames: _warmUp));
+            var times = new double[frames - _warmUp];
+            var wall = Stopwatch.StartNew();
+            var measuredFrom = TimeSpan.Zero;
+            for (var i = 0; i < frames; i++)
+            {
+                if (i == _warmUp)
+                    measuredFrom = wall.Elapsed;
+                var t0 = Stopwatch.GetTimestamp();
+                runner.RunFrame();
+                if (i >= _warmUp)
+                    times[i - _warmUp] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            }
+            var measured = (wall.Elapsed - measuredFrom).TotalSeconds;
+            var simulated = times.Length * (double)MatchRunner.FrameSeconds;
+            Array.Sort(times);
+            var figures = new Figures(times[times.Length / 2], times[(int)(times.Length * 0.95)], times.Average(),
+                measured / simulated, runner.AllocatedBytesPerFrame);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name,-10} {figures.Median,10:F3} {figures.P95,8:F3} {figures.Mean,8:F3} {figures.RealPerSimulated,9:F4} {figures.BytesPerFrame,8:F2}"));
+            Console.WriteLine("  " + runner.Summary());
+            return figures;
+        }
+        finally
+        {
+            GameStatics.ResetAll();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>A copy of the game's content with twice the bots, food and starting masses, and pools pre-warmed for it.</summary>
+    private static string DoubledContent()
+    {
+        var source = ContentFolder.Default.FullPath("");
+        var root = Directory.CreateTempSubdirectory("throng-bench-content-").FullName;
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(root, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        Edit(root, "match/matchmaker.json", json =>
+        {
+            Double(json["botsStartCycle"]!.AsArray());
+            Double(json["botsInfiniteCycle"]!.AsArray());
+        });
+        Edit(root, "settings/GameSettings.json", json =>
+        {
+            foreach (var entry in json["localProperties"]!.AsArray())
+            {
+                var id = (string)entry!["id"]!;
+                if (id is "Level_InitialFoodCount" or "Level_MaxFoodCount")
+                    entry["intValue"] = 2 * (int)entry["intValue"]!;
+            }
+        });
+        Edit(root, "presets/level_opponents.json", json =>
+        {
+            foreach (var preset in json["presets"]!.AsArray())
+            {
+                preset!["min"] = 2 * (int)preset["min"]!;
+                preset["max"] = 2 * (int)preset["max"]! - 1;
+            }
+        });
+        Edit(root, "crowds/crowds.json", json =>
+        {
+            foreach (var key in new[] { "player", "bot" })
+                json[key]!["initialMass"] = 2 * (int)json[key]!["initialMass"]!;
+        });
+        Edit(root, "pooling/prewarm.json", json =>
+        {
+            foreach (var entry in json["loadTime"]!.AsArray())
+                entry!["count"] = 2 * (int)entry["count"]!;
+        });
+        return root;
+    }
+
+    private static void Double(JsonArray values)
+    {
+        for (var i = 0; i < values.Count; i++)
+            values[i] = 2 * (int)values[i]!;
+    }
+
+    private static void Edit(string root, string file, Action<JsonNode> change)
+    {
+        var path = Path.Combine(root, file);
+        var json = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        })!;
+        change(json);
+        File.WriteAllText(path, json.ToJsonString());
+    }
+}
