@@ -1,6 +1,7 @@
 using System.Text;
 using Throng.Desktop.Text;
 using Xunit;
+using Throng.Tests.Support;
 
 namespace Throng.Tests.Desktop.Text;
 
@@ -54,10 +55,11 @@ public sealed class Utf8TextTests
         void Frame(int i) => text.Clear().Append("FPS "u8).Append(i).Append(" · "u8).Append(i * 0.37f, 2).Append("ms".AsSpan());
         Frame(1);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
-            Frame(i);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.OfSteady(() =>
+        {
+            for (var i = 0; i < 1000; i++)
+                Frame(i);
+        });
 
         Assert.Equal(0, allocated);
     }

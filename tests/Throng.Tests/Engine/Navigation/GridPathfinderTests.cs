@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Throng.Engine.Navigation;
 using Xunit;
+using Throng.Tests.Support;
 
 namespace Throng.Tests.Engine.Navigation;
 
@@ -93,19 +94,16 @@ public sealed class GridPathfinderTests
             var (ex, ez) = RandomWalkable(g, random);
             pairs[i] = (sx, sz, ex, ez);
         }
-        foreach (var (sx, sz, ex, ez) in pairs)
-            search.FindPath(g, sx, sz, ex, ez, cells, out _);
+        var found = pairs.Count(p => search.FindPath(g, p.Item1, p.Item2, p.Item3, p.Item4, cells, out _));
 
-        var found = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var (sx, sz, ex, ez) in pairs)
+        var allocated = Allocations.OfSteady(() =>
         {
-            if (!search.FindPath(g, sx, sz, ex, ez, cells, out _))
-                continue;
-            found++;
-            GridPathfinder.Smooth(g, g.CellCenter(sx, sz), g.CellCenter(ex, ez), cells, waypoints);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (var (sx, sz, ex, ez) in pairs)
+            {
+                if (search.FindPath(g, sx, sz, ex, ez, cells, out _))
+                    GridPathfinder.Smooth(g, g.CellCenter(sx, sz), g.CellCenter(ex, ez), cells, waypoints);
+            }
+        });
 
         Assert.True(found > 25, $"only {found} of {pairs.Length} pairs had a route");
         Assert.Equal(0L, allocated);

@@ -351,10 +351,11 @@ public sealed class PathServiceTests
         for (var i = 0; i < 400; i++)
             Frame();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 40; i++)
-            Frame();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.OfSteady(() =>
+        {
+            for (var i = 0; i < 40; i++)
+                Frame();
+        });
 
         Assert.Contains(agents, a => a.Path.Count > 2);
         Assert.Equal(0L, allocated);

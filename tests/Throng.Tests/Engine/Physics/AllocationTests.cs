@@ -95,9 +95,7 @@ public sealed class AllocationTests
 
         Run(2 * _period);
         var enters = zones.Sum(z => z.Enters);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(2 * _period);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.OfSteady(() => Run(2 * _period));
 
         Assert.Equal(0, allocated);
         Assert.True(zones.Sum(z => z.Enters) - enters >= 4 * lanes, "the bodies must keep crossing the zones");

@@ -119,9 +119,7 @@ public sealed class SeamWalkTests
         }
         tw.Frames(2400); // every walker has wrapped several times through edges and corners, and the lists have grown to their crowds
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        tw.Frames(600);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.OfSteady(() => tw.Frames(600));
 
         Assert.Equal(0, allocated);
         Assert.All(walkers, w => Assert.True(MathF.Abs(w.Position.X) < 60f && MathF.Abs(w.Position.Z) < 60f, $"{w.Position} left the arena"));

@@ -26,9 +26,7 @@ public sealed class NoAllocationTests
             UpdateSystemExt.StartAllUpdates((IAnyUpdatable)c);
         tw.Frames(10, 0.02f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        tw.Frames(1000, 0.02f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.OfSteady(() => tw.Frames(1000, 0.02f));
 
         Assert.Equal(0, allocated);
         Assert.True(counters[0].Calls > 2000);
@@ -45,10 +43,11 @@ public sealed class NoAllocationTests
         for (var i = 0; i < 10; i++)
             signal.Fire("warm", i);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
-            signal.Fire("name", i);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.OfSteady(() =>
+        {
+            for (var i = 0; i < 1000; i++)
+                signal.Fire("name", i);
+        });
 
         Assert.Equal(0, allocated);
         Assert.NotEqual(0, sum);

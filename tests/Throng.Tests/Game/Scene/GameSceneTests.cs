@@ -119,13 +119,14 @@ public sealed class GameSceneTests
             tw.World.Rendering.UpdateVisibility();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 600; i++)
+        Assert.Equal(0, Allocations.OfSteady(() =>
         {
-            tw.Step();
-            tw.World.Rendering.UpdateVisibility();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 600; i++)
+            {
+                tw.Step();
+                tw.World.Rendering.UpdateVisibility();
+            }
+        }));
     }
 
     [Fact]

@@ -333,10 +333,11 @@ public sealed class PoolingTests
         for (var i = 0; i < 10; i++)
             Cycle(quiet, holder.Transform, i);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
-            Cycle(quiet, holder.Transform, i);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.OfSteady(() =>
+        {
+            for (var i = 0; i < 1000; i++)
+                Cycle(quiet, holder.Transform, i);
+        });
         Assert.Equal(0, allocated);
     }
 

@@ -60,9 +60,9 @@ public sealed class StringCacheTests
     {
         using var tw = TestWorld.Create();
         var first = (StringCache.CachedString(42), StringCache.CachedDotString(3), StringCache.CachedDoubleDigits(5), StringCache.CachedThousandsString(12345));
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var again = (StringCache.CachedString(42), StringCache.CachedDotString(3), StringCache.CachedDoubleDigits(5), StringCache.CachedThousandsString(12345));
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var again = first;
+        var allocated = Allocations.OfSteady(() =>
+            again = (StringCache.CachedString(42), StringCache.CachedDotString(3), StringCache.CachedDoubleDigits(5), StringCache.CachedThousandsString(12345)));
         Assert.Equal(0, allocated);
         Assert.Same(first.Item1, again.Item1);
         Assert.Same(first.Item2, again.Item2);

@@ -35,13 +35,14 @@ public sealed class DragAllocationTests
             tw.Step();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 300; i++)
+        var allocated = Allocations.OfSteady(() =>
         {
-            events.PointerMove(0, new Vector2(600 + MathF.Sin(i * 0.1f) * 200, 300 + MathF.Cos(i * 0.1f) * 200));
-            tw.Step();
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 300; i++)
+            {
+                events.PointerMove(0, new Vector2(600 + MathF.Sin(i * 0.1f) * 200, 300 + MathF.Cos(i * 0.1f) * 200));
+                tw.Step();
+            }
+        });
 
         Assert.Equal(0, allocated);
         Assert.True(crowd.IsMovementStarted);
