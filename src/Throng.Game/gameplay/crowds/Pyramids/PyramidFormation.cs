@@ -110,13 +110,39 @@ public sealed class PyramidFormation : Component
 
     /// <summary>
     /// Makes room for <paramref name="members"/> members (the crowd's mass limit) in the member
-    /// lists and under the formation's node, so growing to that size allocates no list in play.
+    /// lists, under the formation's node and in the levels and rings a pyramid of that size
+    /// stands on, so growing to that size allocates nothing in play.
     /// </summary>
     public void Reserve(int members)
     {
         _humans.EnsureCapacity(members);
         _realObjectsBatch?.Reserve(members);
         FormationTransform.EnsureChildCapacity(members + FormationTransform.ChildCount);
+        var levels = LevelsFor(members);
+        while (_levels.Count < levels)
+            AddLevel();
+        // Each level opened widens every level below it by a ring, so the bottom one has the most.
+        for (var i = 0; i < levels; i++)
+            _levels[i].ReserveRows(levels + 1 - i);
+    }
+
+    /// <summary>
+    /// Levels a pyramid of <paramref name="members"/> stands on: the fewest whose rings, level i
+    /// of n having n + 1 − i of them, hold them all.
+    /// </summary>
+    private static int LevelsFor(int members)
+    {
+        for (var levels = 1; ; levels++)
+        {
+            var slots = 0;
+            for (var i = 0; i < levels; i++)
+            {
+                for (var ring = 1; ring <= levels + 1 - i; ring++)
+                    slots += PyramidLevel.SlotsInRing(ring);
+            }
+            if (slots >= members)
+                return levels;
+        }
     }
 
     /// <summary>Takes the member templates, kill effect and colour of <paramref name="skin"/>, measures its human and sizes the levels.</summary>

@@ -31,8 +31,20 @@ public sealed class PyramidLevel
         _localPosY = localPosY;
         _elementRadius = elementRadius;
         Radius = elementRadius;
-        _rows.Add(new PyramidRow());
-        _rows.Add(new PyramidRow());
+        ReserveRows(2);
+    }
+
+    /// <summary>
+    /// Slots ring <paramref name="ring"/> holds, give or take one for rounding: 1 for ring 1,
+    /// trunc(2π(r − 1)) beyond.
+    /// </summary>
+    internal static int SlotsInRing(int ring) => ring <= 1 ? 1 : (int)(2f * MathF.PI * (ring - 1));
+
+    /// <summary>Creates the rows of the first <paramref name="rings"/> rings there are not yet, each with room for its slots.</summary>
+    internal void ReserveRows(int rings)
+    {
+        while (_rows.Count < rings)
+            _rows.Add(new PyramidRow(SlotsInRing(_rows.Count + 1) + 1));
     }
 
     /// <summary>How many rings this level may open.</summary>
@@ -91,8 +103,7 @@ public sealed class PyramidLevel
         {
             _currentRowCount++;
             _currentCountInRow = 0;
-            if (_rows.Count < _currentRowCount)
-                _rows.Add(new PyramidRow());
+            ReserveRows(_currentRowCount);
             var a = _elementRadius * _currentRowCount - _elementRadius;
             var n = (int)(2f * a * MathF.PI / _elementRadius);
             _currentMaxCountInRow = n == 0 ? 1 : n;

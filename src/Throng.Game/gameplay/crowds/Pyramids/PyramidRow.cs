@@ -8,7 +8,10 @@ namespace Pyramids;
 /// </summary>
 public sealed class PyramidRow
 {
-    private readonly List<PyramidElement> _elements = [];
+    private readonly List<PyramidElement> _elements;
+
+    /// <summary>A ring with room for <paramref name="capacity"/> members.</summary>
+    public PyramidRow(int capacity = 0) => _elements = new List<PyramidElement>(capacity);
 
     /// <summary>False once the formation has hidden this ring's members.</summary>
     public bool AllActive { get; set; } = true;

@@ -9,6 +9,27 @@ namespace Throng.Tests.Game.Crowds.Pyramids;
 [Collection(SceneCollection.Name)]
 public sealed class FormationAllocationTests
 {
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    [InlineData(60)]
+    [InlineData(400)]
+    [InlineData(1000)]
+    public void A_formation_reserved_for_a_mass_grows_to_it_on_the_levels_and_rings_it_reserved(int mass)
+    {
+        using var f = FormationFixture.Create();
+        var formation = f.Formation;
+        formation.SetSkin(f.Skin);
+        formation.Reserve(mass);
+        int[][] Rings() => formation.Levels.Select(l => l.Rows.Select(r => r.Elements.Capacity).ToArray()).ToArray();
+        var reserved = Rings();
+
+        formation.Increase(mass);
+
+        Assert.Equal(mass, formation.Humans.Count + 1);
+        Assert.Equal(reserved, Rings());
+    }
+
     [Fact]
     public void Growing_to_a_thousand_members_and_shrinking_to_the_leader_allocates_nothing_once_the_pools_hold_the_members()
     {
