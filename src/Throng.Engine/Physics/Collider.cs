@@ -178,6 +178,10 @@ public abstract class Collider : Component, IPoseObserver
 
     private protected static float MaxAbs(float a, float b) => System.MathF.Max(System.MathF.Abs(a), System.MathF.Abs(b));
 
+    protected override void OnCreate() => World.Physics.Reserve(this);
+
+    protected override void OnDestroy() => World.Physics.Forget(this);
+
     protected override void OnEnable() => World.Physics.Register(this);
 
     protected override void OnDisable() => World.Physics.Unregister(this);

@@ -39,6 +39,8 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> _passB = [];
     private readonly List<Collider> _scratch = [];
     private readonly List<Collider> _solverScratch = [];
+    private int _collidersMade;
+    private int _bodiesMade;
     // Solids and triggers are hashed apart: separation never looks at triggers, and a solid's
     // trigger contacts are looked for among the (few) triggers only.
     private readonly SpatialHash _solids = new(DefaultCellSize);
@@ -142,6 +144,31 @@ public sealed partial class PhysicsWorld
         UpdateTriggerContacts();
         DeliverTriggerEvents();
     }
+
+    // PERF: every collider and body made in the world has room in the lists that can come to hold
+    // them all, from the moment it is made, so enabling or moving a pooled object made ahead of
+    // play grows none of them. The counts fall again when one is destroyed.
+    internal void Reserve(Collider c)
+    {
+        _collidersMade++;
+        _colliders.EnsureCapacity(_collidersMade);
+        _moved.EnsureCapacity(_collidersMade);
+        _touched.EnsureCapacity(_collidersMade);
+    }
+
+    internal void Forget(Collider c) => _collidersMade--;
+
+    internal void Reserve(Rigidbody body)
+    {
+        _bodiesMade++;
+        _bodies.EnsureCapacity(_bodiesMade);
+        _active.EnsureCapacity(_bodiesMade);
+        _unsettled.EnsureCapacity(_bodiesMade);
+        _passA.EnsureCapacity(_bodiesMade);
+        _passB.EnsureCapacity(_bodiesMade);
+    }
+
+    internal void Forget(Rigidbody body) => _bodiesMade--;
 
     internal void Register(Collider c)
     {

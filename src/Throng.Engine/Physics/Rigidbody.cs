@@ -112,7 +112,13 @@ public sealed class Rigidbody : Component
         }
     }
 
-    protected override void OnCreate() => World.Physics.AdoptColliders(this);
+    protected override void OnCreate()
+    {
+        World.Physics.Reserve(this);
+        World.Physics.AdoptColliders(this);
+    }
+
+    protected override void OnDestroy() => World.Physics.Forget(this);
 
     protected override void OnEnable() => World.Physics.Register(this);
 

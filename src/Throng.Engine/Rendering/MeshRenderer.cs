@@ -52,6 +52,10 @@ public sealed class MeshRenderer : Component
     public Color ResolvedColor =>
         _block.TryGetColor(ShaderProperty.Color, out var c) ? c : SharedMaterial?.Color ?? Color.White;
 
+    protected override void OnCreate() => World.Rendering.Reserve(this);
+
+    protected override void OnDestroy() => World.Rendering.Forget(this);
+
     protected override void OnEnable() => World.Rendering.Add(this);
 
     protected override void OnDisable()

@@ -101,9 +101,15 @@ public sealed class ParticleSystem : Component
         return IsPlaying || ParticleCount > 0;
     }
 
-    // PERF: room for one burst from the start, so a pre-warmed effect allocates nothing when it
-    // first plays.
-    protected override void OnCreate() => _particles = new Particle[BurstCount];
+    // PERF: room for one burst and a place among the playing systems from the start, so a
+    // pre-warmed effect allocates nothing when it first plays.
+    protected override void OnCreate()
+    {
+        _particles = new Particle[BurstCount];
+        World.Rendering.Reserve(this);
+    }
+
+    protected override void OnDestroy() => World.Rendering.Forget(this);
 
     protected override void OnDisable()
     {

@@ -12,6 +12,8 @@ public sealed class RenderRegistry
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<ParticleSystem> _particles = [];
+    private int _renderersMade;
+    private int _particleSystemsMade;
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Camera> Cameras => _cameras;
@@ -86,6 +88,17 @@ public sealed class RenderRegistry
                 RemoveParticles(_particles[i]);
         }
     }
+
+    // PERF: every renderer and particle system made in the world has room in the active lists from
+    // the moment it is made, so a pooled object made ahead of play is enabled or played without
+    // growing them. The counts fall again when one is destroyed.
+    internal void Reserve(MeshRenderer r) => _renderers.EnsureCapacity(++_renderersMade);
+
+    internal void Forget(MeshRenderer r) => _renderersMade--;
+
+    internal void Reserve(ParticleSystem p) => _particles.EnsureCapacity(++_particleSystemsMade);
+
+    internal void Forget(ParticleSystem p) => _particleSystemsMade--;
 
     internal void AddParticles(ParticleSystem p)
     {

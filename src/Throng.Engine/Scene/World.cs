@@ -22,6 +22,7 @@ namespace Throng.Engine.Scene;
 public sealed class World : IDisposable
 {
     private readonly List<Node> _roots = [];
+    private int _liveNodes;
     private readonly List<Component> _startQueue = [];
     private readonly List<Component> _startBatch = [];
     private readonly Stack<List<Node>> _nodeListPool = new();
@@ -123,6 +124,7 @@ public sealed class World : IDisposable
                 c.IsDestroyed = true;
             }
             n.IsDestroyed = true;
+            _liveNodes--;
         }
         foreach (var n in nodes)
             n.DisposeOwned();
@@ -298,6 +300,10 @@ public sealed class World : IDisposable
 
     private void Attach(Node node, Transform? parent)
     {
+        // PERF: any live node may come to stand at the root (a pooled object taken out to the
+        // scene), so the root list has room for them all and never grows in play.
+        _liveNodes++;
+        _roots.EnsureCapacity(_liveNodes);
         if (parent != null)
         {
             if (!ReferenceEquals(parent.Node.World, this))
