@@ -85,9 +85,8 @@ public sealed class FormationAllocationTests
         formation.Increase(1);
         f.Tw.Frames(2);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        GrowAndShrink();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Each round ends as it starts, with the leader alone.
+        var allocated = Allocations.OfSteady(GrowAndShrink);
 
         Assert.Equal(0, allocated);
         Assert.Empty(formation.Humans);
