@@ -37,9 +37,9 @@ public static class ColliderFootprints
             case ShapeKind.Capsule:
                 return ObstacleFootprint.Capsule(Flat(shape.PointA), Flat(shape.PointB), shape.Radius);
             default:
-                var x = Flat(Vector3.Transform(Vector3.UnitX, shape.Rotation)) * shape.HalfExtents.X;
-                var y = Flat(Vector3.Transform(Vector3.UnitY, shape.Rotation)) * shape.HalfExtents.Y;
-                var z = Flat(Vector3.Transform(Vector3.UnitZ, shape.Rotation)) * shape.HalfExtents.Z;
+                var x = Flat(shape.AxisX) * shape.HalfExtents.X;
+                var y = Flat(shape.AxisY) * shape.HalfExtents.Y;
+                var z = Flat(shape.AxisZ) * shape.HalfExtents.Z;
                 // The frame of the rectangle: the box's forward axis seen from above, or its right
                 // axis when the forward one points straight up or down.
                 var forward = z.LengthSquared() > 1e-12f ? Vector2.Normalize(z) : x.LengthSquared() > 1e-12f
