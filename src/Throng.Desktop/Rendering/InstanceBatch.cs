@@ -36,7 +36,7 @@ internal struct InstanceData
             Row0 = new Vector4(localToWorld.M11, localToWorld.M21, localToWorld.M31, localToWorld.M41),
             Row1 = new Vector4(localToWorld.M12, localToWorld.M22, localToWorld.M32, localToWorld.M42),
             Row2 = new Vector4(localToWorld.M13, localToWorld.M23, localToWorld.M33, localToWorld.M43),
-            Color = Pack(color),
+            Color = RaylibColors.ToRgba8(color),
             Animation = animation,
         };
     }
@@ -47,15 +47,9 @@ internal struct InstanceData
         Row0 = new Vector4(size, 0f, 0f, position.X),
         Row1 = new Vector4(0f, size, 0f, position.Y),
         Row2 = new Vector4(0f, 0f, size, position.Z),
-        Color = Pack(color),
+        Color = RaylibColors.ToRgba8(color),
         Animation = NoAnimation,
     };
-
-    private static uint Pack(EngineColor c)
-    {
-        static uint Byte(float f) => (uint)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
-        return Byte(c.R) | (Byte(c.G) << 8) | (Byte(c.B) << 16) | (Byte(c.A) << 24);
-    }
 }
 
 /// <summary>

@@ -7,7 +7,6 @@ using Throng.Engine.Rendering;
 using Throng.Engine.Scene;
 using EngineColor = Throng.Engine.Mathematics.Color;
 using EngineMaterial = Throng.Engine.Rendering.Material;
-using RColor = Raylib_cs.Color;
 
 namespace Throng.Desktop.Rendering;
 
@@ -235,14 +234,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var horizon = _defaultHorizon;
         if (sky != null && sky.Properties.TryGetColor(_horizonColorId, out var h))
             horizon = h;
-        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(zenith), ToRaylib(horizon));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, RaylibColors.ToRaylib(zenith), RaylibColors.ToRaylib(horizon));
     }
 
     private static void SetVector(int location, Vector3 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
-
-    internal static RColor ToRaylib(EngineColor c)
-    {
-        static byte Byte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
-        return new RColor(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
-    }
 }

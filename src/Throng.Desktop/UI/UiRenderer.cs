@@ -2,11 +2,10 @@ using System;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Throng.Desktop.Rendering;
 using Throng.Engine.Scene;
 using Throng.Engine.UI;
-using EngineColor = Throng.Engine.Mathematics.Color;
 using Image = Throng.Engine.UI.Image;
-using RlColor = Raylib_cs.Color;
 
 namespace Throng.Desktop.UI;
 
@@ -96,7 +95,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var box = Box(canvas, image.RectTransform);
         if (box.Width <= 0f || box.Height <= 0f || image.Color.A <= 0f)
             return;
-        var color = ToRaylib(image.Color);
+        var color = RaylibColors.ToRaylib(image.Color);
         var radius = MathF.Min(box.Width, box.Height) * 0.5f;
         switch (image.SpriteId)
         {
@@ -131,7 +130,7 @@ public sealed unsafe class UiRenderer : IDisposable
             var p = (sbyte*)bytes;
             if (label.FontMaterial != null)
             {
-                var outline = ToRaylib(label.FontMaterial.Color);
+                var outline = RaylibColors.ToRaylib(label.FontMaterial.Color);
                 var o = MathF.Max(1f, text.Size / 16f);
                 for (var dx = -1; dx <= 1; dx++)
                 {
@@ -142,7 +141,7 @@ public sealed unsafe class UiRenderer : IDisposable
                     }
                 }
             }
-            Raylib.DrawTextEx(text.Font, p, text.Position, text.Size, text.Spacing, ToRaylib(label.Color));
+            Raylib.DrawTextEx(text.Font, p, text.Position, text.Size, text.Spacing, RaylibColors.ToRaylib(label.Color));
         }
     }
 
@@ -166,7 +165,7 @@ public sealed unsafe class UiRenderer : IDisposable
             }
         }
         var width = MathF.Max(2f, text.Size / 14f);
-        Raylib.DrawRectangleRec(new Rectangle(x + 1f, text.Position.Y, width, text.Size), ToRaylib(label.Color));
+        Raylib.DrawRectangleRec(new Rectangle(x + 1f, text.Position.Y, width, text.Size), RaylibColors.ToRaylib(label.Color));
     }
 
     /// <summary>Font, pixel size and top-left position of a label's text in raylib's frame.</summary>
@@ -223,10 +222,6 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     private static int Segments(float radius) => Math.Clamp((int)(radius * 0.6f), 24, 96);
-
-    private static RlColor ToRaylib(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
-
-    private static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     private readonly record struct ScreenBox(Vector2 Center, float Width, float Height, float Rotation, float Scale);
 
