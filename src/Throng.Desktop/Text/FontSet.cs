@@ -17,18 +17,18 @@ public sealed unsafe class FontSet : IDisposable
     public const int BodySize = 20;
     public const int TitleSize = 44;
 
-    private const string _regularFile = "DejaVuSans.ttf";
+    internal const string RegularFile = "DejaVuSans.ttf";
     internal const string BoldFile = "DejaVuSans-Bold.ttf";
 
     private readonly bool _ownsFonts;
 
     public FontSet(string fontDirectory)
     {
-        var regular = Path.Combine(fontDirectory, _regularFile);
+        var regular = Path.Combine(fontDirectory, RegularFile);
         var bold = Path.Combine(fontDirectory, BoldFile);
         if (!File.Exists(regular) || !File.Exists(bold))
         {
-            Log.Warning($"FontSet: {_regularFile} or {BoldFile} is missing in '{fontDirectory}'; using raylib's built-in font.");
+            Log.Warning($"FontSet: {RegularFile} or {BoldFile} is missing in '{fontDirectory}'; using raylib's built-in font.");
             Small = Body = Title = Raylib.GetFontDefault();
             return;
         }

@@ -30,7 +30,6 @@ internal sealed unsafe class DebugPanel : IDisposable
 
     private const float _fontSize = 16f;
     private const float _widgetWidth = 150f;
-    private const string _fontFile = "DejaVuSans.ttf";
 
     private readonly IntPtr _context;
     private readonly IntPtr _iniPath;
@@ -52,14 +51,14 @@ internal sealed unsafe class DebugPanel : IDisposable
         io.NativePtr->LogFilename = null;
         io.BackendFlags |= ImGuiBackendFlags.RendererHasVtxOffset;
 
-        var font = Path.Combine(fontDirectory, _fontFile);
+        var font = Path.Combine(fontDirectory, FontSet.RegularFile);
         if (File.Exists(font))
         {
             io.Fonts.AddFontFromFileTTF(font, _fontSize);
         }
         else
         {
-            Log.Warning($"DebugPanel:: {_fontFile} is missing in '{fontDirectory}'; the panel uses ImGui's built-in font.");
+            Log.Warning($"DebugPanel:: {FontSet.RegularFile} is missing in '{fontDirectory}'; the panel uses ImGui's built-in font.");
             io.Fonts.AddFontDefault();
         }
         ImGui.StyleColorsDark();
