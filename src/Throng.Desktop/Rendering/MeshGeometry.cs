@@ -89,27 +89,16 @@ public sealed class MeshGeometry
     /// <summary>A sphere of diameter 1.</summary>
     public static MeshGeometry Sphere()
     {
-        var profile = new List<ProfilePoint>();
-        for (var i = 0; i <= _sphereRings; i++)
-        {
-            var phi = -MathF.PI / 2f + MathF.PI * i / _sphereRings;
-            profile.Add(ProfilePoint.OnRound(0.5f, 0f, phi));
-        }
         var b = new Builder();
-        b.Lathe(profile);
+        b.Lathe(BallProfile(0.5f, 0f, _sphereRings));
         return b.Build();
     }
 
     /// <summary>A vertical capsule 2 tall and 1 wide: two half-spheres joined by a cylinder 1 long.</summary>
     public static MeshGeometry Capsule()
     {
-        var profile = new List<ProfilePoint>();
-        for (var i = 0; i <= _capRings; i++)
-            profile.Add(ProfilePoint.OnRound(0.5f, -0.5f, -MathF.PI / 2f + MathF.PI / 2f * i / _capRings));
-        for (var i = 0; i <= _capRings; i++)
-            profile.Add(ProfilePoint.OnRound(0.5f, 0.5f, MathF.PI / 2f * i / _capRings));
         var b = new Builder();
-        b.Lathe(profile);
+        b.Lathe(CapsuleProfile(0.5f, -0.5f, 0.5f, _capRings));
         return b.Build();
     }
 
@@ -135,16 +124,13 @@ public sealed class MeshGeometry
         {
             var leg = side * HumanoidParts.LegX;
             b.Cuboid(new Vector3(leg, 0.025f, 0.03f), new Vector3(0.09f, 0.05f, 0.16f));
-            b.Lathe(CapsuleProfile(0.05f, 0.08f, 0.44f), _limbSegments, new Vector3(leg, 0f, 0f));
-            b.Lathe(CapsuleProfile(0.042f, 0.45f, 0.72f), _limbSegments, new Vector3(side * HumanoidParts.ArmX, 0f, 0f));
+            b.Lathe(CapsuleProfile(0.05f, 0.08f, 0.44f, _limbCapRings), _limbSegments, new Vector3(leg, 0f, 0f));
+            b.Lathe(CapsuleProfile(0.042f, 0.45f, 0.72f, _limbCapRings), _limbSegments, new Vector3(side * HumanoidParts.ArmX, 0f, 0f));
         }
         b.Cuboid(new Vector3(0f, 0.49f, 0f), new Vector3(0.25f, 0.1f, 0.15f));
         b.Cuboid(new Vector3(0f, 0.64f, 0f), new Vector3(0.28f, 0.24f, 0.17f));
         b.Cuboid(new Vector3(0f, 0.78f, 0f), new Vector3(0.07f, 0.05f, 0.07f));
-        var head = new List<ProfilePoint>();
-        for (var i = 0; i <= _headRings; i++)
-            head.Add(ProfilePoint.OnRound(0.105f, 0.895f, -MathF.PI / 2f + MathF.PI * i / _headRings));
-        b.Lathe(head, _headSegments, Vector3.Zero);
+        b.Lathe(BallProfile(0.105f, 0.895f, _headRings), _headSegments, Vector3.Zero);
         return b.Build();
     }
 
@@ -172,25 +158,35 @@ public sealed class MeshGeometry
         var b = new Builder();
         b.Cuboid(new Vector3(0f, -0.04f, 0f), new Vector3(0.56f, 0.08f, 0.5f));
         b.Cuboid(new Vector3(0f, 0.2f, -0.215f), new Vector3(0.56f, 0.48f, 0.07f));
+        var knob = BallProfile(0.05f, 0.46f, _headRings);
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             b.Cuboid(new Vector3(side * 0.3f, 0.16f, 0f), new Vector3(0.06f, 0.32f, 0.5f));
-            var knob = new List<ProfilePoint>();
-            for (var i = 0; i <= _headRings; i++)
-                knob.Add(ProfilePoint.OnRound(0.05f, 0.46f, -MathF.PI / 2f + MathF.PI * i / _headRings));
             b.Lathe(knob, _headSegments, new Vector3(side * 0.24f, 0f, -0.2f));
         }
         return b.Build();
     }
 
-    /// <summary>A vertical capsule profile of <paramref name="radius"/> whose cap centres sit at heights <paramref name="bottom"/> and <paramref name="top"/>.</summary>
-    private static List<ProfilePoint> CapsuleProfile(float radius, float bottom, float top)
+    /// <summary>The profile of a ball of <paramref name="radius"/> centred at height <paramref name="centreY"/>, pole to pole in <paramref name="rings"/> steps.</summary>
+    private static List<ProfilePoint> BallProfile(float radius, float centreY, int rings)
     {
-        var profile = new List<ProfilePoint>();
-        for (var i = 0; i <= _limbCapRings; i++)
-            profile.Add(ProfilePoint.OnRound(radius, bottom, -MathF.PI / 2f + MathF.PI / 2f * i / _limbCapRings));
-        for (var i = 0; i <= _limbCapRings; i++)
-            profile.Add(ProfilePoint.OnRound(radius, top, MathF.PI / 2f * i / _limbCapRings));
+        var profile = new List<ProfilePoint>(rings + 1);
+        for (var i = 0; i <= rings; i++)
+            profile.Add(ProfilePoint.OnRound(radius, centreY, -MathF.PI / 2f + MathF.PI * i / rings));
+        return profile;
+    }
+
+    /// <summary>
+    /// A vertical capsule profile of <paramref name="radius"/> whose cap centres sit at heights
+    /// <paramref name="bottom"/> and <paramref name="top"/>, each cap in <paramref name="capRings"/> steps.
+    /// </summary>
+    private static List<ProfilePoint> CapsuleProfile(float radius, float bottom, float top, int capRings)
+    {
+        var profile = new List<ProfilePoint>(2 * (capRings + 1));
+        for (var i = 0; i <= capRings; i++)
+            profile.Add(ProfilePoint.OnRound(radius, bottom, -MathF.PI / 2f + MathF.PI / 2f * i / capRings));
+        for (var i = 0; i <= capRings; i++)
+            profile.Add(ProfilePoint.OnRound(radius, top, MathF.PI / 2f * i / capRings));
         return profile;
     }
 
