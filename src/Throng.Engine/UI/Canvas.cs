@@ -194,6 +194,7 @@ public sealed class Canvas : Scene.Component
             return;
         _registered = false;
         World.UI.Remove(this);
+        StopAllRoutines();
     }
 
     /// <summary>Keeps a camera canvas in front of its camera (an overlay canvas only waits).</summary>

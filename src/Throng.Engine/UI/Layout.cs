@@ -131,6 +131,8 @@ public sealed class HorizontalLayout : Component
         StartRoutine(ArrangeEveryFrame(), UpdatePhase.LateUpdate);
     }
 
+    protected override void OnDisable() => StopAllRoutines();
+
     private IEnumerator ArrangeEveryFrame()
     {
         while (true)

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Rendering;
+using Throng.Engine.Scene;
+using Throng.Engine.Timing;
 using Throng.Engine.UI;
 using Throng.Tests.Support;
 using Xunit;
@@ -84,5 +86,29 @@ public sealed class RectLayoutTests
         full.GetWorldCorners(corners);
         UiFixture.Near(Vector2.Zero, UiFixture.Xy(corners[0]), "lower-left corner on screen");
         UiFixture.Near(new Vector2(960, 540), UiFixture.Xy(corners[2]), "upper-right corner on screen");
+    }
+
+    [Fact]
+    public void Switching_a_canvas_or_a_row_layout_off_stops_its_late_phase_work()
+    {
+        using var tw = TestWorld.Create();
+        var scheduler = tw.World.Scheduler;
+        var canvas = UiFixture.Canvas(tw.World, new Vector2(800, 600));
+        var layout = UiFixture.Rect(canvas.Node, "row", Vector2.Zero, new Vector2(400, 50)).Node.AddComponent<HorizontalLayout>();
+        Component[] switched = [canvas, layout];
+        Assert.Equal(2, scheduler.Count(UpdatePhase.LateUpdate));
+
+        foreach (var component in switched)
+        {
+            component.Enabled = false;
+            Assert.True(scheduler.Count(UpdatePhase.LateUpdate) == 1, $"{component.GetType().Name}: no routine while switched off");
+            for (var i = 0; i < 3; i++)
+            {
+                component.Enabled = true;
+                component.Enabled = false;
+            }
+            component.Enabled = true;
+            Assert.True(scheduler.Count(UpdatePhase.LateUpdate) == 2, $"{component.GetType().Name}: one routine after being switched on again");
+        }
     }
 }
