@@ -78,25 +78,20 @@ public sealed class World : IDisposable
     /// (its local pose as the template gives it) and activates it if the template is active, which
     /// runs its creation hooks now.
     /// </summary>
-    public Node Instantiate(ObjectTemplate template, Transform? parent = null)
-    {
-        ArgumentNullException.ThrowIfNull(template);
-        var root = new Node(this, template.Name, activeSelf: false) { Template = template };
-        Attach(root, parent);
-        template.Build(root);
-        if (template.Active)
-            root.SetActive(true);
-        return root;
-    }
+    public Node Instantiate(ObjectTemplate template, Transform? parent = null) => Instantiate(template, parent, null);
 
     /// <summary>Instantiates at a world position and rotation.</summary>
-    public Node Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public Node Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Instantiate(template, parent, (position, rotation));
+
+    private Node Instantiate(ObjectTemplate template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
         ArgumentNullException.ThrowIfNull(template);
         var root = new Node(this, template.Name, activeSelf: false) { Template = template };
         Attach(root, parent);
         template.Build(root);
-        root.Transform.SetPositionAndRotation(position, rotation);
+        if (pose is { } p)
+            root.Transform.SetPositionAndRotation(p.Position, p.Rotation);
         if (template.Active)
             root.SetActive(true);
         return root;
