@@ -64,9 +64,7 @@ public sealed class Node
         if (IsDestroyed || ActiveSelf == active)
             return;
         ActiveSelf = active;
-        var inHierarchy = active && (Parent == null || Parent.ActiveInHierarchy);
-        if (inHierarchy != ActiveInHierarchy)
-            World.PropagateActivation(this, inHierarchy);
+        RefreshActiveInHierarchy();
     }
 
     /// <summary>Creates an active child node.</summary>
@@ -180,7 +178,8 @@ public sealed class Node
             d.Dispose();
     }
 
-    internal void OnParentChanged()
+    /// <summary>Brings the hierarchy activity of this subtree in line with its own flag and its parent's (after either changed).</summary>
+    internal void RefreshActiveInHierarchy()
     {
         var inHierarchy = ActiveSelf && (Parent == null || Parent.ActiveInHierarchy);
         if (inHierarchy != ActiveInHierarchy)

@@ -266,7 +266,7 @@ public sealed class Transform
         }
         _dirty = false; // force the full subtree to be marked below
         MarkDirty();
-        Node.OnParentChanged();
+        Node.RefreshActiveInHierarchy();
     }
 
     /// <summary>Links a node being created under its parent (no pose change, no activity change).</summary>
