@@ -159,8 +159,7 @@ public sealed class LevelSpawner : Component
         if (_root != null)
             _levelObject.AttachTo(_root);
         _levelObject.Transform.LocalScale = Vector3.One;
-        if (!_levelObject.IsConstructed)
-            _levelObject.ConstructLevel();
+        _levelObject.ConstructLevel();
         ApplyCurrentSkybox();
         Hub.LevelGenerationCompleted.Fire(PlayerProfile.VisualLevelIndex + 1, _levelObject);
     }
