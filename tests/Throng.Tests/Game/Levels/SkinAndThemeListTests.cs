@@ -3,7 +3,6 @@ using SignalsFramework;
 using Skins;
 using Themes;
 using Throng.Engine.Mathematics;
-using Throng.Engine.Rendering;
 using Throng.Tests.Support;
 using Xunit;
 
@@ -71,11 +70,10 @@ public sealed class SkinAndThemeListTests
     [Fact]
     public void Theme_lookups_wrap_and_fall_back_to_the_default()
     {
-        static ThemeData Theme(string id) => new(id, new Material($"{id}-sky", "Sky"), new Material($"{id}-ground", "Ground"), Color.White, null);
-        var def = Theme("default");
-        var a = Theme("A");
-        var b = Theme("B");
-        var c = Theme("C");
+        var def = LevelFixture.Theme("default");
+        var a = LevelFixture.Theme("A");
+        var b = LevelFixture.Theme("B");
+        var c = LevelFixture.Theme("C");
         var list = new ThemeList(def, [a, b, c]);
 
         Assert.Same(b, list.GetById("B"));

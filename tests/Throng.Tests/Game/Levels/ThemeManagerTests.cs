@@ -1,7 +1,6 @@
 using Profile;
 using SignalsFramework;
 using Themes;
-using Throng.Engine.Mathematics;
 using Throng.Engine.Rendering;
 using Throng.Tests.Support;
 using Xunit;
@@ -11,9 +10,6 @@ namespace Throng.Tests.Game.Levels;
 [Collection(SceneCollection.Name)]
 public sealed class ThemeManagerTests
 {
-    private static ThemeData Theme(string id) =>
-        new(id, new Material($"{id}-sky", "Sky"), new Material($"{id}-ground", "Ground"), Color.White, null);
-
     private static void AddManager(TestWorld tw, ThemeList list)
     {
         var node = tw.World.CreateNode("themes");
@@ -27,8 +23,8 @@ public sealed class ThemeManagerTests
     {
         using var tw = TestWorld.Create();
         PlayerProfile.Init(tw.World);
-        var a = Theme("A");
-        var list = new ThemeList(a, [a, Theme("B"), Theme("C")]);
+        var a = LevelFixture.Theme("A");
+        var list = new ThemeList(a, [a, LevelFixture.Theme("B"), LevelFixture.Theme("C")]);
         var changes = new List<string>();
         Hub.ThemeChanged.Subscribe(changes.Add);
         AddManager(tw, list);
@@ -53,8 +49,8 @@ public sealed class ThemeManagerTests
         PlayerProfile.Init(tw.World);
         PlayerProfile.CurrentThemeId = "Retired";
         PlayerProfile.LeftLevelsToChangeTheme = 1;
-        var def = Theme("Default");
-        var list = new ThemeList(def, [Theme("A"), Theme("B")]);
+        var def = LevelFixture.Theme("Default");
+        var list = new ThemeList(def, [LevelFixture.Theme("A"), LevelFixture.Theme("B")]);
         AddManager(tw, list);
 
         var groundNode = tw.World.CreateNode("ground");
