@@ -6,7 +6,6 @@ using Pooling;
 using Throng.Engine.Physics;
 using Throng.Engine.Scene;
 using Throng.Tests.Support;
-using UpdateSys;
 
 namespace Throng.Tests.Game.Arena;
 
@@ -21,13 +20,7 @@ internal sealed class ArenaRig
     private ArenaRig(TestWorld tw)
     {
         Tw = tw;
-        var managers = tw.World.CreateNode("Managers");
-        managers.SetActive(false);
-        Pooler = managers.CreateChild("Pools").AddComponent<GenericPooler>();
-        GameLayers.ApplyMasks(managers.CreateChild("Collision").AddComponent<CollisionSystem>());
-        managers.SetActive(true);
-        GameLayers.Configure(tw.World.Physics);
-        UpdateSystem.Init(tw.World);
+        Pooler = GameServices.Add(tw.World);
     }
 
     public TestWorld Tw { get; }

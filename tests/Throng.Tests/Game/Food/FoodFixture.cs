@@ -4,7 +4,6 @@ using Crowds;
 using Data.Levels;
 using Foods;
 using Levels;
-using MaskUtil;
 using Pooling;
 using RuntimeConsts;
 using RuntimeSettings;
@@ -15,7 +14,6 @@ using Throng.Engine.Mathematics;
 using Throng.Engine.Navigation;
 using Throng.Engine.Scene;
 using Throng.Tests.Support;
-using UpdateSys;
 using FoodItem = Foods.Food;
 
 namespace Throng.Tests.Game.Food;
@@ -51,20 +49,20 @@ internal sealed class FoodFixture : IDisposable
         Foods = FoodTemplates.Load(ContentFolder.Default, Catalog, skins.Members.Clips);
         Crowds = CrowdTemplates.Load(ContentFolder.Default, Catalog);
 
-        var managers = World.CreateNode("Managers");
-        managers.SetActive(false);
-        managers.CreateChild("Pools").AddComponent<GenericPooler>();
-        GameLayers.ApplyMasks(managers.CreateChild("Collision").AddComponent<CollisionSystem>());
-        FoodSpawner = managers.CreateChild("Food Spawner").AddComponent<FoodSpawner>();
-        FoodSpawner.Setup(1f, 3);
-        CrowdSpawner = managers.CreateChild("Crowd Spawner").AddComponent<CrowdSpawner>();
-        CrowdSpawner.Setup(crowdClearance, crowdAttempts);
-        var centre = managers.CreateChild("Centre");
-        centre.Transform.Position = Centre;
-        centre.AddComponent<LevelCenter>().Setup(LevelSize);
-        managers.SetActive(true);
-        GameLayers.Configure(World.Physics);
-        UpdateSystem.Init(World);
+        FoodSpawner? foodSpawner = null;
+        CrowdSpawner? crowdSpawner = null;
+        GameServices.Add(World, managers =>
+        {
+            foodSpawner = managers.CreateChild("Food Spawner").AddComponent<FoodSpawner>();
+            foodSpawner.Setup(1f, 3);
+            crowdSpawner = managers.CreateChild("Crowd Spawner").AddComponent<CrowdSpawner>();
+            crowdSpawner.Setup(crowdClearance, crowdAttempts);
+            var centre = managers.CreateChild("Centre");
+            centre.Transform.Position = Centre;
+            centre.AddComponent<LevelCenter>().Setup(LevelSize);
+        });
+        FoodSpawner = foodSpawner!;
+        CrowdSpawner = crowdSpawner!;
 
         var half = LevelSize / 2f;
         World.Paths.AddGraph(new GridGraph(Centre - new Vector3(half, 0f, half), 1f, (int)LevelSize, (int)LevelSize));

@@ -8,7 +8,6 @@ using Skins;
 using Throng.Engine.Physics;
 using Throng.Engine.Scene;
 using Throng.Tests.Support;
-using UpdateSys;
 
 namespace Throng.Tests.Game.Crowds.Crowds;
 
@@ -25,13 +24,7 @@ internal sealed class CrowdFixture : IDisposable
     private CrowdFixture(int seed)
     {
         Tw = TestWorld.Create(seed);
-        var managers = Tw.World.CreateNode("Managers");
-        managers.SetActive(false);
-        managers.CreateChild("Pools").AddComponent<GenericPooler>();
-        GameLayers.ApplyMasks(managers.CreateChild("Collision").AddComponent<CollisionSystem>());
-        managers.SetActive(true);
-        GameLayers.Configure(Tw.World.Physics);
-        UpdateSystem.Init(Tw.World);
+        GameServices.Add(Tw.World);
         Catalog = new TemplateCatalog();
         Skins = SkinsReader.LoadWithTemplates(ContentFolder.Default, Catalog).Skins;
         Templates = CrowdTemplates.Load(ContentFolder.Default, Catalog);
