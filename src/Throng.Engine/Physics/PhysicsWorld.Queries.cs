@@ -219,7 +219,6 @@ public sealed partial class PhysicsWorld
             if (x < hash.MinX || x > hash.MaxX || z < hash.MinZ || z > hash.MaxZ)
                 break;
         }
-        return;
     }
 
     private static bool ClipSlab(float o, float d, float min, float max, ref float tStart, ref float tEnd)
