@@ -111,7 +111,12 @@ public static class MemberTemplates
         return clips;
     }
 
-    private static HumanData ReadHuman(ContentObject entry, Dictionary<string, ShaderAnimData> clips)
+    /// <summary>
+    /// The "states" list of <paramref name="entry"/>: at least one name, each a clip of
+    /// <paramref name="clips"/> (the human model's, as read from this file), state i playing clip i.
+    /// Food reads its states the same way.
+    /// </summary>
+    internal static ShaderAnimator.AnimState[] ReadStates(ContentObject entry, IReadOnlyDictionary<string, ShaderAnimData> clips)
     {
         var names = entry.Strings("states");
         if (names.Count == 0)
@@ -123,6 +128,12 @@ public static class MemberTemplates
                 throw entry.Error($"states[{i}]", $"unknown clip '{names[i]}'");
             states[i] = new ShaderAnimator.AnimState(clip);
         }
+        return states;
+    }
+
+    private static HumanData ReadHuman(ContentObject entry, Dictionary<string, ShaderAnimData> clips)
+    {
+        var states = ReadStates(entry, clips);
         var poses = entry.Object("poses");
         int Pose(string name)
         {

@@ -5,6 +5,7 @@ using ClosedSpace;
 using ClosedSpace.Objects;
 using Content;
 using MaskUtil;
+using Pyramids;
 using ShaderAnimations;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Navigation;
@@ -138,16 +139,7 @@ public static class FoodTemplates
         if (pursuers < 0)
             throw entry.Error("maxCrowdPursuers", $"must not be negative, got {pursuers}");
 
-        var names = entry.Strings("states");
-        if (names.Count == 0)
-            throw entry.Error("states", "needs at least one state");
-        var states = new ShaderAnimator.AnimState[names.Count];
-        for (var i = 0; i < names.Count; i++)
-        {
-            if (!clips.TryGetValue(names[i], out var clip))
-                throw entry.Error($"states[{i}]", $"unknown clip '{names[i]}'");
-            states[i] = new ShaderAnimator.AnimState(clip);
-        }
+        var states = MemberTemplates.ReadStates(entry, clips);
 
         var defaults = new WalkerData();
         var walker = defaults;
