@@ -298,10 +298,15 @@ public sealed class PyramidFormation : Component
     /// <summary>Turns every human, then the leader, to face <paramref name="direction"/>.</summary>
     public void SetDirection(Vector3 direction)
     {
+        // PERF: runs every fixed step of a moving crowd; the look rotation is the same for every
+        // member, so it is worked out once (a zero direction is ignored, as Transform.Forward does).
+        if (!(direction.LengthSquared() > 1e-12f))
+            return;
+        var rotation = MathUtil.LookRotation(direction, MathUtil.Up);
         foreach (var human in _humans)
-            human.Transform.Forward = direction;
+            human.Transform.Rotation = rotation;
         if (_hasLeader)
-            _leader!.Transform.Forward = direction;
+            _leader!.Transform.Rotation = rotation;
     }
 
     /// <summary>Gives every human's battle mover the destination (world space); the leader's is left as it is.</summary>
