@@ -25,7 +25,7 @@ public static class AnimatorControllerReader
         for (var i = 0; i < parameters.Length; i++)
         {
             var p = parameterObjects[i];
-            var name = NonEmpty(p, "name");
+            var name = p.NonEmptyString("name");
             if (Array.FindIndex(parameters, 0, i, q => q.Name == name) >= 0)
                 throw p.Error("name", $"duplicate parameter '{name}'");
             parameters[i] = new AnimatorParameter(name, p.Bool("default", false));
@@ -37,7 +37,7 @@ public static class AnimatorControllerReader
         var layers = new AnimatorLayer[layerObjects.Count];
         for (var i = 0; i < layers.Length; i++)
             layers[i] = ReadLayer(layerObjects[i], parameters);
-        return new AnimatorController(NonEmpty(root, "name"), parameters, layers);
+        return new AnimatorController(root.NonEmptyString("name"), parameters, layers);
     }
 
     private static AnimatorLayer ReadLayer(ContentObject layer, AnimatorParameter[] parameters)
@@ -49,7 +49,7 @@ public static class AnimatorControllerReader
         for (var i = 0; i < states.Length; i++)
         {
             var s = stateObjects[i];
-            var name = NonEmpty(s, "name");
+            var name = s.NonEmptyString("name");
             if (Array.FindIndex(states, 0, i, q => q.Name == name) >= 0)
                 throw s.Error("name", $"duplicate state '{name}'");
             var length = s.Float("length", 1f);
@@ -81,15 +81,7 @@ public static class AnimatorControllerReader
             }
             transitions[i] = new AnimatorTransition(from, StateIndex(t, "to", states), duration, conditions);
         }
-        return new AnimatorLayer(NonEmpty(layer, "name"), layer.Float("weight", 1f), states, defaultState, transitions);
-    }
-
-    private static string NonEmpty(ContentObject owner, string field)
-    {
-        var text = owner.String(field);
-        if (text.Length == 0)
-            throw owner.Error(field, "must not be empty");
-        return text;
+        return new AnimatorLayer(layer.NonEmptyString("name"), layer.Float("weight", 1f), states, defaultState, transitions);
     }
 
     private static int StateIndex(ContentObject owner, string field, AnimatorState[] states)

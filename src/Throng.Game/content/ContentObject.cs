@@ -41,6 +41,15 @@ public readonly struct ContentObject
 
     public string? OptionalString(string name, string? fallback = null) => Has(name) ? String(name) : fallback;
 
+    /// <summary>A text that must hold at least one character (a name or an id).</summary>
+    public string NonEmptyString(string name)
+    {
+        var text = String(name);
+        if (text.Length == 0)
+            throw Error(name, "must not be empty");
+        return text;
+    }
+
     public float Float(string name)
     {
         var v = Get(name);

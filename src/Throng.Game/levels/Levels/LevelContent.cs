@@ -134,9 +134,7 @@ public static class LevelContent
     private static LevelData ReadLevel(ContentFolder folder, ContentObject root, TemplateCatalog templates,
         RandomizationPresetLibrary presets, IReadOnlyDictionary<string, LevelPiece> pieces, bool readGraphs)
     {
-        var id = root.String("id");
-        if (id.Length == 0)
-            throw root.Error("id", "must not be empty");
+        var id = root.NonEmptyString("id");
 
         var elements = new List<LevelElementData>();
         var centres = 0;

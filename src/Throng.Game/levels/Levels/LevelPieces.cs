@@ -83,9 +83,7 @@ public static class LevelPieces
 
     private static LevelPiece Read(ContentObject entry, ThemeList themes, ArenaPlan arena)
     {
-        var name = entry.String("name");
-        if (name.Length == 0)
-            throw entry.Error("name", "must not be empty");
+        var name = entry.NonEmptyString("name");
         var kind = entry.String("kind");
         switch (kind)
         {

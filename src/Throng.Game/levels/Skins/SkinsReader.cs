@@ -55,9 +55,7 @@ public static class SkinsReader
 
     private static Skin Read(ContentObject entry, TemplateCatalog catalog, MemberTemplateList members, EffectTemplateList effects)
     {
-        var id = entry.String("id");
-        if (id.Length == 0)
-            throw entry.Error("id", "must not be empty");
+        var id = entry.NonEmptyString("id");
         return new Skin(id, entry.Color("color"),
             Resolve(entry, "leaderTemplate", catalog, members.Leaders, "leader"),
             Resolve(entry, "humanTemplate", catalog, members.Humans, "human"),

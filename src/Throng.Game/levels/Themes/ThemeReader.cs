@@ -44,9 +44,7 @@ public static class ThemeReader
         var themes = new List<ThemeData>(entries.Count);
         foreach (var entry in entries)
         {
-            var id = entry.String("id");
-            if (id.Length == 0)
-                throw entry.Error("id", "must not be empty");
+            var id = entry.NonEmptyString("id");
             if (themes.Exists(t => t.Id == id))
                 throw entry.Error("id", $"duplicate theme id '{id}'");
             var skyObject = entry.Object("sky");

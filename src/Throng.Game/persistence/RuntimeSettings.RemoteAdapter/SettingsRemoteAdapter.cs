@@ -54,9 +54,7 @@ public class SettingsRemoteAdapter
             var typeName = e.String("settingType");
             if (!Enum.TryParse<SettingType>(typeName, ignoreCase: false, out var type) || !Enum.IsDefined(type) || int.TryParse(typeName, out _))
                 throw e.Error("settingType", $"\"{typeName}\" is not one of {string.Join(", ", Enum.GetNames<SettingType>())}");
-            var id = e.String("id");
-            if (id.Length == 0)
-                throw e.Error("id", "is empty");
+            var id = e.NonEmptyString("id");
             entries.Add(new LocalSettingsData
             {
                 Id = id,

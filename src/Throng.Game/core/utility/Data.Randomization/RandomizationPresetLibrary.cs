@@ -44,9 +44,7 @@ public sealed class RandomizationPresetLibrary
     {
         foreach (var entry in file.Objects("presets"))
         {
-            var name = entry.String("name");
-            if (name.Length == 0)
-                throw entry.Error("name", "must not be empty");
+            var name = entry.NonEmptyString("name");
             if (_definedIn.TryGetValue(name, out var first))
                 throw entry.Error("name", $"duplicate preset name '{name}' (first defined in {first})");
             var type = entry.String("type");

@@ -60,9 +60,7 @@ public static class CrowdTemplates
     public static CrowdTemplateList Load(ContentObject root, TemplateCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        var fakeName = root.String("fake");
-        if (fakeName.Length == 0)
-            throw root.Error("fake", "must not be empty");
+        var fakeName = root.NonEmptyString("fake");
         var fake = FakeTemplates.Crowd(fakeName);
         catalog.Add(fake, root, "fake");
         var playerEntry = root.Object("player");
@@ -158,9 +156,7 @@ public static class CrowdTemplates
     /// <summary>Reads one crowd entry ("player" or "bot").</summary>
     internal static CrowdTemplateData Read(ContentObject entry, bool controlledByPlayer)
     {
-        var name = entry.String("name");
-        if (name.Length == 0)
-            throw entry.Error("name", "must not be empty");
+        var name = entry.NonEmptyString("name");
         var initialMass = entry.Int("initialMass");
         if (initialMass < 1)
             throw entry.Error("initialMass", $"must be at least 1, got {initialMass}");

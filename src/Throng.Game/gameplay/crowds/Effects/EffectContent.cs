@@ -36,7 +36,7 @@ public static class EffectContent
         var blots = new List<ObjectTemplate>();
         foreach (var entry in root.Objects("blots"))
         {
-            var template = EffectTemplates.Blot(Name(entry), Positive(entry, "diameter", 0.9f));
+            var template = EffectTemplates.Blot(entry.NonEmptyString("name"), Positive(entry, "diameter", 0.9f));
             catalog.Add(template, entry);
             blots.Add(template);
         }
@@ -46,19 +46,11 @@ public static class EffectContent
             var count = entry.Int("count", 14);
             if (count <= 0)
                 throw entry.Error("count", "must be above 0");
-            var template = EffectTemplates.Burst(Name(entry), count, Positive(entry, "lifeTime", 1f));
+            var template = EffectTemplates.Burst(entry.NonEmptyString("name"), count, Positive(entry, "lifeTime", 1f));
             catalog.Add(template, entry);
             bursts.Add(template);
         }
         return new EffectTemplateList(blots, bursts);
-    }
-
-    private static string Name(ContentObject entry)
-    {
-        var name = entry.String("name");
-        if (name.Length == 0)
-            throw entry.Error("name", "must not be empty");
-        return name;
     }
 
     private static float Positive(ContentObject entry, string field, float fallback)

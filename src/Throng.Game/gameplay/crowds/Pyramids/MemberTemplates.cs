@@ -62,9 +62,9 @@ public static class MemberTemplates
     {
         ArgumentNullException.ThrowIfNull(catalog);
         var fakes = root.Object("fakes");
-        var fakeHuman = FakeTemplates.Human(NonEmpty(fakes, "human"));
+        var fakeHuman = FakeTemplates.Human(fakes.NonEmptyString("human"));
         catalog.Add(fakeHuman, fakes, "human");
-        var fakeLeader = FakeTemplates.Leader(NonEmpty(fakes, "leader"));
+        var fakeLeader = FakeTemplates.Leader(fakes.NonEmptyString("leader"));
         catalog.Add(fakeLeader, fakes, "leader");
 
         var clips = ReadClips(root);
@@ -101,7 +101,7 @@ public static class MemberTemplates
         var clips = new Dictionary<string, ShaderAnimData>(StringComparer.Ordinal);
         foreach (var entry in root.Objects("clips"))
         {
-            var name = NonEmpty(entry, "name");
+            var name = entry.NonEmptyString("name");
             var texIndex = entry.Int("texIndex");
             if (texIndex < 0)
                 throw entry.Error("texIndex", "must not be negative");
@@ -142,12 +142,12 @@ public static class MemberTemplates
                 throw poses.Error(name, $"state {index} does not exist (the human has {states.Length})");
             return index;
         }
-        return new HumanData(NonEmpty(entry, "name"), Positive(entry, "scale", 1f), states,
+        return new HumanData(entry.NonEmptyString("name"), Positive(entry, "scale", 1f), states,
             Pose("idle"), Pose("run"), Pose("balance"), Pose("fight"), Pose("victory"), ReadBody(entry));
     }
 
     private static LeaderData ReadLeader(ContentObject entry) =>
-        new(NonEmpty(entry, "name"), Positive(entry, "scale", 1f), AnimatorControllerReader.Read(entry.Object("animator")),
+        new(entry.NonEmptyString("name"), Positive(entry, "scale", 1f), AnimatorControllerReader.Read(entry.Object("animator")),
             entry.Color("crownColor"), entry.Color("throneColor"), ReadBody(entry));
 
     private static BodyData ReadBody(ContentObject entry)
@@ -242,14 +242,6 @@ public static class MemberTemplates
         renderer.Mesh = mesh;
         renderer.SharedMaterial = material;
         return renderer;
-    }
-
-    private static string NonEmpty(ContentObject owner, string field)
-    {
-        var text = owner.String(field);
-        if (text.Length == 0)
-            throw owner.Error(field, "must not be empty");
-        return text;
     }
 
     private static float Positive(ContentObject owner, string field)

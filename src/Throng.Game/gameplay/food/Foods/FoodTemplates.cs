@@ -60,9 +60,7 @@ public static class FoodTemplates
     {
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(clips);
-        var fakeName = root.String("fake");
-        if (fakeName.Length == 0)
-            throw root.Error("fake", "must not be empty");
+        var fakeName = root.NonEmptyString("fake");
         var fake = FakeTemplates.Plain(fakeName, slots: 1, clipAnimated: true);
         catalog.Add(fake, root, "fake");
         var foods = new List<ObjectTemplate>();
@@ -129,9 +127,7 @@ public static class FoodTemplates
     /// <summary>Reads one entry of "foods".</summary>
     internal static FoodData Read(ContentObject entry, IReadOnlyDictionary<string, ShaderAnimData> clips)
     {
-        var name = entry.String("name");
-        if (name.Length == 0)
-            throw entry.Error("name", "must not be empty");
+        var name = entry.NonEmptyString("name");
         var mass = entry.Int("mass", 1);
         if (mass < 1)
             throw entry.Error("mass", $"must be at least 1, got {mass}");
