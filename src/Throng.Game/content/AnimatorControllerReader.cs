@@ -52,10 +52,7 @@ public static class AnimatorControllerReader
             var name = s.NonEmptyString("name");
             if (Array.FindIndex(states, 0, i, q => q.Name == name) >= 0)
                 throw s.Error("name", $"duplicate state '{name}'");
-            var length = s.Float("length", 1f);
-            if (length <= 0f)
-                throw s.Error("length", "must be above 0");
-            states[i] = new AnimatorState(name, length, s.Bool("loop", true));
+            states[i] = new AnimatorState(name, s.PositiveFloat("length", 1f), s.Bool("loop", true));
         }
 
         var defaultState = layer.Has("defaultState") ? StateIndex(layer, "defaultState", states) : 0;
@@ -65,9 +62,7 @@ public static class AnimatorControllerReader
         {
             var t = transitionObjects[i];
             var from = t.Has("from") ? StateIndex(t, "from", states) : AnimatorTransition.AnyState;
-            var duration = t.Float("duration", 0f);
-            if (duration < 0f)
-                throw t.Error("duration", "must not be negative");
+            var duration = t.NonNegativeFloat("duration", 0f);
             var conditionObjects = t.OptionalObjects("conditions");
             var conditions = new AnimatorCondition[conditionObjects.Count];
             for (var c = 0; c < conditions.Length; c++)

@@ -60,6 +60,28 @@ public readonly struct ContentObject
 
     public float Float(string name, float fallback) => Has(name) ? Float(name) : fallback;
 
+    /// <summary>A number that must be above 0 (a size, a speed, a duration).</summary>
+    public float PositiveFloat(string name)
+    {
+        var value = Float(name);
+        if (value <= 0f)
+            throw Error(name, $"must be above 0, got {value.ToString(CultureInfo.InvariantCulture)}");
+        return value;
+    }
+
+    public float PositiveFloat(string name, float fallback) => Has(name) ? PositiveFloat(name) : fallback;
+
+    /// <summary>A number that must not be below 0.</summary>
+    public float NonNegativeFloat(string name)
+    {
+        var value = Float(name);
+        if (value < 0f)
+            throw Error(name, $"must not be negative, got {value.ToString(CultureInfo.InvariantCulture)}");
+        return value;
+    }
+
+    public float NonNegativeFloat(string name, float fallback) => Has(name) ? NonNegativeFloat(name) : fallback;
+
     public int Int(string name)
     {
         var v = Get(name);

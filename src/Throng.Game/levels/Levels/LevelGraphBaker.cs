@@ -48,13 +48,7 @@ public sealed class LevelGraphBaker
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(folder);
         var root = folder.ReadJson(SettingsFile);
-        var cellSize = root.Float("cellSize");
-        if (cellSize <= 0f)
-            throw root.Error("cellSize", "must be above 0");
-        var agentRadius = root.Float("agentRadius");
-        if (agentRadius < 0f)
-            throw root.Error("agentRadius", "must not be negative");
-        return new LevelGraphBaker(world, cellSize, agentRadius);
+        return new LevelGraphBaker(world, root.PositiveFloat("cellSize"), root.NonNegativeFloat("agentRadius"));
     }
 
     /// <summary>The graph bytes of <paramref name="level"/>; the level is taken down again afterwards.</summary>

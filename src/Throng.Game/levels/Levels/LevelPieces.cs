@@ -88,7 +88,7 @@ public static class LevelPieces
         switch (kind)
         {
             case "center":
-                var levelSize = Positive(entry, "levelSize", LevelCenter.DefaultLevelSize);
+                var levelSize = entry.PositiveFloat("levelSize", LevelCenter.DefaultLevelSize);
                 return new LevelPiece(name, LevelPieceKind.Center,
                     Template(name, root => root.AddComponent<LevelCenter>().Setup(levelSize)));
             case "arena":
@@ -98,7 +98,7 @@ public static class LevelPieces
                     ArenaLayout.Build(root.Transform, arena);
                 }));
             case "ground":
-                var size = Positive(entry, "size");
+                var size = entry.PositiveFloat("size");
                 return new LevelPiece(name, LevelPieceKind.Ground, Template(name, root => BuildGround(root, size, themes)));
             case "spawnArea":
                 return ReadSpawnArea(entry, name);
@@ -133,8 +133,8 @@ public static class LevelPieces
                 (mesh, bodyScale, lift, kind) = (Mesh.Box, size, size.Y / 2f, ObstacleShape.Box);
                 break;
             case "cylinder":
-                var radius = Positive(entry, "radius");
-                var height = Positive(entry, "height");
+                var radius = entry.PositiveFloat("radius");
+                var height = entry.PositiveFloat("height");
                 solid = node =>
                 {
                     var capsule = node.AddComponent<CapsuleCollider>();
@@ -212,13 +212,5 @@ public static class LevelPieces
         renderer.SharedMaterial = themes.DefaultTheme.GroundMaterial;
         root.AddComponent<GroundThemeSetter>().Setup(themes, renderer);
         root.AddComponent<LevelScenery>().Renderers.Add(renderer);
-    }
-
-    private static float Positive(ContentObject entry, string field, float? fallback = null)
-    {
-        var value = fallback is { } f ? entry.Float(field, f) : entry.Float(field);
-        if (value <= 0f)
-            throw entry.Error(field, "must be above 0");
-        return value;
     }
 }

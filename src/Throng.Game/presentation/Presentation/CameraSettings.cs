@@ -44,12 +44,8 @@ public sealed record CameraSettings(
         var lerp = root.Float("distanceLerpSpeed");
         if (lerp <= 0f || lerp > 1f)
             throw root.Error("distanceLerpSpeed", "must lie in (0, 1]");
-        var damping = root.Float("damping");
-        if (damping < 0f)
-            throw root.Error("damping", "must not be negative");
-        var bend = root.Float("bendStrength");
-        if (bend < 0f)
-            throw root.Error("bendStrength", "must not be negative");
+        var damping = root.NonNegativeFloat("damping");
+        var bend = root.NonNegativeFloat("bendStrength");
         return new CameraSettings(fov, pitch, damping, bend, root.Vector3("distanceInLobby"), lerp,
             root.Curve("normalY"), root.Curve("normalZ"), root.Curve("battleY"), root.Curve("battleZ"));
     }

@@ -73,6 +73,22 @@ public sealed class ContentObjectTests : IDisposable
     }
 
     [Fact]
+    public void Bounded_reads_check_the_written_value_at_the_boundary()
+    {
+        var root = Read("""{ "zero": 0, "small": 0.25, "below": -0.5, "blank": "", "id": "a" }""");
+        Assert.Equal(0.25f, root.PositiveFloat("small"));
+        Assert.Equal(0f, root.NonNegativeFloat("zero"));
+        Assert.Equal(3f, root.PositiveFloat("absent", 3f));
+        Assert.Equal(2f, root.NonNegativeFloat("absent", 2f));
+        Assert.Equal("a", root.NonEmptyString("id"));
+
+        Assert.Contains("must be above 0, got 0", Assert.Throws<ContentException>(() => root.PositiveFloat("zero", 1f)).Message);
+        Assert.Contains("must not be negative, got -0.5", Assert.Throws<ContentException>(() => root.NonNegativeFloat("below")).Message);
+        var blank = Assert.Throws<ContentException>(() => root.NonEmptyString("blank"));
+        Assert.Equal(("blank", "must not be empty"), (blank.Field, blank.Problem));
+    }
+
+    [Fact]
     public void A_missing_or_broken_file_names_the_file()
     {
         var folder = new ContentFolder(_dir);

@@ -23,23 +23,13 @@ public sealed record ArenaSettings(float SideLength, float TeleporterDepth, floa
     /// <summary>Reads and checks the measures; a bad value is a <see cref="ContentException"/> naming its field.</summary>
     public static ArenaSettings Read(ContentObject o)
     {
-        var side = Positive(o, "sideLength");
-        var depth = Positive(o, "teleporterDepth");
-        var gap = o.Float("teleporterGap");
-        if (gap < 0f)
-            throw o.Error("teleporterGap", $"must not be negative, got {gap}");
-        var width = Positive(o, "zoneWidth");
+        var side = o.PositiveFloat("sideLength");
+        var depth = o.PositiveFloat("teleporterDepth");
+        var gap = o.NonNegativeFloat("teleporterGap");
+        var width = o.PositiveFloat("zoneWidth");
         if (2f * width >= side)
             throw o.Error("zoneWidth", $"must be less than half the side length ({side / 2f}), got {width}");
-        var height = Positive(o, "height");
+        var height = o.PositiveFloat("height");
         return new ArenaSettings(side, depth, gap, width, height);
-    }
-
-    private static float Positive(ContentObject o, string field)
-    {
-        var v = o.Float(field);
-        if (!(v > 0f))
-            throw o.Error(field, $"must be greater than 0, got {v}");
-        return v;
     }
 }

@@ -172,8 +172,8 @@ public static class CrowdTemplates
         var pursuers = entry.Int("maxCrowdPursuers", 2);
         if (pursuers < 0)
             throw entry.Error("maxCrowdPursuers", $"must not be negative, got {pursuers}");
-        var minTurn = NotNegative(entry, "minDirInterpolationSpeed", 12f);
-        var maxTurn = NotNegative(entry, "maxDirInterpolationSpeed", 15f);
+        var minTurn = entry.NonNegativeFloat("minDirInterpolationSpeed", 12f);
+        var maxTurn = entry.NonNegativeFloat("maxDirInterpolationSpeed", 15f);
         if (maxTurn < minTurn)
             throw entry.Error("maxDirInterpolationSpeed", $"must not be below minDirInterpolationSpeed ({minTurn}), got {maxTurn}");
         var settings = new CrowdSettings(initialMass, massLimit, curve, controlledByPlayer, HasAI: !controlledByPlayer, pursuers,
@@ -187,12 +187,12 @@ public static class CrowdTemplates
         if (!entry.Has("detection"))
             return defaults;
         var o = entry.Object("detection");
-        var min = Positive(o, "minRadius", defaults.MinRadius);
-        var max = Positive(o, "maxRadius", defaults.MaxRadius);
+        var min = o.PositiveFloat("minRadius", defaults.MinRadius);
+        var max = o.PositiveFloat("maxRadius", defaults.MaxRadius);
         if (max < min)
             throw o.Error("maxRadius", $"must not be below minRadius ({min}), got {max}");
-        return new DetectionData(NotNegative(o, "startRadius", defaults.StartRadius), min, max,
-            NotNegative(o, "radiusAddition", defaults.RadiusAddition), Positive(o, "height", defaults.Height));
+        return new DetectionData(o.NonNegativeFloat("startRadius", defaults.StartRadius), min, max,
+            o.NonNegativeFloat("radiusAddition", defaults.RadiusAddition), o.PositiveFloat("height", defaults.Height));
     }
 
     private static BodyData ReadBody(ContentObject entry)
@@ -201,8 +201,8 @@ public static class CrowdTemplates
         if (!entry.Has("body"))
             return defaults;
         var o = entry.Object("body");
-        return new BodyData(Positive(o, "radius", defaults.Radius), Positive(o, "obstacleSensorRadius", defaults.ObstacleSensorRadius),
-            Positive(o, "formationVolumeRadius", defaults.FormationVolumeRadius));
+        return new BodyData(o.PositiveFloat("radius", defaults.Radius), o.PositiveFloat("obstacleSensorRadius", defaults.ObstacleSensorRadius),
+            o.PositiveFloat("formationVolumeRadius", defaults.FormationVolumeRadius));
     }
 
     private static FormationData ReadFormation(ContentObject entry)
@@ -215,29 +215,13 @@ public static class CrowdTemplates
         if (rows < 1)
             throw o.Error("activeOuterRows", $"must be at least 1, got {rows}");
         return new FormationData(
-            Positive(o, "humansRadiusMultiplier", defaults.HumansRadiusMultiplier),
-            Positive(o, "radiusMultiplierInOneLevel", defaults.RadiusMultiplierInOneLevel),
-            Positive(o, "humansHeightMultiplier", defaults.HumansHeightMultiplier),
-            Positive(o, "attachmentSpeed", defaults.AttachmentSpeed),
-            Positive(o, "rebuildToOneLevelSpeed", defaults.RebuildToOneLevelSpeed),
-            Positive(o, "rebuildToOneLevelTime", defaults.RebuildToOneLevelTime),
+            o.PositiveFloat("humansRadiusMultiplier", defaults.HumansRadiusMultiplier),
+            o.PositiveFloat("radiusMultiplierInOneLevel", defaults.RadiusMultiplierInOneLevel),
+            o.PositiveFloat("humansHeightMultiplier", defaults.HumansHeightMultiplier),
+            o.PositiveFloat("attachmentSpeed", defaults.AttachmentSpeed),
+            o.PositiveFloat("rebuildToOneLevelSpeed", defaults.RebuildToOneLevelSpeed),
+            o.PositiveFloat("rebuildToOneLevelTime", defaults.RebuildToOneLevelTime),
             rows,
             o.Bool("createFakes", defaults.CreateFakes));
-    }
-
-    private static float Positive(ContentObject o, string field, float fallback)
-    {
-        var value = o.Float(field, fallback);
-        if (!(value > 0f))
-            throw o.Error(field, $"must be above 0, got {value}");
-        return value;
-    }
-
-    private static float NotNegative(ContentObject o, string field, float fallback)
-    {
-        var value = o.Float(field, fallback);
-        if (value < 0f)
-            throw o.Error(field, $"must not be negative, got {value}");
-        return value;
     }
 }

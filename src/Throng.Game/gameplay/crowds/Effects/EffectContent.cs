@@ -36,7 +36,7 @@ public static class EffectContent
         var blots = new List<ObjectTemplate>();
         foreach (var entry in root.Objects("blots"))
         {
-            var template = EffectTemplates.Blot(entry.NonEmptyString("name"), Positive(entry, "diameter", 0.9f));
+            var template = EffectTemplates.Blot(entry.NonEmptyString("name"), entry.PositiveFloat("diameter", 0.9f));
             catalog.Add(template, entry);
             blots.Add(template);
         }
@@ -46,18 +46,10 @@ public static class EffectContent
             var count = entry.Int("count", 14);
             if (count <= 0)
                 throw entry.Error("count", "must be above 0");
-            var template = EffectTemplates.Burst(entry.NonEmptyString("name"), count, Positive(entry, "lifeTime", 1f));
+            var template = EffectTemplates.Burst(entry.NonEmptyString("name"), count, entry.PositiveFloat("lifeTime", 1f));
             catalog.Add(template, entry);
             bursts.Add(template);
         }
         return new EffectTemplateList(blots, bursts);
-    }
-
-    private static float Positive(ContentObject entry, string field, float fallback)
-    {
-        var value = entry.Float(field, fallback);
-        if (value <= 0f)
-            throw entry.Error(field, "must be above 0");
-        return value;
     }
 }

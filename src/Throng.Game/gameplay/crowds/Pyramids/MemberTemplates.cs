@@ -105,7 +105,7 @@ public static class MemberTemplates
             var texIndex = entry.Int("texIndex");
             if (texIndex < 0)
                 throw entry.Error("texIndex", "must not be negative");
-            if (!clips.TryAdd(name, new ShaderAnimData(name, texIndex, Positive(entry, "length"))))
+            if (!clips.TryAdd(name, new ShaderAnimData(name, texIndex, entry.PositiveFloat("length"))))
                 throw entry.Error("name", $"duplicate clip '{name}'");
         }
         return clips;
@@ -142,12 +142,12 @@ public static class MemberTemplates
                 throw poses.Error(name, $"state {index} does not exist (the human has {states.Length})");
             return index;
         }
-        return new HumanData(entry.NonEmptyString("name"), Positive(entry, "scale", 1f), states,
+        return new HumanData(entry.NonEmptyString("name"), entry.PositiveFloat("scale", 1f), states,
             Pose("idle"), Pose("run"), Pose("balance"), Pose("fight"), Pose("victory"), ReadBody(entry));
     }
 
     private static LeaderData ReadLeader(ContentObject entry) =>
-        new(entry.NonEmptyString("name"), Positive(entry, "scale", 1f), AnimatorControllerReader.Read(entry.Object("animator")),
+        new(entry.NonEmptyString("name"), entry.PositiveFloat("scale", 1f), AnimatorControllerReader.Read(entry.Object("animator")),
             entry.Color("crownColor"), entry.Color("throneColor"), ReadBody(entry));
 
     private static BodyData ReadBody(ContentObject entry)
@@ -244,25 +244,11 @@ public static class MemberTemplates
         return renderer;
     }
 
-    private static float Positive(ContentObject owner, string field)
-    {
-        var value = owner.Float(field);
-        if (value <= 0f)
-            throw owner.Error(field, "must be above 0");
-        return value;
-    }
+    /// <summary>A positive number of an optional section, else <paramref name="fallback"/>.</summary>
+    private static float Positive(ContentObject? section, string field, float fallback) =>
+        section?.PositiveFloat(field, fallback) ?? fallback;
 
-    /// <summary>A positive number of an optional section or field, else <paramref name="fallback"/>.</summary>
-    private static float Positive(ContentObject? owner, string field, float fallback) =>
-        owner is { } o && o.Has(field) ? Positive(o, field) : fallback;
-
-    private static float NotNegative(ContentObject? owner, string field, float fallback)
-    {
-        if (owner is not { } o || !o.Has(field))
-            return fallback;
-        var value = o.Float(field);
-        if (value < 0f)
-            throw o.Error(field, "must not be negative");
-        return value;
-    }
+    /// <summary>A number of at least 0 of an optional section, else <paramref name="fallback"/>.</summary>
+    private static float NotNegative(ContentObject? section, string field, float fallback) =>
+        section?.NonNegativeFloat(field, fallback) ?? fallback;
 }

@@ -142,19 +142,19 @@ public static class FoodTemplates
         if (entry.Has("walker"))
         {
             var o = entry.Object("walker");
-            walker = new WalkerData(Positive(o, "speed", defaults.Speed), Positive(o, "findDestRadius", defaults.FindDestRadius),
-                Positive(o, "repathDelay", defaults.RepathDelay), Positive(o, "moveDirInterpolationSpeed", defaults.MoveDirInterpolationSpeed),
-                Positive(o, "tickDelay", defaults.TickDelay));
+            walker = new WalkerData(o.PositiveFloat("speed", defaults.Speed), o.PositiveFloat("findDestRadius", defaults.FindDestRadius),
+                o.PositiveFloat("repathDelay", defaults.RepathDelay), o.PositiveFloat("moveDirInterpolationSpeed", defaults.MoveDirInterpolationSpeed),
+                o.PositiveFloat("tickDelay", defaults.TickDelay));
         }
         var radius = 0.25f;
         var height = 1f;
         if (entry.Has("body"))
         {
             var o = entry.Object("body");
-            radius = Positive(o, "radius", radius);
-            height = Positive(o, "height", height);
+            radius = o.PositiveFloat("radius", radius);
+            height = o.PositiveFloat("height", height);
         }
-        return new FoodData(name, mass, pursuers, entry.Color("color"), Positive(entry, "scale", 1f), states,
+        return new FoodData(name, mass, pursuers, entry.Color("color"), entry.PositiveFloat("scale", 1f), states,
             State(entry, "idleState", states.Length), State(entry, "runState", states.Length), walker, radius, height);
     }
 
@@ -164,13 +164,5 @@ public static class FoodTemplates
         if ((uint)index >= (uint)count)
             throw entry.Error(field, $"state {index} does not exist (the food has {count})");
         return index;
-    }
-
-    private static float Positive(ContentObject o, string field, float fallback)
-    {
-        var value = o.Float(field, fallback);
-        if (!(value > 0f))
-            throw o.Error(field, $"must be above 0, got {value}");
-        return value;
     }
 }
