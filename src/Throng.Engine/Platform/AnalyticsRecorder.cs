@@ -5,6 +5,7 @@ using System.Globalization;
 using System.IO;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Threading;
 using Throng.Engine.Diagnostics;
 
 namespace Throng.Engine.Platform;
@@ -15,15 +16,17 @@ namespace Throng.Engine.Platform;
 /// <c>{"time": "&lt;ISO 8601 UTC&gt;", "call": "&lt;operation&gt;", "event": "&lt;name&gt; or null", "params": {"key": "text", ...}}</c>,
 /// with the parameters in the order the caller's map enumerates them.
 /// <para>
-/// Each line is handed to the system with one write and one flush, so a crash keeps every line
-/// written before it and a frame waits on the disk for no more than that flush. A file that would
-/// grow past <see cref="MaxFileBytes"/> becomes <see cref="OlderFileSuffix"/> (replacing the one
-/// before) and a fresh file is started. A file that cannot be opened or written is one warning;
-/// from then on this recorder drops its calls and the game goes on.
+/// A record costs the frame one write and one flush, so a crash keeps every line written before
+/// it, and nothing else touches the disk on the frame. When the file nears
+/// <see cref="MaxFileBytes"/> a pool thread moves it aside as <see cref="OlderFileSuffix"/>
+/// (dropping the older file before it) and opens a fresh one, which the next record picks up; the
+/// records written meanwhile end the older file, so none is lost. A file that cannot be opened or
+/// written is one warning, after which this recorder drops its calls; one that cannot be moved
+/// aside is one warning and keeps growing. The game goes on either way.
 /// </para>
 /// <para>
 /// Opened through <see cref="AnalyticsRecorders.Open"/>; the caller owns it and disposes it.
-/// Main thread only. After the first line a record allocates nothing.
+/// Records come from the main thread only. After the first line a record allocates nothing.
 /// </para>
 /// </summary>
 public sealed class AnalyticsRecorder : IDisposable
@@ -31,6 +34,9 @@ public sealed class AnalyticsRecorder : IDisposable
     public const string FileExtension = ".jsonl";
     public const string OlderFileSuffix = ".1";
     public const long MaxFileBytes = 1L << 20;
+
+    /// <summary>Room left for the records written while the file is moved aside: some hundred lines.</summary>
+    public const long RotationHeadroom = 64L << 10;
 
     private static readonly JsonWriterOptions _jsonOptions = new()
     {
@@ -40,9 +46,16 @@ public sealed class AnalyticsRecorder : IDisposable
 
     private readonly ArrayBufferWriter<byte> _line = new(512);
     private readonly Utf8JsonWriter _json;
+    private readonly Lock _rotation = new();
     private FileStream? _file;
     private long _bytes;
     private bool _startsWithBreak;
+    private bool _rotationAsked;
+
+    // Handed over from the rotation's pool thread; the main thread takes them with an exchange.
+    private FileStream? _rotatedFile;
+    private Exception? _rotationFailure;
+    private bool _disposed;
 
     private AnalyticsRecorder(string service, string path)
     {
@@ -63,6 +76,9 @@ public sealed class AnalyticsRecorder : IDisposable
     /// <summary>True once the file could not be opened or written (after its one warning): calls are dropped.</summary>
     public bool IsBroken => _file == null;
 
+    /// <summary>Fresh files taken up since this recorder was opened.</summary>
+    public int Rotations { get; private set; }
+
     /// <summary>Opens (or creates) <c>&lt;service&gt;.jsonl</c> in <paramref name="folder"/>, creating the folder.</summary>
     internal static AnalyticsRecorder Open(string folder, string service)
     {
@@ -70,7 +86,9 @@ public sealed class AnalyticsRecorder : IDisposable
         try
         {
             DataFolder.CreatePrivate(folder);
-            recorder.OpenFile();
+            recorder._startsWithBreak = EndsInsideALine(recorder.Path);
+            recorder._file = OpenAppending(recorder.Path);
+            recorder._bytes = recorder._file.Length;
         }
         catch (Exception ex) when (IsFileError(ex))
         {
@@ -116,10 +134,14 @@ public sealed class AnalyticsRecorder : IDisposable
         End();
     }
 
+    /// <summary>Closes the file; a rotation still running is abandoned once it has moved the file aside.</summary>
     public void Dispose()
     {
+        lock (_rotation)
+            _disposed = true;
         _file?.Dispose();
         _file = null;
+        Interlocked.Exchange(ref _rotatedFile, null)?.Dispose();
         _json.Dispose();
     }
 
@@ -144,10 +166,9 @@ public sealed class AnalyticsRecorder : IDisposable
         _json.Flush();
         _line.GetSpan(1)[0] = (byte)'\n';
         _line.Advance(1);
+        TakeRotatedFile();
         try
         {
-            if (_bytes > 0 && _bytes + _line.WrittenCount > MaxFileBytes)
-                Rotate();
             if (_startsWithBreak)
             {
                 // The last run stopped in the middle of a line: end it, so that this record
@@ -163,32 +184,60 @@ public sealed class AnalyticsRecorder : IDisposable
         catch (Exception ex) when (IsFileError(ex))
         {
             Fail(ex);
+            return;
+        }
+        if (!_rotationAsked && _bytes > MaxFileBytes - RotationHeadroom)
+        {
+            _rotationAsked = true;
+            ThreadPool.UnsafeQueueUserWorkItem(static recorder => recorder.Rotate(), this, preferLocal: false);
         }
     }
 
-    private void OpenFile()
+    /// <summary>Switches to the fresh file a finished rotation left, or reports the rotation's failure once.</summary>
+    private void TakeRotatedFile()
     {
-        _startsWithBreak = EndsInsideALine(Path);
-        var options = new FileStreamOptions
+        var failure = Interlocked.Exchange(ref _rotationFailure, null);
+        if (failure != null)
         {
-            Mode = FileMode.Append,
-            Access = FileAccess.Write,
-            // Another copy of the game may append to the same file, and a reader may look in.
-            Share = FileShare.ReadWrite | FileShare.Delete,
-        };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        _file = new FileStream(Path, options);
-        _bytes = _file.Length;
+            // No new attempt: the file keeps growing rather than losing records.
+            Log.Warning($"Analytics:: {System.IO.Path.GetFileName(Path)} cannot be moved aside ({failure.Message}); it grows past {MaxFileBytes} bytes.");
+            return;
+        }
+        var fresh = Interlocked.Exchange(ref _rotatedFile, null);
+        if (fresh == null)
+            return;
+        var full = _file!;
+        _file = fresh;
+        _bytes = fresh.Length;
+        _startsWithBreak = false;
+        _rotationAsked = false;
+        Rotations++;
+        ThreadPool.UnsafeQueueUserWorkItem(static stream => stream.Dispose(), full, preferLocal: false);
     }
 
-    // PERF: a close, a rename and an open, once per MiB of records (some thousands of events).
+    /// <summary>
+    /// On a pool thread: drops the older file, renames the current one to it and opens a fresh
+    /// current file for the main thread to take. Renaming over the older file, or deleting it,
+    /// would stall the frame for milliseconds on some file systems; here it stalls nobody. The
+    /// main thread's stream follows the renamed file, so its records land at the older file's end.
+    /// </summary>
     private void Rotate()
     {
-        _file!.Dispose();
-        _file = null;
-        File.Move(Path, OlderPath, overwrite: true);
-        OpenFile();
+        lock (_rotation)
+        {
+            if (_disposed)
+                return;
+            try
+            {
+                File.Delete(OlderPath);
+                File.Move(Path, OlderPath);
+                Volatile.Write(ref _rotatedFile, OpenAppending(Path));
+            }
+            catch (Exception ex) when (IsFileError(ex))
+            {
+                Volatile.Write(ref _rotationFailure, ex);
+            }
+        }
     }
 
     private void Fail(Exception ex)
@@ -196,6 +245,21 @@ public sealed class AnalyticsRecorder : IDisposable
         _file?.Dispose();
         _file = null;
         Log.Warning($"Analytics:: {System.IO.Path.GetFileName(Path)} cannot be written ({ex.Message}); calls to {Service} are not recorded from now on.");
+    }
+
+    private static FileStream OpenAppending(string path)
+    {
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.Append,
+            Access = FileAccess.Write,
+            // Another copy of the game may append to the same file, a reader may look in, and
+            // the file is renamed while it is open.
+            Share = FileShare.ReadWrite | FileShare.Delete,
+        };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return new FileStream(path, options);
     }
 
     private static bool EndsInsideALine(string path)

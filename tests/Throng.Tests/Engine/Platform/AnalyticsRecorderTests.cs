@@ -41,30 +41,32 @@ public sealed class AnalyticsRecorderTests
     }
 
     [Fact]
-    public void A_full_file_becomes_the_older_one_and_only_one_older_file_is_kept()
+    public void A_full_file_becomes_the_older_one_only_one_older_file_is_kept_and_no_record_in_between_is_lost()
     {
         using var tw = TestWorld.Create();
         var recorders = tw.Platform.Analytics;
         var parameters = new Dictionary<string, string> { ["i"] = "", ["pad"] = new string('x', 200) };
         using var recorder = recorders.Open("svc");
-        var startedFileAt = new List<int>(); // the record each rotation started the new file with
         var n = 0;
-        for (long last = 0; startedFileAt.Count < 2; n++)
+        // The files are moved aside on a pool thread: records go on until the recorder has taken
+        // up two fresh files, at a game's pace while a move is due (a tight loop would outrun it).
+        var current = new FileInfo(recorder.Path);
+        for (; recorder.Rotations < 2 && n < 100_000; n++)
         {
             parameters["i"] = n.ToString(CultureInfo.InvariantCulture);
             recorder.Record("send", "e", parameters);
-            var length = new FileInfo(recorder.Path).Length;
-            if (length < last)
-                startedFileAt.Add(n);
-            last = length;
+            current.Refresh();
+            if (!current.Exists || current.Length > AnalyticsRecorder.MaxFileBytes - AnalyticsRecorder.RotationHeadroom)
+                Thread.Sleep(1);
         }
 
+        Assert.Equal(2, recorder.Rotations);
         var files = Directory.GetFiles(recorders.Folder).Select(Path.GetFileName).Order();
         Assert.Equal(["svc.jsonl", "svc.jsonl.1"], files);
         Assert.All([recorder.Path, recorder.OlderPath], f => Assert.InRange(new FileInfo(f).Length, 1, AnalyticsRecorder.MaxFileBytes));
         var indices = AnalyticsRecordReader.ReadService(recorders.Folder, "svc").Records.Select(r => int.Parse(r.Param("i")!, CultureInfo.InvariantCulture)).ToList();
-        // The first file's records went with the second rotation; the first older file held the rest.
-        Assert.Equal(Enumerable.Range(startedFileAt[0], n - startedFileAt[0]), indices);
+        Assert.True(indices[0] > 0, "the first file went with the second rotation");
+        Assert.Equal(Enumerable.Range(indices[0], n - indices[0]), indices);
         Assert.Equal(0, tw.LogSink.Count(LogLevel.Warning));
     }
 
