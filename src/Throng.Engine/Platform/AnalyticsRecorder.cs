@@ -107,32 +107,10 @@ public sealed class AnalyticsRecorder : IDisposable
     }
 
     /// <summary>Records a call and its text parameters.</summary>
-    public void Record(string call, string? eventName, Dictionary<string, string>? parameters)
-    {
-        if (_file == null)
-            return;
-        Begin(call, eventName);
-        if (parameters != null)
-        {
-            foreach (var (key, value) in parameters)
-                _json.WriteString(key, value);
-        }
-        End();
-    }
+    public void Record(string call, string? eventName, Dictionary<string, string>? parameters) => RecordMap(call, eventName, parameters);
 
     /// <summary>Records a call and its parameters, each value written as its invariant text (null as an empty text).</summary>
-    public void Record(string call, string? eventName, Dictionary<string, object>? parameters)
-    {
-        if (_file == null)
-            return;
-        Begin(call, eventName);
-        if (parameters != null)
-        {
-            foreach (var (key, value) in parameters)
-                _json.WriteString(key, value as string ?? Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty);
-        }
-        End();
-    }
+    public void Record(string call, string? eventName, Dictionary<string, object>? parameters) => RecordMap(call, eventName, parameters);
 
     /// <summary>Closes the file; a rotation still running is abandoned once it has moved the file aside.</summary>
     public void Dispose()
@@ -143,6 +121,20 @@ public sealed class AnalyticsRecorder : IDisposable
         _file = null;
         Interlocked.Exchange(ref _rotatedFile, null)?.Dispose();
         _json.Dispose();
+    }
+
+    private void RecordMap<TValue>(string call, string? eventName, Dictionary<string, TValue>? parameters)
+        where TValue : class
+    {
+        if (_file == null)
+            return;
+        Begin(call, eventName);
+        if (parameters != null)
+        {
+            foreach (var (key, value) in parameters)
+                _json.WriteString(key, value as string ?? Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty);
+        }
+        End();
     }
 
     private void Begin(string call, string? eventName)
