@@ -157,7 +157,10 @@ public sealed class GameScene : IScene
         managers.World.Paths.ReserveResults(PathResultsReserved);
     }
 
-    /// <summary>The steering UI: a tap panel over the whole screen and the floating joystick over it.</summary>
+    /// <summary>
+    /// The steering UI: a tap panel over the whole screen, the virtual stick that turns the keys and
+    /// the gamepad into the same taps, and the floating joystick over it.
+    /// </summary>
     private static Canvas AddInput(Node managers)
     {
         var canvas = Manager(managers, "UI").AddComponent<Canvas>();
@@ -165,6 +168,7 @@ public sealed class GameScene : IScene
         var area = canvas.Node.CreateChild("Tap Area").AddComponent<RectTransform>();
         area.StretchToParent();
         area.Node.AddComponent<TapPanel>();
+        area.Node.AddComponent<VirtualStick>();
         JoystickArtwork.Build(area, canvas, camera: null);
         return canvas;
     }
