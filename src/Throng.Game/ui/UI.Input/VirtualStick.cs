@@ -15,7 +15,9 @@ namespace UI.Input;
 /// diagonal, opposite keys cancel, and letting go lifts the finger (the crowd keeps its direction).
 /// A real pointer wins: while one is held the virtual finger stands aside without a word (the
 /// pointer's own touch-down has replaced it as the reference point) and comes down again once the
-/// pointer is up and a key is still held. In the per-frame pass while enabled.
+/// pointer is up and a key is still held. When the screen changes size during a hold, the finger
+/// is lifted and put down again at the new screen's touch-down point, so the joystick is drawn
+/// where it belongs; the direction stays. In the per-frame pass while enabled.
 /// </summary>
 public sealed class VirtualStick : Component, IUpdatable
 {
@@ -23,12 +25,13 @@ public sealed class VirtualStick : Component, IUpdatable
     public const float DeadZone = 0.25f;
 
     /// <summary>Height of the virtual finger's touch-down point, as a share of the screen's height from the bottom, at the screen's middle.</summary>
-    public const float AnchorHeight = 0.22f;
+    public const float AnchorHeight = 0.15f;
 
     /// <summary>How far the virtual finger is held from its touch-down point, as a share of the screen's height.</summary>
     public const float Reach = 0.1f;
 
     private bool _holding;
+    private Vector2 _screen;
     private Vector2 _anchor;
     private Vector2 _finger;
 
@@ -66,9 +69,12 @@ public sealed class VirtualStick : Component, IUpdatable
             return;
         }
         var screen = World.UI.ScreenSize;
+        if (_holding && screen != _screen)
+            Lift();
         if (!_holding)
         {
             _holding = true;
+            _screen = screen;
             _anchor = new Vector2(screen.X * 0.5f, screen.Y * AnchorHeight);
             Hub.TapDown.Fire(_anchor);
         }

@@ -70,7 +70,7 @@ public sealed class VirtualStickTests
         public readonly VirtualStick Stick;
         public readonly List<string> Taps = [];
 
-        public Fixture()
+        public Fixture(bool recordTaps = true)
         {
             UpdateSystem.Init(Tw.World);
             var canvas = UiFixture.Canvas(Tw.World, new Vector2(1280, 720));
@@ -81,6 +81,8 @@ public sealed class VirtualStickTests
             Crowd = node.AddComponent<Crowd>();
             Crowd.MovementDirection = _untouched;
             node.AddComponent<PlayerCrowdControl>();
+            if (!recordTaps)
+                return;
             Hub.TapDown.Subscribe(p => Taps.Add($"down {p}"));
             Hub.TapHeld.Subscribe(p => Taps.Add($"held {p}"));
             Hub.TapUp.Subscribe(p => Taps.Add($"up {p}"));
@@ -144,6 +146,37 @@ public sealed class VirtualStickTests
     }
 
     [Fact]
+    public void Steering_with_held_keys_and_the_stick_allocates_nothing_per_frame()
+    {
+        using var f = new Fixture(recordTaps: false);
+        f.Frame(i => i.PressKey(Key.D));
+        f.Frame(i => i.PressKey(Key.W));
+
+        var allocated = Allocations.OfSteady(() =>
+        {
+            var input = f.Input;
+            for (var n = 0; n < 120; n++)
+            {
+                input.BeginFrame();
+                if (n % 40 == 0)
+                {
+                    input.ReleaseKey(Key.D);
+                    input.ReleaseKey(Key.W);
+                }
+                if (n % 40 == 20)
+                    input.PressKey(Key.D);
+                // The stick steers while no key is held; at rest in the dead zone every 30 frames, so the finger lifts and comes down again.
+                input.SetLeftStick(n % 30 == 0 ? Vector2.Zero : new Vector2(MathF.Sin(n * 0.1f), MathF.Cos(n * 0.1f)));
+                f.Tw.World.UI.EventSystem.Feed(input);
+                f.Tw.Step();
+            }
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.True(f.Crowd.IsMovementStarted);
+    }
+
+    [Fact]
     public void A_held_pointer_wins_over_the_keys_and_the_keys_take_over_again_when_it_is_up()
     {
         using var f = new Fixture();
@@ -159,6 +192,22 @@ public sealed class VirtualStickTests
         Near(new Vector3(1, 0, 0), f.Crowd.MovementDirection, "the still-held key steers again at the release, from a new touch-down");
         Assert.Equal(["down <900, 500>", "up <900, 400>"], f.Taps.Where(t => !t.StartsWith("held") && t.Contains("900")).ToList());
         Assert.Equal(2, f.Taps.Count(t => t.StartsWith("down") && !t.Contains("900")));
+    }
+
+    [Fact]
+    public void A_resize_during_a_hold_puts_the_finger_down_again_at_the_new_screens_point_and_keeps_the_direction()
+    {
+        using var f = new Fixture();
+        f.Frame(i => i.PressKey(Key.W));
+        f.Taps.Clear();
+
+        f.Tw.World.UI.ScreenSize = new Vector2(800, 600);
+        f.Frame();
+
+        var before = new Vector2(640f, 720f * VirtualStick.AnchorHeight);
+        var anchor = new Vector2(400f, 600f * VirtualStick.AnchorHeight);
+        Assert.Equal([$"up {before + new Vector2(0, 72)}", $"down {anchor}", $"held {anchor + new Vector2(0, 60)}"], f.Taps);
+        Near(new Vector3(0, 0, 1), f.Crowd.MovementDirection, "the same direction");
     }
 
     [Fact]
