@@ -150,3 +150,78 @@ public sealed class HorizontalLayout : Component
         return slot != null ? slot.MinWidth : rect.Rect.Width;
     }
 }
+
+/// <summary>
+/// Lays the active children of its node out in a column from the top edge down, each centred
+/// across, keeping its own size, with <see cref="Spacing"/> between them and <see cref="Padding"/>
+/// above the first. Like <see cref="HorizontalLayout"/> it arranges again in every late phase and
+/// moves nothing when nothing changed, so switching a child on or off closes or opens its gap
+/// before the frame is drawn.
+/// </summary>
+public sealed class VerticalLayout : Component
+{
+    private float _spacing;
+    private float _padding;
+
+    public float Spacing
+    {
+        get => _spacing;
+        set
+        {
+            _spacing = value;
+            Arrange();
+        }
+    }
+
+    /// <summary>Space kept free above the first child.</summary>
+    public float Padding
+    {
+        get => _padding;
+        set
+        {
+            _padding = value;
+            Arrange();
+        }
+    }
+
+    /// <summary>Places the children now.</summary>
+    public void Arrange()
+    {
+        if (Node == null || GetComponent<RectTransform>() == null)
+            return;
+        var children = Transform.Children;
+        var top = new Vector2(0.5f, 1f);
+        var y = _padding;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].Node;
+            var rect = child.ActiveSelf ? child.GetComponent<RectTransform>() : null;
+            if (rect == null)
+                continue;
+            var height = rect.Rect.Height;
+            if (rect.AnchorMin != top || rect.AnchorMax != top)
+                rect.Set(top, top, rect.Pivot, rect.SizeDelta, rect.AnchoredPosition);
+            var pos = new Vector2(0f, -(y + (1f - rect.Pivot.Y) * height));
+            if (rect.AnchoredPosition != pos)
+                rect.AnchoredPosition = pos;
+            y += height + _spacing;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        Arrange();
+        StartRoutine(ArrangeEveryFrame(), UpdatePhase.LateUpdate);
+    }
+
+    protected override void OnDisable() => StopAllRoutines();
+
+    private IEnumerator ArrangeEveryFrame()
+    {
+        while (true)
+        {
+            Arrange();
+            yield return null;
+        }
+    }
+}

@@ -18,6 +18,7 @@ using Throng.Engine.Mathematics;
 using Throng.Engine.Rendering;
 using Throng.Engine.Scene;
 using Throng.Engine.UI;
+using UI.Artwork;
 using UI.Input;
 using UI.JoystickInputs;
 using UpdateSys;
@@ -46,6 +47,12 @@ public sealed class GameScene : IScene
 
     /// <summary>Path answers pooled before play: two for each food item and bot of a full board.</summary>
     public const int PathResultsReserved = 320;
+
+    /// <summary>Number texts made before play: every mass a crowd can reach (the content caps them at 400) with room to spare.</summary>
+    public const int NumberTextsReserved = 999;
+
+    /// <summary>Rank texts made before play: more than the largest roster.</summary>
+    public const int RankTextsReserved = 32;
 
     private readonly ContentFolder _folder;
 
@@ -77,10 +84,10 @@ public sealed class GameScene : IScene
         AddLevels(managers, content, levelRoot);
         AddThemesAndSkins(managers, content);
         AddNavigation(managers);
-        var canvas = AddInput(managers);
+        var joystick = AddInput(managers);
         AddCamera(managers, content);
-        // The screens, the leaderboard, the crowd indicators, analytics and audio join here.
-        AddMatchStart(managers, canvas);
+        AddScreens(managers, content, joystick);
+        // Analytics and audio join here.
         managers.SetActive(true);
 
         UpdateSystem.Init(world);
@@ -155,16 +162,15 @@ public sealed class GameScene : IScene
         managers.World.Paths.ReserveResults(PathResultsReserved);
     }
 
-    /// <summary>The steering UI: a tap panel over the whole screen and the floating joystick over it.</summary>
-    private static Canvas AddInput(Node managers)
+    /// <summary>The steering UI: a tap panel over the whole screen and the floating joystick over it; returns the joystick's node.</summary>
+    private static Node AddInput(Node managers)
     {
         var canvas = Manager(managers, "UI").AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1920f, 1080f);
         var area = canvas.Node.CreateChild("Tap Area").AddComponent<RectTransform>();
         area.StretchToParent();
         area.Node.AddComponent<TapPanel>();
-        JoystickArtwork.Build(area, canvas, camera: null);
-        return canvas;
+        return JoystickArtwork.Build(area, canvas, camera: null).Node;
     }
 
     /// <summary>
@@ -195,16 +201,16 @@ public sealed class GameScene : IScene
         Manager(managers, "Curved World").AddComponent<CurvedWorldSetup>().Setup(bend);
     }
 
-    /// <summary>The temporary match start and its hint, low on the screen, while the board waits for the first touch.</summary>
-    private static void AddMatchStart(Node managers, Canvas canvas)
+    /// <summary>
+    /// The crowd markers, under the steering UI (enough for the largest roster the content can
+    /// field: the most bots of any level and the user), and over it the six screens and the
+    /// leaderboard, with the lobby shown; the number texts they show are made now. They come
+    /// after the camera: the markers project through the main camera and the world bend.
+    /// </summary>
+    private static void AddScreens(Node managers, GameContent content, Node joystick)
     {
-        var hint = canvas.Node.CreateChild("Start Hint");
-        var rect = hint.AddComponent<RectTransform>();
-        rect.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(900f, 80f), new Vector2(0f, 140f));
-        var label = hint.AddComponent<Label>();
-        label.Text = "Touch and drag to play";
-        label.FontSize = 44f;
-        label.Color = new Color(1f, 1f, 1f, 0.92f);
-        Manager(managers, "Start On First Tap").AddComponent<StartMatchOnFirstTap>().Setup(hint);
+        StringCache.Reserve(NumberTextsReserved, RankTextsReserved);
+        IndicatorsArtwork.Build(managers, content.Matchmaker!.BotsCount.LargestCount + 1);
+        ScreensArtwork.Build(managers, content.Themes!, joystick);
     }
 }

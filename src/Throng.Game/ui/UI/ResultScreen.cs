@@ -1,0 +1,59 @@
+using System.Collections;
+using System.Globalization;
+using Profile;
+using SignalsFramework;
+using Throng.Engine.Timing;
+using Throng.Engine.UI;
+
+namespace UI;
+
+/// <summary>
+/// What the win and fail screens share: they open a while after their signal (the opening delay,
+/// in game time, through one wait made at creation), and on every reward they write "+reward" and
+/// count the balance up from what it was before the reward, beginning half a second after the
+/// screen opens. Each opening starts a routine of its own; nothing cancels one that runs.
+/// </summary>
+public abstract class ResultScreen : Screen
+{
+    private float _openingDelay;
+    private WaitForSeconds? _waitForOpeningDelay;
+    private Label? _rewardText;
+    private GainCounterText? _softCurrencyText;
+
+    protected ResultScreen(float openingDelay) => _openingDelay = openingDelay;
+
+    public float OpeningDelay => _openingDelay;
+
+    /// <summary>Scene data shared by both screens.</summary>
+    internal void SetupResult(Label rewardText, GainCounterText softCurrencyText, float openingDelay)
+    {
+        _rewardText = rewardText;
+        _softCurrencyText = softCurrencyText;
+        _openingDelay = openingDelay;
+    }
+
+    /// <summary>Opens the screen once the opening delay has passed.</summary>
+    public void OpenWithDelay() => StartRoutine(OpenAfterDelay());
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _waitForOpeningDelay = new WaitForSeconds(_openingDelay);
+        Hub.PlayerRewardCalculated.Subscribe(ShowReward).BindTo(this);
+    }
+
+    /// <summary>The reward is announced before the profile adds it, so the balance now is where the count starts.</summary>
+    private void ShowReward(int reward)
+    {
+        if (_rewardText != null)
+            _rewardText.Text = "+" + reward.ToString(CultureInfo.InvariantCulture);
+        var from = PlayerProfile.SoftCurrency;
+        _softCurrencyText?.Animate(from, from + reward, _openingDelay + 0.5f);
+    }
+
+    private IEnumerator OpenAfterDelay()
+    {
+        yield return _waitForOpeningDelay;
+        Toggle(true);
+    }
+}

@@ -1,0 +1,49 @@
+using System.Globalization;
+using SignalsFramework;
+using Throng.Engine.UI;
+
+namespace UI;
+
+/// <summary>
+/// Opens 2.5 s (by default) after a won match with "Level N" for the level just won, the reward
+/// and the balance counting up; its button goes back to the lobby.
+/// </summary>
+public sealed class WinScreen : ResultScreen
+{
+    private Label? _levelText;
+    private Button? _lobbyBtn;
+
+    public WinScreen()
+        : base(2.5f)
+    {
+    }
+
+    /// <summary>Scene data: the labels, the counter, the button and the opening delay.</summary>
+    internal void Setup(Label levelText, Label rewardText, GainCounterText softCurrencyText, Button lobbyBtn, float openingDelay = 2.5f)
+    {
+        _levelText = levelText;
+        _lobbyBtn = lobbyBtn;
+        SetupResult(rewardText, softCurrencyText, openingDelay);
+    }
+
+    public Button? LobbyButton => _lobbyBtn;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _lobbyBtn?.OnClick.AddListener(() =>
+        {
+            Hub.RequestLobbyTransition.Fire();
+            Toggle(false);
+        });
+        Hub.LevelWin.Subscribe(OnLevelWin).BindTo(this);
+    }
+
+    /// <summary>The payload is the visual index of the level just won.</summary>
+    private void OnLevelWin(int levelIndex)
+    {
+        if (_levelText != null)
+            _levelText.Text = "Level " + (levelIndex + 1).ToString(CultureInfo.InvariantCulture);
+        OpenWithDelay();
+    }
+}
