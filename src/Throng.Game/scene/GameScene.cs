@@ -3,6 +3,7 @@ using System.Numerics;
 using AI;
 using Content;
 using GM;
+using Integrations.Analytics;
 using Levels;
 using Matchmaking;
 using MaskUtil;
@@ -87,7 +88,8 @@ public sealed class GameScene : IScene
         var joystick = AddInput(managers);
         AddCamera(managers, content);
         AddScreens(managers, content, joystick);
-        // Analytics and audio join here.
+        AddAnalytics(managers);
+        // Audio joins here.
         managers.SetActive(true);
 
         UpdateSystem.Init(world);
@@ -213,4 +215,11 @@ public sealed class GameScene : IScene
         IndicatorsArtwork.Build(managers, content.Matchmaker!.BotsCount.LargestCount + 1);
         ScreensArtwork.Build(managers, content.Themes!, joystick);
     }
+
+    /// <summary>
+    /// Level analytics, recorded in the data folder. Its record is read at the tracking signals,
+    /// which the level spawner and the matchmaker fire from inside their own reactions, so its
+    /// place in the list does not matter, only that the settings manager comes before it.
+    /// </summary>
+    private static void AddAnalytics(Node managers) => Manager(managers, "Analytics").AddComponent<AnalyticsIntegration>();
 }
