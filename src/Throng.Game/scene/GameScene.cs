@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using AI;
+using Battle;
 using Content;
 using GM;
 using Integrations.Analytics;
@@ -81,7 +82,7 @@ public sealed class GameScene : IScene
         AddPooling(managers, content);
         AddSpawners(managers);
         AddMatchmaker(managers, content);
-        // The battle controller joins here.
+        AddBattle(managers, content);
         AddLevels(managers, content, levelRoot);
         AddThemesAndSkins(managers, content);
         AddNavigation(managers);
@@ -143,9 +144,9 @@ public sealed class GameScene : IScene
     }
 
     /// <summary>
-    /// The matchmaker with the user's and the bots' crowd templates and its tables. It subscribes
-    /// ahead of the level spawner, so on a lobby transition it still sees the running match
-    /// before the rebuild clears it.
+    /// The matchmaker with the user's and the bots' crowd templates and its tables. Where its
+    /// listeners depend on others (it closes the match ahead of the teardown, it judges a leave
+    /// before the rebuild), the signals' order groups say so, not its place in this list.
     /// </summary>
     private static void AddMatchmaker(Node managers, GameContent content)
     {
@@ -153,6 +154,10 @@ public sealed class GameScene : IScene
         var crowds = content.Crowds!;
         Manager(managers, "Matchmaker").AddComponent<Matchmaker>().Setup(crowds.Player, crowds.Bot, match.Names, match.BotsCount, match.RewardMultiplier);
     }
+
+    /// <summary>The battle controller, with the distance between the duelling formations at which their fight starts.</summary>
+    private static void AddBattle(Node managers, GameContent content) =>
+        Manager(managers, "Battle").AddComponent<BattleController>().Setup(content.Battle!.DistanceToStartBattle);
 
     /// <summary>
     /// The graph loader, and answers to path requests pooled up front for a full board: every food
