@@ -40,7 +40,8 @@ public sealed record MatchRunOptions(int Frames, int? Level = null, int? WarmUpF
 /// Plays the game scene with a <see cref="ScriptedUser"/>, through the screens as a player would:
 /// everything it does goes into the world's input, which the host feeds to the UI. A second after
 /// the lobby opens it clicks the lobby's start button; in the match it presses the pointer and
-/// drags it every frame, as a finger would (the tap panel steers the crowd); twenty seconds into
+/// drags it every frame, as a finger would (the tap panel steers the crowd), straight at the
+/// rival once the final duel is asked for; twenty seconds into
 /// each match it presses Esc and, half a second later, the pause window's Continue; a second
 /// after the fail screen opens it clicks Retry, a second after the win screen opens it clicks
 /// Continue, back to the lobby. A click is a press and a release on the button's centre in one
@@ -161,9 +162,9 @@ public sealed class MatchRunner : IDisposable
     public int Pauses { get; private set; }
 
     /// <summary>
-    /// Frames after the warm-up with a match in play under the in-game screen and the leaderboard,
-    /// following another such frame with the same screens up (a screen opening or closing is no
-    /// steady frame).
+    /// Frames after the warm-up of the chase: a match in play under the in-game screen, the
+    /// leaderboard and the crowd markers, no other screen up (not the final duel's either),
+    /// following another such frame (a screen opening or closing is no steady frame).
     /// </summary>
     public int PlayFrames { get; private set; }
 
@@ -410,7 +411,7 @@ public sealed class MatchRunner : IDisposable
         var now = GC.GetAllocatedBytesForCurrentThread();
         var screens = ShownScreens();
         var inPlay = Frame > _options.WarmUp && _matchmaker!.MatchInProgress && _inGame.IsShown && _leaderboard is { IsShown: true }
-            && !_pause.IsShown;
+            && !_pause.IsShown && !_battle.IsShown;
         if (inPlay && _lastFrameWasPlay && screens == _lastScreens)
         {
             PlayFrames++;
@@ -436,8 +437,24 @@ public sealed class MatchRunner : IDisposable
             _user.Drag(_world.Input, screen, press: true);
             return;
         }
-        _user.Decide(user, _crowdSpawner!.SpawnedCrowds, _foodSpawner!.SpawnedEntities, huntCrowds: CrowdsAlive > 2);
+        var rival = _battle.PreparePanelShown ? Rival(user) : null;
+        if (rival != null)
+            _user.Approach(user, rival);
+        else
+            _user.Decide(user, _crowdSpawner!.SpawnedCrowds, _foodSpawner!.SpawnedEntities, huntCrowds: CrowdsAlive > 2);
         _user.Drag(_world.Input, screen, press: false);
+    }
+
+    /// <summary>The other crowd in play, the user's rival in the final duel.</summary>
+    private Crowd? Rival(Crowd user)
+    {
+        var crowds = _crowdSpawner!.SpawnedCrowds;
+        for (var i = 0; i < crowds.Count; i++)
+        {
+            if (!ReferenceEquals(crowds[i], user) && crowds[i].CanBeConsumed)
+                return crowds[i];
+        }
+        return null;
     }
 
     private void OnFoodRemoved(IFood food)

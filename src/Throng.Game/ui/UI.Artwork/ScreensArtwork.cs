@@ -125,6 +125,7 @@ public static class ScreensArtwork
         var home = IconButton(root, "Lobby", GameIcons.Home, TopLeft, 60f, new Vector2(_m, -_m));
         Text(root, "Pause Hint", "Esc  pause", UiStyle.CaptionSize, TopLeft, new Vector2(200f, 60f), new Vector2(_m + 74f, -_m),
             TextAlignment.MiddleLeft, UiStyle.MutedText);
+        joystick.SetActive(false); // it comes with the match
         inGame.Setup(joystick, home);
         inGame.SetRoot(root, home);
         return inGame;

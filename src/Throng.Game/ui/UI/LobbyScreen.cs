@@ -48,6 +48,9 @@ public sealed class LobbyScreen : Screen
 
     public int StartBiggerCost => _startBiggerCost;
 
+    /// <summary>The level label the theme colours.</summary>
+    public Label? LevelLabel => _levelText;
+
     /// <summary>Shows or hides the lobby, then re-checks the start-bigger button.</summary>
     public override void Toggle(bool active)
     {

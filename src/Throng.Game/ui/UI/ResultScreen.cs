@@ -24,6 +24,12 @@ public abstract class ResultScreen : Screen
 
     public float OpeningDelay => _openingDelay;
 
+    /// <summary>What the reward label shows ("+12").</summary>
+    public string RewardText => _rewardText?.Text ?? string.Empty;
+
+    /// <summary>What the counting balance shows now.</summary>
+    public string BalanceText => _softCurrencyText?.Text ?? string.Empty;
+
     /// <summary>Scene data shared by both screens.</summary>
     internal void SetupResult(Label rewardText, GainCounterText softCurrencyText, float openingDelay)
     {

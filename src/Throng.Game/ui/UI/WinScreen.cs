@@ -28,6 +28,9 @@ public sealed class WinScreen : ResultScreen
 
     public Button? LobbyButton => _lobbyBtn;
 
+    /// <summary>What the level label shows ("Level 5").</summary>
+    public string LevelText => _levelText?.Text ?? string.Empty;
+
     protected override void OnCreate()
     {
         base.OnCreate();
