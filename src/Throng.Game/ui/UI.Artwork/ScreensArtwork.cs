@@ -164,6 +164,7 @@ public static class ScreensArtwork
         var highlight = Stretch(row.Node, "Highlight");
         var glow = PanelImage(highlight.Node, UiStyle.Highlight, 12f);
         glow.RaycastTarget = false;
+        highlight.Node.SetActive(false);
         const float font = 23f;
         var position = Text(row.Node, "Rank", "1.", font, MiddleLeft, new Vector2(46f, size.Y), new Vector2(6f, 0f), TextAlignment.MiddleRight);
         var name = Text(row.Node, "Name", "", font, MiddleLeft, new Vector2(170f, size.Y), new Vector2(60f, 0f), TextAlignment.MiddleLeft);
