@@ -78,20 +78,18 @@ public static class UiKit
     public static Label Text(Node parent, string name, string text, float fontSize, Vector2 anchor, Vector2 size, Vector2 position,
         TextAlignment alignment = TextAlignment.MiddleCenter, Color? color = null, bool outline = true)
     {
-        var label = Rect(parent, name, anchor, size, position).Node.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Alignment = alignment;
-        label.Color = color ?? UiStyle.Text;
-        label.FontMaterial = outline ? UiStyle.TextOutline : null;
-        return label;
+        return Styled(Rect(parent, name, anchor, size, position).Node.AddComponent<Label>(), text, fontSize, alignment, color, outline);
     }
 
     /// <summary>A label filling its parent.</summary>
     public static Label FillText(Node parent, string name, string text, float fontSize, TextAlignment alignment = TextAlignment.MiddleCenter,
         Color? color = null, bool outline = true)
     {
-        var label = Stretch(parent, name).Node.AddComponent<Label>();
+        return Styled(Stretch(parent, name).Node.AddComponent<Label>(), text, fontSize, alignment, color, outline);
+    }
+
+    private static Label Styled(Label label, string text, float fontSize, TextAlignment alignment, Color? color, bool outline)
+    {
         label.Text = text;
         label.FontSize = fontSize;
         label.Alignment = alignment;

@@ -9,7 +9,6 @@ namespace UI;
 /// </summary>
 public sealed class FailScreen : ResultScreen
 {
-    private Button? _lobbyBtn;
     private Button? _restartBtn;
 
     public FailScreen()
@@ -20,23 +19,15 @@ public sealed class FailScreen : ResultScreen
     /// <summary>Scene data: the label, the counter, the two buttons and the opening delay.</summary>
     internal void Setup(Label rewardText, GainCounterText softCurrencyText, Button lobbyBtn, Button restartBtn, float openingDelay = 1f)
     {
-        _lobbyBtn = lobbyBtn;
         _restartBtn = restartBtn;
-        SetupResult(rewardText, softCurrencyText, openingDelay);
+        SetupResult(rewardText, softCurrencyText, lobbyBtn, openingDelay);
     }
-
-    public Button? LobbyButton => _lobbyBtn;
 
     public Button? RestartButton => _restartBtn;
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        _lobbyBtn?.OnClick.AddListener(() =>
-        {
-            Hub.RequestLobbyTransition.Fire();
-            Toggle(false);
-        });
         _restartBtn?.OnClick.AddListener(() =>
         {
             Hub.RestartLevel.Fire();

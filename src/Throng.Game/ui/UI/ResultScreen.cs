@@ -11,7 +11,8 @@ namespace UI;
 /// What the win and fail screens share: they open a while after their signal (the opening delay,
 /// in game time, through one wait made at creation), and on every reward they write "+reward" and
 /// count the balance up from what it was before the reward, beginning half a second after the
-/// screen opens. Each opening starts a routine of its own; nothing cancels one that runs.
+/// screen opens. Both have a button back to the lobby, which hides the screen. Each opening
+/// starts a routine of its own; nothing cancels one that runs.
 /// </summary>
 public abstract class ResultScreen : Screen
 {
@@ -19,6 +20,7 @@ public abstract class ResultScreen : Screen
     private WaitForSeconds? _waitForOpeningDelay;
     private Label? _rewardText;
     private GainCounterText? _softCurrencyText;
+    private Button? _lobbyBtn;
 
     protected ResultScreen(float openingDelay) => _openingDelay = openingDelay;
 
@@ -31,12 +33,16 @@ public abstract class ResultScreen : Screen
     public string BalanceText => _softCurrencyText?.Text ?? string.Empty;
 
     /// <summary>Scene data shared by both screens.</summary>
-    internal void SetupResult(Label rewardText, GainCounterText softCurrencyText, float openingDelay)
+    internal void SetupResult(Label rewardText, GainCounterText softCurrencyText, Button lobbyBtn, float openingDelay)
     {
         _rewardText = rewardText;
         _softCurrencyText = softCurrencyText;
+        _lobbyBtn = lobbyBtn;
         _openingDelay = openingDelay;
     }
+
+    /// <summary>The button back to the lobby.</summary>
+    public Button? LobbyButton => _lobbyBtn;
 
     /// <summary>Opens the screen once the opening delay has passed.</summary>
     public void OpenWithDelay() => StartRoutine(OpenAfterDelay());
@@ -45,6 +51,11 @@ public abstract class ResultScreen : Screen
     {
         base.OnCreate();
         _waitForOpeningDelay = new WaitForSeconds(_openingDelay);
+        _lobbyBtn?.OnClick.AddListener(() =>
+        {
+            Hub.RequestLobbyTransition.Fire();
+            Toggle(false);
+        });
         Hub.PlayerRewardCalculated.Subscribe(ShowReward).BindTo(this);
     }
 

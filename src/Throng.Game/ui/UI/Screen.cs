@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Globalization;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Scene;
 
@@ -8,8 +9,8 @@ namespace UI;
 /// Base of the game's screens: the component lives on a node that stays active (so the routines
 /// it starts survive the screen being hidden) and shows and hides one root node below it. It
 /// knows the controls of the screen in reading order (buttons and text fields, for keyboard and
-/// gamepad navigation and for scripted players), and logs "[screen type]:: opened" each time its
-/// root is shown, so a run's log traces the screens. The scene's builder wires the root and the
+/// gamepad navigation and for scripted players), and logs "[screen type]:: opened at frame N"
+/// each time its root is shown, so a run's log traces the screens. The scene's builder wires the root and the
 /// controls with <see cref="SetRoot"/> before the node's creation hook runs.
 /// </summary>
 public abstract class Screen : Component
@@ -39,11 +40,11 @@ public abstract class Screen : Component
 
     protected override void OnCreate()
     {
-        _openedMessage = GetType().Name + ":: opened";
+        _openedMessage = GetType().Name + ":: opened at frame ";
         if (_root == null)
             Log.Warning($"{GetType().Name}:: ({Node.Name}) has no root; it shows nothing.");
         else if (_root.ActiveSelf)
-            Log.Info(_openedMessage);
+            LogOpened();
     }
 
     /// <summary>Switches the root on or off; showing a hidden root logs the opening.</summary>
@@ -53,6 +54,8 @@ public abstract class Screen : Component
             return;
         _root.SetActive(active);
         if (active)
-            Log.Info(_openedMessage);
+            LogOpened();
     }
+
+    private void LogOpened() => Log.Info(_openedMessage + Clock.FrameCount.ToString(CultureInfo.InvariantCulture));
 }

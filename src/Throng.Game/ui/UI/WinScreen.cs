@@ -11,7 +11,6 @@ namespace UI;
 public sealed class WinScreen : ResultScreen
 {
     private Label? _levelText;
-    private Button? _lobbyBtn;
 
     public WinScreen()
         : base(2.5f)
@@ -22,11 +21,8 @@ public sealed class WinScreen : ResultScreen
     internal void Setup(Label levelText, Label rewardText, GainCounterText softCurrencyText, Button lobbyBtn, float openingDelay = 2.5f)
     {
         _levelText = levelText;
-        _lobbyBtn = lobbyBtn;
-        SetupResult(rewardText, softCurrencyText, openingDelay);
+        SetupResult(rewardText, softCurrencyText, lobbyBtn, openingDelay);
     }
-
-    public Button? LobbyButton => _lobbyBtn;
 
     /// <summary>What the level label shows ("Level 5").</summary>
     public string LevelText => _levelText?.Text ?? string.Empty;
@@ -34,11 +30,6 @@ public sealed class WinScreen : ResultScreen
     protected override void OnCreate()
     {
         base.OnCreate();
-        _lobbyBtn?.OnClick.AddListener(() =>
-        {
-            Hub.RequestLobbyTransition.Fire();
-            Toggle(false);
-        });
         Hub.LevelWin.Subscribe(OnLevelWin).BindTo(this);
     }
 

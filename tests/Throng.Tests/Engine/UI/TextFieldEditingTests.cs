@@ -22,6 +22,17 @@ public sealed class TextFieldEditingTests
         ["B"] = TextEditKey.Backspace, ["D"] = TextEditKey.Delete,
     };
 
+    /// <summary>A field of <paramref name="limit"/> characters filling the middle of an 800 x 600 screen.</summary>
+    private static TextInput Field(TestWorld tw, int limit)
+    {
+        var canvas = UiFixture.Canvas(tw.World, new Vector2(800, 600));
+        var node = UiFixture.Rect(canvas.Node, "field", Vector2.Zero, new Vector2(300, 60)).Node;
+        node.AddComponent<Image>();
+        var field = node.AddComponent<TextInput>();
+        field.CharacterLimit = limit;
+        return field;
+    }
+
     [Theory]
     [InlineData("Bob", "", "Bob", "")] // the focus selected everything: typing replaces it
     [InlineData("[E]y", "", "Roberty", "")]
@@ -37,11 +48,7 @@ public sealed class TextFieldEditingTests
     public void Editing_keys_and_the_clipboard_change_the_text_as_a_desktop_field_does(string script, string clipboard, string text, string clipboardAfter)
     {
         using var tw = TestWorld.Create();
-        var canvas = UiFixture.Canvas(tw.World, new Vector2(800, 600));
-        var node = UiFixture.Rect(canvas.Node, "field", Vector2.Zero, new Vector2(300, 60)).Node;
-        node.AddComponent<Image>();
-        var field = node.AddComponent<TextInput>();
-        field.CharacterLimit = 10;
+        var field = Field(tw, 10);
         field.Text = "Robert";
         tw.Platform.Clipboard.Text = clipboard;
         var sys = tw.World.UI.EventSystem;
@@ -73,11 +80,7 @@ public sealed class TextFieldEditingTests
     public void A_typed_pair_arrives_in_two_halves_and_needs_room_for_both_and_lone_halves_are_dropped()
     {
         using var tw = TestWorld.Create();
-        var canvas = UiFixture.Canvas(tw.World, new Vector2(800, 600));
-        var node = UiFixture.Rect(canvas.Node, "field", Vector2.Zero, new Vector2(300, 60)).Node;
-        node.AddComponent<Image>();
-        var field = node.AddComponent<TextInput>();
-        field.CharacterLimit = 3;
+        var field = Field(tw, 3);
         var sys = tw.World.UI.EventSystem;
         sys.PointerDown(0, new Vector2(400, 300));
         foreach (var c in "a\ud83d\ude00\ud83d\ude00")
