@@ -20,11 +20,23 @@ public enum Key
     End,
     F1,
 
-    /// <summary>The letter keys that steer, as the arrows do.</summary>
-    W,
+    /// <summary>The letter keys the game's shortcuts use (pause, and select all, copy, paste and cut in text fields).</summary>
+    P,
     A,
+    C,
+    V,
+    X,
+
+    /// <summary>The other letter keys that steer, as the arrows do (with <see cref="A"/>).</summary>
+    W,
     S,
     D,
+
+    /// <summary>Either shift key.</summary>
+    Shift,
+
+    /// <summary>Either control key (the command key on a Mac keyboard).</summary>
+    Control,
 }
 
 /// <summary>The gamepad buttons the game reacts to, by position (south is A on one maker's pad, cross on another's).</summary>

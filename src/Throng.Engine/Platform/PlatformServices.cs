@@ -6,7 +6,7 @@ namespace Throng.Engine.Platform;
 /// <summary>
 /// Everything the game asks of the platform besides the scene: the data folder, application
 /// focus/pause notifications, remote configuration, haptics, the global audio pause, the frame
-/// pacing, the local recorders of the analytics services and the player's local settings.
+/// pacing, the local recorders of the analytics services, the clipboard and the player's local settings.
 /// <para>
 /// The host creates one set and passes it to the <c>World</c> it builds (<c>new World(services)</c>);
 /// components reach it as <c>World.Platform</c>, and start-up code that runs before the scene
@@ -43,6 +43,8 @@ public sealed class PlatformServices
     public FramePacing FramePacing { get; } = new();
 
     public AnalyticsRecorders Analytics { get; }
+
+    public Clipboard Clipboard { get; } = new();
 
     /// <summary>The player's preferences on this machine (window, volumes, frame pacing); the host saves them.</summary>
     public LocalSettings LocalSettings { get; }

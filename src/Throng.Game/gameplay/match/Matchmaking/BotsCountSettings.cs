@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 
 namespace Matchmaking;
 
@@ -13,6 +14,9 @@ public sealed class BotsCountSettings
         _startCycle = startCycle is { Length: > 0 } ? startCycle : [6];
         _infiniteCycle = infiniteCycle is { Length: > 0 } ? infiniteCycle : [6];
     }
+
+    /// <summary>The most bots any level has.</summary>
+    public int LargestCount => Math.Max(_startCycle.Max(), _infiniteCycle.Max());
 
     /// <summary>Bots of the level with zero-based number <paramref name="level"/>.</summary>
     public int GetBotsCountOfLevel(int level)

@@ -223,7 +223,7 @@ public sealed class VirtualStickTests
     }
 
     [Fact]
-    public void In_the_game_scene_the_first_key_press_starts_the_match_and_the_crowd_and_the_crowd_walks_that_way()
+    public void In_the_game_scene_the_first_key_press_after_the_start_starts_the_crowd_and_the_crowd_walks_that_way()
     {
         using var tw = TestWorld.Create(7);
         new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 7));
@@ -239,10 +239,15 @@ public sealed class VirtualStickTests
             tw.World.UI.EventSystem.Feed(input);
             tw.Step();
         }
-        Assert.False(crowd.IsMovementStarted);
+
+        ScreenInput.Click(tw, tw.World.FindFirst<global::UI.LobbyScreen>()!.StartButton!);
+        Frame();
+        Assert.Equal(1, started);
+        Assert.False(crowd.IsMovementStarted, "the match runs, the crowd waits for its first steer");
 
         var from = crowd.Position;
         Frame(i => i.PressKey(Key.Right));
+        Assert.True(crowd.IsMovementStarted, "the first key press starts the crowd");
         for (var n = 0; n < 60; n++)
             Frame();
         var east = crowd.Position - from;
@@ -256,9 +261,7 @@ public sealed class VirtualStickTests
             Frame();
         var north = crowd.Position - from;
 
-        Assert.Equal(1, started);
         Assert.True(tw.World.FindFirst<Matchmaker>()!.MatchInProgress, "the match runs");
-        Assert.True(crowd.IsMovementStarted, "the crowd walks");
         Assert.True(east.X > 1f && MathF.Abs(east.Z) < 0.25f * east.X, $"right arrow walks east: {east}");
         Assert.True(north.Z > 1f && north.Z > MathF.Abs(north.X), $"then the up arrow turns it north: {north}");
     }
