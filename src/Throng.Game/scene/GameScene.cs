@@ -86,9 +86,9 @@ public sealed class GameScene : IScene
         AddLevels(managers, content, levelRoot);
         AddThemesAndSkins(managers, content);
         AddNavigation(managers);
-        var joystick = AddInput(managers);
+        var (joystick, stick) = AddInput(managers);
         AddCamera(managers, content);
-        AddScreens(managers, content, joystick);
+        AddScreens(managers, content, joystick, stick);
         AddAnalytics(managers);
         // Audio joins here.
         managers.SetActive(true);
@@ -171,17 +171,17 @@ public sealed class GameScene : IScene
 
     /// <summary>
     /// The steering UI: a tap panel over the whole screen, the virtual stick that turns the keys and
-    /// the gamepad into the same taps, and the floating joystick over it; returns the joystick's node.
+    /// the gamepad into the same taps, and the floating joystick over it; returns the joystick's node and the stick.
     /// </summary>
-    private static Node AddInput(Node managers)
+    private static (Node Joystick, VirtualStick Stick) AddInput(Node managers)
     {
         var canvas = Manager(managers, "UI").AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1920f, 1080f);
         var area = canvas.Node.CreateChild("Tap Area").AddComponent<RectTransform>();
         area.StretchToParent();
         area.Node.AddComponent<TapPanel>();
-        area.Node.AddComponent<VirtualStick>();
-        return JoystickArtwork.Build(area, canvas, camera: null).Node;
+        var stick = area.Node.AddComponent<VirtualStick>();
+        return (JoystickArtwork.Build(area, canvas, camera: null).Node, stick);
     }
 
     /// <summary>
@@ -214,15 +214,17 @@ public sealed class GameScene : IScene
 
     /// <summary>
     /// The crowd markers, under the steering UI (enough for the largest roster the content can
-    /// field: the most bots of any level and the user), and over it the six screens and the
-    /// leaderboard, with the lobby shown; the number texts they show are made now. They come
-    /// after the camera: the markers project through the main camera and the world bend.
+    /// field: the most bots of any level and the user), and over it the six screens, the
+    /// leaderboard and the settings panel, with the lobby shown, and their keyboard and gamepad
+    /// navigation, which has the stick steer only while no screen with controls is up; the number
+    /// texts they show are made now. They come after the camera: the markers project through the
+    /// main camera and the world bend.
     /// </summary>
-    private static void AddScreens(Node managers, GameContent content, Node joystick)
+    private static void AddScreens(Node managers, GameContent content, Node joystick, VirtualStick stick)
     {
         StringCache.Reserve(NumberTextsReserved, RankTextsReserved);
         IndicatorsArtwork.Build(managers, content.Matchmaker!.BotsCount.LargestCount + 1);
-        ScreensArtwork.Build(managers, content.Themes!, joystick);
+        ScreensArtwork.Build(managers, content.Themes!, joystick, stick);
     }
 
     /// <summary>

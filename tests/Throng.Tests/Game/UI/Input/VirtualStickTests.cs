@@ -223,7 +223,7 @@ public sealed class VirtualStickTests
     }
 
     [Fact]
-    public void In_the_game_scene_the_first_key_press_after_the_start_starts_the_crowd_and_the_crowd_walks_that_way()
+    public void In_the_game_scene_keys_steer_only_once_the_match_runs_and_the_first_press_starts_the_crowd()
     {
         using var tw = TestWorld.Create(7);
         new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 7));
@@ -240,7 +240,12 @@ public sealed class VirtualStickTests
             tw.Step();
         }
 
-        ScreenInput.Click(tw, tw.World.FindFirst<global::UI.LobbyScreen>()!.StartButton!);
+        Frame(i => i.PressKey(Key.D)); // in the lobby the keys are the screen's
+        Frame(i => i.ReleaseKey(Key.D));
+        Assert.Equal((0, false), (started, crowd.IsMovementStarted));
+
+        Frame(i => i.PressKey(Key.Enter)); // the lobby's start button
+        Frame(i => i.ReleaseKey(Key.Enter));
         Frame();
         Assert.Equal(1, started);
         Assert.False(crowd.IsMovementStarted, "the match runs, the crowd waits for its first steer");
