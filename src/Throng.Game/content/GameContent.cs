@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Audio;
 using ClosedSpace;
 using Crowds;
 using Data.Levels;
@@ -10,6 +11,7 @@ using Levels;
 using Pooling;
 using Matchmaking;
 using Presentation;
+using RuntimeSettings;
 using RuntimeSettings.RemoteAdapter;
 using Skins;
 using Themes;
@@ -20,7 +22,8 @@ namespace Content;
 /// Every content file of the game, loaded once at start-up in dependency order (settings,
 /// presets, skins with their member and effect templates, the crowd templates, the food
 /// templates, themes, the arena, level pieces, levels with their graphs, the camera, the
-/// matchmaker's tables, the pre-warm lists) with the references between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
+/// matchmaker's tables, the sound (mixer groups, clips, audio events, the sound player, the
+/// music list) and the settings' sound slots, the pre-warm lists) with the references between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
 /// with one <see cref="ContentException"/> naming the file and the field; <see cref="Check"/>
 /// goes on past broken files and returns every problem it meets. Read-only afterwards and shared
 /// by reference; the game scene wires its components from it.
@@ -51,6 +54,9 @@ public sealed class GameContent
             Levels = Stage(() => LevelContent.Load(folder, Templates, Presets, Pieces, readGraphs, problems == null ? null : problems.Add));
         Camera = Stage(() => CameraSettings.Load(folder));
         Matchmaker = Stage(() => MatchmakerContent.Load(folder));
+        Audio = Stage(() => AudioContent.Load(folder, Templates));
+        if (Audio != null)
+            SFXSettings = Stage(() => SFXSettings.Load(folder, Audio));
         PreWarm = Stage(() => PreWarmContent.Load(folder, Templates));
     }
 
@@ -89,6 +95,12 @@ public sealed class GameContent
 
     /// <summary>Bots per level, the reward per human of final mass, and the bot names.</summary>
     public MatchmakerContent? Matchmaker { get; }
+
+    /// <summary>Mixer groups, clips, audio events, the sound player, the music list and the tuning of the game's sounds.</summary>
+    public AudioContent? Audio { get; }
+
+    /// <summary>The settings' sound slots, naming events of <see cref="Audio"/>.</summary>
+    public SFXSettings? SFXSettings { get; }
 
     /// <summary>What the pre-warmers fill: at load, and over time in the lobby.</summary>
     public PreWarmLists? PreWarm { get; }
