@@ -18,14 +18,15 @@ namespace Audio;
 /// <param name="AbsorbMinInterval">Shortest time between two absorbing sounds of one crowd.</param>
 /// <param name="LossMinInterval">Shortest time between two sounds of the user's crowd losing humans.</param>
 /// <param name="HitMinInterval">Shortest time between two battle hits heard from one crowd.</param>
+/// <param name="CoinMinInterval">Shortest time between two ticks of a coin counter.</param>
 /// <param name="HearingPerViewDistance">Hearing distance per unit of the camera's distance (<c>Hub.SFXProximityChanged</c>).</param>
 /// <param name="MinHearingDistance">The hearing distance never drops below this.</param>
 /// <param name="MaxHearingDistance">The hearing distance never grows beyond this.</param>
 public sealed record GameSoundTuning(float EatMinInterval, float EatPitchRisePerMember, float EatMaxPitchRise, float AbsorbMinInterval,
-    float LossMinInterval, float HitMinInterval, float HearingPerViewDistance, float MinHearingDistance, float MaxHearingDistance)
+    float LossMinInterval, float HitMinInterval, float CoinMinInterval, float HearingPerViewDistance, float MinHearingDistance, float MaxHearingDistance)
 {
     /// <summary>For a scene set up without audio content: every sound at most every 0.1 s, no pitch rise, hearing 20 to 100 units.</summary>
-    public static readonly GameSoundTuning Default = new(0.1f, 0f, 0f, 0.1f, 0.1f, 0.1f, 2f, 20f, 100f);
+    public static readonly GameSoundTuning Default = new(0.1f, 0f, 0f, 0.1f, 0.1f, 0.1f, 0.1f, 2f, 20f, 100f);
 
     /// <summary>The hearing distance for a camera at <paramref name="viewDistance"/>.</summary>
     public float HearingFor(float viewDistance) => Math.Clamp(viewDistance * HearingPerViewDistance, MinHearingDistance, MaxHearingDistance);
@@ -46,7 +47,8 @@ public sealed record GameSoundTuning(float EatMinInterval, float EatPitchRisePer
 /// audio/sounds.json: { "player": { "name": "SoundPlayer", "minDistance": 6, "maxDistance": 45 }, "maxVoices": 32,
 ///                      "returnFinishedPlayersEvery": 0.5, "hearing": { "perViewDistance": 2.2, "min": 25, "max": 120 },
 ///                      "eating": { "minInterval": 0.07, "pitchRisePerMember": 0.0015, "maxPitchRise": 0.5 },
-///                      "absorbing": { "minInterval": 0.15 }, "losing": { "minInterval": 0.2 }, "battleHits": { "minInterval": 0.09 } }
+///                      "absorbing": { "minInterval": 0.15 }, "losing": { "minInterval": 0.2 }, "battleHits": { "minInterval": 0.09 },
+///                      "coinTicks": { "minInterval": 0.05 } }
 /// </code>
 /// An event without "group" goes to the group of its type: "Music" for music, "Interface" for
 /// speech, "Effects" otherwise.
@@ -226,6 +228,7 @@ public sealed class AudioContent
             root.Object("absorbing").NonNegativeFloat("minInterval"),
             root.Object("losing").NonNegativeFloat("minInterval"),
             root.Object("battleHits").NonNegativeFloat("minInterval"),
+            root.Object("coinTicks").NonNegativeFloat("minInterval"),
             hearing.PositiveFloat("perViewDistance"),
             min,
             max);

@@ -16,7 +16,8 @@ namespace Audio;
 /// <see cref="GameSoundTuning.EatMinInterval"/>), absorbing a smaller crowd and taking battle hits,
 /// each where it happens, so distant ones are quieter and those beyond hearing are not played at
 /// all; the user's crowd losing humans; the win (<c>Hub.LevelWin</c>), the fail
-/// (<c>Hub.GameOver</c>), a coin counter's ticks (<c>Hub.CoinFlightComplete</c>) and every
+/// (<c>Hub.GameOver</c>), a coin counter's ticks (<c>Hub.CoinFlightComplete</c>, at most one in
+/// <see cref="GameSoundTuning.CoinMinInterval"/>) and every
 /// button's click. <c>Hub.SFXProximityChanged</c> (the camera's distance) sets how far sounds
 /// carry, and a change of the engine's time scale (a pause window sets it to 0) becomes the
 /// players' shared <see cref="AudioObject.TimeScale"/>, so a paused game holds its sounds.
@@ -33,6 +34,7 @@ public sealed class GameSounds : Component, IUpdatable
     private int _lastFailClip = -1;
     private int _lastCoinClip = -1;
     private int _lastButtonClip = -1;
+    private float _lastCoinTick = float.NegativeInfinity;
     private System.Action<Button>? _onButtonClicked;
 
     /// <summary>Scene data: the tuning, and how far sounds carry before the camera first says.</summary>
@@ -59,7 +61,7 @@ public sealed class GameSounds : Component, IUpdatable
         Hub.CrowdSpawned.Subscribe(Hear).BindTo(this);
         Hub.LevelWin.Subscribe(_ => PlayFlat(Settings.SFXSettings?.SFXLevelUp, ref _lastWinClip)).BindTo(this);
         Hub.GameOver.Subscribe(_ => PlayFlat(Settings.SFXSettings?.RoundIsOver, ref _lastFailClip)).BindTo(this);
-        Hub.CoinFlightComplete.Subscribe(() => PlayFlat(Settings.SFXSettings?.CoinFlightSFX, ref _lastCoinClip)).BindTo(this);
+        Hub.CoinFlightComplete.Subscribe(OnCoinTick).BindTo(this);
         Hub.SFXProximityChanged.Subscribe(viewDistance => AudioObject.HearingDistance = _tuning.HearingFor(viewDistance)).BindTo(this);
         _onButtonClicked = _ => PlayFlat(Settings.SFXSettings?.ButtonSFX, ref _lastButtonClip);
         World.UI.ButtonClicked.AddListener(_onButtonClicked);
@@ -92,6 +94,15 @@ public sealed class GameSounds : Component, IUpdatable
     }
 
     private void PlayFlat(AudioEvent? ae, ref int lastClip) => PlayAt(ae, Vector3.Zero, ref lastClip, null);
+
+    private void OnCoinTick()
+    {
+        var now = Clock.Time;
+        if (now - _lastCoinTick < _tuning.CoinMinInterval)
+            return;
+        _lastCoinTick = now;
+        PlayFlat(Settings.SFXSettings?.CoinFlightSFX, ref _lastCoinClip);
+    }
 
     private void Hear(Crowd crowd)
     {

@@ -31,14 +31,18 @@ public sealed class PlaySound : Component
         _attachSoundTo = attachSoundTo;
     }
 
-    /// <summary>Plays the event now; <paramref name="fit"/> stretches or squeezes its clips to <paramref name="fitDuration"/> seconds. Null without an event or a player.</summary>
-    public AudioObject? Play(bool fit = false, float fitDuration = 0f) =>
-        _audioEvent?.PoolPlay(_attachSoundTo ?? Transform, out _, 0f, fit, fitDuration, -1);
-
-    protected override void OnCreate()
+    /// <summary>
+    /// Plays the event now; <paramref name="fit"/> stretches or squeezes its clips to
+    /// <paramref name="fitDuration"/> seconds. Null without an event or a player. A sound on the
+    /// audio sync transform takes the follower's target as it is at this moment: the target
+    /// changes as the user's crowd comes and goes, and the follower may be enabled after this
+    /// component was created.
+    /// </summary>
+    public AudioObject? Play(bool fit = false, float fitDuration = 0f)
     {
-        if (_useAudioSyncTrm)
+        if (_useAudioSyncTrm && AudioSync.Transform != null)
             _attachSoundTo = AudioSync.Transform;
+        return _audioEvent?.PoolPlay(_attachSoundTo ?? Transform, out _, 0f, fit, fitDuration, -1);
     }
 
     protected override void OnStart()
