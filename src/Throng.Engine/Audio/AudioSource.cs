@@ -1,4 +1,5 @@
 using System;
+using Throng.Engine.Collections;
 using Throng.Engine.Scene;
 
 namespace Throng.Engine.Audio;
@@ -17,7 +18,7 @@ namespace Throng.Engine.Audio;
 /// node plays; disabling it stops it. Main thread only.
 /// </para>
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, IRegistered
 {
     public const int HighestPriority = 0;
     public const int LowestPriority = 256;
@@ -35,7 +36,7 @@ public sealed class AudioSource : Component
     internal double Position;
 
     /// <summary>Index in the audio system's list while enabled, else -1.</summary>
-    internal int SystemIndex = -1;
+    int IRegistered.RegistryIndex { get; set; } = -1;
 
     /// <summary>Per-channel gains the mix aims at this frame, and those it last applied.</summary>
     internal float TargetLeft, TargetRight, AppliedLeft, AppliedRight;
@@ -125,7 +126,7 @@ public sealed class AudioSource : Component
     /// <summary>Starts the clip from the play head (from its start after a stop or an end); a source without a clip, or disabled, stays silent.</summary>
     public void Play()
     {
-        if (_clip == null || _clip.Frames == 0 || SystemIndex < 0)
+        if (_clip == null || _clip.Frames == 0 || ((IRegistered)this).RegistryIndex < 0)
             return;
         if (Position >= _clip.Frames)
             Position = 0;

@@ -1,6 +1,7 @@
-using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System;
+using Throng.Engine.Collections;
 using Throng.Engine.Platform;
 
 namespace Throng.Engine.Audio;
@@ -71,25 +72,12 @@ public sealed class AudioSystem
     public float DistanceToListener(Vector3 position) =>
         Listener == null ? 0f : Vector3.Distance(Listener.Transform.Position, position);
 
-    internal void Add(AudioSource source)
-    {
-        if (source.SystemIndex >= 0)
-            return;
-        source.SystemIndex = _sources.Count;
-        _sources.Add(source);
-    }
+    internal void Add(AudioSource source) => RegistryList.Add(_sources, source);
 
     internal void Remove(AudioSource source)
     {
-        var i = source.SystemIndex;
-        if (i < 0)
-            return;
-        var last = _sources[^1];
-        _sources[i] = last;
-        last.SystemIndex = i;
-        _sources.RemoveAt(_sources.Count - 1);
-        source.SystemIndex = -1;
-        source.Audible = false;
+        if (RegistryList.Remove(_sources, source))
+            source.Audible = false;
     }
 
     internal void NotePlayed(AudioSource source)

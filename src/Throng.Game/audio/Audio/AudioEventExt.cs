@@ -41,10 +41,7 @@ public static class AudioEventExt
     /// <summary>At <paramref name="position"/> with <paramref name="rotation"/>; <paramref name="source"/> is not used for the pose.</summary>
     public static AudioObject? PoolPlay(this AudioEvent ae, AudioSource source, Vector3 position, Quaternion rotation, out int clipIndex,
         float loopingTimeout = 0f, bool fit = false, float fitDuration = 0f, int prevRepeatIndex = -1)
-    {
-        _ = source;
-        return Start(ae, Take(position, rotation, null), loopingTimeout, true, fit, fitDuration, prevRepeatIndex, out clipIndex);
-    }
+        => Start(ae, Take(position, rotation, null), loopingTimeout, true, fit, fitDuration, prevRepeatIndex, out clipIndex);
 
     /// <summary>At the position and rotation of <paramref name="source"/>'s node, under <paramref name="parent"/>; the looping time-out stays as it was.</summary>
     public static AudioObject? PoolPlay(this AudioEvent ae, AudioSource source, Transform parent, out int clipIndex,
@@ -54,10 +51,7 @@ public static class AudioEventExt
     /// <summary>At <paramref name="position"/>; <paramref name="source"/> is not used for the pose; the looping time-out stays as it was.</summary>
     public static AudioObject? PoolPlay(this AudioEvent ae, AudioSource source, Vector3 position, out int clipIndex,
         bool fit = false, float fitDuration = 0f, int prevRepeatIndex = -1)
-    {
-        _ = source;
-        return Start(ae, Take(position, null, null), 0f, false, fit, fitDuration, prevRepeatIndex, out clipIndex);
-    }
+        => Start(ae, Take(position, null, null), 0f, false, fit, fitDuration, prevRepeatIndex, out clipIndex);
 
     /// <summary>A player at <paramref name="position"/> under <paramref name="parent"/>, not started.</summary>
     public static AudioObject? AutoPoolAS(Vector3 position, Transform? parent = null) => Take(position, null, parent);

@@ -1,5 +1,4 @@
 using Audio;
-using Throng.Desktop.Cli;
 using Throng.Desktop.Hosting;
 using Throng.Engine.Audio;
 using Xunit;
@@ -24,14 +23,14 @@ public sealed class SynthClipsCommandTests
                 """);
             var started = false;
 
-            var (code, output, _) = Run(["synth-clips", content.FullName], () => started = true);
+            var (code, output, _) = CliRun.Run(["synth-clips", content.FullName], () => started = true);
             Assert.Equal(ExitCodes.Success, code);
             Assert.Contains("beep: audio/clips/beep.wav, 0.500 s at 8000 Hz", output, StringComparison.Ordinal);
             Assert.Equal((4000, 8000), Frames("beep"));
             Assert.Equal((8000, 8000), Frames("tune")); // two beats at 120 a minute
 
             File.WriteAllText(recipes, File.ReadAllText(recipes).Replace("\"sine\"", "\"sinus\"", StringComparison.Ordinal));
-            var (failed, _, error) = Run(["synth-clips", content.FullName], () => started = true);
+            var (failed, _, error) = CliRun.Run(["synth-clips", content.FullName], () => started = true);
             Assert.Equal(ExitCodes.Failure, failed);
             Assert.Contains("synth-clips: content/audio/synth.json: field 'instruments.beep.wave'", error, StringComparison.Ordinal);
             Assert.False(started);
@@ -46,13 +45,5 @@ public sealed class SynthClipsCommandTests
             var read = WavFile.Read(clip, File.ReadAllBytes(Path.Combine(content.FullName, AudioContent.ClipFile(clip))));
             return (read.Frames, read.SampleRate);
         }
-    }
-
-    private static (int Code, string Output, string Error) Run(string[] args, Action onStart)
-    {
-        using var output = new StringWriter();
-        using var error = new StringWriter();
-        var code = CommandLineOptions.Run(args, _ => { onStart(); return 0; }, output, error);
-        return (code, output.ToString(), error.ToString());
     }
 }
