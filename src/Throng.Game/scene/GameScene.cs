@@ -5,6 +5,7 @@ using Audio;
 using Audio.Music;
 using Content;
 using GM;
+using Integrations.Analytics;
 using Levels;
 using Matchmaking;
 using MaskUtil;
@@ -81,7 +82,8 @@ public sealed class GameScene : IScene
         AddNavigation(managers);
         var canvas = AddInput(managers);
         AddCamera(managers, content);
-        // The screens, the leaderboard, the crowd indicators and analytics join here.
+        // The screens, the leaderboard and the crowd indicators join here.
+        AddAnalytics(managers);
         AddAudio(managers, content);
         AddMatchStart(managers, canvas);
         managers.SetActive(true);
@@ -218,6 +220,13 @@ public sealed class GameScene : IScene
         Manager(managers, "Game Sounds").AddComponent<GameSounds>().Setup(audio.Tuning, audio.DefaultHearingDistance);
         Manager(managers, "Stage Scenes").AddComponent<StageScenes>();
     }
+
+    /// <summary>
+    /// Level analytics, recorded in the data folder. Its record is read at the tracking signals,
+    /// which the level spawner and the matchmaker fire from inside their own reactions, so its
+    /// place in the list does not matter, only that the settings manager comes before it.
+    /// </summary>
+    private static void AddAnalytics(Node managers) => Manager(managers, "Analytics").AddComponent<AnalyticsIntegration>();
 
     /// <summary>The temporary match start and its hint, low on the screen, while the board waits for the first touch.</summary>
     private static void AddMatchStart(Node managers, Canvas canvas)
