@@ -13,12 +13,13 @@ using Throng.Engine.UI;
 using Throng.Game;
 using Throng.Tests.Support;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Throng.Tests.Game.Audio;
 
 /// <summary>The game's moments heard through the real game scene, as the silent backend records them.</summary>
 [Collection(SceneCollection.Name)]
-public sealed class GameSoundsTests
+public sealed class GameSoundsTests(ITestOutputHelper output)
 {
     private sealed class Scene : IDisposable
     {
@@ -85,6 +86,7 @@ public sealed class GameSoundsTests
         s.Tw.Frames(120);
 
         var heard = s.Heard();
+        output.WriteLine(string.Join(", ", heard));
         var moments = heard.Where(h => h != "Eat").ToList();
         Assert.Equal(["LobbyMusic", "MatchMusic", "Absorb", "Win", "LobbyMusic"], moments.Where((h, i) => i == 0 || h != moments[i - 1]));
         Assert.True(heard.Count(h => h == "Eat") >= 3, string.Join(", ", heard));
