@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Formats.Nrbf;
 using System.Globalization;
 using System.IO;
+using System.Numerics;
 using Data.Levels;
 
 namespace Profile;
@@ -345,22 +346,17 @@ public sealed class PlayerDataSerializer
         private static bool Flag(ClassRecord r, string member) => Require(r, member).GetBoolean(member);
 
         /// <summary>A count: a negative one becomes 0.</summary>
-        private int Count(ClassRecord r, string member, string at = "")
-        {
-            var v = Require(r, member).GetInt32(member);
-            if (v >= 0)
-                return v;
-            Note($"{at}{member} is {v}; using 0");
-            return 0;
-        }
+        private int Count(ClassRecord r, string member, string at = "") => NotBelowZero(Require(r, member).GetInt32(member), member, at);
 
-        private long LongCount(ClassRecord r, string member, string at = "")
+        private long LongCount(ClassRecord r, string member, string at = "") => NotBelowZero(Require(r, member).GetInt64(member), member, at);
+
+        private T NotBelowZero<T>(T v, string member, string at)
+            where T : INumber<T>
         {
-            var v = Require(r, member).GetInt64(member);
-            if (v >= 0)
+            if (v >= T.Zero)
                 return v;
-            Note($"{at}{member} is {v}; using 0");
-            return 0;
+            Note(string.Create(CultureInfo.InvariantCulture, $"{at}{member} is {v}; using 0"));
+            return T.Zero;
         }
 
         /// <summary>An amount (a score, a time): not below 0, finite; what is not a number becomes 0.</summary>

@@ -238,6 +238,26 @@ public sealed class PlayerProfileTests
         Assert.Equal(0, PlayerProfile.VisualLevelIndex);
     }
 
+    [Theory]
+    [InlineData(5, 7, 12)]
+    [InlineData(10, -50, 0)] // a price above the balance
+    [InlineData(int.MaxValue - 5, 1000, int.MaxValue)] // a reward past the top does not wrap around
+    [InlineData(0, int.MinValue, 0)]
+    public void Rewards_and_prices_keep_the_balance_between_zero_and_the_largest_int(int balance, int amount, int expected)
+    {
+        using var tw = TestWorld.Create();
+        PlayerProfile.Init(tw.World);
+        PlayerProfile.SoftCurrency = balance;
+        var announced = new List<int>();
+        using var s = Hub.SoftCurrencyChanged.Subscribe(announced.Add);
+
+        PlayerProfile.AddSoftCurrency(amount);
+        PlayerProfile.SoftCurrency = -3;
+
+        Assert.Equal([expected, 0], announced);
+        Assert.Equal(0, PlayerProfile.SoftCurrency);
+    }
+
     [Fact]
     public void Statistics_keep_the_better_rounded_up_values_and_reset_the_current_match()
     {
