@@ -39,6 +39,7 @@ internal sealed class SceneSession : IDisposable
         var seed = options.Seed ?? Environment.TickCount;
         GameRandom.Seed(seed);
         var world = new World(Services(options));
+        world.Platform.Analytics.Enabled = !options.NoAnalytics;
         Log.Info($"Throng: scene '{scene.Name}', seed {seed}{(options.Headless ? ", headless" : "")}.");
         try
         {

@@ -5,8 +5,8 @@ namespace Throng.Engine.Platform;
 
 /// <summary>
 /// Everything the game asks of the platform besides the scene: the data folder, application
-/// focus/pause notifications, remote configuration, haptics, the global audio pause and the
-/// frame pacing.
+/// focus/pause notifications, remote configuration, haptics, the global audio pause, the frame
+/// pacing and the local recorders of the analytics services.
 /// <para>
 /// The host creates one set and passes it to the <c>World</c> it builds (<c>new World(services)</c>);
 /// components reach it as <c>World.Platform</c>, and start-up code that runs before the scene
@@ -25,6 +25,7 @@ public sealed class PlatformServices
         ArgumentNullException.ThrowIfNull(remoteConfig);
         DataFolder = dataFolder;
         RemoteConfig = remoteConfig;
+        Analytics = new AnalyticsRecorders(dataFolder);
     }
 
     /// <summary>Absolute path of the folder for persistent data; it may not exist yet (writers create it).</summary>
@@ -39,6 +40,8 @@ public sealed class PlatformServices
     public AudioOutput Audio { get; } = new();
 
     public FramePacing FramePacing { get; } = new();
+
+    public AnalyticsRecorders Analytics { get; }
 
     /// <summary>Services for a run of the program, with or without a window: the remote configuration comes from <see cref="RemoteConfig.FileName"/> in the folder, if present.</summary>
     public static PlatformServices ForDataFolder(string dataFolder) =>

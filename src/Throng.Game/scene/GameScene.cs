@@ -3,6 +3,7 @@ using System.Numerics;
 using AI;
 using Content;
 using GM;
+using Integrations.Analytics;
 using Levels;
 using Matchmaking;
 using MaskUtil;
@@ -74,6 +75,7 @@ public sealed class GameScene : IScene
         var canvas = AddInput(managers);
         AddCamera(managers, content);
         // The screens, the leaderboard, the crowd indicators, analytics and audio join here.
+        AddAnalytics(managers);
         AddMatchStart(managers, canvas);
         managers.SetActive(true);
 
@@ -188,6 +190,13 @@ public sealed class GameScene : IScene
             settings.NormalY, settings.NormalZ, settings.BattleY, settings.BattleZ, settings.DistanceInLobby, settings.DistanceLerpSpeed);
         Manager(managers, "Curved World").AddComponent<CurvedWorldSetup>().Setup(bend);
     }
+
+    /// <summary>
+    /// Level analytics, recorded in the data folder. Its record is read at the tracking signals,
+    /// which the level spawner and the matchmaker fire from inside their own reactions, so its
+    /// place in the list does not matter, only that the settings manager comes before it.
+    /// </summary>
+    private static void AddAnalytics(Node managers) => Manager(managers, "Analytics").AddComponent<AnalyticsIntegration>();
 
     /// <summary>The temporary match start and its hint, low on the screen, while the board waits for the first touch.</summary>
     private static void AddMatchStart(Node managers, Canvas canvas)

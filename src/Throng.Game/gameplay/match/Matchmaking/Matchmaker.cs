@@ -77,11 +77,7 @@ public sealed class Matchmaker : Component
         Hub.GenerateLevel.Subscribe(level => _levelData = level).BindTo(this);
         Hub.PostLevelGen.Subscribe(DoInitialSpawn).BindTo(this);
         Hub.GameStarted.Subscribe(StartMatch).BindTo(this);
-        Hub.RequestLobbyTransition.Subscribe(() =>
-        {
-            if (_matchInProgress)
-                Hub.TrackLevelLeave.Fire();
-        }).BindTo(this);
+        Hub.RequestLobbyTransition.Subscribe(LeaveRunningMatch).BindTo(this);
         Hub.Cleanup.Subscribe(Cleanup).BindTo(this);
         Hub.CrowdSpawned.Subscribe(TrackSpawnedCrowd).BindTo(this);
         Hub.CrowdRemoved.Subscribe(TrackRemovedCrowd).BindTo(this);
@@ -91,6 +87,20 @@ public sealed class Matchmaker : Component
         Hub.PlayerNameChanged.Subscribe(ChangePlayerName).BindTo(this);
         Hub.DebugOptionIntChanged.Subscribe(p => _startBiggerCount = p.X2, p => p.X1 == nameof(DebugOptions.StartBiggerCount)).BindTo(this);
         Hub.DebugCheatLevelWin.Subscribe(ProccesLevelWin).BindTo(this);
+    }
+
+    /// <summary>
+    /// The user quits a running match for the lobby: it is reported as left and is over from here.
+    /// The rebuild that follows takes the crowds away before this component's own clean-up runs
+    /// (the spawners subscribe first), and a match still running would count those removals as a
+    /// win or a fail.
+    /// </summary>
+    private void LeaveRunningMatch()
+    {
+        if (!_matchInProgress)
+            return;
+        Hub.TrackLevelLeave.Fire();
+        _matchInProgress = false;
     }
 
     private void StartMatch()
