@@ -6,12 +6,12 @@ using Microsoft.Win32.SafeHandles;
 namespace Throng.Engine.Platform;
 
 /// <summary>
-/// Opens a file the game reads (the profile, the remote configuration) only when it is a regular
-/// file. A named pipe, a device or a folder at that path is refused without waiting: opening a
+/// Opens a file the game reads (the profile, the remote configuration, the analytics records)
+/// only when it is a regular file. A named pipe, a device or a folder at that path is refused without waiting: opening a
 /// pipe to read would otherwise block until some writer appears, and no signal interrupts that.
 /// On Unix the path is opened without blocking and the opened file's own type is checked, so no
-/// swap between the check and the open can slip a pipe in. Called on the main thread at start-up;
-/// the caller owns the stream.
+/// swap between the check and the open can slip a pipe in. Others may go on writing or renaming
+/// the file while it is read. The caller owns the stream.
 /// </summary>
 public static partial class RegularFile
 {
@@ -38,7 +38,7 @@ public static partial class RegularFile
         if (OperatingSystem.IsWindows())
         {
             // No pipes live among Windows files; a folder is refused by the open itself.
-            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         }
         var fd = Open(path, OperatingSystem.IsLinux() ? _linuxNonBlockCloseOnExec : _bsdNonBlockCloseOnExec);
         if (fd < 0)
