@@ -183,18 +183,21 @@ public static class LevelContent
             RequireRoom(root, crowdAreas, needed);
 
         var food = new List<ObjectTemplate>();
+        var missingFood = new List<string>();
         var foodNames = root.Strings("foodTemplates");
         if (foodNames.Count == 0)
             throw root.Error("foodTemplates", "must name at least one food");
-        for (var i = 0; i < foodNames.Count; i++)
+        foreach (var name in foodNames)
         {
-            if (templates.TryGet(foodNames[i], out var template))
+            if (templates.TryGet(name, out var template))
                 food.Add(template);
             else
-                Log.Warning($"LevelData:: ({id}) Prefab is missing. Please re-save this level (food template '{foodNames[i]}', {root.File})");
+                missingFood.Add(name);
         }
         if (food.Count == 0)
             throw root.Error("foodTemplates", $"names no known food ({string.Join(", ", foodNames)})");
+        foreach (var name in missingFood)
+            Log.Warning($"LevelData:: ({id}) Prefab is missing. Please re-save this level (food template '{name}', {root.File})");
 
         var opponentPresets = new List<MassRndToQuantityData>();
         foreach (var entry in root.OptionalObjects("opponentPresets"))
