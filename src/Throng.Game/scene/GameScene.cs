@@ -39,12 +39,6 @@ namespace Throng.Game;
 /// </summary>
 public sealed class GameScene : IScene
 {
-    /// <summary>How far from obstacles and other crowds a crowd is placed: beyond the reach of a standing crowd's front.</summary>
-    public const float CrowdSpawnClearance = 6f;
-
-    /// <summary>Candidate points a crowd request tries before it is dropped.</summary>
-    public const int CrowdSpawnAttempts = 40;
-
     /// <summary>Path answers pooled before play: two for each food item and bot of a full board.</summary>
     public const int PathResultsReserved = 320;
 
@@ -125,14 +119,14 @@ public sealed class GameScene : IScene
     /// <summary>
     /// The food and crowd spawners, ahead of the level spawner: their start steps read the spawn
     /// test masks before the level spawner's start step builds the first level. Food keeps one
-    /// unit of free space around a new item; a crowd keeps <see cref="CrowdSpawnClearance"/> from
-    /// obstacles and from every crowd already placed, with enough attempts that a full roster
+    /// unit of free space around a new item; a crowd keeps <see cref="CrowdSpawner.SceneClearance"/>
+    /// from obstacles and from every crowd already placed, with enough attempts that a full roster
     /// finds room on the most crowded board.
     /// </summary>
     private static void AddSpawners(Node managers)
     {
         Manager(managers, "Food Spawner").AddComponent<FoodSpawner>().Setup(overlapPreventionDistance: 1f, maxSpawnAttempts: 3);
-        Manager(managers, "Crowd Spawner").AddComponent<CrowdSpawner>().Setup(CrowdSpawnClearance, CrowdSpawnAttempts);
+        Manager(managers, "Crowd Spawner").AddComponent<CrowdSpawner>().Setup(CrowdSpawner.SceneClearance, CrowdSpawner.SceneAttempts);
     }
 
     /// <summary>

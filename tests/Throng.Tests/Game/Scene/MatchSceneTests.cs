@@ -42,7 +42,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
             var at = crowds[i].Position;
             Assert.True(at.Y == 0f && at.X >= area.Min.X && at.X <= area.Max.X && at.Z >= area.Min.Z && at.Z <= area.Max.Z, $"{crowds[i].Name} at {at}");
             for (var j = i + 1; j < crowds.Count; j++)
-                Assert.True(Vector3.Distance(at, crowds[j].Position) >= GameScene.CrowdSpawnClearance, $"{crowds[i].Name} and {crowds[j].Name} apart");
+                Assert.True(Vector3.Distance(at, crowds[j].Position) >= CrowdSpawner.SceneClearance, $"{crowds[i].Name} and {crowds[j].Name} apart");
             Assert.False(crowds[i].IsMovementStarted);
         }
         var crowned = Assert.Single(crowds, c => c.HasCrown);
