@@ -6,7 +6,7 @@ namespace Throng.Engine.Platform;
 /// <summary>
 /// Everything the game asks of the platform besides the scene: the data folder, application
 /// focus/pause notifications, remote configuration, haptics, the global audio pause, the frame
-/// pacing and the local recorders of the analytics services.
+/// pacing, the local recorders of the analytics services and the clipboard.
 /// <para>
 /// The host creates one set and passes it to the <c>World</c> it builds (<c>new World(services)</c>);
 /// components reach it as <c>World.Platform</c>, and start-up code that runs before the scene
@@ -42,6 +42,8 @@ public sealed class PlatformServices
     public FramePacing FramePacing { get; } = new();
 
     public AnalyticsRecorders Analytics { get; }
+
+    public Clipboard Clipboard { get; } = new();
 
     /// <summary>Services for a run of the program, with or without a window: the remote configuration comes from <see cref="RemoteConfig.FileName"/> in the folder, if present.</summary>
     public static PlatformServices ForDataFolder(string dataFolder) =>

@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using AI;
+using Battle;
 using Content;
 using GM;
 using Integrations.Analytics;
@@ -19,6 +20,7 @@ using Throng.Engine.Mathematics;
 using Throng.Engine.Rendering;
 using Throng.Engine.Scene;
 using Throng.Engine.UI;
+using UI.Artwork;
 using UI.Input;
 using UI.JoystickInputs;
 using UpdateSys;
@@ -41,6 +43,12 @@ public sealed class GameScene : IScene
 {
     /// <summary>Path answers pooled before play: two for each food item and bot of a full board.</summary>
     public const int PathResultsReserved = 320;
+
+    /// <summary>Number texts made before play: every mass a crowd can reach (the content caps them at 400) with room to spare.</summary>
+    public const int NumberTextsReserved = 999;
+
+    /// <summary>Rank texts made before play: more than the largest roster.</summary>
+    public const int RankTextsReserved = 32;
 
     private readonly ContentFolder _folder;
 
@@ -68,15 +76,15 @@ public sealed class GameScene : IScene
         AddPooling(managers, content);
         AddSpawners(managers);
         AddMatchmaker(managers, content);
-        // The battle controller joins here.
+        AddBattle(managers, content);
         AddLevels(managers, content, levelRoot);
         AddThemesAndSkins(managers, content);
         AddNavigation(managers);
-        var canvas = AddInput(managers);
+        var joystick = AddInput(managers);
         AddCamera(managers, content);
-        // The screens, the leaderboard, the crowd indicators, analytics and audio join here.
+        AddScreens(managers, content, joystick);
         AddAnalytics(managers);
-        AddMatchStart(managers, canvas);
+        // Audio joins here.
         managers.SetActive(true);
 
         UpdateSystem.Init(world);
@@ -130,9 +138,9 @@ public sealed class GameScene : IScene
     }
 
     /// <summary>
-    /// The matchmaker with the user's and the bots' crowd templates and its tables. It subscribes
-    /// ahead of the level spawner, so on a lobby transition it still sees the running match
-    /// before the rebuild clears it.
+    /// The matchmaker with the user's and the bots' crowd templates and its tables. Where its
+    /// listeners depend on others (it closes the match ahead of the teardown, it judges a leave
+    /// before the rebuild), the signals' order groups say so, not its place in this list.
     /// </summary>
     private static void AddMatchmaker(Node managers, GameContent content)
     {
@@ -140,6 +148,10 @@ public sealed class GameScene : IScene
         var crowds = content.Crowds!;
         Manager(managers, "Matchmaker").AddComponent<Matchmaker>().Setup(crowds.Player, crowds.Bot, match.Names, match.BotsCount, match.RewardMultiplier);
     }
+
+    /// <summary>The battle controller, with the distance between the duelling formations at which their fight starts.</summary>
+    private static void AddBattle(Node managers, GameContent content) =>
+        Manager(managers, "Battle").AddComponent<BattleController>().Setup(content.Battle!.DistanceToStartBattle);
 
     /// <summary>
     /// The graph loader, and answers to path requests pooled up front for a full board: every food
@@ -151,16 +163,15 @@ public sealed class GameScene : IScene
         managers.World.Paths.ReserveResults(PathResultsReserved);
     }
 
-    /// <summary>The steering UI: a tap panel over the whole screen and the floating joystick over it.</summary>
-    private static Canvas AddInput(Node managers)
+    /// <summary>The steering UI: a tap panel over the whole screen and the floating joystick over it; returns the joystick's node.</summary>
+    private static Node AddInput(Node managers)
     {
         var canvas = Manager(managers, "UI").AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1920f, 1080f);
         var area = canvas.Node.CreateChild("Tap Area").AddComponent<RectTransform>();
         area.StretchToParent();
         area.Node.AddComponent<TapPanel>();
-        JoystickArtwork.Build(area, canvas, camera: null);
-        return canvas;
+        return JoystickArtwork.Build(area, canvas, camera: null).Node;
     }
 
     /// <summary>
@@ -192,22 +203,22 @@ public sealed class GameScene : IScene
     }
 
     /// <summary>
+    /// The crowd markers, under the steering UI (enough for the largest roster the content can
+    /// field: the most bots of any level and the user), and over it the six screens and the
+    /// leaderboard, with the lobby shown; the number texts they show are made now. They come
+    /// after the camera: the markers project through the main camera and the world bend.
+    /// </summary>
+    private static void AddScreens(Node managers, GameContent content, Node joystick)
+    {
+        StringCache.Reserve(NumberTextsReserved, RankTextsReserved);
+        IndicatorsArtwork.Build(managers, content.Matchmaker!.BotsCount.MostBots + 1);
+        ScreensArtwork.Build(managers, content.Themes!, joystick);
+    }
+
+    /// <summary>
     /// Level analytics, recorded in the data folder. Its record is read at the tracking signals,
     /// which the level spawner and the matchmaker fire from inside their own reactions, so its
     /// place in the list does not matter, only that the settings manager comes before it.
     /// </summary>
     private static void AddAnalytics(Node managers) => Manager(managers, "Analytics").AddComponent<AnalyticsIntegration>();
-
-    /// <summary>The temporary match start and its hint, low on the screen, while the board waits for the first touch.</summary>
-    private static void AddMatchStart(Node managers, Canvas canvas)
-    {
-        var hint = canvas.Node.CreateChild("Start Hint");
-        var rect = hint.AddComponent<RectTransform>();
-        rect.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(900f, 80f), new Vector2(0f, 140f));
-        var label = hint.AddComponent<Label>();
-        label.Text = "Touch and drag to play";
-        label.FontSize = 44f;
-        label.Color = new Color(1f, 1f, 1f, 0.92f);
-        Manager(managers, "Start On First Tap").AddComponent<StartMatchOnFirstTap>().Setup(hint);
-    }
 }
