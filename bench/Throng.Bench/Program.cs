@@ -21,6 +21,8 @@ public static class Program
             case "analytics":
                 AnalyticsBench.Run(args.Length > 1 && int.TryParse(args[1], out var events) ? events : 20_000);
                 return 0;
+            case "input-abuse":
+                return InputAbuseBench.Run(Seed(args), args.Length > 2 && long.TryParse(args[2], out var count) ? count : 1_000_000);
             case "match":
                 MatchBench.Run(Seed(args), args.Length > 2 && int.TryParse(args[2], out var frames) ? frames : 10_800);
                 return 0;

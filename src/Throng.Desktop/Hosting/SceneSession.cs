@@ -90,6 +90,7 @@ internal sealed class SceneSession : IDisposable
     {
         if (options.DataDirectory == null)
             return PlatformServices.HeadlessInTempFolder();
-        return options.Headless ? PlatformServices.Headless(options.DataDirectory) : PlatformServices.ForDataFolder(options.DataDirectory);
+        // A headless run reads the folder's remote configuration too: it plays the same tuning as the window.
+        return PlatformServices.ForDataFolder(options.DataDirectory);
     }
 }

@@ -274,7 +274,7 @@ public readonly struct ContentObject
     {
         JsonValueKind.String => $"\"{Truncate(v.GetString()!)}\"",
         JsonValueKind.Number => v.GetRawText(),
-        JsonValueKind.Array => "a list",
+        JsonValueKind.Array => v.GetArrayLength() == 1 ? "a list of 1 value" : $"a list of {v.GetArrayLength()} values",
         JsonValueKind.Object => "an object",
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",

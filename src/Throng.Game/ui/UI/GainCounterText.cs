@@ -32,6 +32,9 @@ public sealed class GainCounterText : Component, IUpdatable
         _speed = speed;
     }
 
+    /// <summary>What the label shows now.</summary>
+    public string Text => _text?.Text ?? string.Empty;
+
     /// <summary>Shows <paramref name="value"/> without counting.</summary>
     public void Display(int value)
     {

@@ -62,7 +62,7 @@ public sealed class GameSoundsTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_won_match_is_heard_in_order_lobby_music_then_match_music_eating_and_absorbing_and_the_win_then_the_lobby_again()
+    public void A_won_match_is_heard_in_order_lobby_music_then_match_music_meals_the_absorption_the_win_its_coins_and_the_lobby_again()
     {
         using var s = new Scene(oneBot: true);
         s.Tw.Frames(60);
@@ -88,9 +88,15 @@ public sealed class GameSoundsTests(ITestOutputHelper output)
         var heard = s.Heard();
         output.WriteLine(string.Join(", ", heard));
         var moments = heard.Where(h => h != "Eat").ToList();
-        Assert.Equal(["LobbyMusic", "MatchMusic", "Absorb", "Win", "LobbyMusic"], moments.Where((h, i) => i == 0 || h != moments[i - 1]));
-        Assert.True(heard.Count(h => h == "Eat") >= 3, string.Join(", ", heard));
-        Assert.True(heard.IndexOf("Eat") > heard.IndexOf("LobbyMusic") && heard.LastIndexOf("Eat") < heard.IndexOf("Win"), "eating is heard in the match");
+        var steps = moments.Where((h, i) => i == 0 || h != moments[i - 1]).ToList();
+        Assert.Equal(["LobbyMusic", "MatchMusic", "Absorb", "Win", "CoinTick"], steps.Take(5));
+        Assert.True(moments.LastIndexOf("LobbyMusic") > moments.IndexOf("Win"), "the lobby's music again after the win");
+        Assert.True(heard.Count(h => h == "Eat") >= 3 && heard.IndexOf("Eat") > heard.IndexOf("LobbyMusic") && heard.IndexOf("Eat") < heard.IndexOf("Absorb"),
+            "meals are heard in the match");
+        // The win screen counts the reward up fifty coins a second; a tick is heard at most every 0.05 s.
+        var ticks = Enumerable.Range(0, s.Record.Count).Where(i => heard[i] == "CoinTick").Select(i => s.Record[i].Time).ToList();
+        Assert.True(ticks.Count >= 10, $"{ticks.Count} coin ticks");
+        Assert.All(ticks.Zip(ticks.Skip(1)), pair => Assert.True(pair.Second - pair.First >= s.Content.Audio!.Tuning.CoinMinInterval - 1e-4f));
         Assert.Equal(0, s.Tw.LogSink.Count(Throng.Engine.Diagnostics.LogLevel.Error));
     }
 
@@ -169,7 +175,7 @@ public sealed class GameSoundsTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Sound_switched_off_silences_the_master_and_a_pause_holds_the_players_while_the_music_plays_on()
+    public void Sound_switched_off_silences_the_master_and_the_pause_window_holds_the_players_while_the_music_plays_on()
     {
         using var s = new Scene();
         s.Tw.Frames(240);
@@ -190,15 +196,18 @@ public sealed class GameSoundsTests(ITestOutputHelper output)
 
         s.User.FoodEaten.Fire(s.User.Position);
         var eating = NewestPlayer(s);
-        s.Tw.World.Clock.TimeScale = 0f; // what a pause window does
+        var pause = new List<global::UI.PauseWindow>();
+        s.Tw.World.FindAll(pause, includeInactive: true);
+        pause.Single().Toggle(true);
         s.Tw.Frames(2);
         Assert.Equal((0f, 0f), (AudioObject.TimeScale, eating.MimicSource.Pitch));
         var at = music.TimeSamples;
         s.Tw.Frames(30);
         Assert.True(music.TimeSamples > at, "the music keeps playing in a pause");
-        s.Tw.World.Clock.TimeScale = 1f;
+        pause.Single().Toggle(false);
         s.Tw.Frames(2);
         Assert.Equal(1f, AudioObject.TimeScale);
+        Assert.True(eating.MimicSource.Pitch > 0.5f, "the meal's sound goes on");
     }
 
     [Fact]

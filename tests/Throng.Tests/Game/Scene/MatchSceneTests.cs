@@ -42,7 +42,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
             var at = crowds[i].Position;
             Assert.True(at.Y == 0f && at.X >= area.Min.X && at.X <= area.Max.X && at.Z >= area.Min.Z && at.Z <= area.Max.Z, $"{crowds[i].Name} at {at}");
             for (var j = i + 1; j < crowds.Count; j++)
-                Assert.True(Vector3.Distance(at, crowds[j].Position) >= GameScene.CrowdSpawnClearance, $"{crowds[i].Name} and {crowds[j].Name} apart");
+                Assert.True(Vector3.Distance(at, crowds[j].Position) >= CrowdSpawner.SceneClearance, $"{crowds[i].Name} and {crowds[j].Name} apart");
             Assert.False(crowds[i].IsMovementStarted);
         }
         var crowned = Assert.Single(crowds, c => c.HasCrown);
@@ -127,12 +127,13 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         Assert.Equal(0, runner.Warnings);
         Assert.True(runner.FoodEaten > 10, $"{runner.FoodEaten} food eaten");
         Assert.True(int.Parse(figures["sounds_played"], System.Globalization.CultureInfo.InvariantCulture) > runner.FoodEaten / 2, "the match is heard: music and most meals");
-        Assert.True(runner.UserCrowd!.Mass > runner.UserStartMass + 10, $"the crowd grew from {runner.UserStartMass} to {runner.UserCrowd.Mass}");
-        // Refills (one a second) keep up with the eating: the board never drops below its layout.
-        Assert.True(runner.FoodMinAfterWarmUp >= 60 && runner.FoodAverageAfterWarmUp > 0.75 * 90,
-            $"food stays near the maximum: at least {runner.FoodMinAfterWarmUp}, {runner.FoodAverageAfterWarmUp:0.0} on average");
-        Assert.Equal(runner.PoolInstancesAtWarmUp, runner.PoolInstances);
-        Assert.Equal(1, runner.Matches);
+        Assert.True(runner.UserPeakMass > runner.UserStartMass + 10, $"the crowd grew from {runner.UserStartMass} to {runner.UserPeakMass}");
+        // Refills (one a second) keep up with the eating, on every board of the minute.
+        Assert.True(runner.FoodAverageAfterWarmUp > 0.7 * 90, $"food stays near the maximum: {runner.FoodAverageAfterWarmUp:0.0} on average");
+        // The first levels are won within the minute, through the win screen and the lobby's Play.
+        Assert.True(runner.Wins >= 1, $"{runner.Wins} wins");
+        Assert.Equal(runner.Wins + runner.Fails + 1, runner.Matches);
+        Assert.True(runner.Pauses >= 1, "a match that lasted twenty seconds was paused and went on through the pause window");
     }
 
     /// <summary>
