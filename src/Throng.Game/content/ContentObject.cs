@@ -27,6 +27,18 @@ public readonly struct ContentObject
     /// <summary>Path of this object inside its file ("" for the top level).</summary>
     public string Path { get; }
 
+    /// <summary>The names of the object's fields, in file order.</summary>
+    public List<string> FieldNames()
+    {
+        var names = new List<string>();
+        foreach (var property in _element.EnumerateObject())
+            names.Add(property.Name);
+        return names;
+    }
+
+    /// <summary>The field is present and holds an object.</summary>
+    public bool IsObject(string name) => _element.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Object;
+
     public bool Has(string name) => _element.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
 
     public ContentException Error(string name, string problem) => new(File, FieldPath(name), problem);
@@ -207,6 +219,15 @@ public readonly struct ContentObject
             i++;
         }
         return result;
+    }
+
+    /// <summary>The numbers of an array field.</summary>
+    public float[] Floats(string name)
+    {
+        var v = Get(name);
+        if (v.ValueKind != JsonValueKind.Array)
+            throw Error(name, $"expected a list of numbers, got {Describe(v)}");
+        return Numbers(name, v);
     }
 
     /// <summary>An animation curve written as a list of [time, value] points joined by straight segments.</summary>

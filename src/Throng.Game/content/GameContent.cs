@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Audio;
 using Battle;
 using ClosedSpace;
 using Crowds;
@@ -12,6 +13,7 @@ using Pooling;
 using Matchmaking;
 using Presentation;
 using RuntimeConsts;
+using RuntimeSettings;
 using RuntimeSettings.RemoteAdapter;
 using Skins;
 using Spawners;
@@ -23,7 +25,9 @@ namespace Content;
 /// Every content file of the game, loaded once at start-up in dependency order (settings,
 /// presets, skins with their member and effect templates, the crowd templates, the food
 /// templates, themes, the arena, level pieces, the matchmaker's tables, levels with their graphs
-/// (each checked to seat the largest roster), the camera, the battle's tuning, the pre-warm lists) with the references between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
+/// (each checked to seat the largest roster), the camera, the battle's tuning, the sound (mixer
+/// groups, clips, audio events, the sound player, the music list) and the settings' sound slots,
+/// the pre-warm lists) with the references between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
 /// with one <see cref="ContentException"/> naming the file and the field; <see cref="Check"/>
 /// goes on past broken files and returns every problem it meets. Read-only afterwards and shared
 /// by reference; the game scene wires its components from it.
@@ -69,6 +73,9 @@ public sealed class GameContent
             Levels = Stage(() => LevelContent.Load(folder, Templates, Presets, Pieces, room, readGraphs, problems == null ? null : problems.Add));
         Camera = Stage(() => CameraSettings.Load(folder));
         Battle = Stage(() => BattleContent.Load(folder));
+        Audio = Stage(() => AudioContent.Load(folder, Templates));
+        if (Audio != null)
+            SFXSettings = Stage(() => SFXSettings.Load(folder, Audio));
         PreWarm = Stage(() => PreWarmContent.Load(folder, Templates));
     }
 
@@ -110,6 +117,12 @@ public sealed class GameContent
 
     /// <summary>The final duel's start distance.</summary>
     public BattleContent? Battle { get; }
+
+    /// <summary>Mixer groups, clips, audio events, the sound player, the music list and the tuning of the game's sounds.</summary>
+    public AudioContent? Audio { get; }
+
+    /// <summary>The settings' sound slots, naming events of <see cref="Audio"/>.</summary>
+    public SFXSettings? SFXSettings { get; }
 
     /// <summary>What the pre-warmers fill: at load, and over time in the lobby.</summary>
     public PreWarmLists? PreWarm { get; }

@@ -1,6 +1,8 @@
 using System;
 using System.Numerics;
 using AI;
+using Audio;
+using Audio.Music;
 using Battle;
 using Content;
 using GM;
@@ -84,7 +86,7 @@ public sealed class GameScene : IScene
         AddCamera(managers, content);
         AddScreens(managers, content, joystick);
         AddAnalytics(managers);
-        // Audio joins here.
+        AddAudio(managers, content);
         managers.SetActive(true);
 
         UpdateSystem.Init(world);
@@ -96,8 +98,12 @@ public sealed class GameScene : IScene
 
     private static Node Manager(Node managers, string name) => managers.CreateChild(name);
 
-    private static void AddSettings(Node managers, GameContent content) =>
-        Manager(managers, "Settings").AddComponent<SettingsManager>().GameSettings = content.GameSettings;
+    private static void AddSettings(Node managers, GameContent content)
+    {
+        var settings = Manager(managers, "Settings").AddComponent<SettingsManager>();
+        settings.GameSettings = content.GameSettings;
+        settings.SFXSettings = content.SFXSettings;
+    }
 
     private static void AddCollision(Node managers, World world)
     {
@@ -108,7 +114,9 @@ public sealed class GameScene : IScene
     private static void AddPooling(Node managers, GameContent content)
     {
         Manager(managers, "Pools").AddComponent<GenericPooler>();
-        Manager(managers, "Auto Pools").AddComponent<AutoPooler>();
+        var autoPooler = Manager(managers, "Auto Pools").AddComponent<AutoPooler>();
+        autoPooler.AudioObjectTemplate = content.Audio!.PlayerTemplate;
+        autoPooler.MoveBackToPoolEachX = content.Audio.ReturnFinishedPlayersEvery;
         Manager(managers, "Pre-warmer").AddComponent<PoolingPreWarmer>().CookObjects.AddRange(content.PreWarm!.LoadTime);
         Manager(managers, "Pre-warm Per Frame").AddComponent<PoolingPreWarmPerFrame>().CookObjects.AddRange(content.PreWarm!.OverTime);
         Manager(managers, "Pooling Logic").AddComponent<PoolingGameLogic>();
@@ -200,6 +208,21 @@ public sealed class GameScene : IScene
         Manager(managers, "Camera Follow").AddComponent<PlayerCameraFollow>().Setup(vcam, body,
             settings.NormalY, settings.NormalZ, settings.BattleY, settings.BattleZ, settings.DistanceInLobby, settings.DistanceLerpSpeed);
         Manager(managers, "Curved World").AddComponent<CurvedWorldSetup>().Setup(bend);
+    }
+
+    /// <summary>
+    /// The sound: the listener follower (the scene's listener, on the user's crowd once it
+    /// spawns), the music player, the game's sounds at its moments, and the lobby and match
+    /// announced as the scenes the music follows.
+    /// </summary>
+    private static void AddAudio(Node managers, GameContent content)
+    {
+        var audio = content.Audio!;
+        managers.World.Audio.MaxVoices = audio.MaxVoices;
+        Manager(managers, "Audio Listener").AddComponent<AudioSync>();
+        Manager(managers, "Music").AddComponent<MusicPlayer>().Setup(audio.Music);
+        Manager(managers, "Game Sounds").AddComponent<GameSounds>().Setup(audio.Tuning, audio.DefaultHearingDistance);
+        Manager(managers, "Stage Scenes").AddComponent<StageScenes>();
     }
 
     /// <summary>

@@ -1,5 +1,8 @@
+using Audio;
 using Content;
 using Levels;
+using Throng.Engine.Audio;
+using Throng.Engine.Audio.Synthesis;
 using Throng.Tests.Support;
 using Xunit;
 
@@ -19,7 +22,7 @@ public sealed class GameContentTests
     }
 
     [Fact]
-    public void Every_committed_level_graph_matches_a_fresh_bake_and_every_content_file_is_read()
+    public void Every_committed_level_graph_and_clip_matches_what_its_tool_makes_and_every_content_file_is_read()
     {
         using var tw = TestWorld.Create();
         var folder = new ContentFolder(Shipped);
@@ -31,6 +34,18 @@ public sealed class GameContentTests
             var fresh = baker.Bake(level);
             Assert.True(fresh.AsSpan().SequenceEqual(level.Graph.Span),
                 $"the graph of {level.LevelId} is stale: run `bake-level-graphs` from the repository's root and commit content/levels/graphs");
+        }
+
+        // The committed clips are what their recipes make; a sample may differ by one step of
+        // 16 bits where another machine's maths rounds the last bit of a sine differently.
+        foreach (var recipe in ClipSynthContent.Load(folder))
+        {
+            var fresh = WavFile.Write(ClipSynthesizer.Synthesize(recipe));
+            var committed = folder.ReadBytes(AudioContent.ClipFile(recipe.Name));
+            var stale = $"the clip {recipe.Name} is stale: run `synth-clips` from the repository's root and commit content/audio/clips";
+            Assert.True(committed.Length == fresh.Length && committed.AsSpan(0, 44).SequenceEqual(fresh.AsSpan(0, 44)), stale);
+            for (var i = 44; i < fresh.Length; i += 2)
+                Assert.True(Math.Abs(BitConverter.ToInt16(fresh, i) - BitConverter.ToInt16(committed, i)) <= 1, $"{stale} (sample {(i - 44) / 2})");
         }
 
         // Fonts are the desktop's; everything else is the game's and must be read by some loader.
