@@ -27,6 +27,7 @@ public static class CommandLineOptions
         command.Root.SetAction(parsed => run(command.ToOptions(parsed)));
         command.Root.Subcommands.Add(BakeNavGraphCommand.Create());
         command.Root.Subcommands.Add(BakeLevelGraphsCommand.Create());
+        command.Root.Subcommands.Add(SynthClipsCommand.Create());
         command.Root.Subcommands.Add(StatsCommand.Create());
         var result = command.Root.Parse(args);
         if (result.Errors.Count > 0)

@@ -23,7 +23,7 @@ namespace Throng.Desktop.Hosting;
 /// on to its UI, less what the panel takes; the world ticks by the real frame time, visibility is
 /// refreshed, and the sky, the meshes (through the haptic camera shake), the collider outlines
 /// while F3 is held, the UI canvases and, while the debug panel is shown, the screen text of frame
-/// figures and the panel are drawn. The game's audio pause mutes the sound device while set.
+/// figures and the panel are drawn. The world's sound goes to the sound device when one opens.
 /// Ends on window close, Ctrl+Q, a quit request or the frame limit (the quit is announced to the
 /// game first, so the profile is saved); the last frame's picture is saved when asked for.
 /// </summary>
@@ -98,7 +98,12 @@ public sealed class DesktopHost : IHost
         world.Platform.Clipboard.Attach(new RaylibClipboard());
         using var panel = DebugPanel.TryCreate(DebugOptionCatalog.For(DebugOptions.Current), world.Platform.DataFolder, FontSet.DefaultDirectory, _options.DebugPanel, window.PixelsPerPoint);
         using var shake = new CameraShake(world.Platform.Haptics, world.Clock);
-        using var audioPause = audio ? new AudioPause(world.Platform.Audio, new RaylibMasterVolume()) : null;
+        using var sound = audio ? new RaylibAudioBackend() : null;
+        if (sound != null)
+        {
+            world.Audio.Backend = sound;
+            Log.Info($"Audio: device open; the mix streams at {RaylibAudioBackend.SampleRate} Hz in buffers of {RaylibAudioBackend.BufferFrames} frames.");
+        }
         var overlay = new DebugOverlay(fonts, scene.Name);
         var outlines = new ColliderOutlines();
         var input = new DesktopInput();
@@ -166,6 +171,8 @@ public sealed class DesktopHost : IHost
         }
         if (runner != null)
             Log.Info(runner.Summary());
+        if (sound != null)
+            Log.Info($"Audio: {world.Audio.SoundsPlayed} sounds started, {sound.BuffersStreamed} buffers streamed to the device.");
         if (allocations.MeasuredFrames > 0)
             Log.Info($"Desktop: {session.FramesRun} frames; after the first {_allocationWarmUpFrames}, {allocations.MeasuredBytes} managed bytes allocated in {allocations.MeasuredFrames} frames.");
         return exit;

@@ -11,7 +11,7 @@ namespace Throng.Desktop.Hosting;
 /// <summary>
 /// One scene running in a fresh world: makes the platform services for the options' data folder
 /// (a throw-away temp folder when none is given), seeds the shared random generator, builds the
-/// scene and steps it (tick, then visibility). Both hosts run their frames through it; it owns
+/// scene and announces it as loaded, and steps it (tick, then visibility). Both hosts run their frames through it; it owns
 /// the world.
 /// </summary>
 internal sealed class SceneSession : IDisposable
@@ -45,6 +45,7 @@ internal sealed class SceneSession : IDisposable
         try
         {
             scene.Build(world, new LaunchOptions(options.Headless, seed));
+            world.Scenes.Load(scene.Name);
         }
         catch (ContentException ex)
         {
@@ -90,6 +91,8 @@ internal sealed class SceneSession : IDisposable
     {
         if (options.DataDirectory == null)
             return PlatformServices.HeadlessInTempFolder();
-        return options.Headless ? PlatformServices.Headless(options.DataDirectory) : PlatformServices.ForDataFolder(options.DataDirectory, localSettings);
+        // A headless run reads the folder's remote configuration too: it plays the same tuning as the
+        // window. The player's local settings are the window's: only the desktop loads and passes them.
+        return PlatformServices.ForDataFolder(options.DataDirectory, localSettings);
     }
 }

@@ -46,10 +46,18 @@ public static class AnalyticsRecordReader
         string? firstBroken = null;
         foreach (var file in (string[])[path + AnalyticsRecorder.OlderFileSuffix, path])
         {
-            if (!File.Exists(file))
+            StreamReader reader;
+            try
+            {
+                reader = new StreamReader(RegularFile.OpenRead(file));
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+            {
                 continue;
+            }
+            using var _ = reader;
             var number = 0;
-            foreach (var line in File.ReadLines(file))
+            while (reader.ReadLine() is { } line)
             {
                 number++;
                 if (string.IsNullOrWhiteSpace(line))

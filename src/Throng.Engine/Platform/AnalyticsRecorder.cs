@@ -254,11 +254,19 @@ public sealed class AnalyticsRecorder : IDisposable
         return new FileStream(path, options);
     }
 
+    /// <summary>Whether the file's last line is cut short; refuses anything but a regular file, on which opening to append would wait for a reader.</summary>
     private static bool EndsInsideALine(string path)
     {
-        if (!File.Exists(path))
+        FileStream stream;
+        try
+        {
+            stream = RegularFile.OpenRead(path);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
             return false;
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        using var _ = stream;
         if (stream.Length == 0)
             return false;
         stream.Seek(-1, SeekOrigin.End);

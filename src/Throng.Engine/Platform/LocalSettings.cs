@@ -97,17 +97,14 @@ public sealed class LocalSettings
         };
     }
 
-    /// <summary>
-    /// Volume of the music, 0 to 1. The sound layer's music mixer group takes it as its volume
-    /// (read it when the group is made and after the settings panel changed it).
-    /// </summary>
+    /// <summary>Volume of the music, 0 to 1: the game's music mixer group plays at its own volume times this.</summary>
     public float MusicVolume
     {
         get => _musicVolume;
         set => _musicVolume = Volume(value);
     }
 
-    /// <summary>Volume of the sound effects, 0 to 1, for the sound layer's effects mixer group as <see cref="MusicVolume"/> is for the music's.</summary>
+    /// <summary>Volume of every other sound (effects, the interface's clicks and jingles), 0 to 1, as <see cref="MusicVolume"/> is for the music.</summary>
     public float EffectsVolume
     {
         get => _effectsVolume;
@@ -133,9 +130,7 @@ public sealed class LocalSettings
         string json;
         try
         {
-            if (!File.Exists(path))
-                return settings;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = RegularFile.OpenRead(path);
             if (stream.Length > MaxFileBytes)
             {
                 settings.Refuse($"is {stream.Length} bytes, more than a settings file ever holds");
@@ -143,6 +138,10 @@ public sealed class LocalSettings
             }
             using var reader = new StreamReader(stream);
             json = reader.ReadToEnd();
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return settings; // a first start
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

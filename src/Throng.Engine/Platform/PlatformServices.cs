@@ -10,10 +10,11 @@ namespace Throng.Engine.Platform;
 /// <para>
 /// The host creates one set and passes it to the <c>World</c> it builds (<c>new World(services)</c>);
 /// components reach it as <c>World.Platform</c>, and start-up code that runs before the scene
-/// (the player profile) takes the world explicitly. The desktop builds it with
-/// <see cref="ForDataFolder"/> and raises the application events from its window; tests and
-/// headless runs build it with <see cref="Headless"/> and raise them by hand. The log is separate:
-/// the host adds a <see cref="FileLogSink"/> (and, on the desktop, a console sink) to <c>Log</c>.
+/// (the player profile) takes the world explicitly. The program builds it with
+/// <see cref="ForDataFolder"/>, in the window and headless alike, and raises the application
+/// events from its frame loop; tests and benchmarks build it with <see cref="Headless"/> and
+/// raise them by hand. The log is separate: the host adds a <see cref="FileLogSink"/> (and, on
+/// the desktop, a console sink) to <c>Log</c>.
 /// </para>
 /// </summary>
 public sealed class PlatformServices
@@ -49,11 +50,15 @@ public sealed class PlatformServices
     /// <summary>The player's preferences on this machine (window, volumes, frame pacing); the host saves them.</summary>
     public LocalSettings LocalSettings { get; }
 
-    /// <summary>Services for a desktop run: the remote configuration comes from <see cref="RemoteConfig.FileName"/> in the folder, if present.</summary>
+    /// <summary>
+    /// Services for a run of the program, with or without a window: the remote configuration comes
+    /// from <see cref="RemoteConfig.FileName"/> in the folder, if present; the local settings are
+    /// those the desktop loaded (none: defaults that belong to no file).
+    /// </summary>
     public static PlatformServices ForDataFolder(string dataFolder, LocalSettings? localSettings = null) =>
         new(dataFolder, Platform.RemoteConfig.LoadFile(Path.Combine(dataFolder, Platform.RemoteConfig.FileName)), localSettings);
 
-    /// <summary>Services for tests and headless runs: no remote values unless given.</summary>
+    /// <summary>Services for tests and benchmarks: no remote values unless given.</summary>
     public static PlatformServices Headless(string dataFolder, IRemoteConfig? remoteConfig = null) =>
         new(dataFolder, remoteConfig ?? Platform.RemoteConfig.Empty());
 

@@ -1,6 +1,8 @@
 using System;
 using System.Numerics;
 using AI;
+using Audio;
+using Audio.Music;
 using Battle;
 using Content;
 using GM;
@@ -41,12 +43,6 @@ namespace Throng.Game;
 /// </summary>
 public sealed class GameScene : IScene
 {
-    /// <summary>How far from obstacles and other crowds a crowd is placed: beyond the reach of a standing crowd's front.</summary>
-    public const float CrowdSpawnClearance = 6f;
-
-    /// <summary>Candidate points a crowd request tries before it is dropped.</summary>
-    public const int CrowdSpawnAttempts = 40;
-
     /// <summary>Path answers pooled before play: two for each food item and bot of a full board.</summary>
     public const int PathResultsReserved = 320;
 
@@ -90,7 +86,7 @@ public sealed class GameScene : IScene
         AddCamera(managers, content);
         AddScreens(managers, content, joystick, stick);
         AddAnalytics(managers);
-        // Audio joins here.
+        AddAudio(managers, content);
         managers.SetActive(true);
 
         UpdateSystem.Init(world);
@@ -102,8 +98,12 @@ public sealed class GameScene : IScene
 
     private static Node Manager(Node managers, string name) => managers.CreateChild(name);
 
-    private static void AddSettings(Node managers, GameContent content) =>
-        Manager(managers, "Settings").AddComponent<SettingsManager>().GameSettings = content.GameSettings;
+    private static void AddSettings(Node managers, GameContent content)
+    {
+        var settings = Manager(managers, "Settings").AddComponent<SettingsManager>();
+        settings.GameSettings = content.GameSettings;
+        settings.SFXSettings = content.SFXSettings;
+    }
 
     private static void AddCollision(Node managers, World world)
     {
@@ -114,7 +114,9 @@ public sealed class GameScene : IScene
     private static void AddPooling(Node managers, GameContent content)
     {
         Manager(managers, "Pools").AddComponent<GenericPooler>();
-        Manager(managers, "Auto Pools").AddComponent<AutoPooler>();
+        var autoPooler = Manager(managers, "Auto Pools").AddComponent<AutoPooler>();
+        autoPooler.AudioObjectTemplate = content.Audio!.PlayerTemplate;
+        autoPooler.MoveBackToPoolEachX = content.Audio.ReturnFinishedPlayersEvery;
         Manager(managers, "Pre-warmer").AddComponent<PoolingPreWarmer>().CookObjects.AddRange(content.PreWarm!.LoadTime);
         Manager(managers, "Pre-warm Per Frame").AddComponent<PoolingPreWarmPerFrame>().CookObjects.AddRange(content.PreWarm!.OverTime);
         Manager(managers, "Pooling Logic").AddComponent<PoolingGameLogic>();
@@ -133,14 +135,14 @@ public sealed class GameScene : IScene
     /// <summary>
     /// The food and crowd spawners, ahead of the level spawner: their start steps read the spawn
     /// test masks before the level spawner's start step builds the first level. Food keeps one
-    /// unit of free space around a new item; a crowd keeps <see cref="CrowdSpawnClearance"/> from
-    /// obstacles and from every crowd already placed, with enough attempts that a full roster
+    /// unit of free space around a new item; a crowd keeps <see cref="CrowdSpawner.SceneClearance"/>
+    /// from obstacles and from every crowd already placed, with enough attempts that a full roster
     /// finds room on the most crowded board.
     /// </summary>
     private static void AddSpawners(Node managers)
     {
         Manager(managers, "Food Spawner").AddComponent<FoodSpawner>().Setup(overlapPreventionDistance: 1f, maxSpawnAttempts: 3);
-        Manager(managers, "Crowd Spawner").AddComponent<CrowdSpawner>().Setup(CrowdSpawnClearance, CrowdSpawnAttempts);
+        Manager(managers, "Crowd Spawner").AddComponent<CrowdSpawner>().Setup(CrowdSpawner.SceneClearance, CrowdSpawner.SceneAttempts);
     }
 
     /// <summary>
@@ -213,6 +215,22 @@ public sealed class GameScene : IScene
     }
 
     /// <summary>
+    /// The sound: the listener follower (the scene's listener, on the user's crowd once it
+    /// spawns), the music player, the game's sounds at its moments, the lobby and match
+    /// announced as the scenes the music follows, and the player's volumes on the mix.
+    /// </summary>
+    private static void AddAudio(Node managers, GameContent content)
+    {
+        var audio = content.Audio!;
+        managers.World.Audio.MaxVoices = audio.MaxVoices;
+        Manager(managers, "Audio Listener").AddComponent<AudioSync>();
+        Manager(managers, "Music").AddComponent<MusicPlayer>().Setup(audio.Music);
+        Manager(managers, "Game Sounds").AddComponent<GameSounds>().Setup(audio.Tuning, audio.DefaultHearingDistance);
+        Manager(managers, "Stage Scenes").AddComponent<StageScenes>();
+        Manager(managers, "Player Volumes").AddComponent<PlayerVolumes>().Setup(audio.Groups.Values);
+    }
+
+    /// <summary>
     /// The crowd markers, under the steering UI (enough for the largest roster the content can
     /// field: the most bots of any level and the user), and over it the six screens, the
     /// leaderboard and the settings panel, with the lobby shown, and their keyboard and gamepad
@@ -223,7 +241,7 @@ public sealed class GameScene : IScene
     private static void AddScreens(Node managers, GameContent content, Node joystick, VirtualStick stick)
     {
         StringCache.Reserve(NumberTextsReserved, RankTextsReserved);
-        IndicatorsArtwork.Build(managers, content.Matchmaker!.BotsCount.LargestCount + 1);
+        IndicatorsArtwork.Build(managers, content.Matchmaker!.BotsCount.MostBots + 1);
         ScreensArtwork.Build(managers, content.Themes!, joystick, stick);
     }
 

@@ -355,6 +355,7 @@ public sealed class MatchRunner : IDisposable
         Add("pauses", Pauses);
         Add("pool_instances", PoolInstances);
         Add("pool_growth_after_warmup", Frame >= _options.WarmUp ? PoolInstances - PoolInstancesAtWarmUp : 0);
+        Add("sounds_played", _world.Audio.SoundsPlayed);
         return line.ToString();
     }
 

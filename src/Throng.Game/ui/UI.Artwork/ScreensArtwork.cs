@@ -45,8 +45,8 @@ public static class ScreensArtwork
     /// <summary>
     /// Builds the screens under a new canvas below <paramref name="parent"/> (which should still
     /// be inactive, so the creation hooks run in order when it is switched on); the in-game screen
-    /// shows and hides <paramref name="joystick"/>, and the navigator switches <paramref name="stick"/>
-    /// off while a screen with controls is up.
+    /// shows and hides <paramref name="joystick"/>, and the navigator suspends <paramref name="stick"/>
+    /// while a screen with controls is up.
     /// </summary>
     public static GameScreens Build(Node parent, ThemeList themes, Node joystick, VirtualStick? stick = null, int sortOrder = 10)
     {

@@ -88,7 +88,7 @@ public static class SettingsArtwork
         return ring;
     }
 
-    /// <summary>The navigator over the screens, top-most first, switching <paramref name="stick"/> off while one of them is shown.</summary>
+    /// <summary>The navigator over the screens, top-most first, suspending <paramref name="stick"/> while one of them is shown.</summary>
     public static ScreenNavigator Navigator(Node canvas, VirtualStick? stick, params Screen[] screensTopFirst)
     {
         var navigator = canvas.CreateChild("Navigator").AddComponent<ScreenNavigator>();

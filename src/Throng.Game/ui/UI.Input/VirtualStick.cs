@@ -17,7 +17,9 @@ namespace UI.Input;
 /// pointer's own touch-down has replaced it as the reference point) and comes down again once the
 /// pointer is up and a key is still held. When the screen changes size during a hold, the finger
 /// is lifted and put down again at the new screen's touch-down point, so the joystick is drawn
-/// where it belongs; the direction stays. In the per-frame pass while enabled.
+/// where it belongs; the direction stays. While <see cref="Suspended"/> (a screen with controls
+/// is up and the keys are its) the finger is lifted and the keys are left alone. In the per-frame
+/// pass while enabled.
 /// </summary>
 public sealed class VirtualStick : Component, IUpdatable
 {
@@ -38,6 +40,9 @@ public sealed class VirtualStick : Component, IUpdatable
     /// <summary>The virtual finger is down.</summary>
     public bool IsHolding => _holding;
 
+    /// <summary>Set while the keys and the d-pad serve a screen: no steering, and a finger that was down is lifted.</summary>
+    public bool Suspended { get; set; }
+
     /// <summary>
     /// Where the keys and the gamepad point this frame, screen right and up positive: the keys and
     /// the d-pad give each axis -1, 0 or 1; without any of them held, the left stick beyond the
@@ -55,6 +60,11 @@ public sealed class VirtualStick : Component, IUpdatable
 
     public void OnSystemUpdate(float deltaTime)
     {
+        if (Suspended)
+        {
+            Lift();
+            return;
+        }
         var input = World.Input;
         var pointer = input.Pointer;
         if (pointer.IsHeld || pointer.WentDown)

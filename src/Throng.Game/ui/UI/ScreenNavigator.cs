@@ -10,8 +10,8 @@ namespace UI;
 
 /// <summary>
 /// Keyboard and gamepad use of the screens. Of the screens it is given (top-most first), the first
-/// one shown holds the focus; while one is, the virtual stick is off, so the keys and the d-pad
-/// serve the screen, and while none is (a match being played) the stick steers with them.
+/// one shown holds the focus; while one is, the virtual stick is suspended, so the keys and the
+/// d-pad serve the screen, and while none is (a match being played) the stick steers with them.
 /// <list type="bullet">
 /// <item>Tab and Shift+Tab move the focus through the screen's controls in reading order, round
 /// from the last to the first; the arrow keys, the d-pad and a flick of the left stick move it to
@@ -80,8 +80,8 @@ public sealed class ScreenNavigator : Component, IUpdatable
         var top = Top();
         if (!ReferenceEquals(top, _screen))
             Switch(top);
-        if (_stick != null && _stick.Enabled != (top == null))
-            _stick.Enabled = top == null;
+        if (_stick != null)
+            _stick.Suspended = top != null;
         if (top == null)
         {
             _wasEditing = false;
@@ -120,7 +120,7 @@ public sealed class ScreenNavigator : Component, IUpdatable
     {
         UpdateSystemExt.StopUpdate(this);
         if (_stick != null)
-            _stick.Enabled = true;
+            _stick.Suspended = false;
     }
 
     /// <summary>A control focus can rest on: active, enabled and interactable.</summary>

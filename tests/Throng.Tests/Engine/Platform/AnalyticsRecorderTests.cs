@@ -73,16 +73,24 @@ public sealed class AnalyticsRecorderTests
     [Theory]
     [InlineData("file", "svc.jsonl cannot be written")] // a folder where the file should be
     [InlineData("folder", "svc.jsonl cannot be written")] // a file where the analytics folder should be
+    [InlineData("pipe", "svc.jsonl cannot be written (not a regular file (a named pipe))")] // opening it would wait for a reader
     public void A_file_that_cannot_be_written_is_one_warning_and_the_calls_are_dropped(string blocked, string warning)
     {
         using var tw = TestWorld.Create();
+        if (blocked == "pipe" && !HostileFiles.Supported)
+            return;
         var recorders = tw.Platform.Analytics;
+        var path = AnalyticsRecorders.FilePath(recorders.Folder, "svc");
         if (blocked == "file")
-            Directory.CreateDirectory(AnalyticsRecorders.FilePath(recorders.Folder, "svc"));
+            Directory.CreateDirectory(path);
+        else if (blocked == "pipe")
+            HostileFiles.NamedPipe(path);
         else
             File.WriteAllText(recorders.Folder, "not a folder");
 
-        using var recorder = recorders.Open("svc");
+        AnalyticsRecorder? opened = null;
+        HostileFiles.WithinSeconds(10, () => opened = recorders.Open("svc"), path);
+        using var recorder = opened!;
         recorder.Record("send", "e", new Dictionary<string, string> { ["k"] = "v" });
         recorder.Record("send");
 

@@ -63,6 +63,19 @@ public sealed class LocalSettingsTests
     }
 
     [Fact]
+    public void Something_other_than_a_file_at_the_settings_path_is_one_warning_and_the_defaults()
+    {
+        using var tw = TestWorld.Create();
+        Directory.CreateDirectory(PathIn(tw));
+
+        var settings = LocalSettings.Load(tw.DataFolder);
+
+        Assert.Equal(WindowSettings.Default, settings.Window);
+        Assert.Equal(1, tw.LogSink.CountContaining("cannot be read", LogLevel.Warning));
+        Assert.True(Directory.Exists(PathIn(tw)), "what is there is left alone");
+    }
+
+    [Fact]
     public void Bad_values_are_set_right_one_by_one_in_one_warning_and_the_good_ones_and_unknown_keys_are_kept()
     {
         using var tw = TestWorld.Create();

@@ -1,5 +1,4 @@
 using System;
-using System.Linq;
 
 namespace Matchmaking;
 
@@ -16,7 +15,18 @@ public sealed class BotsCountSettings
     }
 
     /// <summary>The most bots any level has.</summary>
-    public int LargestCount => Math.Max(_startCycle.Max(), _infiniteCycle.Max());
+    public int MostBots
+    {
+        get
+        {
+            var most = 0;
+            foreach (var n in _startCycle)
+                most = Math.Max(most, n);
+            foreach (var n in _infiniteCycle)
+                most = Math.Max(most, n);
+            return most;
+        }
+    }
 
     /// <summary>Bots of the level with zero-based number <paramref name="level"/>.</summary>
     public int GetBotsCountOfLevel(int level)

@@ -289,14 +289,14 @@ public sealed class Matchmaker : Component
     {
         var reward = _levelSCReward + SizeReward(_currentPlayerCrowd?.Mass ?? 0);
         Hub.PlayerRewardCalculated.Fire(reward);
-        PlayerProfile.SoftCurrency += reward;
+        PlayerProfile.AddSoftCurrency(reward);
     }
 
     private void GiveOutFailReward()
     {
         var reward = SizeReward(_currentPlayerCrowd?.Mass ?? 0);
         Hub.PlayerRewardCalculated.Fire(reward);
-        PlayerProfile.SoftCurrency += reward;
+        PlayerProfile.AddSoftCurrency(reward);
     }
 
     /// <summary>The reward for a final mass: the curve's multiplier times the mass, rounded half to even.</summary>

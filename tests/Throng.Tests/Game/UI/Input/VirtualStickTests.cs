@@ -210,16 +210,23 @@ public sealed class VirtualStickTests
         Near(new Vector3(0, 0, 1), f.Crowd.MovementDirection, "the same direction");
     }
 
-    [Fact]
-    public void Disabling_the_stick_mid_hold_lifts_its_finger_so_the_joystick_does_not_stay_up()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Disabling_or_suspending_the_stick_mid_hold_lifts_its_finger_so_the_joystick_does_not_stay_up(bool disable)
     {
         using var f = new Fixture();
         f.Frame(i => i.PressKey(Key.A));
-        f.Stick.Enabled = false;
+        if (disable)
+            f.Stick.Enabled = false;
+        else
+            f.Stick.Suspended = true;
         f.Frame();
+        f.Frame(); // the key is still held: no new touch-down while it stands aside
 
         Assert.Equal("up", f.Taps[^1][..2]);
         Assert.Equal(3, f.Taps.Count);
+        Assert.False(f.Stick.IsHolding);
     }
 
     [Fact]

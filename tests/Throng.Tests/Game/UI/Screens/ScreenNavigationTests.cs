@@ -25,11 +25,12 @@ public sealed class ScreenNavigationTests
         public Game()
         {
             Tw = TestWorld.Create(1, localSettingsFile: true);
-            new GameScene().Build(Tw.World, new LaunchOptions(Headless: true, Seed: 1));
+            Scene.Build(Tw.World, new LaunchOptions(Headless: true, Seed: 1));
             Tw.Frames(2);
         }
 
         public TestWorld Tw { get; }
+        public GameScene Scene { get; } = new();
         public T Find<T>() where T : Component => Tw.World.FindFirst<T>()!;
         public ScreenNavigator Navigator => Find<ScreenNavigator>();
         public SettingsScreen Settings => Find<SettingsScreen>();
@@ -105,11 +106,11 @@ public sealed class ScreenNavigationTests
         game.Key(Key.Tab);
         game.Key(Key.Tab); // on Play
         game.Key(Key.Space); // starts the match: no screen with controls, the keys steer
-        Assert.Equal((null, true), (game.Navigator.ActiveScreen, game.Find<VirtualStick>().Enabled));
+        Assert.Equal((null, false), (game.Navigator.ActiveScreen, game.Find<VirtualStick>().Suspended));
 
         game.Key(Key.Escape);
         Assert.Same(game.Pause, game.Navigator.ActiveScreen);
-        Assert.False(game.Find<VirtualStick>().Enabled, "the stick is off under the pause window");
+        Assert.True(game.Find<VirtualStick>().Suspended, "the stick is off under the pause window");
         Assert.Equal("Continue", game.Focus()); // the focus stays shown from screen to screen once keys are used
         Assert.Equal(["Settings", "Lobby", "Continue"], game.Walk(Key.Tab, 3));
         game.Key(Key.Escape);
@@ -182,6 +183,8 @@ public sealed class ScreenNavigationTests
     {
         using var game = new Game();
         var local = game.Tw.Platform.LocalSettings;
+        var groups = game.Scene.Content!.Audio!.Groups;
+        var designed = groups.ToDictionary(g => g.Key, g => g.Value.Volume);
         game.Key(Key.Enter); // start
         game.Pad(PadButton.Start); // pause
         Assert.True(game.Pause.IsShown);
@@ -213,6 +216,10 @@ public sealed class ScreenNavigationTests
         Assert.Equal((false, false), (game.Settings.SoundButton!.State, game.Settings.VibrationButton!.State));
         Assert.Equal(("70%", 0.7f), (game.Settings.Music!.ValueText, game.Settings.Music.Fill), new ToleranceComparer());
         Assert.Equal(0.9f, local.EffectsVolume, 4);
+        // The mix follows at once, under the pause window: music at its own level times 0.7, the rest times 0.9.
+        Assert.Equal(designed["Music"] * 0.7f, groups["Music"].Volume, 4);
+        Assert.Equal(designed["Effects"] * 0.9f, groups["Effects"].Volume, 4);
+        Assert.Equal(designed["Interface"] * 0.9f, groups["Interface"].Volume, 4);
         Assert.Equal(WindowMode.Fullscreen, local.Window.Mode);
         Assert.Equal(("90 fps", (int?)90), (game.Settings.FrameRate!.ValueText, local.FrameRateCap)); // the game paces at 60
         Assert.Equal((bool?)true, local.VSync); // the game runs without vsync
