@@ -13,13 +13,12 @@ namespace Throng.Game;
 /// pointer the way a player's finger would. Each frame it looks at every crowd and food item in
 /// play: it heads for the nearest smaller crowd when one is near (anywhere, once only two bots are
 /// left), else for the nearest food, and is pushed away from every crowd at least as big as
-/// itself that comes close. In the approach to
-/// the duel (two crowds left, neither can absorb the other) it fears nothing: bigger than the
-/// last bot, it walks at it to start the fight; smaller, it goes on eating while the bot comes
-/// for it. Dangers are measured across the arena's seam (the nearest image of each); targets
-/// straight, since what lies beyond the seam is only a mirrored copy until the crowd has crossed.
-/// When the crowd has hardly moved for a second (pressed against an obstacle) it sidesteps for a
-/// while. Deterministic for a seeded run; allocates nothing.
+/// itself that comes close. When only two crowds are left it hunts no crowd and keeps clear of
+/// the other one too, until the final duel is asked for: then it heads straight for the rival
+/// (<see cref="Approach"/>). Dangers are measured across the arena's seam (the nearest image of
+/// each); targets straight, since what lies beyond the seam is only a mirrored copy until the
+/// crowd has crossed. When the crowd has hardly moved for a second (pressed against an obstacle)
+/// it sidesteps for a while. Deterministic for a seeded run; allocates nothing.
 /// </summary>
 public sealed class ScriptedUser
 {
@@ -48,17 +47,15 @@ public sealed class ScriptedUser
 
     /// <summary>
     /// Chooses this frame's heading for <paramref name="user"/> among <paramref name="crowds"/>
-    /// (the user's may be among them) and <paramref name="food"/>, with
-    /// <paramref name="crowdsAlive"/> crowds in play (two: the approach to the final fight).
+    /// (the user's may be among them) and <paramref name="food"/>; <paramref name="huntCrowds"/>
+    /// allows chasing smaller crowds, <paramref name="huntAnywhere"/> at any distance.
     /// </summary>
-    public Vector3 Decide(Crowd user, IReadOnlyList<Crowd> crowds, HashSet<Food> food, int crowdsAlive)
+    public Vector3 Decide(Crowd user, IReadOnlyList<Crowd> crowds, HashSet<Food> food, bool huntCrowds, bool huntAnywhere = false)
     {
         ArgumentNullException.ThrowIfNull(user);
         ArgumentNullException.ThrowIfNull(crowds);
         ArgumentNullException.ThrowIfNull(food);
-        var duel = crowdsAlive <= 2;
-        // With two bots left the board is open: waiting for one to come near only draws it out.
-        var huntRange = crowdsAlive == 3 ? float.PositiveInfinity : _huntRange;
+        var huntRange = huntAnywhere ? float.PositiveInfinity : _huntRange;
         var me = user.Position;
         var flee = Vector3.Zero;
         var prey = Vector3.Zero;
@@ -70,16 +67,7 @@ public sealed class ScriptedUser
                 continue;
             var offset = other.Position - me;
             var distance = offset.Length();
-            if (duel)
-            {
-                // Straight, not across the seam: the fight starts by the crowds' real positions.
-                if (other.Mass < user.Mass)
-                {
-                    prey = offset;
-                    preyDistance = 0f;
-                }
-            }
-            else if (other.Mass >= user.Mass)
+            if (other.Mass >= user.Mass || !huntCrowds)
             {
                 offset = Wrapped(offset);
                 distance = offset.Length();
@@ -121,6 +109,17 @@ public sealed class ScriptedUser
         wanted = Flat(wanted);
         var heading = wanted.LengthSquared() > 1e-6f ? Vector3.Normalize(wanted) : _heading;
         _heading = Unstick(me, heading);
+        return _heading;
+    }
+
+    /// <summary>Heads straight for <paramref name="rival"/> across the seam's nearer side, as a player closing in for the final duel does.</summary>
+    public Vector3 Approach(Crowd user, Crowd rival)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        ArgumentNullException.ThrowIfNull(rival);
+        var toward = Flat(Wrapped(rival.Position - user.Position));
+        if (toward.LengthSquared() > 1e-6f)
+            _heading = Vector3.Normalize(toward);
         return _heading;
     }
 

@@ -95,6 +95,18 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     /// <summary>Fired after the crowd ate a food item, or took a crowd's last member (the whole crowd).</summary>
     public Signal<IFood> Ate { get; } = new();
 
+    /// <summary>Fired with the food's position when the crowd eats a food item (its sound listens).</summary>
+    public Signal<Vector3> FoodEaten { get; } = new();
+
+    /// <summary>Fired with the number of humans taken over when the crowd absorbs part of a smaller crowd.</summary>
+    public Signal<int> CrowdAbsorbed { get; } = new();
+
+    /// <summary>Fired with the number of humans a bigger crowd has just taken from this one.</summary>
+    public Signal<int> HumansLost { get; } = new();
+
+    /// <summary>Fired when battle damage kills one of the crowd's members.</summary>
+    public Signal MemberKilled { get; } = new();
+
     /// <summary>Participant id given at the start of a life.</summary>
     public int Id { get; internal set; }
 
@@ -364,6 +376,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
                 return;
             _pyramid?.Increase(_humansPosBuffer);
             PlayConsumptionEffects(isCrowd: true, food.Position);
+            CrowdAbsorbed.Fire(k);
             if (victim.IsConsumed)
                 Ate.Fire(victim);
             return;
@@ -379,6 +392,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
         }
         food.Consume();
         PlayConsumptionEffects(isCrowd: false, at);
+        FoodEaten.Fire(at);
         Ate.Fire(food);
     }
 
@@ -393,6 +407,8 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
         positionsBuffer.Clear();
         _pyramid?.RemoveOverlap(bounds, positionsBuffer);
         var k = positionsBuffer.Count;
+        if (k > 0)
+            HumansLost.Fire(k);
         if (k >= _mass)
             Consume();
         else if (k > 0)
@@ -672,6 +688,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
 
     private void AfterDamage()
     {
+        MemberKilled.Fire();
         if (_mass == 0)
             Consume();
         DamagePulse();
