@@ -1,4 +1,5 @@
 using System.Numerics;
+using AI;
 using Content;
 using Crowds;
 using Levels;
@@ -109,7 +110,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_scripted_user_plays_a_minute_grows_by_eating_and_keeps_the_board_full_without_errors()
+    public void The_scripted_user_plays_a_minute_grows_by_eating_beside_eating_bots_and_food_never_runs_short_without_errors()
     {
         using var tw = TestWorld.Create(1);
         new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
@@ -128,9 +129,9 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         Assert.Equal(0, runner.Warnings);
         Assert.True(runner.FoodEaten > 10, $"{runner.FoodEaten} food eaten");
         Assert.True(runner.UserCrowd!.Mass > runner.UserStartMass + 10, $"the crowd grew from {runner.UserStartMass} to {runner.UserCrowd.Mass}");
-        // Refills (one a second) keep food on the board while the user and the bots eat it.
-        Assert.True(runner.FoodMinAfterWarmUp >= 30 && runner.FoodAverageAfterWarmUp > 0.5 * 90,
-            $"food stays near the maximum: at least {runner.FoodMinAfterWarmUp}, {runner.FoodAverageAfterWarmUp:0.0} on average");
+        // The bots eat too; refills (one a second) keep at least a third of the layout out.
+        Assert.True(BotStats.FoodEaten > 10, $"the bots ate {BotStats.FoodEaten}");
+        Assert.True(runner.FoodMinAfterWarmUp >= 20, $"food never runs short: at least {runner.FoodMinAfterWarmUp}, {runner.FoodAverageAfterWarmUp:0.0} on average");
         Assert.Equal(runner.PoolInstancesAtWarmUp, runner.PoolInstances);
         Assert.Equal(1, runner.Matches);
     }

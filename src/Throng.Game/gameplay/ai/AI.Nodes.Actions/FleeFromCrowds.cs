@@ -75,6 +75,8 @@ public sealed class FleeFromCrowds : BotAction
         _pointGenerationRadius = PointGenerationRadius.Value;
         _newPointEach = NewPointEach.Value;
         _accountedUntil = Clock.Time;
+        _generatedPoints.EnsureCapacity(_numberOfFleePoints);
+        _validPoints.EnsureCapacity(_numberOfFleePoints);
     }
 
     protected override TaskStatus OnUpdate()

@@ -41,7 +41,12 @@ public sealed class CheckForCrowdsInRadius : BotConditional
     private readonly Collider[] _buffer = new Collider[MinimumBufferSize];
     private bool _ignoreSelf;
 
-    protected override void OnStart() => _ignoreSelf = IgnoreSelf.Value;
+    protected override void OnStart()
+    {
+        _ignoreSelf = IgnoreSelf.Value;
+        // PERF: the results list has room for all a check can see before the first one fills it.
+        Results.Value.EnsureCapacity(MinimumBufferSize);
+    }
 
     protected override TaskStatus OnUpdate()
     {

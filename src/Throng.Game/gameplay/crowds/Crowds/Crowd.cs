@@ -47,8 +47,9 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     private const string _dirInterpolationSpeedOption = nameof(DebugOptions.DirInterpolationSpeed);
     private const string _interpolatePlayerDirOption = nameof(DebugOptions.InterpolatePlayerDir);
 
-    private readonly HashSet<IPursuer> _currentCrowdPursuers = [];
-    private readonly List<IPursuer> _pursuersBuffer = [];
+    // PERF: room for every bot of a full roster up front, so being chased allocates nothing.
+    private readonly HashSet<IPursuer> _currentCrowdPursuers = new(16);
+    private readonly List<IPursuer> _pursuersBuffer = new(16);
     private readonly List<Collider> _colliders = [];
     private readonly List<Vector3> _humansPosBuffer = [];
 
@@ -540,9 +541,11 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
             _teleporterTarget.AfterTeleportOccured.Subscribe(OnAfterTeleport).BindTo(this);
         }
         _pyramid?.RadiusChanged.Subscribe(OnRadiusChanged).BindTo(this);
-        // PERF: member lists sized for the mass limit once, not grown while the crowd eats (up to
-        // a bound: a crowd without a configured limit grows its lists as it goes).
+        // PERF: member lists, and the buffer of the humans taken from a victim in one step, sized
+        // for the mass limit once, not grown while the crowd eats (up to a bound: a crowd without
+        // a configured limit grows its lists as it goes).
         _pyramid?.Reserve(Math.Min(_massLimit, 2048));
+        _humansPosBuffer.EnsureCapacity(Math.Min(_massLimit, 2048));
 
         var options = DebugOptions.Current;
         _maxSpeed = options.MaxMoveSpeed;
