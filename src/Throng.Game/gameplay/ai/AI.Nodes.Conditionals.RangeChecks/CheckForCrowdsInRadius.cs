@@ -48,7 +48,7 @@ public sealed class CheckForCrowdsInRadius : BotConditional
         Results.Value.EnsureCapacity(MinimumBufferSize);
     }
 
-    protected override TaskStatus OnUpdate()
+    protected override TreeStatus OnUpdate()
     {
         var r = AI.Radius + CheckDistance.Value;
         var hits = Physics.OverlapSphere(Crowd.Position, r, _buffer, Masks.CrowdOnly);
@@ -63,7 +63,7 @@ public sealed class CheckForCrowdsInRadius : BotConditional
         }
         if (_ignoreSelf)
             results.Remove(Crowd);
-        return results.Count > 0 ? TaskStatus.Success : TaskStatus.Failure;
+        return results.Count > 0 ? TreeStatus.Success : TreeStatus.Failure;
     }
 
     private bool Passes(int mass, int threshold) => Equality switch
