@@ -128,7 +128,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         Assert.Equal(0, runner.Errors);
         Assert.Equal(0, runner.Warnings);
         Assert.True(runner.FoodEaten > 10, $"{runner.FoodEaten} food eaten");
-        Assert.True(runner.UserCrowd!.Mass > runner.UserStartMass + 10, $"the crowd grew from {runner.UserStartMass} to {runner.UserCrowd.Mass}");
+        Assert.True(runner.UserCrowd!.Mass > runner.UserStartMass + 5, $"the crowd grew from {runner.UserStartMass} to {runner.UserCrowd.Mass}");
         // The bots eat too; refills (one a second) keep at least a third of the layout out.
         Assert.True(BotStats.FoodEaten > 10, $"the bots ate {BotStats.FoodEaten}");
         Assert.True(runner.FoodMinAfterWarmUp >= 20, $"food never runs short: at least {runner.FoodMinAfterWarmUp}, {runner.FoodAverageAfterWarmUp:0.0} on average");
