@@ -8,10 +8,6 @@ using Pooling;
 using Skins;
 using Spawners;
 using Throng.Engine.BehaviourTrees;
-using Throng.Engine.Hosting;
-using Throng.Engine.Platform;
-using Throng.Engine.Randomness;
-using Throng.Engine.Scene;
 using Throng.Game;
 
 namespace Throng.Bench;
@@ -51,53 +47,39 @@ public static class BotBench
 
     private static (int Alive, double Median, double Mean, double BytesPerTick) Measure(int bots, int seed)
     {
-        GameStatics.ResetAll();
-        GameRandom.Seed(seed);
-        var data = Directory.CreateTempSubdirectory("throng-bench-").FullName;
-        try
-        {
-            using var world = new World(PlatformServices.Headless(data));
-            var scene = new GameScene(ContentFolder.Default);
-            scene.Build(world, new LaunchOptions(Headless: true, Seed: seed));
-            world.UI.ScreenSize = new Vector2(1280f, 720f);
-            using var runner = new MatchRunner(world, new MatchRunOptions(_warmUpFrames + _rounds + 200, Level: 3));
-            for (var i = 0; i <= MatchRunOptions.LobbyFrames; i++)
-                runner.RunFrame();
-            var crowds = world.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
-            var placed = AddBots(scene.Content!, bots - crowds.Count(c => !c.IsControlledByPlayer));
-            for (var i = 0; i < _warmUpFrames; i++)
-                runner.RunFrame();
+        using var match = new HeadlessMatch(ContentFolder.Default, seed, new MatchRunOptions(_warmUpFrames + _rounds + 200, Level: 3));
+        var (world, runner) = (match.World, match.Runner);
+        for (var i = 0; i <= MatchRunOptions.LobbyFrames; i++)
+            runner.RunFrame();
+        var crowds = world.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
+        var placed = AddBots(match.Scene.Content!, bots - crowds.Count(c => !c.IsControlledByPlayer));
+        for (var i = 0; i < _warmUpFrames; i++)
+            runner.RunFrame();
 
-            var trees = new List<BehaviourTree>(bots);
-            var perTick = new List<double>(_rounds);
-            long bytes = 0;
-            long ticks = 0;
-            for (var round = 0; round < _rounds; round++)
-            {
-                runner.RunFrame();
-                trees.Clear();
-                foreach (var crowd in crowds.Concat(placed))
-                {
-                    if (!crowd.IsControlledByPlayer && crowd.CanBeConsumed && crowd.Agent is AIControlledCrowd { Behaviour: { } tree })
-                        trees.Add(tree);
-                }
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                var t0 = Stopwatch.GetTimestamp();
-                foreach (var tree in trees)
-                    world.Behaviours.Tick(tree);
-                var elapsed = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                ticks += trees.Count;
-                perTick.Add(elapsed / trees.Count);
-            }
-            perTick.Sort();
-            return (trees.Count, perTick[perTick.Count / 2], perTick.Average(), (double)bytes / ticks);
-        }
-        finally
+        var trees = new List<BehaviourTree>(bots);
+        var perTick = new List<double>(_rounds);
+        long bytes = 0;
+        long ticks = 0;
+        for (var round = 0; round < _rounds; round++)
         {
-            GameStatics.ResetAll();
-            Directory.Delete(data, recursive: true);
+            runner.RunFrame();
+            trees.Clear();
+            foreach (var crowd in crowds.Concat(placed))
+            {
+                if (!crowd.IsControlledByPlayer && crowd.CanBeConsumed && crowd.Agent is AIControlledCrowd { Behaviour: { } tree })
+                    trees.Add(tree);
+            }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            foreach (var tree in trees)
+                world.Behaviours.Tick(tree);
+            var elapsed = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            ticks += trees.Count;
+            perTick.Add(elapsed / trees.Count);
         }
+        perTick.Sort();
+        return (trees.Count, perTick[perTick.Count / 2], perTick.Average(), (double)bytes / ticks);
     }
 
     /// <summary>Bots beyond the level's roster, on a grid over the arena, switched on as a match start would.</summary>

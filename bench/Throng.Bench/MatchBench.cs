@@ -7,10 +7,6 @@ using Content;
 using Crowds;
 using SignalsFramework;
 using Spawners;
-using Throng.Engine.Hosting;
-using Throng.Engine.Platform;
-using Throng.Engine.Randomness;
-using Throng.Engine.Scene;
 using Throng.Game;
 
 namespace Throng.Bench;
@@ -70,54 +66,41 @@ public static class MatchBench
 
     private static Figures Measure(string name, ContentFolder content, int seed, int frames, bool botsStand = false)
     {
-        GameStatics.ResetAll();
-        GameRandom.Seed(seed);
-        var data = Directory.CreateTempSubdirectory("throng-bench-").FullName;
-        try
+        using var match = new HeadlessMatch(content, seed, new MatchRunOptions(frames, Level: 0, WarmUpFrames: _warmUp));
+        var (world, runner) = (match.World, match.Runner);
+        var crowds = world.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
+        var times = new double[frames - _warmUp];
+        var wall = Stopwatch.StartNew();
+        var measuredFrom = TimeSpan.Zero;
+        var pathsFrom = TimeSpan.Zero;
+        var treesFrom = TimeSpan.Zero;
+        for (var i = 0; i < frames; i++)
         {
-            using var world = new World(PlatformServices.Headless(data));
-            new GameScene(content).Build(world, new LaunchOptions(Headless: true, Seed: seed));
-            world.UI.ScreenSize = new Vector2(1280f, 720f);
-            using var runner = new MatchRunner(world, new MatchRunOptions(frames, Level: 0, WarmUpFrames: _warmUp));
-            var crowds = world.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
-            var times = new double[frames - _warmUp];
-            var wall = Stopwatch.StartNew();
-            var measuredFrom = TimeSpan.Zero;
-            var pathsFrom = TimeSpan.Zero;
-            var treesFrom = TimeSpan.Zero;
-            for (var i = 0; i < frames; i++)
+            // The crowds are made in the first frame, and subscribe to the match start then.
+            if (botsStand && i == 1)
+                Hub.GameStarted.Subscribe(() => StandBotsStill(crowds));
+            if (i == _warmUp)
             {
-                // The crowds are made in the first frame, and subscribe to the match start then.
-                if (botsStand && i == 1)
-                    Hub.GameStarted.Subscribe(() => StandBotsStill(crowds));
-                if (i == _warmUp)
-                {
-                    measuredFrom = wall.Elapsed;
-                    pathsFrom = world.Paths.AnswerTime;
-                    treesFrom = world.Behaviours.TickTime;
-                }
-                var t0 = Stopwatch.GetTimestamp();
-                runner.RunFrame();
-                if (i >= _warmUp)
-                    times[i - _warmUp] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+                measuredFrom = wall.Elapsed;
+                pathsFrom = world.Paths.AnswerTime;
+                treesFrom = world.Behaviours.TickTime;
             }
-            var measured = (wall.Elapsed - measuredFrom).TotalSeconds;
-            var paths = (world.Paths.AnswerTime - pathsFrom).TotalSeconds / measured * 100.0;
-            var trees = (world.Behaviours.TickTime - treesFrom).TotalSeconds / measured * 100.0;
-            var simulated = times.Length * (double)MatchRunner.FrameSeconds;
-            Array.Sort(times);
-            var figures = new Figures(times[times.Length / 2], times[(int)(times.Length * 0.95)], times.Average(),
-                measured / simulated, runner.AllocatedBytesPerFrame);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{name,-10} {figures.Median,10:F3} {figures.P95,8:F3} {figures.Mean,8:F3} {figures.RealPerSimulated,9:F4} {figures.BytesPerFrame,8:F2} {paths,8:F1} {trees,8:F1}"));
-            Console.WriteLine("  " + runner.Summary());
-            return figures;
+            var t0 = Stopwatch.GetTimestamp();
+            runner.RunFrame();
+            if (i >= _warmUp)
+                times[i - _warmUp] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         }
-        finally
-        {
-            GameStatics.ResetAll();
-            Directory.Delete(data, recursive: true);
-        }
+        var measured = (wall.Elapsed - measuredFrom).TotalSeconds;
+        var paths = (world.Paths.AnswerTime - pathsFrom).TotalSeconds / measured * 100.0;
+        var trees = (world.Behaviours.TickTime - treesFrom).TotalSeconds / measured * 100.0;
+        var simulated = times.Length * (double)MatchRunner.FrameSeconds;
+        Array.Sort(times);
+        var figures = new Figures(times[times.Length / 2], times[(int)(times.Length * 0.95)], times.Average(),
+            measured / simulated, runner.AllocatedBytesPerFrame);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,-10} {figures.Median,10:F3} {figures.P95,8:F3} {figures.Mean,8:F3} {figures.RealPerSimulated,9:F4} {figures.BytesPerFrame,8:F2} {paths,8:F1} {trees,8:F1}"));
+        Console.WriteLine("  " + runner.Summary());
+        return figures;
     }
 
     /// <summary>The bots stand: heard after the crowds at each match start, it switches their control off again before they think.</summary>
