@@ -4,6 +4,7 @@ using System.Numerics;
 using AI;
 using Content;
 using Crowds;
+using Matchmaking;
 using Pooling;
 using Skins;
 using Spawners;
@@ -49,8 +50,9 @@ public static class BotBench
     {
         using var match = new HeadlessMatch(ContentFolder.Default, seed, new MatchRunOptions(_warmUpFrames + _rounds + 200, Level: 3));
         var (world, runner) = (match.World, match.Runner);
-        for (var i = 0; i <= MatchRunOptions.LobbyFrames; i++)
-            runner.RunFrame();
+        var matchmaker = world.FindFirst<Matchmaker>()!;
+        for (var i = 0; i < 600 && !matchmaker.MatchInProgress; i++)
+            runner.RunFrame(); // through the lobby until PLAY is pressed
         var crowds = world.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
         var placed = AddBots(match.Scene.Content!, bots - crowds.Count(c => !c.IsControlledByPlayer));
         for (var i = 0; i < _warmUpFrames; i++)

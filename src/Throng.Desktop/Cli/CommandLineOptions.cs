@@ -26,6 +26,8 @@ public static class CommandLineOptions
         command.Root.SetAction(parsed => run(command.ToOptions(parsed)));
         command.Root.Subcommands.Add(BakeNavGraphCommand.Create());
         command.Root.Subcommands.Add(BakeLevelGraphsCommand.Create());
+        command.Root.Subcommands.Add(SynthClipsCommand.Create());
+        command.Root.Subcommands.Add(StatsCommand.Create());
         var result = command.Root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -143,6 +145,11 @@ public static class CommandLineOptions
             CustomParser = r => WholeNumber(r, "--level", 0, 10000),
         };
 
+        private readonly Option<bool> _noAnalytics = new("--no-analytics")
+        {
+            Description = "Record no level analytics in the data folder (they are kept there only, never sent).",
+        };
+
         private readonly Option<bool> _verbose = new("--verbose", "-v")
         {
             Description = "Also log debug messages, the window library's included.",
@@ -169,7 +176,7 @@ public static class CommandLineOptions
             Root = new RootCommand("Throng: steer your crowd, absorb the smaller ones, be the last crowd standing.")
             {
                 _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _fps, _mute, _debugPanel, _scene, _autoplay, _level,
-                _verbose,
+                _noAnalytics, _verbose,
             };
             Root.Validators.Add(r =>
             {
@@ -203,6 +210,7 @@ public static class CommandLineOptions
             Scene = r.GetValue(_scene),
             Autoplay = r.GetValue(_autoplay),
             Level = r.GetValue(_level),
+            NoAnalytics = r.GetValue(_noAnalytics),
             Verbose = r.GetValue(_verbose),
         };
 

@@ -18,8 +18,9 @@ namespace Throng.Desktop.Hosting;
 /// minimised state go to the application events, the game's frame pacing to the window, the input
 /// into the debug panel (when shown) and into the world and on to its UI, less what the panel
 /// takes; the world ticks by the real frame time, visibility is refreshed, and the sky, the meshes
-/// (through the haptic camera shake), the collider outlines while F3 is held, the UI canvases, the
-/// screen text and the panel are drawn. The game's audio pause mutes the sound device while set.
+/// (through the haptic camera shake), the collider outlines while F3 is held, the UI canvases and,
+/// while the debug panel is shown, the screen text of frame figures and the panel are drawn.
+/// The world's sound goes to the sound device when one opens.
 /// Ends on window close, Ctrl+Q, a quit request or the frame limit (the quit is announced to the
 /// game first, so the profile is saved); the last frame's picture is saved when asked for.
 /// </summary>
@@ -92,14 +93,20 @@ public sealed class DesktopHost : IHost
     {
         using var fonts = new FontSet(FontSet.DefaultDirectory);
         using var renderer = new SceneRenderer();
-        using var ui = new UiRenderer(new UiFonts(FontSet.DefaultDirectory));
+        using var ui = new UiRenderer(new UiFonts(FontSet.DefaultDirectory), new UiSprites());
         using var session = SceneSession.Start(scene, _options);
         if (session == null)
             return ExitCodes.Failure;
         var world = session.World;
+        world.Platform.Clipboard.Attach(new RaylibClipboard());
         using var panel = DebugPanel.TryCreate(DebugOptionCatalog.For(DebugOptions.Current), world.Platform.DataFolder, FontSet.DefaultDirectory, _options.DebugPanel);
         using var shake = new CameraShake(world.Platform.Haptics, world.Clock);
-        using var audioPause = audio ? new AudioPause(world.Platform.Audio, new RaylibMasterVolume()) : null;
+        using var sound = audio ? new RaylibAudioBackend() : null;
+        if (sound != null)
+        {
+            world.Audio.Backend = sound;
+            Log.Info($"Audio: device open; the mix streams at {RaylibAudioBackend.SampleRate} Hz in buffers of {RaylibAudioBackend.BufferFrames} frames.");
+        }
         var overlay = new DebugOverlay(fonts, scene.Name);
         var outlines = new ColliderOutlines();
         var input = new DesktopInput();
@@ -143,7 +150,9 @@ public sealed class DesktopHost : IHost
             if (Raylib.IsKeyDown(KeyboardKey.F3))
                 outlines.Draw(world, viewOffset);
             ui.Draw(world);
-            overlay.Draw(width, height, Raylib.GetFPS(), Raylib.GetFrameTime(), session.FramesRun, stats, session.Seed, world.Input.Pointer);
+            // The frame figures are for testers: they come and go with the debug panel, off the player's screens.
+            if (panel is { Visible: true })
+                overlay.Draw(width, height, Raylib.GetFPS(), Raylib.GetFrameTime(), session.FramesRun, stats, session.Seed, world.Input.Pointer);
             var figures = new FrameFigures(
                 Raylib.GetFPS(), Raylib.GetFrameTime(), world.Clock.FixedStepsThisFrame, allocations.LastFrameBytes,
                 world.Rendering.Renderers.Count, stats.Instances, stats.DrawCalls, panelDrawCalls);
@@ -157,6 +166,8 @@ public sealed class DesktopHost : IHost
         }
         if (runner != null)
             Log.Info(runner.Summary());
+        if (sound != null)
+            Log.Info($"Audio: {world.Audio.SoundsPlayed} sounds started, {sound.BuffersStreamed} buffers streamed to the device.");
         if (allocations.MeasuredFrames > 0)
             Log.Info($"Desktop: {session.FramesRun} frames; after the first {_allocationWarmUpFrames}, {allocations.MeasuredBytes} managed bytes allocated in {allocations.MeasuredFrames} frames.");
         return exit;

@@ -63,6 +63,9 @@ public sealed record HostOptions
     /// <summary>The level (index in the level list, from 0) an autoplay run plays; null plays the profile's current level.</summary>
     public int? Level { get; init; }
 
+    /// <summary>Record no analytics: no adapter is created and nothing is written to the data folder's analytics/.</summary>
+    public bool NoAnalytics { get; init; }
+
     /// <summary>Log debug messages too (the windowing library's own included).</summary>
     public bool Verbose { get; init; }
 }

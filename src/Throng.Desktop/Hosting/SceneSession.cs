@@ -11,7 +11,7 @@ namespace Throng.Desktop.Hosting;
 /// <summary>
 /// One scene running in a fresh world: makes the platform services for the options' data folder
 /// (a throw-away temp folder when none is given), seeds the shared random generator, builds the
-/// scene and steps it (tick, then visibility). Both hosts run their frames through it; it owns
+/// scene and announces it as loaded, and steps it (tick, then visibility). Both hosts run their frames through it; it owns
 /// the world.
 /// </summary>
 internal sealed class SceneSession : IDisposable
@@ -39,10 +39,12 @@ internal sealed class SceneSession : IDisposable
         var seed = options.Seed ?? Environment.TickCount;
         GameRandom.Seed(seed);
         var world = new World(Services(options));
+        world.Platform.Analytics.Enabled = !options.NoAnalytics;
         Log.Info($"Throng: scene '{scene.Name}', seed {seed}{(options.Headless ? ", headless" : "")}.");
         try
         {
             scene.Build(world, new LaunchOptions(options.Headless, seed));
+            world.Scenes.Load(scene.Name);
         }
         catch (ContentException ex)
         {
@@ -88,6 +90,7 @@ internal sealed class SceneSession : IDisposable
     {
         if (options.DataDirectory == null)
             return PlatformServices.HeadlessInTempFolder();
-        return options.Headless ? PlatformServices.Headless(options.DataDirectory) : PlatformServices.ForDataFolder(options.DataDirectory);
+        // A headless run reads the folder's remote configuration too: it plays the same tuning as the window.
+        return PlatformServices.ForDataFolder(options.DataDirectory);
     }
 }

@@ -9,7 +9,8 @@ namespace Throng.Desktop.Platform;
 /// <summary>
 /// Copies raylib's input of the last frame into a world's <see cref="InputState"/>: the left
 /// mouse button drives the pointer, whose position turns from raylib's y-down window pixels into
-/// the engine's y-up pixels here and nowhere else; the game's keys; typed characters. Each frame:
+/// the engine's y-up pixels here and nowhere else; the game's keys and the shift and control
+/// modifiers; typed characters. Each frame:
 /// <see cref="ReadTypedCharacters"/> first (raylib's queue can be read once, and the debug panel
 /// shares it), then <see cref="Poll"/> after <see cref="InputState.BeginFrame"/>, before the tick.
 /// What the debug panel captures is withheld from the game for that frame: no press, move or
@@ -33,6 +34,19 @@ internal sealed class DesktopInput
         (KeyboardKey.Home, Key.Home),
         (KeyboardKey.End, Key.End),
         (KeyboardKey.F1, Key.F1),
+        (KeyboardKey.P, Key.P),
+        (KeyboardKey.A, Key.A),
+        (KeyboardKey.C, Key.C),
+        (KeyboardKey.V, Key.V),
+        (KeyboardKey.X, Key.X),
+    ];
+
+    /// <summary>Modifiers: held while either of their two keys is down.</summary>
+    private static readonly (KeyboardKey Left, KeyboardKey Right, Key Engine)[] _modifiers =
+    [
+        (KeyboardKey.LeftShift, KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.LeftControl, KeyboardKey.RightControl, Key.Control),
+        (KeyboardKey.LeftSuper, KeyboardKey.RightSuper, Key.Control),
     ];
 
     private const int _typedCapacity = 32;
@@ -68,6 +82,31 @@ internal sealed class DesktopInput
             input.MovePointer(position);
     }
 
+    /// <summary>Shift and control: pressed when one of their keys went down, released when none is down any more.</summary>
+    private static void ApplyModifiers(InputState input, bool keyboardCaptured)
+    {
+        var shift = false;
+        var control = false;
+        foreach (var (left, right, key) in _modifiers)
+        {
+            var down = Raylib.IsKeyDown(left) || Raylib.IsKeyDown(right);
+            if (key == Key.Shift)
+                shift |= down;
+            else
+                control |= down;
+        }
+        Hold(input, Key.Shift, shift && !keyboardCaptured);
+        Hold(input, Key.Control, control && !keyboardCaptured);
+    }
+
+    private static void Hold(InputState input, Key key, bool down)
+    {
+        if (down && !input.IsKeyHeld(key))
+            input.PressKey(key);
+        else if (!down && input.IsKeyHeld(key))
+            input.ReleaseKey(key);
+    }
+
     /// <summary>Empties raylib's queue of typed characters into <see cref="TypedCharacters"/>.</summary>
     public void ReadTypedCharacters()
     {
@@ -98,6 +137,7 @@ internal sealed class DesktopInput
             else if (!keyboardCaptured && Raylib.IsKeyPressed(raylibKey))
                 input.PressKey(key);
         }
+        ApplyModifiers(input, keyboardCaptured);
 
         if (keyboardCaptured)
             return;

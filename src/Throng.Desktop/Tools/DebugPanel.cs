@@ -216,15 +216,30 @@ internal sealed unsafe class DebugPanel : IDisposable
     /// <summary>The ini file's path as native UTF-8 for ImGui, or zero (no ini file) when the data folder cannot be made.</summary>
     private static IntPtr IniPathIn(string dataFolder)
     {
+        var path = Path.Combine(dataFolder, IniFileName);
         try
         {
             DataFolder.CreatePrivate(dataFolder);
-            return Marshal.StringToCoTaskMemUTF8(Path.Combine(dataFolder, IniFileName));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"DebugPanel:: '{dataFolder}' cannot be written ({ex.Message}); the panel's layout is not kept.");
             return IntPtr.Zero;
         }
+        try
+        {
+            // ImGui opens the file itself, and would wait forever on a named pipe there.
+            RegularFile.OpenRead(path).Dispose();
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // No layout kept yet: ImGui writes the file when the panel first moves.
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"DebugPanel:: {IniFileName} cannot be read ({ex.Message}); the panel's layout is not kept.");
+            return IntPtr.Zero;
+        }
+        return Marshal.StringToCoTaskMemUTF8(path);
     }
 }

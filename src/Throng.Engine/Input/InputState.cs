@@ -19,6 +19,19 @@ public enum Key
     Home,
     End,
     F1,
+
+    /// <summary>The letter keys the game's shortcuts use (pause, and select all, copy, paste and cut in text fields).</summary>
+    P,
+    A,
+    C,
+    V,
+    X,
+
+    /// <summary>Either shift key.</summary>
+    Shift,
+
+    /// <summary>Either control key (the command key on a Mac keyboard).</summary>
+    Control,
 }
 
 /// <summary>

@@ -96,7 +96,10 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         ApplyLook();
         var hit = eventData.HitNode;
         if (_interactable && hit != null && hit.Transform.IsChildOf(Transform))
+        {
             OnClick.Invoke();
+            World.UI.ButtonClicked.Invoke(this);
+        }
     }
 
     public void OnPointerEnter(PointerEventData eventData)

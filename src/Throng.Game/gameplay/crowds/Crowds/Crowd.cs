@@ -93,8 +93,20 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     /// <summary>Fired with the new mass on every mass assignment.</summary>
     public Signal<int> MassChanged { get; } = new();
 
-    /// <summary>Fired after the crowd ate a food item, or took a crowd's last member (the whole crowd).</summary>
-    public Signal<IFood> Ate { get; } = new();
+    /// <summary>Fired with the food's position when the crowd eats a food item (its sound listens).</summary>
+    public Signal<Vector3> FoodEaten { get; } = new();
+
+    /// <summary>Fired with the number of humans taken over when the crowd absorbs part of a smaller crowd.</summary>
+    public Signal<int> CrowdAbsorbed { get; } = new();
+
+    /// <summary>Fired with the victim when the crowd has taken a smaller crowd's last member (the whole crowd).</summary>
+    public Signal<Crowd> CrowdConsumed { get; } = new();
+
+    /// <summary>Fired with the number of humans a bigger crowd has just taken from this one.</summary>
+    public Signal<int> HumansLost { get; } = new();
+
+    /// <summary>Fired when battle damage kills one of the crowd's members.</summary>
+    public Signal MemberKilled { get; } = new();
 
     /// <summary>Participant id given at the start of a life.</summary>
     public int Id { get; internal set; }
@@ -361,12 +373,14 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
                 _humansPosBuffer.RemoveRange(k, _humansPosBuffer.Count - k);
             }
             SetMass(_mass + k, false);
-            if (k == 0)
-                return;
-            _pyramid?.Increase(_humansPosBuffer);
-            PlayConsumptionEffects(isCrowd: true, food.Position);
+            if (k > 0)
+            {
+                _pyramid?.Increase(_humansPosBuffer);
+                PlayConsumptionEffects(isCrowd: true, food.Position);
+                CrowdAbsorbed.Fire(k);
+            }
             if (victim.IsConsumed)
-                Ate.Fire(victim);
+                CrowdConsumed.Fire(victim);
             return;
         }
 
@@ -380,7 +394,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
         }
         food.Consume();
         PlayConsumptionEffects(isCrowd: false, at);
-        Ate.Fire(food);
+        FoodEaten.Fire(at);
     }
 
     /// <summary>
@@ -394,6 +408,8 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
         positionsBuffer.Clear();
         _pyramid?.RemoveOverlap(bounds, positionsBuffer);
         var k = positionsBuffer.Count;
+        if (k > 0)
+            HumansLost.Fire(k);
         if (k >= _mass)
             Consume();
         else if (k > 0)
@@ -675,6 +691,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
 
     private void AfterDamage()
     {
+        MemberKilled.Fire();
         if (_mass == 0)
             Consume();
         DamagePulse();

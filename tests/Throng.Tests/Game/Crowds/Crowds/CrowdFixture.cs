@@ -26,10 +26,10 @@ internal sealed class CrowdFixture : IDisposable
 {
     private int _nextId = 1;
 
-    private CrowdFixture(int seed, bool withAgents)
+    private CrowdFixture(int seed, Action<Node>? addManagers, bool withAgents)
     {
         Tw = TestWorld.Create(seed);
-        GameServices.Add(Tw.World);
+        GameServices.Add(Tw.World, addManagers);
         Catalog = new TemplateCatalog();
         Skins = SkinsReader.LoadWithTemplates(ContentFolder.Default, Catalog).Skins;
         if (withAgents)
@@ -57,9 +57,14 @@ internal sealed class CrowdFixture : IDisposable
 
     /// <summary>The open navigation graph of a fixture with agents.</summary>
     public GridGraph? Graph { get; }
+
     public int Pulses => Tw.Platform.Haptics.PulseCount;
 
-    public static CrowdFixture Create(int seed = 11, bool withAgents = false) => new(seed, withAgents);
+    /// <summary>
+    /// The fixture; <paramref name="addManagers"/> adds scene managers after the pooler and the
+    /// collision system; <paramref name="withAgents"/> gives the bots the game's agent.
+    /// </summary>
+    public static CrowdFixture Create(int seed = 11, Action<Node>? addManagers = null, bool withAgents = false) => new(seed, addManagers, withAgents);
 
     /// <summary>A skin of the content by index, so two crowds can wear different colours.</summary>
     public Skin Skin(int index = 0) => Skins.AllSkins[index % Skins.AllSkins.Count];
