@@ -14,9 +14,10 @@ namespace AI;
 /// remembers them; on <c>Hub.Cleanup</c> it removes exactly those graphs again, leaving any
 /// other graph of the service alone. One instance lives in the game scene.
 /// <para>
-/// PERF: a level's bytes are read into graphs once; building the same level again (a restart,
-/// the next visit) adds the graphs read the first time, with the search caches they have built
-/// since, so a rebuild allocates nothing for navigation. Nothing in play changes a graph.
+/// PERF: a level's bytes are read into graphs once, their search caches built at once (not in
+/// the first search of play); building the same level again (a restart, the next visit) adds the
+/// graphs read the first time, so a rebuild allocates nothing for navigation. Nothing in play
+/// changes a graph.
 /// </para>
 /// </summary>
 public sealed class GraphLoader : Component
@@ -53,6 +54,8 @@ public sealed class GraphLoader : Component
         try
         {
             graphs = _pathfinding!.AddGraphs(bytes);
+            for (var i = 0; i < graphs.Count; i++)
+                graphs[i].Prepare();
             _read.Add(levelData, graphs);
             _buffer.AddRange(graphs);
         }
