@@ -4,7 +4,7 @@ using BenchmarkDotNet.Running;
 namespace Throng.Bench;
 
 /// <summary>
-/// Entry point of the benchmark harness: named Stopwatch scenarios (<c>paths</c>, <c>formation</c>, <c>match</c>, <c>analytics</c>,
+/// Entry point of the benchmark harness: named Stopwatch scenarios (<c>paths</c>, <c>formation</c>, <c>bots</c>, <c>match</c>, <c>analytics</c>,
 /// and the whole-match figures <c>matches</c> and <c>soak</c>), otherwise
 /// BenchmarkDotNet's switcher over this assembly's benchmarks.
 /// </summary>
@@ -19,6 +19,9 @@ public static class Program
                 return 0;
             case "formation":
                 FormationBench.Run(Seed(args));
+                return 0;
+            case "bots":
+                BotBench.Run(Seed(args));
                 return 0;
             case "analytics":
                 AnalyticsBench.Run(args.Length > 1 && int.TryParse(args[1], out var events) ? events : 20_000);

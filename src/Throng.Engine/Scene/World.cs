@@ -1,8 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
-using Throng.Engine.BehaviourTrees;
 using Throng.Engine.Audio;
+using Throng.Engine.BehaviourTrees;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Input;
 using Throng.Engine.Navigation;
@@ -64,6 +64,7 @@ public sealed class World : IDisposable
 
     /// <summary>Ticks the scene's behaviour trees when their owners ask.</summary>
     public BehaviourManager Behaviours { get; }
+
     /// <summary>Sources, listener, master bus and the backend the mix goes to.</summary>
     public AudioSystem Audio { get; }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using AI;
 using Content;
 using Crowds;
 using Levels;
@@ -109,7 +110,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_scripted_user_plays_a_minute_grows_by_eating_is_heard_and_keeps_the_board_full_without_errors()
+    public void The_scripted_user_plays_a_minute_grows_by_eating_beside_eating_bots_and_food_never_runs_short_without_errors()
     {
         using var tw = TestWorld.Create(1);
         new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
@@ -132,9 +133,9 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         var grown = runner.UserPeakMass - runner.UserStartMass;
         Assert.True(grown > 3, $"the crowd grew from {runner.UserStartMass} to {runner.UserPeakMass}");
         Assert.True(int.Parse(figures["sounds_played"], System.Globalization.CultureInfo.InvariantCulture) > 1 + grown / 2, "the match is heard: music and the user's meals");
-        // Refills (one a second) keep food on the board while the user and the bots eat it.
-        Assert.True(runner.FoodMinAfterWarmUp >= 30 && runner.FoodAverageAfterWarmUp > 0.5 * 90,
-            $"food stays near the maximum: at least {runner.FoodMinAfterWarmUp}, {runner.FoodAverageAfterWarmUp:0.0} on average");
+        // The bots eat too; refills (one a second) keep at least a third of the layout out.
+        Assert.True(BotStats.FoodEaten > 10, $"the bots ate {BotStats.FoodEaten}");
+        Assert.True(runner.FoodMinAfterWarmUp >= 20, $"food never runs short: at least {runner.FoodMinAfterWarmUp}, {runner.FoodAverageAfterWarmUp:0.0} on average");
         Assert.Equal(runner.PoolInstancesAtWarmUp, runner.PoolInstances);
         Assert.True(runner.Pauses >= 1, "a match that lasted twenty seconds was paused and went on through the pause window");
     }
@@ -211,7 +212,10 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
 
         output.WriteLine(runner.Summary());
         Assert.True(runner.FoodEaten > eatenAtWarmUp, "food was eaten and refilled while allocation was measured");
-        Assert.True(tw.World.Audio.SoundsPlayed - soundsAtWarmUp >= runner.FoodEaten - eatenAtWarmUp, "every meal of the window was heard through a pooled player");
+        // A meal within the eating sound's throttle of the one before is not heard.
+        var heard = tw.World.Audio.SoundsPlayed - soundsAtWarmUp;
+        var meals = runner.FoodEaten - eatenAtWarmUp;
+        Assert.True(heard >= meals / 2 && heard <= meals + 1, $"the meals of the window were heard through pooled players: {heard} sounds, {meals} meals");
         Assert.Equal(user.MassLimit, user.Mass);
         Assert.Equal(0.0, runner.AllocatedBytesPerFrame);
     }
