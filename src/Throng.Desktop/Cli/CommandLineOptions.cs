@@ -127,7 +127,7 @@ public static class CommandLineOptions
 
         private readonly Option<string?> _scene = new("--scene")
         {
-            Description = "Start in a debug scene instead of the game: 'formations' shows pyramid formations of several masses side by side.",
+            Description = "Start in a debug scene instead of the game: 'formations' shows pyramid formations of several masses side by side; 'crowd-bench' is the renderer's benchmark (see --humans).",
             HelpName = "NAME",
         };
 
@@ -143,6 +143,13 @@ public static class CommandLineOptions
             CustomParser = r => WholeNumber(r, "--level", 0, 10000),
         };
 
+        private readonly Option<int?> _humans = new("--humans")
+        {
+            Description = "With --scene crowd-bench: lay out N humans as crowds walking on the board; the run ends with a line of key=value figures.",
+            HelpName = "N",
+            CustomParser = r => WholeNumber(r, "--humans", 0, 100000),
+        };
+
         private readonly Option<bool> _verbose = new("--verbose", "-v")
         {
             Description = "Also log debug messages, the window library's included.",
@@ -151,7 +158,7 @@ public static class CommandLineOptions
         public ThrongCommand()
         {
             _vsync.AcceptOnlyFromAmong("on", "off");
-            _scene.AcceptOnlyFromAmong(HostOptions.FormationsScene);
+            _scene.AcceptOnlyFromAmong(HostOptions.FormationsScene, HostOptions.CrowdBenchScene);
             _screenshot.Validators.Add(r =>
             {
                 var path = r.GetValueOrDefault<string?>();
@@ -169,7 +176,7 @@ public static class CommandLineOptions
             Root = new RootCommand("Throng: steer your crowd, absorb the smaller ones, be the last crowd standing.")
             {
                 _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _fps, _mute, _debugPanel, _scene, _autoplay, _level,
-                _verbose,
+                _humans, _verbose,
             };
             Root.Validators.Add(r =>
             {
@@ -179,6 +186,8 @@ public static class CommandLineOptions
                     r.AddError("--autoplay plays the game; it cannot be combined with --scene.");
                 if (r.GetResult(_level) != null && !r.GetValue(_autoplay))
                     r.AddError("--level chooses the level an --autoplay run plays; add --autoplay.");
+                if (r.GetResult(_humans) != null && r.GetValue(_scene) != HostOptions.CrowdBenchScene)
+                    r.AddError($"--humans sets the size of the crowd benchmark; add --scene {HostOptions.CrowdBenchScene}.");
                 if (r.GetValue(_headless) && r.GetValue(_debugPanel))
                     r.AddError("--debug-panel needs a window: a headless run draws no panel. Drop --headless, or run under xvfb-run on a machine without a display.");
             });
@@ -203,6 +212,7 @@ public static class CommandLineOptions
             Scene = r.GetValue(_scene),
             Autoplay = r.GetValue(_autoplay),
             Level = r.GetValue(_level),
+            Humans = r.GetValue(_humans),
             Verbose = r.GetValue(_verbose),
         };
 

@@ -109,6 +109,7 @@ public sealed class DesktopHost : IHost
         var panelDrawCalls = 0;
         var exit = ExitCodes.Success;
         using var runner = Autoplay.Start(session, _options);
+        var bench = CrowdBench.Start(_options);
 
         while (true)
         {
@@ -129,7 +130,9 @@ public sealed class DesktopHost : IHost
                 session.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 runner?.BeforeFrame();
                 world.UI.EventSystem.Feed(world.Input);
-                session.Step(runner != null ? MatchRunner.FrameSeconds : Raylib.GetFrameTime());
+                bench?.BeginWork();
+                session.Step(runner != null || bench != null ? MatchRunner.FrameSeconds : Raylib.GetFrameTime());
+                bench?.EndWork();
                 runner?.AfterFrame();
             }
             var last = quit || session.FrameLimitReached;
@@ -152,6 +155,7 @@ public sealed class DesktopHost : IHost
                 exit = ExitCodes.Failure;
             Raylib.EndDrawing();
             allocations.EndFrame();
+            bench?.EndFrame(stats);
             if (last)
                 break;
         }
@@ -159,6 +163,8 @@ public sealed class DesktopHost : IHost
             Log.Info(runner.Summary());
         if (allocations.MeasuredFrames > 0)
             Log.Info($"Desktop: {session.FramesRun} frames; after the first {_allocationWarmUpFrames}, {allocations.MeasuredBytes} managed bytes allocated in {allocations.MeasuredFrames} frames.");
+        if (bench != null)
+            Log.Info(bench.Summary());
         return exit;
     }
 

@@ -36,6 +36,7 @@ public sealed class HeadlessHost : IHost
             if (_options.Frames == null)
                 Log.Info("Headless: running until Ctrl+C (give --frames N to stop on its own).");
             using var runner = Autoplay.Start(session, _options);
+            var bench = CrowdBench.Start(_options);
             var world = session.World;
             var clock = Stopwatch.StartNew();
             while (!session.FrameLimitReached && !_quit.IsRequested)
@@ -44,11 +45,14 @@ public sealed class HeadlessHost : IHost
                 runner?.BeforeFrame();
                 session.SetScreenSize(_options.Width, _options.Height);
                 world.UI.EventSystem.Feed(world.Input);
+                bench?.BeginWork();
                 session.Step(FrameSeconds);
+                bench?.EndWork();
                 runner?.AfterFrame();
+                bench?.EndFrame(CrowdBench.Visible(world));
             }
             Log.Info($"Headless: {session.FramesRun} frames in {clock.Elapsed.TotalMilliseconds:F0} ms.");
-            summary = runner?.Summary();
+            summary = runner?.Summary() ?? bench?.Summary();
         }
         if (summary != null)
             Log.Info(summary);

@@ -12,6 +12,9 @@ public sealed record HostOptions
     /// <summary>The <see cref="Scene"/> name of the formation showcase.</summary>
     public const string FormationsScene = "formations";
 
+    /// <summary>The <see cref="Scene"/> name of the renderer's benchmark (with <see cref="Humans"/>).</summary>
+    public const string CrowdBenchScene = "crowd-bench";
+
     /// <summary>No window, no OpenGL, no sound: fixed 1/60 s frames run as fast as possible.</summary>
     public bool Headless { get; init; }
 
@@ -51,7 +54,7 @@ public sealed record HostOptions
     /// <summary>Open the debug panel from the first frame (F1 toggles it either way); desktop host only.</summary>
     public bool DebugPanel { get; init; }
 
-    /// <summary>A debug scene to start in instead of the game (<see cref="FormationsScene"/>); null for the game.</summary>
+    /// <summary>A debug scene to start in instead of the game (<see cref="FormationsScene"/>, <see cref="CrowdBenchScene"/>); null for the game.</summary>
     public string? Scene { get; init; }
 
     /// <summary>
@@ -62,6 +65,9 @@ public sealed record HostOptions
 
     /// <summary>The level (index in the level list, from 0) an autoplay run plays; null plays the profile's current level.</summary>
     public int? Level { get; init; }
+
+    /// <summary>Humans the crowd benchmark lays out (<see cref="CrowdBenchScene"/> only); null for its default.</summary>
+    public int? Humans { get; init; }
 
     /// <summary>Log debug messages too (the windowing library's own included).</summary>
     public bool Verbose { get; init; }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Throng.Engine.Diagnostics;
@@ -10,8 +11,11 @@ using EngineMaterial = Throng.Engine.Rendering.Material;
 
 namespace Throng.Desktop.Rendering;
 
-/// <summary>What one frame drew.</summary>
-public readonly record struct RenderStats(int Instances, int DrawCalls);
+/// <summary>
+/// What one frame drew: every instance, the draw calls, the humanoids among the instances, and the
+/// time (Stopwatch ticks) the renderer spent gathering and packing them before drawing.
+/// </summary>
+public readonly record struct RenderStats(int Instances, int DrawCalls, int Humans, long PrepareTicks);
 
 /// <summary>
 /// Draws a world's render model: the sky backdrop, then every visible <see cref="MeshRenderer"/>
@@ -105,8 +109,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (camera == null || !_shaderReady)
             return default;
 
+        var prepareStart = Stopwatch.GetTimestamp();
         Collect(rendering.Renderers);
         CollectParticles(rendering.ParticleSystems);
+        var prepareTicks = Stopwatch.GetTimestamp() - prepareStart;
 
         // The sky went through raylib's batch; it must reach the screen before the meshes do.
         Rlgl.DrawRenderBatchActive();
@@ -145,7 +151,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
-        return new RenderStats(instances, drawCalls);
+        var humans = 0;
+        for (var s = 0; s < _shadingCount; s++)
+            humans += _batches[(int)MeshKind.Humanoid * _shadingCount + s].Count;
+        return new RenderStats(instances, drawCalls, humans, prepareTicks);
     }
 
     public void Dispose()
