@@ -38,7 +38,7 @@ public sealed class CrowdBenchScene : IScene
     public const float Spacing = 5.5f;
 
     /// <summary>Seconds a crowd takes to walk its circle (its radius follows from the crowd's speed).</summary>
-    public const float CirclePeriod = 9f;
+    public const float CirclePeriod = 4f;
 
     /// <summary>The picture the grid is fitted to: the window's default 16:9 size.</summary>
     private static readonly Vector2 _referenceScreen = new(1280f, 720f);
