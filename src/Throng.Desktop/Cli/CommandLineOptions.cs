@@ -110,6 +110,11 @@ public static class CommandLineOptions
             Description = "Wait for the display's refresh between frames, or not (default: the game's own setting).",
         };
 
+        private readonly Option<string?> _msaa = new("--msaa")
+        {
+            Description = "Smooth the edges with 4x multisampling, or not (default: on, except on a software renderer, where it costs too much).",
+        };
+
         private readonly Option<int?> _fps = new("--fps")
         {
             Description = "Cap the frame rate at N frames a second, 0 for no cap (default: the game's own setting).",
@@ -160,6 +165,7 @@ public static class CommandLineOptions
         public ThrongCommand()
         {
             _vsync.AcceptOnlyFromAmong("on", "off");
+            _msaa.AcceptOnlyFromAmong("on", "off");
             _scene.AcceptOnlyFromAmong(HostOptions.FormationsScene, HostOptions.CrowdBenchScene);
             _screenshot.Validators.Add(r =>
             {
@@ -177,7 +183,7 @@ public static class CommandLineOptions
 
             Root = new RootCommand("Throng: steer your crowd, absorb the smaller ones, be the last crowd standing.")
             {
-                _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _fps, _mute, _debugPanel, _scene, _autoplay, _level,
+                _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _msaa, _fps, _mute, _debugPanel, _scene, _autoplay, _level,
                 _humans, _verbose,
             };
             Root.Validators.Add(r =>
@@ -209,6 +215,7 @@ public static class CommandLineOptions
             Height = r.GetValue(_height),
             VSync = r.GetValue(_vsync) switch { "on" => true, "off" => false, _ => null },
             FpsCap = r.GetValue(_fps),
+            Msaa = r.GetValue(_msaa) switch { "on" => true, "off" => false, _ => null },
             Mute = r.GetValue(_mute),
             DebugPanel = r.GetValue(_debugPanel),
             Scene = r.GetValue(_scene),

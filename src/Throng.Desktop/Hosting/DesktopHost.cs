@@ -49,7 +49,9 @@ public sealed class DesktopHost : IHost
         }
 
         RaylibLog.Install(_options.Verbose);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (Multisampling.Requested(_options.Msaa))
+            flags |= ConfigFlags.Msaa4xHint;
         if (_options.VSync != false)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -60,6 +62,7 @@ public sealed class DesktopHost : IHost
             return ExitCodes.NoDisplay;
         }
 
+        Multisampling.Apply(_options.Msaa);
         try
         {
             return RunWindow(scene);

@@ -45,6 +45,9 @@ public sealed record HostOptions
     /// <summary>Wait for the display's refresh between frames; null follows the game's frame pacing.</summary>
     public bool? VSync { get; init; }
 
+    /// <summary>Smooth edges with 4x multisampling; null lets the game decide (<see cref="Rendering.Multisampling"/>).</summary>
+    public bool? Msaa { get; init; }
+
     /// <summary>Frame-rate cap of the window (0: none); null follows the game's frame pacing.</summary>
     public int? FpsCap { get; init; }
 
