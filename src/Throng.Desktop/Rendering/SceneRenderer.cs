@@ -76,6 +76,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A human drawn less tall than this many pixels is drawn in the far level of detail.</summary>
     public const float FarHumanPixels = 40f;
 
+    private float _now;
     private Vector3 _eye;
     private Vector3 _viewForward;
     private float _pixelsPerUnit;
@@ -153,6 +154,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var prepareStart = Stopwatch.GetTimestamp();
         var view = camera.Transform;
         _eye = view.Position;
+        _now = world.Clock.Time;
         _viewForward = view.Forward;
         _pixelsPerUnit = height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         Collect(rendering.Renderers);
@@ -245,7 +247,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var animation = InstanceData.NoAnimation;
             if (mesh.Kind == MeshKind.Humanoid)
             {
-                animation = AnimationOf(r);
+                animation = AnimationOf(r, _now);
                 if (IsFar(matrix))
                     slot = _farHumanSlot;
             }
@@ -262,7 +264,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The clip a humanoid renderer plays: the one its shader animator wrote, else its state machine's, else none.</summary>
-    internal static Vector3 AnimationOf(MeshRenderer renderer) => AnimationOf(renderer.PropertyBlock);
+    internal static Vector3 AnimationOf(MeshRenderer renderer, float now)
+    {
+        var fromBlock = AnimationOf(renderer.PropertyBlock);
+        if (fromBlock.X >= 0f || renderer.Animator is not { } animator || !animator.TryGetClip(out var clip, out var time, out var length))
+            return fromBlock;
+        return new Vector3(clip, now - time, length);
+    }
 
     /// <summary>The clip a shader animator wrote into a renderer's block, or none.</summary>
     internal static Vector3 AnimationOf(MaterialPropertyBlock block)

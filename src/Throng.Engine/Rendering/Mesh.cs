@@ -54,9 +54,10 @@ public sealed class Mesh
 
     /// <summary>
     /// A little person 1 tall standing on the origin and facing +z. Its bounds are the room its
-    /// animated poses take (arms stretched out to the sides or forward), not just the standing figure.
+    /// animated poses take (arms stretched up or forward, a hop, a fall flat on the face ahead),
+    /// not just the standing figure.
     /// </summary>
-    public static readonly Mesh Humanoid = new("Humanoid", MeshKind.Humanoid, new Bounds(new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 0.7f)));
+    public static readonly Mesh Humanoid = new("Humanoid", MeshKind.Humanoid, new Bounds(new Vector3(0f, 0.5f, 0.28f), new Vector3(1f, 1.3f, 1.44f)));
 
     /// <summary>A crown for a humanoid's head: a band 0.23 across with five points, standing on the origin.</summary>
     public static readonly Mesh Crown = new("Crown", MeshKind.Crown, new Bounds(new Vector3(0f, 0.065f, 0f), new Vector3(0.23f, 0.13f, 0.23f)));

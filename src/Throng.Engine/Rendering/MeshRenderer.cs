@@ -11,8 +11,25 @@ namespace Throng.Engine.Rendering;
 public sealed class MeshRenderer : Component
 {
     private readonly MaterialPropertyBlock _block = new();
+    private Mesh? _mesh;
+    private Bounds _bounds;
+    private int _boundsVersion = -1;
 
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            _boundsVersion = -1;
+        }
+    }
+
+    /// <summary>The state machine whose states' baked clips this renderer plays, when its parameter block names none.</summary>
+    public Animation.Animator? Animator { get; set; }
+
+    /// <summary>The box this renderer is culled with, when it has one (null: tested on its own).</summary>
+    public CullGroup? CullGroup { get; set; }
     public Material? SharedMaterial { get; set; }
 
     /// <summary>Set by the registry from the main camera's frustum once per frame.</summary>
@@ -37,14 +54,21 @@ public sealed class MeshRenderer : Component
     /// <summary>Copies the renderer's values into <paramref name="into"/>.</summary>
     public void GetPropertyBlock(MaterialPropertyBlock into) => into.CopyFrom(_block);
 
-    /// <summary>World-space bounds of the mesh (empty box at the node when there is no mesh).</summary>
+    /// <summary>
+    /// World-space bounds of the mesh (empty box at the node when there is no mesh), worked out
+    /// again only after the node (or an ancestor) has moved or the mesh has changed.
+    /// </summary>
     public Bounds Bounds
     {
         get
         {
-            if (Mesh == null)
-                return new Bounds(Transform.Position, System.Numerics.Vector3.Zero);
-            return Mesh.LocalBounds.Transformed(Transform.LocalToWorldMatrix);
+            var transform = Transform;
+            // PERF: a standing renderer keeps its box; only moved ones pay for the transform.
+            if (_boundsVersion == transform.Version)
+                return _bounds;
+            _bounds = _mesh == null ? new Bounds(transform.Position, System.Numerics.Vector3.Zero) : _mesh.LocalBounds.Transformed(transform.LocalToWorldMatrix);
+            _boundsVersion = transform.Version;
+            return _bounds;
         }
     }
 

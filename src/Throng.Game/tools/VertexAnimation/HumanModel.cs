@@ -343,8 +343,11 @@ public static class HumanModel
         public void Set(J joint, Quaternion rotation) => Rotations[(int)joint] = rotation;
     }
 
-    /// <summary>Swings a limb forward (towards +z) by <paramref name="angle"/> radians.</summary>
+    /// <summary>Swings a hanging limb forward (its end towards +z) by <paramref name="angle"/> radians.</summary>
     private static Quaternion Forward(float angle) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angle);
+
+    /// <summary>Leans an upright part (the body, the spine, the head) forward by <paramref name="angle"/> radians.</summary>
+    private static Quaternion Lean(float angle) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle);
 
     /// <summary>Lifts a limb out to its side by <paramref name="angle"/> radians (<paramref name="side"/>: -1 left, 1 right).</summary>
     private static Quaternion Outward(float side, float angle) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * angle);
@@ -362,7 +365,7 @@ public static class HumanModel
         switch (name)
         {
             case "Idle":
-                p.Set(J.Spine, Forward(0.03f * s));
+                p.Set(J.Spine, Lean(0.03f * s));
                 p.Set(J.Head, Turn(0.12f * MathF.Sin(w + 1f)));
                 p.Set(J.UpperArmL, Outward(-1f, 0.08f + 0.03f * s));
                 p.Set(J.UpperArmR, Outward(1f, 0.08f + 0.03f * s));
@@ -382,7 +385,7 @@ public static class HumanModel
                 p.Set(J.UpperArmR, Outward(1f, 0.1f) * Forward((run ? 0.8f : 0.35f) * s));
                 p.Set(J.ForeArmL, Forward(run ? 1.3f : 0.35f));
                 p.Set(J.ForeArmR, Forward(run ? 1.3f : 0.35f));
-                p.Set(J.Spine, Forward(run ? 0.22f : 0.05f) * Turn(0.1f * s));
+                p.Set(J.Spine, Lean(run ? 0.22f : 0.05f) * Turn(0.1f * s));
                 p.HipsLift = (run ? 0.045f : 0.015f) * MathF.Abs(MathF.Cos(w)) - (run ? 0.03f : 0.008f);
                 break;
             case "Balance":
@@ -404,7 +407,7 @@ public static class HumanModel
                 p.Set(J.UpperArmR, Forward(0.7f + 0.85f * punchR) * Outward(1f, 0.15f));
                 p.Set(J.ForeArmL, Forward(1.4f * (1f - punchL)));
                 p.Set(J.ForeArmR, Forward(1.4f * (1f - punchR)));
-                p.Set(J.Spine, Forward(0.18f) * Turn(0.25f * s));
+                p.Set(J.Spine, Lean(0.18f) * Turn(0.25f * s));
                 p.Set(J.ThighL, Forward(0.35f));
                 p.Set(J.ThighR, Forward(-0.3f));
                 p.Set(J.ShinL, Forward(-0.35f));
@@ -429,12 +432,12 @@ public static class HumanModel
                 // Topples forward about the feet and lies face down; arms thrown ahead.
                 var t = MathF.Min(u * 1.25f, 1f);
                 var ease = t * t * (3f - 2f * t);
-                p.Set(J.Root, Forward(1.5f * ease));
+                p.Set(J.Root, Lean(1.5f * ease));
                 p.Set(J.UpperArmL, Forward(2.4f * ease) * Outward(-1f, 0.3f));
                 p.Set(J.UpperArmR, Forward(2.4f * ease) * Outward(1f, 0.3f));
                 p.Set(J.ThighL, Forward(-0.15f * ease));
                 p.Set(J.ShinR, Forward(-0.4f * ease));
-                p.Set(J.Head, Forward(-0.5f * ease));
+                p.Set(J.Head, Lean(-0.5f * ease));
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(name), name, "No such clip.");

@@ -33,10 +33,12 @@ public sealed class GameContentTests
                 $"the graph of {level.LevelId} is stale: run `bake-level-graphs` from the repository's root and commit content/levels/graphs");
         }
 
-        // Fonts are the desktop's; everything else is the game's and must be read by some loader.
+        // Fonts and the baked humans are the desktop's, the human model the bake tool's (their own
+        // test checks them); everything else is the game's and must be read by some loader.
         var unread = Directory.GetFiles(Shipped, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Shipped, f).Replace('\\', '/'))
-            .Where(f => !f.StartsWith("fonts/", StringComparison.Ordinal) && !folder.ReadFiles.Contains(f))
+            .Where(f => !f.StartsWith("fonts/", StringComparison.Ordinal) && f != VertexAnimation.HumanModel.File && f != VertexAnimation.TextureBake.File)
+            .Where(f => !folder.ReadFiles.Contains(f))
             .Order(StringComparer.Ordinal)
             .ToList();
         Assert.True(unread.Count == 0, "content files no loader reads: " + string.Join(", ", unread));
