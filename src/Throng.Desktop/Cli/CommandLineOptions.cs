@@ -28,6 +28,7 @@ public static class CommandLineOptions
         command.Root.Subcommands.Add(BakeLevelGraphsCommand.Create());
         command.Root.Subcommands.Add(AuthorHumanCommand.Create());
         command.Root.Subcommands.Add(BakeAnimationTexturesCommand.Create());
+        command.Root.Subcommands.Add(CheckPosesCommand.Create());
         var result = command.Root.Parse(args);
         if (result.Errors.Count > 0)
         {
