@@ -29,6 +29,8 @@ public sealed class CommandLineOptionsTests
         Assert.Equal((true, (int?)3), (autoplay.Autoplay, autoplay.Level));
         var bench = CommandLineOptions.TryParse(["--scene", "crowd-bench", "--humans", "5000"], out _)!;
         Assert.Equal(("crowd-bench", (int?)5000), (bench.Scene, bench.Humans));
+        Assert.Equal((bool?)false, CommandLineOptions.TryParse(["--msaa", "off"], out _)!.Msaa);
+        Assert.Equal((bool?)true, CommandLineOptions.TryParse(["--msaa", "on"], out _)!.Msaa);
     }
 
     [Fact]
@@ -59,6 +61,7 @@ public sealed class CommandLineOptionsTests
     [InlineData("--autoplay --scene formations", "cannot be combined with --scene")]
     [InlineData("--autoplay --level -1", "--level must be between 0 and")]
     [InlineData("--humans 500", "add --scene crowd-bench")]
+    [InlineData("--msaa 8x", "8x")]
     [InlineData("--scene crowd-bench --humans -1", "--humans must be between 0 and")]
     public void Bad_command_lines_are_rejected_with_a_message_naming_the_problem(string commandLine, string expected)
     {
