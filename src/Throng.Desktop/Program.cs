@@ -32,6 +32,7 @@ internal static class Program
     {
         HostOptions.FormationsScene => new FormationsScene(),
         HostOptions.CrowdBenchScene => new CrowdBenchScene(options.Humans ?? CrowdBench.DefaultHumans),
+        HostOptions.CrowdCloseupScene => new CrowdCloseupScene(),
         _ => new GameScene(),
     };
 

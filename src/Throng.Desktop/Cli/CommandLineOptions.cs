@@ -135,7 +135,7 @@ public static class CommandLineOptions
 
         private readonly Option<string?> _scene = new("--scene")
         {
-            Description = "Start in a debug scene instead of the game: 'formations' shows pyramid formations of several masses side by side; 'crowd-bench' is the renderer's benchmark (see --humans).",
+            Description = "Start in a debug scene instead of the game: 'formations' shows pyramid formations of several masses side by side; 'crowd-bench' is the renderer's benchmark (see --humans); 'crowd-closeup' a crowd at its mass limit and a fight, close up.",
             HelpName = "NAME",
         };
 
@@ -167,7 +167,7 @@ public static class CommandLineOptions
         {
             _vsync.AcceptOnlyFromAmong("on", "off");
             _msaa.AcceptOnlyFromAmong("on", "off");
-            _scene.AcceptOnlyFromAmong(HostOptions.FormationsScene, HostOptions.CrowdBenchScene);
+            _scene.AcceptOnlyFromAmong(HostOptions.FormationsScene, HostOptions.CrowdBenchScene, HostOptions.CrowdCloseupScene);
             _screenshot.Validators.Add(r =>
             {
                 var path = r.GetValueOrDefault<string?>();

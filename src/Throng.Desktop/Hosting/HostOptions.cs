@@ -15,6 +15,9 @@ public sealed record HostOptions
     /// <summary>The <see cref="Scene"/> name of the renderer's benchmark (with <see cref="Humans"/>).</summary>
     public const string CrowdBenchScene = "crowd-bench";
 
+    /// <summary>The <see cref="Scene"/> name of the close look at a crowd at its mass limit and a fight.</summary>
+    public const string CrowdCloseupScene = "crowd-closeup";
+
     /// <summary>No window, no OpenGL, no sound: fixed 1/60 s frames run as fast as possible.</summary>
     public bool Headless { get; init; }
 

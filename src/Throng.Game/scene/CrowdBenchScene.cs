@@ -66,6 +66,28 @@ public sealed class CrowdBenchScene : IScene
         ArgumentNullException.ThrowIfNull(world);
         var content = GameContent.Load(_folder);
 
+        var camera = BuildBoard(world, content, CameraMass, Vector3.Zero);
+        var skins = content.Skins!.Skins;
+        var walk = world.CreateNode("Bench Walk").AddComponent<BenchWalk>();
+        var spots = Spots(camera, content.Camera!.BendStrength, content.Arena!.SideLength, CountOfCrowds(_humans));
+        var left = _humans;
+        for (var i = 0; i < spots.Count; i++)
+        {
+            var mass = Math.Min(CrowdMass, left);
+            left -= mass;
+            var skin = skins.AllSkins.Count > 0 ? skins.AllSkins[i % skins.AllSkins.Count] : skins.DefaultSkin;
+            _crowds.Add(SpawnCrowd(content, i + 1, spots[i], skin, mass));
+        }
+        walk.Setup(_crowds, CirclePeriod);
+    }
+
+    /// <summary>
+    /// The managers crowds need (settings, collision masks, pools, update passes), the arena with
+    /// its zones, the default theme's ground and sky, and the game's camera framing a crowd of
+    /// <paramref name="cameraMass"/> at <paramref name="target"/>, with the world bend around it.
+    /// </summary>
+    internal static Camera BuildBoard(World world, GameContent content, int cameraMass, Vector3 target)
+    {
         var managers = world.CreateNode("Managers");
         managers.SetActive(false);
         managers.CreateChild("Settings").AddComponent<SettingsManager>().GameSettings = content.GameSettings;
@@ -87,40 +109,33 @@ public sealed class CrowdBenchScene : IScene
         var groundRenderer = ground.AddComponent<MeshRenderer>();
         groundRenderer.Mesh = Mesh.Plane;
         groundRenderer.SharedMaterial = theme.GroundMaterial;
+        return AddCamera(world, content.Camera!, cameraMass, target);
+    }
 
-        var camera = AddCamera(world, content.Camera!);
-        var skins = content.Skins!.Skins;
-        var walk = world.CreateNode("Bench Walk").AddComponent<BenchWalk>();
-        var spots = Spots(camera, content.Camera!.BendStrength, content.Arena.SideLength, CountOfCrowds(_humans));
-        var left = _humans;
-        for (var i = 0; i < spots.Count; i++)
-        {
-            var mass = Math.Min(CrowdMass, left);
-            left -= mass;
-            var crowd = PoolingExt.Pool<Crowd>(content.Crowds!.Bot, spots[i])!;
-            var skin = skins.AllSkins.Count > 0 ? skins.AllSkins[i % skins.AllSkins.Count] : skins.DefaultSkin;
-            crowd.Init(i + 1, content.Crowds.Bot, $"Bench {i + 1}", skin);
-            crowd.SetMass(mass, true);
-            _crowds.Add(crowd);
-        }
-        walk.Setup(_crowds);
+    /// <summary>A crowd of the bot template from its pool at <paramref name="at"/>, in <paramref name="skin"/>, holding <paramref name="mass"/>.</summary>
+    internal static Crowd SpawnCrowd(GameContent content, int id, Vector3 at, Skins.Skin skin, int mass)
+    {
+        var crowd = PoolingExt.Pool<Crowd>(content.Crowds!.Bot, at)!;
+        crowd.Init(id, content.Crowds.Bot, $"Bench {id}", skin);
+        crowd.SetMass(mass, true);
+        return crowd;
     }
 
     /// <summary>Crowds needed for <paramref name="humans"/> humans.</summary>
     public static int CountOfCrowds(int humans) => (humans + CrowdMass - 1) / CrowdMass;
 
-    private static Camera AddCamera(World world, Presentation.CameraSettings settings)
+    private static Camera AddCamera(World world, Presentation.CameraSettings settings, int mass, Vector3 target)
     {
         var rig = world.CreateNode("Main Camera");
         rig.Tag = Camera.MainCameraTag;
-        var offset = new Vector3(0f, settings.NormalY.Evaluate(CameraMass), settings.NormalZ.Evaluate(CameraMass));
-        rig.Transform.SetPositionAndRotation(offset, MathUtil.FromEuler(settings.Pitch, 0f, 0f));
+        var offset = new Vector3(0f, settings.NormalY.Evaluate(mass), settings.NormalZ.Evaluate(mass));
+        rig.Transform.SetPositionAndRotation(target + offset, MathUtil.FromEuler(settings.Pitch, 0f, 0f));
         var camera = rig.AddComponent<Camera>();
         camera.FieldOfView = settings.FieldOfView;
         camera.ScreenSize = _referenceScreen;
         var bend = world.CreateNode("World Bend").AddComponent<WorldBendController>();
         bend.Strength = settings.BendStrength;
-        bend.FixedPivot = Vector3.Zero;
+        bend.FixedPivot = target;
         bend.RecalculateNow();
         world.Rendering.WorldBend = bend;
         return camera;
@@ -163,20 +178,22 @@ public sealed class CrowdBenchScene : IScene
         return spots;
     }
 
-    /// <summary>Steers every bench crowd along the same circle, in step, one heading per frame for all.</summary>
-    private sealed class BenchWalk : Component, IUpdatable
+    /// <summary>Steers crowds along the same circle, in step, one heading per frame for all.</summary>
+    internal sealed class BenchWalk : Component, IUpdatable
     {
         private List<Crowd> _crowds = [];
+        private float _period = CirclePeriod;
 
-        public void Setup(List<Crowd> crowds)
+        public void Setup(List<Crowd> crowds, float period)
         {
             _crowds = crowds;
+            _period = period;
             UpdateSystem.StartUpdate(this);
         }
 
         public void OnSystemUpdate(float deltaTime)
         {
-            var angle = MathF.Tau * Clock.Time / CirclePeriod;
+            var angle = MathF.Tau * Clock.Time / _period;
             var heading = new Vector3(MathF.Cos(angle), 0f, -MathF.Sin(angle));
             for (var i = 0; i < _crowds.Count; i++)
             {

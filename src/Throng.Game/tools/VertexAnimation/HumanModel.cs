@@ -122,7 +122,11 @@ public static class HumanModel
         return g;
     }
 
-    /// <summary>The far figure: four-sided straight limbs, a four-sided torso and a diamond head.</summary>
+    /// <summary>
+    /// The far figure, drawn a few dozen pixels tall: open four-sided straight limbs, a four-sided
+    /// torso closed at the top, and a diamond head; what cannot be seen from afar (the soles, the
+    /// shoulder and hip ends) is left out.
+    /// </summary>
     private static Geometry Far()
     {
         var g = new Geometry();
@@ -131,17 +135,17 @@ public static class HumanModel
             var (thigh, shin, upper, fore) = side < 0f ? (J.ThighL, J.ShinL, J.UpperArmL, J.ForeArmL) : (J.ThighR, J.ShinR, J.UpperArmR, J.ForeArmR);
             g.Tube(side * 0.075f, 0f, 4, [
                 new(0.5f, 0.055f, 0.055f, thigh, thigh, 0f),
-                new(0.04f, 0.045f, 0.06f, shin, shin, 0f, 0.02f),
-            ], topCap: false, bottom: new(0.0f, shin, 0.03f));
+                new(0.0f, 0.045f, 0.065f, shin, shin, 0f, 0.025f),
+            ], topCap: false, bottom: null);
             g.Tube(side * 0.185f, 0f, 4, [
                 new(0.75f, 0.045f, 0.045f, upper, upper, 0f),
-                new(0.47f, 0.038f, 0.038f, fore, fore, 0f),
-            ], topCap: false, bottom: new(0.43f, fore, 0f));
+                new(0.43f, 0.038f, 0.038f, fore, fore, 0f),
+            ], topCap: false, bottom: null);
         }
         g.Tube(0f, 0f, 4, [
             new(0.77f, 0.12f, 0.075f, J.Spine, J.Spine, 0f),
             new(0.43f, 0.125f, 0.08f, J.Hips, J.Hips, 0f),
-        ], topCap: true, bottom: new(0.41f, J.Hips, 0f), top: new(0.79f, J.Spine, 0f));
+        ], topCap: true, bottom: null, top: new(0.79f, J.Spine, 0f));
         g.Ball(new Vector3(0f, 0.895f, 0.005f), 0.105f, 4, 1, J.Head);
         return g;
     }
@@ -163,9 +167,10 @@ public static class HumanModel
 
         /// <summary>
         /// A tube around a vertical axis through (x, z) from its first ring down to its last,
-        /// closed at the bottom (and, with <paramref name="topCap"/>, the top) by a fan to a cap vertex.
+        /// closed at the bottom (when <paramref name="bottom"/> is given) and, with
+        /// <paramref name="topCap"/>, the top by a fan to a cap vertex.
         /// </summary>
-        public void Tube(float x, float z, int sides, Ring[] rings, bool topCap, Cap bottom, Cap? top = null)
+        public void Tube(float x, float z, int sides, Ring[] rings, bool topCap, Cap? bottom, Cap? top = null)
         {
             var first = Count;
             foreach (var r in rings)
@@ -189,10 +194,13 @@ public static class HumanModel
                     Triangle(b, d, c);
                 }
             }
-            var lastRing = first + (rings.Length - 1) * sides;
-            var bottomVertex = Add(new Vector3(x, bottom.Y, z + bottom.Forward), bottom.Joint, bottom.Joint, 0f);
-            for (var s = 0; s < sides; s++)
-                Triangle(lastRing + s, lastRing + (s + 1) % sides, bottomVertex);
+            if (bottom is { } cap)
+            {
+                var lastRing = first + (rings.Length - 1) * sides;
+                var bottomVertex = Add(new Vector3(x, cap.Y, z + cap.Forward), cap.Joint, cap.Joint, 0f);
+                for (var s = 0; s < sides; s++)
+                    Triangle(lastRing + s, lastRing + (s + 1) % sides, bottomVertex);
+            }
             if (topCap && top is { } t)
             {
                 var topVertex = Add(new Vector3(x, t.Y, z + t.Forward), t.Joint, t.Joint, 0f);

@@ -59,3 +59,27 @@ public sealed class CrowdBenchSceneTests
         Assert.Equal(0, Allocations.OfSteady(() => tw.Frames(10)));
     }
 }
+
+[Collection(SceneCollection.Name)]
+public sealed class CrowdCloseupSceneTests
+{
+    [Fact]
+    public void The_close_up_shows_a_crowd_at_its_limit_running_and_balancing_and_a_flat_crowd_fighting()
+    {
+        using var tw = TestWorld.Create();
+        new CrowdCloseupScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        tw.Frames(200);
+
+        var crowds = new List<global::Crowds.Crowd>();
+        tw.World.FindAll(crowds);
+        var inPlay = crowds.Where(c => c.IsCommissioned).OrderByDescending(c => c.Mass).ToList();
+        Assert.Equal([400, 40], inPlay.Select(c => c.Mass));
+        Assert.Contains(2, inPlay[0].Pyramid!.Humans.Select(h => h.GetComponent<ShaderAnimations.ShaderAnimator>()!.CurrentStateIndex));
+        Assert.Contains(3, inPlay[0].Pyramid!.Humans.Select(h => h.GetComponent<ShaderAnimations.ShaderAnimator>()!.CurrentStateIndex));
+        var states = inPlay[1].Pyramid!.Humans.Select(h => h.GetComponent<ShaderAnimations.ShaderAnimator>()!.CurrentStateIndex).Distinct();
+        Assert.Equal([4], states);
+        tw.World.Rendering.UpdateVisibility();
+        // The big pyramid shows only its outer rings; every fighter is in view.
+        Assert.True(tw.World.Rendering.Renderers.Count(r => r.IsVisible && r.Mesh == Mesh.Humanoid) >= 200, "both crowds are in view");
+    }
+}
