@@ -57,7 +57,7 @@ public sealed class Mesh
     /// animated poses take (arms stretched up or forward, a hop, a fall flat on the face ahead),
     /// not just the standing figure.
     /// </summary>
-    public static readonly Mesh Humanoid = new("Humanoid", MeshKind.Humanoid, new Bounds(new Vector3(0f, 0.5f, 0.28f), new Vector3(1f, 1.3f, 1.44f)));
+    public static readonly Mesh Humanoid = new("Humanoid", MeshKind.Humanoid, new Bounds(new Vector3(0f, 0.5f, 0.28f), new Vector3(1f, 1.4f, 1.44f)));
 
     /// <summary>A crown for a humanoid's head: a band 0.23 across with five points, standing on the origin.</summary>
     public static readonly Mesh Crown = new("Crown", MeshKind.Crown, new Bounds(new Vector3(0f, 0.065f, 0f), new Vector3(0.23f, 0.13f, 0.23f)));
