@@ -54,11 +54,23 @@ public sealed class MeshRenderer : Component
     /// <summary>Copies the renderer's values into <paramref name="into"/>.</summary>
     public void GetPropertyBlock(MaterialPropertyBlock into) => into.CopyFrom(_block);
 
-    /// <summary>
-    /// World-space bounds of the mesh (empty box at the node when there is no mesh), worked out
-    /// again only after the node (or an ancestor) has moved or the mesh has changed.
-    /// </summary>
+    /// <summary>World-space bounds of the mesh (empty box at the node when there is no mesh).</summary>
     public Bounds Bounds
+    {
+        get
+        {
+            if (_mesh == null)
+                return new Bounds(Transform.Position, System.Numerics.Vector3.Zero);
+            return _mesh.LocalBounds.Transformed(Transform.LocalToWorldMatrix);
+        }
+    }
+
+    /// <summary>
+    /// World-space box the renderer is culled by, its mesh's <see cref="Rendering.Mesh.CullBounds"/>
+    /// (empty at the node without a mesh), worked out again only after the node (or an ancestor)
+    /// has moved or the mesh has changed.
+    /// </summary>
+    public Bounds CullingBounds
     {
         get
         {
@@ -66,7 +78,7 @@ public sealed class MeshRenderer : Component
             // PERF: a standing renderer keeps its box; only moved ones pay for the transform.
             if (_boundsVersion == transform.Version)
                 return _bounds;
-            _bounds = _mesh == null ? new Bounds(transform.Position, System.Numerics.Vector3.Zero) : _mesh.LocalBounds.Transformed(transform.LocalToWorldMatrix);
+            _bounds = _mesh == null ? new Bounds(transform.Position, System.Numerics.Vector3.Zero) : _mesh.CullBounds.Transformed(transform.LocalToWorldMatrix);
             _boundsVersion = transform.Version;
             return _bounds;
         }

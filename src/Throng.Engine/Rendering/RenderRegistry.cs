@@ -48,7 +48,7 @@ public sealed class RenderRegistry
     /// <summary>
     /// Refreshes every renderer's <see cref="MeshRenderer.IsVisible"/> from the main camera: each
     /// cull group's box is tested first, a renderer of a group off screen is not visible without a
-    /// test of its own, and every other renderer is tested by its (cached) bounds.
+    /// test of its own, and every other renderer is tested by its (kept) culling box.
     /// </summary>
     public void UpdateVisibility()
     {
@@ -67,7 +67,7 @@ public sealed class RenderRegistry
         {
             var r = renderers[i];
             var group = r.CullGroup;
-            r.IsVisible = (group == null || group.IsVisible) && frustum.Intersects(r.Bounds);
+            r.IsVisible = (group == null || group.IsVisible) && frustum.Intersects(r.CullingBounds);
         }
     }
 

@@ -40,9 +40,12 @@ public sealed class VisibilityTests
         parent.Transform.Position = new Vector3(0f, 0f, 20f);
         rendering.UpdateVisibility();
         Assert.True(box.IsVisible, "carried back in front by its parent");
-        Assert.Equal(new Vector3(0f, 0f, 10f), box.Bounds.Center);
+        Assert.Equal(new Vector3(0f, 0f, 10f), box.CullingBounds.Center);
         box.Mesh = Mesh.Capsule;
-        Assert.Equal(new Vector3(1f, 2f, 1f), box.Bounds.Size);
+        Assert.Equal(new Vector3(1f, 2f, 1f), box.CullingBounds.Size);
+        box.Mesh = Mesh.Humanoid;
+        Assert.Equal(new Vector3(0f, 0.5f, 10.28f), box.CullingBounds.Center);
+        Assert.Equal(new Vector3(0f, 0.5f, 10f), box.Bounds.Center);
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public sealed class HumanModelContentTests
             }
         }
         // The renderer culls a human by its mesh's box: no baked pose may reach out of it.
-        var box = Mesh.Humanoid.LocalBounds;
+        var box = Mesh.Humanoid.CullBounds;
         foreach (var mesh in baked)
         {
             foreach (var clip in mesh.Clips)
