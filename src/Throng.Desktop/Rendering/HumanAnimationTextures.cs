@@ -36,6 +36,27 @@ internal sealed unsafe class HumanAnimationTextures : IDisposable
         public required int VertexCount { get; init; }
     }
 
+    /// <summary>Points the bound shader's pose samplers ("uPoseTex", "uNormalTex") at the units <see cref="Bind"/> uses.</summary>
+    public static void SetSamplers(Shader shader)
+    {
+        var unit = InstancedShader.PoseTextureUnit;
+        Rlgl.SetUniform(Raylib.GetShaderLocation(shader, "uPoseTex"), &unit, (int)ShaderUniformDataType.Int, 1);
+        unit = InstancedShader.NormalTextureUnit;
+        Rlgl.SetUniform(Raylib.GetShaderLocation(shader, "uNormalTex"), &unit, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    /// <summary>Binds a level's two textures to their units and writes its clip table into the bound shader's "uClips" (at <paramref name="clipsLocation"/>).</summary>
+    public static void Bind(Level level, int clipsLocation)
+    {
+        Rlgl.ActiveTextureSlot(InstancedShader.PoseTextureUnit);
+        Rlgl.EnableTexture(level.PositionTexture);
+        Rlgl.ActiveTextureSlot(InstancedShader.NormalTextureUnit);
+        Rlgl.EnableTexture(level.NormalTexture);
+        Rlgl.ActiveTextureSlot(0);
+        fixed (float* table = level.ClipTable)
+            Rlgl.SetUniform(clipsLocation, table, (int)ShaderUniformDataType.Vec4, MaxClips);
+    }
+
     /// <summary>The first texture row of each clip in the stacked textures.</summary>
     public static int[] ClipRow(VertexAnimationMesh mesh)
     {

@@ -50,10 +50,7 @@ internal sealed unsafe class PoseProbe : IDisposable
         _normalsLoc = Raylib.GetShaderLocation(_shader, "uProbeNormals");
         _clipsLoc = Raylib.GetShaderLocation(_shader, "uClips");
         Rlgl.EnableShader(_shader.Id);
-        var unit = InstancedShader.PoseTextureUnit;
-        Rlgl.SetUniform(Raylib.GetShaderLocation(_shader, "uPoseTex"), &unit, (int)ShaderUniformDataType.Int, 1);
-        unit = InstancedShader.NormalTextureUnit;
-        Rlgl.SetUniform(Raylib.GetShaderLocation(_shader, "uNormalTex"), &unit, (int)ShaderUniformDataType.Int, 1);
+        HumanAnimationTextures.SetSamplers(_shader);
         Rlgl.DisableShader();
     }
 
@@ -105,13 +102,7 @@ internal sealed unsafe class PoseProbe : IDisposable
             Rlgl.SetUniform(_timesLoc, t, (int)ShaderUniformDataType.Float, MaxTimes);
         var flag = normals ? 1f : 0f;
         Raylib.SetShaderValue(_shader, _normalsLoc, flag, ShaderUniformDataType.Float);
-        fixed (float* table = level.ClipTable)
-            Rlgl.SetUniform(_clipsLoc, table, (int)ShaderUniformDataType.Vec4, HumanAnimationTextures.MaxClips);
-        Rlgl.ActiveTextureSlot(InstancedShader.PoseTextureUnit);
-        Rlgl.EnableTexture(level.PositionTexture);
-        Rlgl.ActiveTextureSlot(InstancedShader.NormalTextureUnit);
-        Rlgl.EnableTexture(level.NormalTexture);
-        Rlgl.ActiveTextureSlot(0);
+        HumanAnimationTextures.Bind(level, _clipsLoc);
         Raylib.DrawRectangle(0, 0, target.Texture.Width, target.Texture.Height, Color.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();

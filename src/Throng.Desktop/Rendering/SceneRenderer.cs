@@ -100,10 +100,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _animatedLoc = Raylib.GetShaderLocation(_shader, "uAnimated");
         _clipsLoc = Raylib.GetShaderLocation(_shader, "uClips");
         Rlgl.EnableShader(_shader.Id);
-        var unit = InstancedShader.PoseTextureUnit;
-        Rlgl.SetUniform(Raylib.GetShaderLocation(_shader, "uPoseTex"), &unit, (int)ShaderUniformDataType.Int, 1);
-        unit = InstancedShader.NormalTextureUnit;
-        Rlgl.SetUniform(Raylib.GetShaderLocation(_shader, "uNormalTex"), &unit, (int)ShaderUniformDataType.Int, 1);
+        HumanAnimationTextures.SetSamplers(_shader);
         Rlgl.DisableShader();
 
         _humans = HumanAnimationTextures.Load();
@@ -195,15 +192,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var animated = level != null ? 1f : 0f;
                 Rlgl.SetUniform(_animatedLoc, &animated, (int)ShaderUniformDataType.Float, 1);
                 if (level != null)
-                {
-                    Rlgl.ActiveTextureSlot(InstancedShader.PoseTextureUnit);
-                    Rlgl.EnableTexture(level.PositionTexture);
-                    Rlgl.ActiveTextureSlot(InstancedShader.NormalTextureUnit);
-                    Rlgl.EnableTexture(level.NormalTexture);
-                    Rlgl.ActiveTextureSlot(0);
-                    fixed (float* table = level.ClipTable)
-                        Rlgl.SetUniform(_clipsLoc, table, (int)ShaderUniformDataType.Vec4, HumanAnimationTextures.MaxClips);
-                }
+                    HumanAnimationTextures.Bind(level, _clipsLoc);
                 batch.Draw();
                 instances += batch.Count;
                 drawCalls++;
