@@ -3,7 +3,7 @@ using BenchmarkDotNet.Running;
 namespace Throng.Bench;
 
 /// <summary>
-/// Entry point of the benchmark harness: named Stopwatch scenarios (<c>paths</c>, <c>formation</c>, <c>match</c>), otherwise
+/// Entry point of the benchmark harness: named Stopwatch scenarios (<c>paths</c>, <c>formation</c>, <c>match</c>, <c>analytics</c>), otherwise
 /// BenchmarkDotNet's switcher over this assembly's benchmarks.
 /// </summary>
 public static class Program
@@ -18,6 +18,11 @@ public static class Program
             case "formation":
                 FormationBench.Run(Seed(args));
                 return 0;
+            case "analytics":
+                AnalyticsBench.Run(args.Length > 1 && int.TryParse(args[1], out var events) ? events : 20_000);
+                return 0;
+            case "input-abuse":
+                return InputAbuseBench.Run(Seed(args), args.Length > 2 && long.TryParse(args[2], out var count) ? count : 1_000_000);
             case "match":
                 MatchBench.Run(Seed(args), args.Length > 2 && int.TryParse(args[2], out var frames) ? frames : 10_800);
                 return 0;

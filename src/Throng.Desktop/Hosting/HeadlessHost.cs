@@ -38,12 +38,13 @@ public sealed class HeadlessHost : IHost
             using var runner = Autoplay.Start(session, _options);
             var bench = CrowdBench.Start(_options);
             var world = session.World;
+            var (width, height) = _options.HeadlessScreen;
             var clock = Stopwatch.StartNew();
             while (!session.FrameLimitReached && !_quit.IsRequested)
             {
                 world.Input.BeginFrame();
                 runner?.BeforeFrame();
-                session.SetScreenSize(_options.Width, _options.Height);
+                session.SetScreenSize(width, height);
                 world.UI.EventSystem.Feed(world.Input);
                 bench?.BeginWork();
                 session.Step(FrameSeconds);

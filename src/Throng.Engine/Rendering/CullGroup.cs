@@ -1,3 +1,4 @@
+using Throng.Engine.Collections;
 using Throng.Engine.Mathematics;
 
 namespace Throng.Engine.Rendering;
@@ -10,7 +11,7 @@ namespace Throng.Engine.Rendering;
 /// a world's <see cref="RenderRegistry"/>; <see cref="Never"/> is for renderers parked out of
 /// sight, and is never visible.
 /// </summary>
-public sealed class CullGroup
+public sealed class CullGroup : IRegistered
 {
     /// <summary>The group of renderers that are put away: never visible, never tested.</summary>
     public static readonly CullGroup Never = new();
@@ -22,4 +23,6 @@ public sealed class CullGroup
     public bool IsVisible { get; internal set; }
 
     internal int RegistryIndex { get; set; } = -1;
+
+    int IRegistered.RegistryIndex { get => RegistryIndex; set => RegistryIndex = value; }
 }

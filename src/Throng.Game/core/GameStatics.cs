@@ -1,3 +1,4 @@
+using Audio;
 using Levels;
 using MaskUtil;
 using Pooling;
@@ -34,5 +35,7 @@ internal static class GameStatics
         PoolingExt.Reset();
         Masks.Reset();
         LevelCenter.Reset();
+        AudioObject.Reset();
+        AudioSync.Reset();
     }
 }

@@ -12,6 +12,9 @@ using Pooling;
 using Profile;
 using SignalsFramework;
 using Spawners;
+using Throng.Engine.Input;
+using Throng.Engine.UI;
+using UI;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Scene;
 
@@ -23,23 +26,27 @@ namespace Throng.Game;
 /// <param name="WarmUpFrames">Frames before allocation, pool and food figures are taken; null is the first minute, or half the run when that is shorter.</param>
 public sealed record MatchRunOptions(int Frames, int? Level = null, int? WarmUpFrames = null)
 {
-    /// <summary>Frames the lobby is shown before the match is started.</summary>
-    public const int LobbyFrames = 60;
+    /// <summary>Frames the lobby, and the win or fail screen, are shown before the scripted player presses their button.</summary>
+    public const int ReadFrames = 60;
 
-    /// <summary>Frames after a fail before the level is restarted (as the fail screen's restart would).</summary>
-    public const int ResultFrames = 120;
+    /// <summary>Frames into a match after which the scripted player pauses it once (Esc), and frames it stays paused before pressing Continue.</summary>
+    public const int PauseAfterFrames = 1200;
+    public const int PausedFrames = 30;
 
     public int WarmUp => WarmUpFrames ?? Math.Min(3600, Frames / 2);
 }
 
 /// <summary>
-/// Plays the game scene headless with a <see cref="ScriptedUser"/>: after a second of lobby it
-/// starts the match as the lobby's start button does (<c>Hub.GameStarted</c>), presses the
-/// pointer and drags it every frame through the world's input, as a player's finger would (the
-/// host feeds the input to the UI, whose tap panel steers the crowd). A fail restarts the level
-/// after two seconds (<c>Hub.RestartLevel</c>), a win goes back to the lobby and starts the next
-/// match. It counts what a run is judged by and prints it as one line of key=value pairs
-/// (<see cref="Summary"/>).
+/// Plays the game scene with a <see cref="ScriptedUser"/>, through the screens as a player would:
+/// everything it does goes into the world's input, which the host feeds to the UI. A second after
+/// the lobby opens it clicks the lobby's start button; in the match it presses the pointer and
+/// drags it every frame, as a finger would (the tap panel steers the crowd), straight at the
+/// rival once the final duel is asked for; twenty seconds into
+/// each match it presses Esc and, half a second later, the pause window's Continue; a second
+/// after the fail screen opens it clicks Retry, a second after the win screen opens it clicks
+/// Continue, back to the lobby. A click is a press and a release on the button's centre in one
+/// frame, made only once nothing covers the button there. It counts what a run is judged by and
+/// prints it as one line of key=value pairs (<see cref="Summary"/>).
 /// <para>
 /// Create it right after the scene is built and before the first frame (it picks the level
 /// then). Each frame: <see cref="BeforeFrame"/> after the host opened the frame's input, the
@@ -63,6 +70,18 @@ public sealed class MatchRunner : IDisposable
     private readonly CrowdSpawner? _crowdSpawner;
     private readonly Matchmaker? _matchmaker;
     private readonly LevelSpawner? _levelSpawner;
+    private readonly LobbyScreen _lobby;
+    private readonly InGameScreen _inGame;
+    private readonly BattleScreen _battle;
+    private readonly WinScreen _win;
+    private readonly FailScreen _fail;
+    private readonly PauseWindow _pause;
+    private readonly LeaderboardUI? _leaderboard;
+    private Screen? _waitingOn;
+    private int _shownSince;
+    private int _matchStartFrame = -1;
+    private bool _pausedThisMatch;
+    private bool _escapeHeld;
     private Crowd? _pressedFor;
     private Crowd? _lastUser;
     private System.Numerics.Vector3 _lastUserPosition;
@@ -82,8 +101,15 @@ public sealed class MatchRunner : IDisposable
         _crowdSpawner = world.FindFirst<CrowdSpawner>();
         _matchmaker = world.FindFirst<Matchmaker>();
         _levelSpawner = world.FindFirst<LevelSpawner>();
+        _leaderboard = world.FindFirst<LeaderboardUI>();
         if (_foodSpawner == null || _crowdSpawner == null || _matchmaker == null || _levelSpawner == null)
-            throw new InvalidOperationException("A headless match needs the game scene: its food and crowd spawners, matchmaker and level spawner.");
+            throw new InvalidOperationException("A scripted match needs the game scene: its food and crowd spawners, matchmaker and level spawner.");
+        _lobby = world.FindFirst<LobbyScreen>() ?? throw MissingScreen(nameof(LobbyScreen));
+        _inGame = world.FindFirst<InGameScreen>() ?? throw MissingScreen(nameof(InGameScreen));
+        _battle = world.FindFirst<BattleScreen>() ?? throw MissingScreen(nameof(BattleScreen));
+        _win = world.FindFirst<WinScreen>() ?? throw MissingScreen(nameof(WinScreen));
+        _fail = world.FindFirst<FailScreen>() ?? throw MissingScreen(nameof(FailScreen));
+        _pause = world.FindFirst<PauseWindow>() ?? throw MissingScreen(nameof(PauseWindow));
         if (options.Level is { } level)
         {
             PlayerProfile.CurrentLevelIndex = level;
@@ -96,7 +122,11 @@ public sealed class MatchRunner : IDisposable
         Hub.CrowdRemoved.Subscribe(OnCrowdRemoved).BindTo(_node);
         Hub.LevelWin.Subscribe(_ => OnResult(won: true)).BindTo(_node);
         Hub.GameOver.Subscribe(_ => OnResult(won: false)).BindTo(_node);
+        Hub.GameStarted.Subscribe(OnMatchStarted).BindTo(_node);
     }
+
+    private static InvalidOperationException MissingScreen(string screen) =>
+        new($"A scripted match needs the game scene's screens; the {screen} is missing.");
 
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
@@ -128,6 +158,19 @@ public sealed class MatchRunner : IDisposable
     public int Fails { get; private set; }
     public int Matches { get; private set; }
 
+    /// <summary>Times the scripted player paused a match and went on through the pause window.</summary>
+    public int Pauses { get; private set; }
+
+    /// <summary>
+    /// Frames after the warm-up of the chase: a match in play under the in-game screen, the
+    /// leaderboard and the crowd markers, no other screen up (not the final duel's either),
+    /// following another such frame (a screen opening or closing is no steady frame).
+    /// </summary>
+    public int PlayFrames { get; private set; }
+
+    /// <summary>Managed bytes allocated per <see cref="PlayFrames"/> frame, the host's drawing included (0 before the first).</summary>
+    public double AllocatedBytesPerPlayFrame => PlayFrames == 0 ? 0 : (double)_playBytes / PlayFrames;
+
     /// <summary>The user's mass when the first match started, and the largest it reached.</summary>
     public int UserStartMass { get; private set; }
     public int UserPeakMass { get; private set; }
@@ -152,6 +195,10 @@ public sealed class MatchRunner : IDisposable
 
     private long _foodSum;
     private int _foodFrames;
+    private long _playBytes;
+    private long _lastFrameBytes;
+    private bool _lastFrameWasPlay;
+    private int _lastScreens;
 
     /// <summary>Runs a whole frame: input, its delivery to the UI, the tick and the visibility pass.</summary>
     public void RunFrame()
@@ -164,24 +211,40 @@ public sealed class MatchRunner : IDisposable
         AfterFrame();
     }
 
-    /// <summary>This frame's moves: the match start in the lobby, a restart after a result, the pointer.</summary>
+    /// <summary>This frame's moves: a button of the screen that is up, the pause and its end, the pointer.</summary>
     public void BeforeFrame()
     {
-        if (Frame == MatchRunOptions.LobbyFrames)
-            StartMatch();
-        if (_resultAt >= 0 && Frame >= _resultAt + MatchRunOptions.ResultFrames)
+        var input = _world.Input;
+        if (_escapeHeld)
         {
-            _resultAt = -1;
-            if (_won)
-            {
-                Hub.RequestLobbyTransition.Fire();
-                StartMatch();
-            }
-            else
-            {
-                Hub.RestartLevel.Fire();
-                Matches++;
-            }
+            input.ReleaseKey(Key.Escape);
+            _escapeHeld = false;
+        }
+        var screen = _pause.IsShown ? _pause : _fail.IsShown ? _fail : _win.IsShown ? _win : _lobby.IsShown ? _lobby : (Screen?)null;
+        if (!ReferenceEquals(screen, _waitingOn))
+        {
+            _waitingOn = screen;
+            _shownSince = Frame;
+        }
+        var shownFor = Frame - _shownSince;
+        if (screen == _pause)
+        {
+            if (shownFor >= MatchRunOptions.PausedFrames && Click(_pause.ContinueButton))
+                Pauses++;
+            return;
+        }
+        if (screen != null)
+        {
+            if (shownFor >= MatchRunOptions.ReadFrames)
+                Click(screen == _lobby ? _lobby.StartButton : screen == _fail ? _fail.RestartButton : _win.LobbyButton);
+            return;
+        }
+        if (_matchmaker!.MatchInProgress && !_pausedThisMatch && _matchStartFrame >= 0 && Frame - _matchStartFrame >= MatchRunOptions.PauseAfterFrames)
+        {
+            _pausedThisMatch = true;
+            input.PressKey(Key.Escape);
+            _escapeHeld = true;
+            return;
         }
         Steer();
     }
@@ -190,6 +253,7 @@ public sealed class MatchRunner : IDisposable
     public void AfterFrame()
     {
         Frame++;
+        CountPlayFrame();
         var user = UserCrowd;
         if (user != null)
         {
@@ -256,7 +320,7 @@ public sealed class MatchRunner : IDisposable
     public string Summary()
     {
         var user = UserCrowd;
-        var result = _resultAt >= 0 ? (_won ? "win" : "fail") : Matches > 0 ? "running" : "lobby";
+        var result = _lobby.IsShown ? "lobby" : _resultAt >= 0 ? (_won ? "win" : "fail") : Matches > 0 ? "running" : "lobby";
         var line = new StringBuilder();
         void Add(string key, object value) =>
             line.Append(line.Length == 0 ? "" : " ").Append(key).Append('=').Append(Convert.ToString(value, CultureInfo.InvariantCulture));
@@ -286,8 +350,12 @@ public sealed class MatchRunner : IDisposable
         Add("warnings", Warnings);
         Add("alloc_bytes_per_frame", AllocatedBytesPerFrame.ToString("0.###", CultureInfo.InvariantCulture));
         Add("alloc_bytes_last_minute", AllocatedBytesLastMinute);
+        Add("play_frames", PlayFrames);
+        Add("alloc_bytes_per_play_frame", AllocatedBytesPerPlayFrame.ToString("0.###", CultureInfo.InvariantCulture));
+        Add("pauses", Pauses);
         Add("pool_instances", PoolInstances);
         Add("pool_growth_after_warmup", Frame >= _options.WarmUp ? PoolInstances - PoolInstancesAtWarmUp : 0);
+        Add("sounds_played", _world.Audio.SoundsPlayed);
         return line.ToString();
     }
 
@@ -298,12 +366,61 @@ public sealed class MatchRunner : IDisposable
             _world.Destroy(_node);
     }
 
-    private void StartMatch()
+    private void OnMatchStarted()
     {
-        Hub.GameStarted.Fire();
         Matches++;
+        _matchStartFrame = Frame;
+        _pausedThisMatch = false;
+        _resultAt = -1;
         if (UserStartMass == 0)
             UserStartMass = UserCrowd?.Mass ?? 0;
+    }
+
+    /// <summary>
+    /// A click on <paramref name="button"/>'s centre: the held pointer (if any) let go, then a
+    /// press and a release in this frame. Only when the button is up and interactable and nothing
+    /// covers its centre; false otherwise.
+    /// </summary>
+    private bool Click(Button? button)
+    {
+        if (button == null || !button.IsActiveAndEnabled || !button.Interactable)
+            return false;
+        var rect = button.GetComponent<RectTransform>();
+        var canvas = button.Node.GetComponentInParent<Canvas>();
+        if (rect == null || canvas == null)
+            return false;
+        var centre = canvas.WorldToScreen(rect.TransformPoint(rect.Rect.Center));
+        var hit = _world.UI.EventSystem.Raycast(centre);
+        if (hit == null || !hit.Transform.IsChildOf(button.Transform))
+            return false;
+        var input = _world.Input;
+        input.ReleasePointer(input.Pointer.Position);
+        input.PressPointer(centre);
+        input.ReleasePointer(centre);
+        _pressedFor = null;
+        return true;
+    }
+
+    /// <summary>Which screens are up, one bit each.</summary>
+    private int ShownScreens() =>
+        (_lobby.IsShown ? 1 : 0) | (_inGame.IsShown ? 2 : 0) | (_battle.IsShown ? 4 : 0) | (_win.IsShown ? 8 : 0)
+        | (_fail.IsShown ? 16 : 0) | (_pause.IsShown ? 32 : 0) | (_leaderboard is { IsShown: true } ? 64 : 0);
+
+    /// <summary>Adds the bytes of the frame just run when it and the one before were play frames after the warm-up.</summary>
+    private void CountPlayFrame()
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        var screens = ShownScreens();
+        var inPlay = Frame > _options.WarmUp && _matchmaker!.MatchInProgress && _inGame.IsShown && _leaderboard is { IsShown: true }
+            && !_pause.IsShown && !_battle.IsShown;
+        if (inPlay && _lastFrameWasPlay && screens == _lastScreens)
+        {
+            PlayFrames++;
+            _playBytes += now - _lastFrameBytes;
+        }
+        _lastFrameWasPlay = inPlay;
+        _lastScreens = screens;
+        _lastFrameBytes = now;
     }
 
     /// <summary>Once the match runs, a new user's crowd gets a fresh press; then the finger follows the scripted heading.</summary>
@@ -321,8 +438,24 @@ public sealed class MatchRunner : IDisposable
             _user.Drag(_world.Input, screen, press: true);
             return;
         }
-        _user.Decide(user, _crowdSpawner!.SpawnedCrowds, _foodSpawner!.SpawnedEntities, huntCrowds: CrowdsAlive > 2);
+        var rival = _battle.PreparePanelShown ? Rival(user) : null;
+        if (rival != null)
+            _user.Approach(user, rival);
+        else
+            _user.Decide(user, _crowdSpawner!.SpawnedCrowds, _foodSpawner!.SpawnedEntities, huntCrowds: CrowdsAlive > 2);
         _user.Drag(_world.Input, screen, press: false);
+    }
+
+    /// <summary>The other crowd in play, the user's rival in the final duel.</summary>
+    private Crowd? Rival(Crowd user)
+    {
+        var crowds = _crowdSpawner!.SpawnedCrowds;
+        for (var i = 0; i < crowds.Count; i++)
+        {
+            if (!ReferenceEquals(crowds[i], user) && crowds[i].CanBeConsumed)
+                return crowds[i];
+        }
+        return null;
     }
 
     private void OnFoodRemoved(IFood food)

@@ -110,6 +110,17 @@ public sealed class ScriptedUser
         return _heading;
     }
 
+    /// <summary>Heads straight for <paramref name="rival"/> across the seam's nearer side, as a player closing in for the final duel does.</summary>
+    public Vector3 Approach(Crowd user, Crowd rival)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        ArgumentNullException.ThrowIfNull(rival);
+        var toward = Flat(Wrapped(rival.Position - user.Position));
+        if (toward.LengthSquared() > 1e-6f)
+            _heading = Vector3.Normalize(toward);
+        return _heading;
+    }
+
     /// <summary>
     /// Holds the pointer for this frame: pressed at the centre of a <paramref name="screen"/>-sized
     /// screen when <paramref name="press"/>, then dragged to the centre plus the heading (screen

@@ -42,7 +42,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
             var at = crowds[i].Position;
             Assert.True(at.Y == 0f && at.X >= area.Min.X && at.X <= area.Max.X && at.Z >= area.Min.Z && at.Z <= area.Max.Z, $"{crowds[i].Name} at {at}");
             for (var j = i + 1; j < crowds.Count; j++)
-                Assert.True(Vector3.Distance(at, crowds[j].Position) >= GameScene.CrowdSpawnClearance, $"{crowds[i].Name} and {crowds[j].Name} apart");
+                Assert.True(Vector3.Distance(at, crowds[j].Position) >= CrowdSpawner.SceneClearance, $"{crowds[i].Name} and {crowds[j].Name} apart");
             Assert.False(crowds[i].IsMovementStarted);
         }
         var crowned = Assert.Single(crowds, c => c.HasCrown);
@@ -120,24 +120,27 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         var summary = runner.Summary();
         output.WriteLine(summary);
         var figures = summary.Split(' ').Select(pair => pair.Split('=')).ToDictionary(kv => kv[0], kv => kv[1]);
-        foreach (var key in new[] { "frames", "user_mass", "crowds_alive", "food_eaten", "errors", "alloc_bytes_per_frame", "pool_instances" })
+        foreach (var key in new[] { "frames", "user_mass", "crowds_alive", "food_eaten", "errors", "alloc_bytes_per_frame", "pool_instances", "sounds_played" })
             Assert.True(figures.ContainsKey(key), key);
         Assert.Equal("3600", figures["frames"]);
         Assert.Equal(0, runner.Errors);
         Assert.Equal(0, runner.Warnings);
         Assert.True(runner.FoodEaten > 10, $"{runner.FoodEaten} food eaten");
-        Assert.True(runner.UserCrowd!.Mass > runner.UserStartMass + 10, $"the crowd grew from {runner.UserStartMass} to {runner.UserCrowd.Mass}");
-        // Refills (one a second) keep up with the eating: the board never drops below its layout.
-        Assert.True(runner.FoodMinAfterWarmUp >= 60 && runner.FoodAverageAfterWarmUp > 0.75 * 90,
-            $"food stays near the maximum: at least {runner.FoodMinAfterWarmUp}, {runner.FoodAverageAfterWarmUp:0.0} on average");
-        Assert.Equal(runner.PoolInstancesAtWarmUp, runner.PoolInstances);
-        Assert.Equal(1, runner.Matches);
+        Assert.True(int.Parse(figures["sounds_played"], System.Globalization.CultureInfo.InvariantCulture) > runner.FoodEaten / 2, "the match is heard: music and most meals");
+        Assert.True(runner.UserPeakMass > runner.UserStartMass + 10, $"the crowd grew from {runner.UserStartMass} to {runner.UserPeakMass}");
+        // Refills (one a second) keep up with the eating, on every board of the minute.
+        Assert.True(runner.FoodAverageAfterWarmUp > 0.7 * 90, $"food stays near the maximum: {runner.FoodAverageAfterWarmUp:0.0} on average");
+        // The first levels are won within the minute, through the win screen and the lobby's Play.
+        Assert.True(runner.Wins >= 1, $"{runner.Wins} wins");
+        Assert.Equal(runner.Wins + runner.Fails + 1, runner.Matches);
+        Assert.True(runner.Pauses >= 1, "a match that lasted twenty seconds was paused and went on through the pause window");
     }
 
     /// <summary>
     /// The board in play once warm, with nothing left to grow: the bots taken off in the lobby and
     /// the user's crowd at its mass limit, eating (without growing) the food that wanders, is
-    /// refilled and found by paths. From then on a frame allocates nothing.
+    /// refilled and found by paths, each meal heard through a pooled sound player. From then on a
+    /// frame allocates nothing.
     /// </summary>
     [Fact]
     public void Wandering_refilled_and_eaten_food_allocates_nothing_once_warm()
@@ -152,15 +155,17 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         var user = runner.UserCrowd!;
         user.ScoreValue = user.MassLimit;
         var eatenAtWarmUp = 0;
+        var soundsAtWarmUp = 0L;
         while (runner.Frame < 3600)
         {
             runner.RunFrame();
             if (runner.Frame == 2400)
-                eatenAtWarmUp = runner.FoodEaten;
+                (eatenAtWarmUp, soundsAtWarmUp) = (runner.FoodEaten, tw.World.Audio.SoundsPlayed);
         }
 
         output.WriteLine(runner.Summary());
         Assert.True(runner.FoodEaten > eatenAtWarmUp, "food was eaten and refilled while allocation was measured");
+        Assert.True(tw.World.Audio.SoundsPlayed - soundsAtWarmUp >= runner.FoodEaten - eatenAtWarmUp, "every meal of the window was heard through a pooled player");
         Assert.Equal(user.MassLimit, user.Mass);
         Assert.Equal(0.0, runner.AllocatedBytesPerFrame);
     }

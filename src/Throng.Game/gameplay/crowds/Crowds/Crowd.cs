@@ -91,6 +91,18 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     /// <summary>Fired with the new mass on every mass assignment.</summary>
     public Signal<int> MassChanged { get; } = new();
 
+    /// <summary>Fired with the food's position when the crowd eats a food item (its sound listens).</summary>
+    public Signal<Vector3> FoodEaten { get; } = new();
+
+    /// <summary>Fired with the number of humans taken over when the crowd absorbs part of a smaller crowd.</summary>
+    public Signal<int> CrowdAbsorbed { get; } = new();
+
+    /// <summary>Fired with the number of humans a bigger crowd has just taken from this one.</summary>
+    public Signal<int> HumansLost { get; } = new();
+
+    /// <summary>Fired when battle damage kills one of the crowd's members.</summary>
+    public Signal MemberKilled { get; } = new();
+
     /// <summary>Participant id given at the start of a life.</summary>
     public int Id { get; internal set; }
 
@@ -101,6 +113,9 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
 
     /// <summary>The look of this life's leader, humans and effects.</summary>
     public Skin? Skin { get; internal set; }
+
+    /// <summary>The bot's steering agent; none on the user's crowd.</summary>
+    public ICrowdAgent? Agent => _ai;
 
     /// <summary>Current mass (number of members, leader included).</summary>
     public int Mass => _mass;
@@ -354,6 +369,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
                 return;
             _pyramid?.Increase(_humansPosBuffer);
             PlayConsumptionEffects(isCrowd: true, food.Position);
+            CrowdAbsorbed.Fire(k);
             return;
         }
 
@@ -367,6 +383,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
         }
         food.Consume();
         PlayConsumptionEffects(isCrowd: false, at);
+        FoodEaten.Fire(at);
     }
 
     /// <summary>
@@ -380,6 +397,8 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
         positionsBuffer.Clear();
         _pyramid?.RemoveOverlap(bounds, positionsBuffer);
         var k = positionsBuffer.Count;
+        if (k > 0)
+            HumansLost.Fire(k);
         if (k >= _mass)
             Consume();
         else if (k > 0)
@@ -659,6 +678,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
 
     private void AfterDamage()
     {
+        MemberKilled.Fire();
         if (_mass == 0)
             Consume();
         DamagePulse();
