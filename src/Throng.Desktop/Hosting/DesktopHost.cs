@@ -50,6 +50,7 @@ public sealed class DesktopHost : IHost
             return ExitCodes.NoDisplay;
         }
 
+        NativeHeap.KeepFreedMemory();
         RaylibLog.Install(_options.Verbose);
         var settings = _options.DataDirectory != null ? LocalSettings.Load(_options.DataDirectory) : new LocalSettings();
         var window = DesktopWindow.Open(_options, settings);
