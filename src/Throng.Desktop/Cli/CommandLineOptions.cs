@@ -5,6 +5,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.IO;
 using Throng.Desktop.Hosting;
+using Throng.Engine.Platform;
 
 namespace Throng.Desktop.Cli;
 
@@ -15,8 +16,8 @@ namespace Throng.Desktop.Cli;
 /// </summary>
 public static class CommandLineOptions
 {
-    private const int _minWindowSize = 160;
-    private const int _maxWindowSize = 16384;
+    private const int _minWindowSize = WindowSettings.MinSize;
+    private const int _maxWindowSize = WindowSettings.MaxSize;
 
     /// <summary>Parses <paramref name="args"/> and runs <paramref name="run"/> with the options; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, Func<HostOptions, int> run, TextWriter output, TextWriter error)
@@ -86,23 +87,21 @@ public static class CommandLineOptions
 
         private readonly Option<bool> _fullscreen = new("--fullscreen")
         {
-            Description = "Cover the whole monitor with a borderless window (F11 toggles it while playing).",
+            Description = "Cover the whole monitor with a borderless window (F11 toggles it while playing; the game remembers how it was left).",
         };
 
-        private readonly Option<int> _width = new("--width")
+        private readonly Option<int?> _width = new("--width")
         {
-            Description = "Window width in pixels.",
+            Description = "Window width for this run, in pixels at a scale factor of 1 (default: as the window was when the game last closed; 1280 at first).",
             HelpName = "PIXELS",
-            DefaultValueFactory = _ => HostOptions.DefaultWidth,
-            CustomParser = r => WholeNumber(r, "--width", _minWindowSize, _maxWindowSize) ?? HostOptions.DefaultWidth,
+            CustomParser = r => WholeNumber(r, "--width", _minWindowSize, _maxWindowSize),
         };
 
-        private readonly Option<int> _height = new("--height")
+        private readonly Option<int?> _height = new("--height")
         {
-            Description = "Window height in pixels.",
+            Description = "Window height for this run, in pixels at a scale factor of 1 (default: as the window was when the game last closed; 720 at first).",
             HelpName = "PIXELS",
-            DefaultValueFactory = _ => HostOptions.DefaultHeight,
-            CustomParser = r => WholeNumber(r, "--height", _minWindowSize, _maxWindowSize) ?? HostOptions.DefaultHeight,
+            CustomParser = r => WholeNumber(r, "--height", _minWindowSize, _maxWindowSize),
         };
 
         private readonly Option<string?> _vsync = new("--vsync")

@@ -34,11 +34,12 @@ internal sealed class SceneSession : IDisposable
     /// Builds <paramref name="scene"/>; null (after logging the error) when it throws. Broken
     /// content is the user's to fix, not a bug: its one message names the file and the field.
     /// </summary>
-    public static SceneSession? Start(IScene scene, HostOptions options)
+    /// <param name="localSettings">The player's settings the desktop loaded; none gives defaults that are not saved.</param>
+    public static SceneSession? Start(IScene scene, HostOptions options, LocalSettings? localSettings = null)
     {
         var seed = options.Seed ?? Environment.TickCount;
         GameRandom.Seed(seed);
-        var world = new World(Services(options));
+        var world = new World(Services(options, localSettings));
         world.Platform.Analytics.Enabled = !options.NoAnalytics;
         Log.Info($"Throng: scene '{scene.Name}', seed {seed}{(options.Headless ? ", headless" : "")}.");
         try
@@ -86,11 +87,12 @@ internal sealed class SceneSession : IDisposable
             cameras[i].ScreenSize = size;
     }
 
-    private static PlatformServices Services(HostOptions options)
+    private static PlatformServices Services(HostOptions options, LocalSettings? localSettings)
     {
         if (options.DataDirectory == null)
             return PlatformServices.HeadlessInTempFolder();
-        // A headless run reads the folder's remote configuration too: it plays the same tuning as the window.
-        return PlatformServices.ForDataFolder(options.DataDirectory);
+        // A headless run reads the folder's remote configuration too: it plays the same tuning as the
+        // window. The player's local settings are the window's: only the desktop loads and passes them.
+        return PlatformServices.ForDataFolder(options.DataDirectory, localSettings);
     }
 }

@@ -6,7 +6,7 @@ using EngineImage = Throng.Engine.UI.Image;
 namespace Throng.Desktop.UI;
 
 /// <summary>
-/// The UI's textures by sprite id: the built-in panel and shadow, rendered once in code from a
+/// The UI's textures by sprite id: the built-in panel, shadow and outline, rendered once in code from a
 /// rounded-rectangle distance field (white, so images tint them), with mipmaps for small panels
 /// on small windows. Created after the window opens; owns the textures.
 /// </summary>
@@ -22,6 +22,7 @@ public sealed class UiSprites : IDisposable
     {
         _textures[EngineImage.PanelSprite] = Render(Panel);
         _textures[EngineImage.ShadowSprite] = Render(Shadow);
+        _textures[EngineImage.OutlineSprite] = Render(Outline);
     }
 
     /// <summary>The texture of <paramref name="spriteId"/>, false for an id without one.</summary>
@@ -42,6 +43,9 @@ public sealed class UiSprites : IDisposable
 
     /// <summary>Opaque inside a rounded square whose corners are the border's size, with a one-pixel soft edge.</summary>
     private static float Panel(float distance) => Math.Clamp(0.5f - distance, 0f, 1f);
+
+    /// <summary>Opaque in a band just inside the rim, a fifth of the border wide, with soft edges.</summary>
+    private static float Outline(float distance) => Math.Clamp(0.5f - distance, 0f, 1f) * Math.Clamp(distance + Border * 0.2f + 0.5f, 0f, 1f);
 
     /// <summary>Dense at the middle, fading smoothly to nothing over the border.</summary>
     private static float Shadow(float distance)

@@ -6,7 +6,7 @@ namespace Throng.Engine.Platform;
 /// <summary>
 /// Everything the game asks of the platform besides the scene: the data folder, application
 /// focus/pause notifications, remote configuration, haptics, the global audio pause, the frame
-/// pacing, the local recorders of the analytics services and the clipboard.
+/// pacing, the local recorders of the analytics services, the clipboard and the player's local settings.
 /// <para>
 /// The host creates one set and passes it to the <c>World</c> it builds (<c>new World(services)</c>);
 /// components reach it as <c>World.Platform</c>, and start-up code that runs before the scene
@@ -19,13 +19,15 @@ namespace Throng.Engine.Platform;
 /// </summary>
 public sealed class PlatformServices
 {
-    public PlatformServices(string dataFolder, IRemoteConfig remoteConfig)
+    /// <param name="localSettings">The player's settings as the host loaded them; none gives defaults that belong to no file.</param>
+    public PlatformServices(string dataFolder, IRemoteConfig remoteConfig, LocalSettings? localSettings = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentNullException.ThrowIfNull(remoteConfig);
         DataFolder = dataFolder;
         RemoteConfig = remoteConfig;
         Analytics = new AnalyticsRecorders(dataFolder);
+        LocalSettings = localSettings ?? new LocalSettings();
     }
 
     /// <summary>Absolute path of the folder for persistent data; it may not exist yet (writers create it).</summary>
@@ -45,9 +47,16 @@ public sealed class PlatformServices
 
     public Clipboard Clipboard { get; } = new();
 
-    /// <summary>Services for a run of the program, with or without a window: the remote configuration comes from <see cref="RemoteConfig.FileName"/> in the folder, if present.</summary>
-    public static PlatformServices ForDataFolder(string dataFolder) =>
-        new(dataFolder, Platform.RemoteConfig.LoadFile(Path.Combine(dataFolder, Platform.RemoteConfig.FileName)));
+    /// <summary>The player's preferences on this machine (window, volumes, frame pacing); the host saves them.</summary>
+    public LocalSettings LocalSettings { get; }
+
+    /// <summary>
+    /// Services for a run of the program, with or without a window: the remote configuration comes
+    /// from <see cref="RemoteConfig.FileName"/> in the folder, if present; the local settings are
+    /// those the desktop loaded (none: defaults that belong to no file).
+    /// </summary>
+    public static PlatformServices ForDataFolder(string dataFolder, LocalSettings? localSettings = null) =>
+        new(dataFolder, Platform.RemoteConfig.LoadFile(Path.Combine(dataFolder, Platform.RemoteConfig.FileName)), localSettings);
 
     /// <summary>Services for tests and benchmarks: no remote values unless given.</summary>
     public static PlatformServices Headless(string dataFolder, IRemoteConfig? remoteConfig = null) =>

@@ -54,6 +54,9 @@ public sealed class Image : Graphic
     /// <summary>A soft dark glow fading out to its rim, made for <see cref="ImageType.Sliced"/> behind panels.</summary>
     public const string ShadowSprite = "builtin/shadow";
 
+    /// <summary>The rim of <see cref="PanelSprite"/> alone, a fifth of its corner wide, made for <see cref="ImageType.Sliced"/>: a rounded frame.</summary>
+    public const string OutlineSprite = "builtin/outline";
+
     public override bool RaycastTarget { get; set; } = true;
 
     /// <summary>The sprite to draw, or null for a plain (rounded) rectangle.</summary>

@@ -82,9 +82,9 @@ public sealed class GameScene : IScene
         AddLevels(managers, content, levelRoot);
         AddThemesAndSkins(managers, content);
         AddNavigation(managers);
-        var joystick = AddInput(managers);
+        var (joystick, stick) = AddInput(managers);
         AddCamera(managers, content);
-        AddScreens(managers, content, joystick);
+        AddScreens(managers, content, joystick, stick);
         AddAnalytics(managers);
         AddAudio(managers, content);
         managers.SetActive(true);
@@ -171,15 +171,19 @@ public sealed class GameScene : IScene
         managers.World.Paths.ReserveResults(PathResultsReserved);
     }
 
-    /// <summary>The steering UI: a tap panel over the whole screen and the floating joystick over it; returns the joystick's node.</summary>
-    private static Node AddInput(Node managers)
+    /// <summary>
+    /// The steering UI: a tap panel over the whole screen, the virtual stick that turns the keys and
+    /// the gamepad into the same taps, and the floating joystick over it; returns the joystick's node and the stick.
+    /// </summary>
+    private static (Node Joystick, VirtualStick Stick) AddInput(Node managers)
     {
         var canvas = Manager(managers, "UI").AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1920f, 1080f);
         var area = canvas.Node.CreateChild("Tap Area").AddComponent<RectTransform>();
         area.StretchToParent();
         area.Node.AddComponent<TapPanel>();
-        return JoystickArtwork.Build(area, canvas, camera: null).Node;
+        var stick = area.Node.AddComponent<VirtualStick>();
+        return (JoystickArtwork.Build(area, canvas, camera: null).Node, stick);
     }
 
     /// <summary>
@@ -212,8 +216,8 @@ public sealed class GameScene : IScene
 
     /// <summary>
     /// The sound: the listener follower (the scene's listener, on the user's crowd once it
-    /// spawns), the music player, the game's sounds at its moments, and the lobby and match
-    /// announced as the scenes the music follows.
+    /// spawns), the music player, the game's sounds at its moments, the lobby and match
+    /// announced as the scenes the music follows, and the player's volumes on the mix.
     /// </summary>
     private static void AddAudio(Node managers, GameContent content)
     {
@@ -223,19 +227,22 @@ public sealed class GameScene : IScene
         Manager(managers, "Music").AddComponent<MusicPlayer>().Setup(audio.Music);
         Manager(managers, "Game Sounds").AddComponent<GameSounds>().Setup(audio.Tuning, audio.DefaultHearingDistance);
         Manager(managers, "Stage Scenes").AddComponent<StageScenes>();
+        Manager(managers, "Player Volumes").AddComponent<PlayerVolumes>().Setup(audio.Groups.Values);
     }
 
     /// <summary>
     /// The crowd markers, under the steering UI (enough for the largest roster the content can
-    /// field: the most bots of any level and the user), and over it the six screens and the
-    /// leaderboard, with the lobby shown; the number texts they show are made now. They come
-    /// after the camera: the markers project through the main camera and the world bend.
+    /// field: the most bots of any level and the user), and over it the six screens, the
+    /// leaderboard and the settings panel, with the lobby shown, and their keyboard and gamepad
+    /// navigation, which has the stick steer only while no screen with controls is up; the number
+    /// texts they show are made now. They come after the camera: the markers project through the
+    /// main camera and the world bend.
     /// </summary>
-    private static void AddScreens(Node managers, GameContent content, Node joystick)
+    private static void AddScreens(Node managers, GameContent content, Node joystick, VirtualStick stick)
     {
         StringCache.Reserve(NumberTextsReserved, RankTextsReserved);
         IndicatorsArtwork.Build(managers, content.Matchmaker!.BotsCount.MostBots + 1);
-        ScreensArtwork.Build(managers, content.Themes!, joystick);
+        ScreensArtwork.Build(managers, content.Themes!, joystick, stick);
     }
 
     /// <summary>

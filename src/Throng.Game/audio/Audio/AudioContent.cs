@@ -61,6 +61,9 @@ public sealed class AudioContent
     public const string ClipFolder = "audio/clips";
     public const string MusicFile = "audio/" + MusicSettings.ResourcePath + ".json";
 
+    /// <summary>The mixer group music goes to unless its event names another.</summary>
+    public const string MusicGroup = "Music";
+
     private readonly Dictionary<string, AudioMixerGroup> _groups = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioEvent> _events = new(StringComparer.Ordinal);
@@ -150,7 +153,7 @@ public sealed class AudioContent
         };
         var groupName = entry.OptionalString("group", type switch
         {
-            AudioEventType.Music => "Music",
+            AudioEventType.Music => MusicGroup,
             AudioEventType.Speech => "Interface",
             _ => "Effects",
         })!;

@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Throng.Engine.Mathematics;
 using Throng.Engine.UI;
@@ -87,6 +88,24 @@ public static class GameIcons
         .Polygon(_white, new Vector2(0.5f, 0.99f), new Vector2(0.74f, 0.7f), new Vector2(0.26f, 0.7f))
         .Disc(new Vector2(0.5f, 0.5f), 0.34f, _white)
         .Build();
+
+    /// <summary>A cog: eight square teeth round a ring.</summary>
+    public static readonly VectorIcon Gear = Cog("gear", 8);
+
+    private static VectorIcon Cog(string name, int teeth)
+    {
+        var builder = new VectorIcon.Builder(name).Ring(new Vector2(0.5f, 0.5f), 0.15f, 0.33f, _white);
+        for (var i = 0; i < teeth; i++)
+        {
+            var a = MathF.Tau * i / teeth;
+            var along = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var across = new Vector2(-along.Y, along.X) * 0.075f;
+            var inner = new Vector2(0.5f, 0.5f) + along * 0.3f;
+            var outer = new Vector2(0.5f, 0.5f) + along * 0.46f;
+            builder.Polygon(_white, inner - across, outer - across, outer + across, inner + across);
+        }
+        return builder.Build();
+    }
 
     private static VectorIcon.Builder Phone(string name) => new VectorIcon.Builder(name)
         .Box(new Vector2(0.5f, 0.5f), new Vector2(0.34f, 0.62f), 0.07f, _white)

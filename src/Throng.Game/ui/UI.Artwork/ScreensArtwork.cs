@@ -2,6 +2,7 @@ using System;
 using System.Globalization;
 using System.Numerics;
 using Themes;
+using UI.Input;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Scene;
 using Throng.Engine.UI;
@@ -9,7 +10,7 @@ using static UI.Artwork.UiKit;
 
 namespace UI.Artwork;
 
-/// <summary>The six screens, the pause opener and the leaderboard, as <see cref="ScreensArtwork.Build"/> makes them.</summary>
+/// <summary>The six screens, the pause opener, the leaderboard, the settings panel and the screens' navigator, as <see cref="ScreensArtwork.Build"/> makes them.</summary>
 public sealed record GameScreens(
     LobbyScreen Lobby,
     InGameScreen InGame,
@@ -18,14 +19,17 @@ public sealed record GameScreens(
     FailScreen Fail,
     PauseWindow Pause,
     PauseOpener PauseOpener,
-    LeaderboardUI Leaderboard);
+    LeaderboardUI Leaderboard,
+    SettingsScreen Settings,
+    ScreenNavigator Navigator);
 
 /// <summary>
 /// Lays out the game's screens on one overlay canvas: panels anchored to the corners and edges
 /// of the window, so the layout follows any window shape, and scaled from the reference size of
 /// <see cref="UiStyle"/>.
 /// Draw order, bottom to top: lobby, in-game screen, leaderboard, battle banner, win, fail,
-/// pause. The lobby starts shown, every other screen hidden. Each screen component sits on an
+/// pause, settings. The lobby starts shown, every other screen hidden; the lobby's gear button
+/// and the pause window's settings button open the settings panel over them. Each screen component sits on an
 /// always-active node above its root and is wired before its creation hook runs.
 /// </summary>
 public static class ScreensArtwork
@@ -41,9 +45,10 @@ public static class ScreensArtwork
     /// <summary>
     /// Builds the screens under a new canvas below <paramref name="parent"/> (which should still
     /// be inactive, so the creation hooks run in order when it is switched on); the in-game screen
-    /// shows and hides <paramref name="joystick"/>.
+    /// shows and hides <paramref name="joystick"/>, and the navigator suspends <paramref name="stick"/>
+    /// while a screen with controls is up.
     /// </summary>
-    public static GameScreens Build(Node parent, ThemeList themes, Node joystick, int sortOrder = 10)
+    public static GameScreens Build(Node parent, ThemeList themes, Node joystick, VirtualStick? stick = null, int sortOrder = 10)
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(themes);
@@ -59,9 +64,13 @@ public static class ScreensArtwork
         var win = BuildWin(top);
         var fail = BuildFail(top);
         var pause = BuildPause(top);
+        var settings = SettingsArtwork.Build(top);
+        lobby.SettingsButton!.OnClick.AddListener(() => settings.Open(lobby));
+        pause.SettingsButton!.OnClick.AddListener(() => settings.Open(pause));
         var opener = top.CreateChild("Pause Opener").AddComponent<PauseOpener>();
-        opener.Setup(pause);
-        return new GameScreens(lobby, inGame, battle, win, fail, pause, opener, leaderboard);
+        opener.Setup(pause, settings);
+        var navigator = SettingsArtwork.Navigator(top, stick, settings, pause, fail, win, lobby);
+        return new GameScreens(lobby, inGame, battle, win, fail, pause, opener, leaderboard, settings, navigator);
     }
 
     private static (T Screen, Node Root) NewScreen<T>(Node canvas, string name, bool shown) where T : Screen, new()
@@ -93,21 +102,25 @@ public static class ScreensArtwork
         var vibro = StateButton(root, "Vibration", TopRight, new Vector2(64f, 64f), new Vector2(-_m - 190f - 14f, -_m), UiStyle.SoftPanel, round: true);
         Icon(vibro.EnabledState!, "On", GameIcons.Vibration, Center, 42f, Vector2.Zero);
         Icon(vibro.DisabledState!, "Off", GameIcons.VibrationOff, Center, 42f, Vector2.Zero, UiStyle.MutedText);
+        var gear = IconButton(root, "Settings", GameIcons.Gear, TopRight, 64f, new Vector2(-_m - 190f - 14f - 64f - 14f, -_m));
 
         var level = Text(root, "Level", "Level 1", 76f, TopCenter, new Vector2(640f, 100f), new Vector2(0f, -96f));
         level.Node.AddComponent<LevelText>();
 
-        var bigger = StateButton(root, "Start Bigger", BottomRight, new Vector2(330f, 74f), new Vector2(-_m, 64f), UiStyle.Accent);
+        // Above the start button's height: on a 4:3 or narrower window the two would meet side by side.
+        var bigger = StateButton(root, "Start Bigger", BottomRight, new Vector2(330f, 74f), new Vector2(-_m, 170f), UiStyle.Accent);
         BiggerStartLook(bigger.EnabledState!, UiStyle.Text);
         BiggerStartLook(bigger.DisabledState!, UiStyle.MutedText);
 
 
         var play = Button(root, "Play", "PLAY", UiStyle.Primary, BottomCenter, new Vector2(340f, 100f), new Vector2(0f, 52f), GameIcons.Play, 46f);
-        Text(root, "Hint", "Hold the left mouse button and drag to steer \u00B7 Esc pauses", UiStyle.CaptionSize, BottomCenter,
+        Text(root, "Hint", "Drag with the mouse, or press WASD or the arrow keys, to steer \u00B7 Esc pauses", UiStyle.CaptionSize, BottomCenter,
             new Vector2(900f, 30f), new Vector2(0f, 14f), TextAlignment.MiddleCenter, UiStyle.MutedText);
 
         lobby.Setup(vibro, play, bigger, level, nameField, themes, StartBiggerCost);
-        lobby.SetRoot(root, nameField, vibro.Button, bigger.Button, play);
+        lobby.SetSettingsButton(gear);
+        lobby.SetRoot(root, nameField, gear, vibro.Button, bigger.Button, play);
+        lobby.SetDefaultControl(play);
         return lobby;
     }
 
@@ -243,15 +256,17 @@ public static class ScreensArtwork
     {
         var (pause, root) = NewScreen<PauseWindow>(canvas, "Pause", shown: false);
         Backdrop(root);
-        var card = Card(root, "Card", Center, new Vector2(480f, 420f), Vector2.Zero, UiStyle.Panel, blocksPointer: true).Node;
-        Icon(card, "Icon", GameIcons.Pause, Center, 84f, new Vector2(0f, 136f));
-        Text(card, "Title", "PAUSED", 52f, Center, new Vector2(440f, 66f), new Vector2(0f, 62f));
-        var resume = Button(card, "Continue", "CONTINUE", UiStyle.Primary, Center, new Vector2(330f, 82f), new Vector2(0f, -30f), GameIcons.Play);
-        var lobby = Button(card, "Lobby", "LOBBY", UiStyle.Secondary, Center, new Vector2(330f, 72f), new Vector2(0f, -122f), GameIcons.Home);
-        Text(card, "Hint", "Esc to continue", UiStyle.CaptionSize, Center, new Vector2(440f, 30f), new Vector2(0f, -186f),
+        var card = Card(root, "Card", Center, new Vector2(480f, 500f), Vector2.Zero, UiStyle.Panel, blocksPointer: true).Node;
+        Icon(card, "Icon", GameIcons.Pause, Center, 84f, new Vector2(0f, 176f));
+        Text(card, "Title", "PAUSED", 52f, Center, new Vector2(440f, 66f), new Vector2(0f, 102f));
+        var resume = Button(card, "Continue", "CONTINUE", UiStyle.Primary, Center, new Vector2(330f, 82f), new Vector2(0f, 12f), GameIcons.Play);
+        var settings = Button(card, "Settings", "SETTINGS", UiStyle.Secondary, Center, new Vector2(330f, 66f), new Vector2(0f, -74f), GameIcons.Gear);
+        var lobby = Button(card, "Lobby", "LOBBY", UiStyle.Secondary, Center, new Vector2(330f, 66f), new Vector2(0f, -150f), GameIcons.Home);
+        Text(card, "Hint", "Esc to continue", UiStyle.CaptionSize, Center, new Vector2(440f, 30f), new Vector2(0f, -218f),
             TextAlignment.MiddleCenter, UiStyle.MutedText);
         pause.Setup(resume, lobby);
-        pause.SetRoot(root, resume, lobby);
+        pause.SetSettingsButton(settings);
+        pause.SetRoot(root, resume, settings, lobby);
         return pause;
     }
 }

@@ -40,6 +40,11 @@ public sealed class LobbyScreen : Screen
     /// <summary>The button that starts the match.</summary>
     public Button? StartButton => _loadLevelBtn;
 
+    /// <summary>The button that opens the settings panel over this screen (the scene wires what it does).</summary>
+    public Button? SettingsButton { get; private set; }
+
+    internal void SetSettingsButton(Button button) => SettingsButton = button;
+
     public StateButton? StartBiggerButton => _startBiggerBtn;
 
     public StateButton? VibrationButton => _vibroBtn;
@@ -107,6 +112,8 @@ public sealed class LobbyScreen : Screen
         Hub.RequestLobbyTransition.Subscribe(() => Toggle(true)).BindTo(this);
         Hub.SoftCurrencyChanged.Subscribe(_ => ReviseStartBiggerBtnState()).BindTo(this);
         Hub.ThemeChanged.Subscribe(ApplyTheme).BindTo(this);
+        // The settings panel switches vibration too; the button shows what the profile holds.
+        Hub.VibrationDisabled.Subscribe(disabled => _vibroBtn?.SetState(!disabled)).BindTo(this);
 
         ApplyTheme(PlayerProfile.CurrentThemeId);
         ReviseStartBiggerBtnState();

@@ -7,19 +7,26 @@ using UpdateSys;
 namespace UI;
 
 /// <summary>
-/// Opens the pause window during a match: on Esc or P (unless a text field has the keyboard),
-/// and when the application loses focus; Esc or P again closes it. A match runs from its start
-/// until it is won, failed or left for the lobby. Reads the keys in the per-frame pass, which
-/// still runs while game time stands still.
+/// Opens the pause window during a match: on Esc, P or the gamepad's start button (unless a text
+/// field has the keyboard), and when the application loses focus; Esc, P, start or the gamepad's
+/// east button (back) closes it again. Over either, the settings panel goes first: while it is
+/// shown those keys close it and nothing else. A match runs from its start until it is won,
+/// failed or left for the lobby. Reads the keys in the per-frame pass, which still runs while
+/// game time stands still.
 /// </summary>
 public sealed class PauseOpener : Component, IUpdatable
 {
     private PauseWindow? _window;
+    private SettingsScreen? _settings;
     private bool _inMatch;
     private Action<bool>? _onFocusChanged;
 
-    /// <summary>Scene data: the window to open.</summary>
-    internal void Setup(PauseWindow window) => _window = window;
+    /// <summary>Scene data: the window to open, and the settings panel that closes first.</summary>
+    internal void Setup(PauseWindow window, SettingsScreen? settings = null)
+    {
+        _window = window;
+        _settings = settings;
+    }
 
     public bool InMatch => _inMatch;
 
@@ -28,11 +35,15 @@ public sealed class PauseOpener : Component, IUpdatable
         if (_window == null)
             return;
         var input = World.Input;
-        if (!input.WasKeyPressed(Key.Escape) && !input.WasKeyPressed(Key.P))
+        var back = input.WasButtonPressed(PadButton.East);
+        var pause = input.WasKeyPressed(Key.Escape) || input.WasKeyPressed(Key.P) || input.WasButtonPressed(PadButton.Start);
+        if (!back && !pause)
             return;
-        if (_window.IsShown)
+        if (_settings is { IsShown: true })
+            _settings.Close();
+        else if (_window.IsShown)
             _window.Toggle(false);
-        else if (_inMatch && !World.UI.EventSystem.HasKeyboardFocus)
+        else if (pause && _inMatch && !World.UI.EventSystem.HasKeyboardFocus)
             _window.Toggle(true);
     }
 

@@ -23,6 +23,11 @@ public sealed class PauseWindow : Screen
 
     public Button? ContinueButton => _continueBtn;
 
+    /// <summary>The button that opens the settings panel over this screen (the scene wires what it does).</summary>
+    public Button? SettingsButton { get; private set; }
+
+    internal void SetSettingsButton(Button button) => SettingsButton = button;
+
     public Button? LobbyButton => _lobbyBtn;
 
     /// <summary>Shows the window and stops game time, or hides it and lets time run.</summary>

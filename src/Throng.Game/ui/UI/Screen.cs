@@ -16,6 +16,7 @@ namespace UI;
 public abstract class Screen : Component
 {
     private readonly List<Component> _controls = [];
+    private Component? _defaultControl;
     private Node? _root;
     private string _openedMessage = string.Empty;
 
@@ -28,6 +29,9 @@ public abstract class Screen : Component
     /// <summary>The screen's controls in reading order: top to bottom, left to right.</summary>
     public IReadOnlyList<Component> Controls => _controls;
 
+    /// <summary>Where keyboard and gamepad focus starts when the screen opens: the first control unless the scene names another.</summary>
+    public Component? DefaultControl => _defaultControl ?? (_controls.Count > 0 ? _controls[0] : null);
+
     /// <summary>Shows or hides the root.</summary>
     public virtual void Toggle(bool active) => ShowRoot(active);
 
@@ -37,6 +41,9 @@ public abstract class Screen : Component
         _controls.Clear();
         _controls.AddRange(controls);
     }
+
+    /// <summary>Scene data: the control focus starts on, one of <see cref="Controls"/>.</summary>
+    internal void SetDefaultControl(Component control) => _defaultControl = control;
 
     protected override void OnCreate()
     {

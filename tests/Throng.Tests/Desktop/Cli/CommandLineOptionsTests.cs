@@ -7,12 +7,12 @@ namespace Throng.Tests.Desktop.Cli;
 public sealed class CommandLineOptionsTests
 {
     [Fact]
-    public void Every_option_reaches_the_host_options_and_the_defaults_leave_the_pacing_to_the_game()
+    public void Every_option_reaches_the_host_options_and_the_defaults_leave_size_and_pacing_to_the_remembered_settings()
     {
         var defaults = CommandLineOptions.TryParse([], out var none);
         Assert.Empty(none);
         Assert.Equal(new HostOptions(), defaults);
-        Assert.Equal((1280, 720, (bool?)null, (int?)null), (defaults!.Width, defaults.Height, defaults.VSync, defaults.FpsCap));
+        Assert.Equal(((int?)null, (int?)null, (bool?)null, (int?)null), (defaults!.Width, defaults.Height, defaults.VSync, defaults.FpsCap));
 
         var all = CommandLineOptions.TryParse(
             ["--frames", "300", "--screenshot", "out/last.png", "--seed", "-5", "--data-dir", "/tmp/t", "--fullscreen",
