@@ -3,7 +3,7 @@ using BenchmarkDotNet.Running;
 namespace Throng.Bench;
 
 /// <summary>
-/// Entry point of the benchmark harness: named Stopwatch scenarios (<c>paths</c>, <c>formation</c>, <c>match</c>, <c>analytics</c>), otherwise
+/// Entry point of the benchmark harness: named Stopwatch scenarios (<c>paths</c>, <c>formation</c>, <c>bots</c>, <c>match</c>, <c>analytics</c>), otherwise
 /// BenchmarkDotNet's switcher over this assembly's benchmarks.
 /// </summary>
 public static class Program
@@ -17,6 +17,9 @@ public static class Program
                 return 0;
             case "formation":
                 FormationBench.Run(Seed(args));
+                return 0;
+            case "bots":
+                BotBench.Run(Seed(args));
                 return 0;
             case "analytics":
                 AnalyticsBench.Run(args.Length > 1 && int.TryParse(args[1], out var events) ? events : 20_000);

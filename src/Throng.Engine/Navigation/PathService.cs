@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Numerics;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Timing;
@@ -34,6 +35,7 @@ public sealed class PathService
     private readonly List<int> _cells = new(256);
     private readonly GridPathfinder _search = new();
     private int _head;
+    private long _answerTicks;
 
     internal PathService(Scheduler scheduler)
     {
@@ -64,6 +66,9 @@ public sealed class PathService
             return n;
         }
     }
+
+    /// <summary>The wall-clock time spent answering requests so far (a diagnostic figure for benchmarks).</summary>
+    public TimeSpan AnswerTime => Stopwatch.GetElapsedTime(0, _answerTicks);
 
     /// <summary>Results in the pool, ready for reuse.</summary>
     public int PooledResults => _pool.Count;
@@ -153,6 +158,19 @@ public sealed class PathService
 
     /// <summary>Answers the requests queued before this call; the routine calls it once per frame.</summary>
     internal void AnswerPending()
+    {
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            AnswerQueued();
+        }
+        finally
+        {
+            _answerTicks += Stopwatch.GetTimestamp() - started;
+        }
+    }
+
+    private void AnswerQueued()
     {
         var end = _queue.Count;
         var budget = MaxSearchesPerFrame;

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Throng.Engine.Audio;
+using Throng.Engine.BehaviourTrees;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Input;
 using Throng.Engine.Navigation;
@@ -41,6 +42,7 @@ public sealed class World : IDisposable
         Input = new InputState();
         UI = new UiRegistry();
         Paths = new PathService(Scheduler);
+        Behaviours = new BehaviourManager();
         Audio = new AudioSystem(Platform.Audio);
         Current = this;
     }
@@ -59,6 +61,9 @@ public sealed class World : IDisposable
     public PhysicsWorld Physics { get; }
     public RenderRegistry Rendering { get; }
     public PathService Paths { get; }
+
+    /// <summary>Ticks the scene's behaviour trees when their owners ask.</summary>
+    public BehaviourManager Behaviours { get; }
 
     /// <summary>Sources, listener, master bus and the backend the mix goes to.</summary>
     public AudioSystem Audio { get; }

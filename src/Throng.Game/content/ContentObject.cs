@@ -41,6 +41,9 @@ public readonly struct ContentObject
 
     public bool Has(string name) => _element.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
 
+    /// <summary>What kind of JSON value the field holds (<see cref="JsonValueKind.Undefined"/> when it is missing).</summary>
+    public JsonValueKind KindOf(string name) => _element.TryGetProperty(name, out var v) ? v.ValueKind : JsonValueKind.Undefined;
+
     public ContentException Error(string name, string problem) => new(File, FieldPath(name), problem);
 
     public string String(string name)

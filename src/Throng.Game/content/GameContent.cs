@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using AI;
 using Audio;
 using Battle;
 using ClosedSpace;
@@ -23,7 +24,7 @@ namespace Content;
 
 /// <summary>
 /// Every content file of the game, loaded once at start-up in dependency order (settings,
-/// presets, skins with their member and effect templates, the crowd templates, the food
+/// presets, the bots' agent and tree, skins with their member and effect templates, the crowd templates, the food
 /// templates, themes, the arena, level pieces, the matchmaker's tables, levels with their graphs
 /// (each checked to seat the largest roster), the camera, the battle's tuning, the sound (mixer
 /// groups, clips, audio events, the sound player, the music list) and the settings' sound slots,
@@ -56,8 +57,9 @@ public sealed class GameContent
         _problems = problems;
         GameSettings = Stage(() => SettingsRemoteAdapter.Load(folder, SettingsFile, SettingsReadByTheGame));
         Presets = LoadPresets(folder);
+        Agent = Stage(() => AgentContent.Load(folder, Presets));
         Skins = Stage(() => SkinsReader.LoadWithTemplates(folder, Templates));
-        Crowds = Stage(() => CrowdTemplates.Load(folder, Templates));
+        Crowds = Stage(() => CrowdTemplates.Load(folder, Templates, Agent));
         if (Skins != null)
             Foods = Stage(() => FoodTemplates.Load(folder, Templates, Skins.Members.Clips));
         var themes = Stage(() => ThemeReader.Load(folder));
@@ -84,6 +86,9 @@ public sealed class GameContent
     public SettingsRemoteAdapter? GameSettings { get; }
 
     public RandomizationPresetLibrary Presets { get; } = new();
+
+    /// <summary>The bots' agent: its tree, how often it thinks and how long it chases, per opponent preset.</summary>
+    public AgentTuning? Agent { get; }
 
     /// <summary>The crowd looks, with the member and effect templates they name.</summary>
     public SkinContent? Skins { get; }

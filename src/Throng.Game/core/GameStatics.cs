@@ -1,3 +1,4 @@
+using AI;
 using Audio;
 using Levels;
 using MaskUtil;
@@ -35,6 +36,7 @@ internal static class GameStatics
         PoolingExt.Reset();
         Masks.Reset();
         LevelCenter.Reset();
+        BotStats.Reset();
         AudioObject.Reset();
         AudioSync.Reset();
     }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Linq;
 using System.Numerics;
 using System.Text;
+using AI;
 using Crowds;
 using Data.Contracts;
 using Foods;
@@ -16,6 +17,7 @@ using Throng.Engine.Input;
 using Throng.Engine.UI;
 using UI;
 using Throng.Engine.Diagnostics;
+using Throng.Engine.Navigation;
 using Throng.Engine.Scene;
 
 namespace Throng.Game;
@@ -65,7 +67,7 @@ public sealed class MatchRunner : IDisposable
     private readonly MatchRunOptions _options;
     private readonly Node _node;
     private readonly CountingLogSink _log = new();
-    private readonly ScriptedUser _user = new();
+    private readonly ScriptedUser _user;
     private readonly FoodSpawner? _foodSpawner;
     private readonly CrowdSpawner? _crowdSpawner;
     private readonly Matchmaker? _matchmaker;
@@ -117,6 +119,7 @@ public sealed class MatchRunner : IDisposable
         }
         Log.AddSink(_log);
         _node = world.CreateNode("Match Runner");
+        _user = new ScriptedUser(_node.AddComponent<PathRequester>());
         Hub.FoodRemoved.Subscribe(OnFoodRemoved).BindTo(_node);
         Hub.AfterCrowdTeleported.Subscribe(OnCrowdTeleported).BindTo(_node);
         Hub.CrowdRemoved.Subscribe(OnCrowdRemoved).BindTo(_node);
@@ -346,6 +349,7 @@ public sealed class MatchRunner : IDisposable
         Add("food_max", _foodSpawner!.MaxEntityCount);
         Add("seam_crossings", SeamCrossings);
         Add("sidesteps", _user.Sidesteps);
+        AddBotFigures(Add);
         Add("errors", Errors);
         Add("warnings", Warnings);
         Add("alloc_bytes_per_frame", AllocatedBytesPerFrame.ToString("0.###", CultureInfo.InvariantCulture));
@@ -357,6 +361,17 @@ public sealed class MatchRunner : IDisposable
         Add("pool_growth_after_warmup", Frame >= _options.WarmUp ? PoolInstances - PoolInstancesAtWarmUp : 0);
         Add("sounds_played", _world.Audio.SoundsPlayed);
         return line.ToString();
+    }
+
+    /// <summary>What the bots did over the run, and how often their trees were ticked.</summary>
+    private void AddBotFigures(Action<string, object> add)
+    {
+        add("bots_travelled", BotStats.Travelled.ToString("0", CultureInfo.InvariantCulture));
+        add("bot_food_eaten", BotStats.FoodEaten);
+        add("bot_crowds_absorbed", BotStats.CrowdsAbsorbed);
+        add("bot_flee_seconds", BotStats.FleeSeconds.ToString("0.0", CultureInfo.InvariantCulture));
+        add("bot_chase_seconds", BotStats.ChaseSeconds.ToString("0.0", CultureInfo.InvariantCulture));
+        add("tree_ticks", _world.Behaviours.TicksRun);
     }
 
     public void Dispose()

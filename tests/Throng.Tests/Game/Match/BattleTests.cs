@@ -25,12 +25,15 @@ public sealed class BattleTests
     private sealed class StandInAgent : Component, ICrowdAgent
     {
         public ITargetable? Forced { get; private set; }
+        public ITargetable? Target => Forced;
+        public bool ForceFollow => Forced != null;
         public bool HasTimeoutFor(ITargetable target) => false;
         public void SetTarget(ITargetable target)
         {
         }
 
         public void ForceFollowTarget(ITargetable target) => Forced = target;
+        public void DisableForceFollow() => Forced = null;
         public void DirectToRealTarget()
         {
         }

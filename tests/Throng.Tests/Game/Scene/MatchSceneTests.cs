@@ -1,4 +1,5 @@
 using System.Numerics;
+using AI;
 using Content;
 using Crowds;
 using Levels;
@@ -89,6 +90,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         var coins = PlayerProfile.SoftCurrency;
 
         Hub.GameStarted.Fire();
+        bot.DisableControl(); // the bot stands still: this is about the win, not the chase
         var centre = new Vector2(640f, 360f);
         Hub.TapDown.Fire(centre);
         for (var frame = 0; frame < 1200 && bot.CanBeConsumed; frame++)
@@ -108,7 +110,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_scripted_user_plays_a_minute_grows_by_eating_and_keeps_the_board_full_without_errors()
+    public void The_scripted_user_plays_a_minute_grows_by_eating_beside_eating_bots_and_food_never_runs_short_without_errors()
     {
         using var tw = TestWorld.Create(1);
         new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
@@ -127,9 +129,10 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         Assert.Equal(0, runner.Warnings);
         Assert.True(runner.FoodEaten > 10, $"{runner.FoodEaten} food eaten");
         Assert.True(int.Parse(figures["sounds_played"], System.Globalization.CultureInfo.InvariantCulture) > runner.FoodEaten / 2, "the match is heard: music and most meals");
-        Assert.True(runner.UserPeakMass > runner.UserStartMass + 10, $"the crowd grew from {runner.UserStartMass} to {runner.UserPeakMass}");
-        // Refills (one a second) keep up with the eating, on every board of the minute.
-        Assert.True(runner.FoodAverageAfterWarmUp > 0.7 * 90, $"food stays near the maximum: {runner.FoodAverageAfterWarmUp:0.0} on average");
+        Assert.True(runner.UserPeakMass > runner.UserStartMass + 5, $"the crowd grew from {runner.UserStartMass} to {runner.UserPeakMass}");
+        // The bots eat too; refills (one a second) keep at least a third of the layout out.
+        Assert.True(BotStats.FoodEaten > 10, $"the bots ate {BotStats.FoodEaten}");
+        Assert.True(runner.FoodMinAfterWarmUp >= 20, $"food never runs short: at least {runner.FoodMinAfterWarmUp}, {runner.FoodAverageAfterWarmUp:0.0} on average");
         // The first levels are won within the minute, through the win screen and the lobby's Play.
         Assert.True(runner.Wins >= 1, $"{runner.Wins} wins");
         Assert.Equal(runner.Wins + runner.Fails + 1, runner.Matches);

@@ -4,6 +4,7 @@ using System.Numerics;
 using ClosedSpace;
 using ClosedSpace.Objects;
 using Data.Contracts;
+using Data.Randomization;
 using Effects;
 using PlayerControl;
 using Pooling;
@@ -46,8 +47,9 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     private const string _dirInterpolationSpeedOption = nameof(DebugOptions.DirInterpolationSpeed);
     private const string _interpolatePlayerDirOption = nameof(DebugOptions.InterpolatePlayerDir);
 
-    private readonly HashSet<IPursuer> _currentCrowdPursuers = [];
-    private readonly List<IPursuer> _pursuersBuffer = [];
+    // PERF: room for every bot of a full roster up front, so being chased allocates nothing.
+    private readonly HashSet<IPursuer> _currentCrowdPursuers = new(16);
+    private readonly List<IPursuer> _pursuersBuffer = new(16);
     private readonly List<Collider> _colliders = [];
     private readonly List<Vector3> _humansPosBuffer = [];
 
@@ -97,6 +99,9 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     /// <summary>Fired with the number of humans taken over when the crowd absorbs part of a smaller crowd.</summary>
     public Signal<int> CrowdAbsorbed { get; } = new();
 
+    /// <summary>Fired with the victim when the crowd has taken a smaller crowd's last member (the whole crowd).</summary>
+    public Signal<Crowd> CrowdConsumed { get; } = new();
+
     /// <summary>Fired with the number of humans a bigger crowd has just taken from this one.</summary>
     public Signal<int> HumansLost { get; } = new();
 
@@ -113,6 +118,9 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
 
     /// <summary>The look of this life's leader, humans and effects.</summary>
     public Skin? Skin { get; internal set; }
+
+    /// <summary>The opponent preset this life's starting mass was rolled from; none when it was not (the user, a revive).</summary>
+    public IntRandomizationPreset? MassPreset { get; internal set; }
 
     /// <summary>The bot's steering agent; none on the user's crowd.</summary>
     public ICrowdAgent? Agent => _ai;
@@ -365,11 +373,14 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
                 _humansPosBuffer.RemoveRange(k, _humansPosBuffer.Count - k);
             }
             SetMass(_mass + k, false);
-            if (k == 0)
-                return;
-            _pyramid?.Increase(_humansPosBuffer);
-            PlayConsumptionEffects(isCrowd: true, food.Position);
-            CrowdAbsorbed.Fire(k);
+            if (k > 0)
+            {
+                _pyramid?.Increase(_humansPosBuffer);
+                PlayConsumptionEffects(isCrowd: true, food.Position);
+                CrowdAbsorbed.Fire(k);
+            }
+            if (victim.IsConsumed)
+                CrowdConsumed.Fire(victim);
             return;
         }
 
@@ -546,9 +557,11 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
             _teleporterTarget.AfterTeleportOccured.Subscribe(OnAfterTeleport).BindTo(this);
         }
         _pyramid?.RadiusChanged.Subscribe(OnRadiusChanged).BindTo(this);
-        // PERF: member lists sized for the mass limit once, not grown while the crowd eats (up to
-        // a bound: a crowd without a configured limit grows its lists as it goes).
+        // PERF: member lists, and the buffer of the humans taken from a victim in one step, sized
+        // for the mass limit once, not grown while the crowd eats (up to a bound: a crowd without
+        // a configured limit grows its lists as it goes).
         _pyramid?.Reserve(Math.Min(_massLimit, 2048));
+        _humansPosBuffer.EnsureCapacity(Math.Min(_massLimit, 2048));
 
         var options = DebugOptions.Current;
         _maxSpeed = options.MaxMoveSpeed;
