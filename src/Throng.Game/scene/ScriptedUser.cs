@@ -15,10 +15,11 @@ namespace Throng.Game;
 /// play: it heads for the nearest smaller crowd when one is near (anywhere, once the runner says
 /// so), else for the nearest food, but not for one within a bigger crowd's reach; it is pushed
 /// away from every crowd at least as big as itself that comes close, and runs from one that comes
-/// very close (unless it is hunting anywhere). When only two crowds are left it hunts no crowd and keeps clear of the other one
-/// too, until the final duel is asked for: then it heads straight for the rival
-/// (<see cref="Approach"/>). Targets and dangers are measured across the arena's seam (the nearest image of
-/// each), so a target just beyond an edge is reached by crossing it. With a path requester it
+/// very close (unless it is hunting anywhere). When only two crowds are left it hunts no crowd
+/// and keeps clear of the other one too, until the final duel is asked for: then it heads
+/// straight for the rival (<see cref="Approach"/>). Targets and dangers are measured across the
+/// arena's seam (the nearest image of each), so a target just beyond an edge is reached by
+/// crossing it. With a path requester it
 /// walks to its target along paths from the path service, asking again a few times a second and
 /// whenever the target moves or the crowd jumps across the seam; once a path's end is reached (or
 /// before the first answer) it heads straight on. When the crowd has hardly moved for a second
