@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Content;
 using Pooling;
+using SignalsFramework;
 using Throng.Game;
 using Utility;
 
@@ -10,8 +11,9 @@ namespace Throng.Bench;
 /// <summary>
 /// One process playing match after match in one world, as a long session of the game would: the
 /// scripted user of <c>--autoplay</c> from the first level on, a win moving on to the next level,
-/// a fail restarting it. After the first match and then every hundred it prints the matches
-/// played, wins, errors and warnings logged, the objects the pools hold, the number texts cached
+/// a fail restarting it, a match still on after twenty minutes left for the lobby. After the
+/// first match and then every hundred it prints the matches played, wins, unfinished matches,
+/// errors and warnings logged, the objects the pools hold, the number texts cached
 /// for the labels and the managed heap after a full collection; at the end, how pools and heap
 /// compare with their size after the first match, and the heap once the number texts (which the
 /// game never lets go of: every coin total the win screen counts up through is one) are emptied.
@@ -19,7 +21,7 @@ namespace Throng.Bench;
 /// </summary>
 public static class SoakBench
 {
-    /// <summary>A match cut off after this much play counts as unfinished and the next one starts.</summary>
+    /// <summary>A match still on after this much play counts as unfinished, and is left for the lobby.</summary>
     private const int _matchFrameLimit = 20 * 3600;
 
     public static void Run(int matches, int seed)
@@ -36,7 +38,11 @@ public static class SoakBench
         for (var i = 1; i <= matches; i++)
         {
             if (runner.PlayMatch(_matchFrameLimit).Result == MatchResult.Unfinished)
+            {
+                // A match still on after twenty minutes is left for the lobby, as a player would.
                 unfinished++;
+                Hub.RequestLobbyTransition.Fire();
+            }
             maxPools = Math.Max(maxPools, runner.PoolInstances);
             if (i != 1 && i % 100 != 0 && i != matches)
                 continue;
