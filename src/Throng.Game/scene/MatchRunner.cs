@@ -26,7 +26,8 @@ namespace Throng.Game;
 /// <param name="Frames">Frames the run lasts.</param>
 /// <param name="Level">Index of the level in the level list (also the level number the bots are counted by); null plays the profile's current level.</param>
 /// <param name="WarmUpFrames">Frames before allocation, pool and food figures are taken; null is the first minute, or half the run when that is shorter.</param>
-public sealed record MatchRunOptions(int Frames, int? Level = null, int? WarmUpFrames = null)
+/// <param name="Seed">The seed the run's random generator was given, written into each <see cref="MatchRecord"/>; null when unknown.</param>
+public sealed record MatchRunOptions(int Frames, int? Level = null, int? WarmUpFrames = null, int? Seed = null)
 {
     /// <summary>Frames the lobby, and the win or fail screen, are shown before the scripted player presses their button.</summary>
     public const int ReadFrames = 60;
@@ -38,6 +39,47 @@ public sealed record MatchRunOptions(int Frames, int? Level = null, int? WarmUpF
     public int WarmUp => WarmUpFrames ?? Math.Min(3600, Frames / 2);
 }
 
+/// <summary>How a match ended.</summary>
+public enum MatchResult
+{
+    /// <summary>The run stopped while the match was still on.</summary>
+    Unfinished,
+    Win,
+    Fail,
+}
+
+/// <summary>
+/// One match played by a <see cref="MatchRunner"/>, from its start to its result. Times are game
+/// seconds; masses count the user's crowd.
+/// </summary>
+/// <param name="LevelIndex">The level's index in the level list.</param>
+/// <param name="LevelId">The level's id.</param>
+/// <param name="Seed">The run's seed, if known.</param>
+/// <param name="Result">Won, failed, or cut off by the end of the run.</param>
+/// <param name="MatchSeconds">From the start to the result (or to the end of the run).</param>
+/// <param name="DuelSeconds">From the start of the final fight to the result; null without a fight.</param>
+/// <param name="UserStartMass">The user's mass at the start.</param>
+/// <param name="UserPeakMass">The largest it reached.</param>
+/// <param name="UserFinalMass">At the result: the winner's mass, 0 after a fail.</param>
+/// <param name="UserDuelMass">At the start of the fight (after the tie-break); 0 without a fight.</param>
+/// <param name="OpponentDuelMass">The last bot's, at the start of the fight; 0 without a fight.</param>
+/// <param name="BotsAbsorbed">Bot crowds absorbed before the fight.</param>
+/// <param name="Errors">Lines logged at the error level during the match.</param>
+/// <param name="Warnings">Lines logged at the warning level during the match.</param>
+/// <param name="PoolInstances">Objects the pools held at the result, in use and waiting.</param>
+public sealed record MatchRecord(int LevelIndex, string LevelId, int? Seed, MatchResult Result, float MatchSeconds, float? DuelSeconds,
+    int UserStartMass, int UserPeakMass, int UserFinalMass, int UserDuelMass, int OpponentDuelMass, int BotsAbsorbed,
+    int Errors, int Warnings, int PoolInstances)
+{
+    /// <summary>The record as one line of key=value pairs.</summary>
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"level={LevelIndex} level_id={LevelId} seed={(Seed?.ToString(CultureInfo.InvariantCulture) ?? "none")} result={Result.ToString().ToLowerInvariant()} " +
+        $"match_seconds={MatchSeconds:0.0} duel_seconds={(DuelSeconds is { } d ? d.ToString("0.0", CultureInfo.InvariantCulture) : "none")} " +
+        $"user_start_mass={UserStartMass} user_peak_mass={UserPeakMass} user_final_mass={UserFinalMass} " +
+        $"user_duel_mass={UserDuelMass} opponent_duel_mass={OpponentDuelMass} bots_absorbed={BotsAbsorbed} " +
+        $"errors={Errors} warnings={Warnings} pool_instances={PoolInstances}");
+}
+
 /// <summary>
 /// Plays the game scene with a <see cref="ScriptedUser"/>, through the screens as a player would:
 /// everything it does goes into the world's input, which the host feeds to the UI. A second after
@@ -46,14 +88,16 @@ public sealed record MatchRunOptions(int Frames, int? Level = null, int? WarmUpF
 /// rival once the final duel is asked for; twenty seconds into
 /// each match it presses Esc and, half a second later, the pause window's Continue; a second
 /// after the fail screen opens it clicks Retry, a second after the win screen opens it clicks
-/// Continue, back to the lobby. A click is a press and a release on the button's centre in one
-/// frame, made only once nothing covers the button there. It counts what a run is judged by and
-/// prints it as one line of key=value pairs (<see cref="Summary"/>).
+/// Continue, back to the lobby, where the next level waits. A click is a press and a release on
+/// the button's centre in one frame, made only once nothing covers the button there. Every match
+/// that ends is reported as a <see cref="MatchRecord"/> (<see cref="MatchEnded"/>,
+/// <see cref="LastRecord"/>, <see cref="PlayMatch"/>); the run as a whole is counted and printed
+/// as one line of key=value pairs (<see cref="Summary"/>).
 /// <para>
 /// Create it right after the scene is built and before the first frame (it picks the level
 /// then). Each frame: <see cref="BeforeFrame"/> after the host opened the frame's input, the
 /// host's tick, then <see cref="AfterFrame"/>; <see cref="RunFrame"/> does all of it for tests and
-/// benchmarks. Its own per-frame work allocates nothing.
+/// benchmarks. Its own per-frame work allocates nothing; a record is made once per match.
 /// </para>
 /// </summary>
 public sealed class MatchRunner : IDisposable
@@ -93,6 +137,23 @@ public sealed class MatchRunner : IDisposable
     private long _allocatedAtLastMinute;
     private long _allocatedAtEnd;
 
+    // The match under way, in game seconds: -1 when there is none (or no fight yet).
+    private float _matchStartTime = -1f;
+    private float _duelStartTime = -1f;
+    private int _matchLevelIndex;
+    private string _matchLevelId = "none";
+    private int _matchUserStartMass;
+    private int _matchUserPeakMass;
+    private int _userDuelMass;
+    private int _opponentDuelMass;
+    private int _matchBotsAbsorbed;
+    private int _matchErrorsAtStart;
+    private int _matchWarningsAtStart;
+
+    private float _matchSecondsSum;
+    private float _duelSecondsSum;
+    private int _duelsEnded;
+
     public MatchRunner(World world, MatchRunOptions options)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -126,10 +187,17 @@ public sealed class MatchRunner : IDisposable
         Hub.LevelWin.Subscribe(_ => OnResult(won: true)).BindTo(_node);
         Hub.GameOver.Subscribe(_ => OnResult(won: false)).BindTo(_node);
         Hub.GameStarted.Subscribe(OnMatchStarted).BindTo(_node);
+        Hub.BattleStarted.Subscribe(_ => OnDuelStarted()).BindTo(_node);
     }
 
     private static InvalidOperationException MissingScreen(string screen) =>
         new($"A scripted match needs the game scene's screens; the {screen} is missing.");
+
+    /// <summary>Fired with the record of every match that reaches its result, as the result is announced.</summary>
+    public event Action<MatchRecord>? MatchEnded;
+
+    /// <summary>The record of the last match that reached its result, or null.</summary>
+    public MatchRecord? LastRecord { get; private set; }
 
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
@@ -159,7 +227,19 @@ public sealed class MatchRunner : IDisposable
     public int BotsAbsorbed { get; private set; }
     public int Wins { get; private set; }
     public int Fails { get; private set; }
+
+    /// <summary>Matches started (a restart starts one too).</summary>
     public int Matches { get; private set; }
+
+    /// <summary>Final fights started.</summary>
+    public int Duels { get; private set; }
+
+    /// <summary>Mean and longest game seconds of the matches that reached a result (0 before the first).</summary>
+    public float MatchSecondsAverage => Wins + Fails == 0 ? 0f : _matchSecondsSum / (Wins + Fails);
+    public float MatchSecondsMax { get; private set; }
+
+    /// <summary>Mean game seconds of the final fights that reached a result (0 before the first).</summary>
+    public float DuelSecondsAverage => _duelsEnded == 0 ? 0f : _duelSecondsSum / _duelsEnded;
 
     /// <summary>Times the scripted player paused a match and went on through the pause window.</summary>
     public int Pauses { get; private set; }
@@ -202,6 +282,19 @@ public sealed class MatchRunner : IDisposable
     private long _lastFrameBytes;
     private bool _lastFrameWasPlay;
     private int _lastScreens;
+
+    /// <summary>
+    /// Plays on until the match under way (or, between matches, the next one) reaches its result,
+    /// at most <paramref name="maxFrames"/> frames, and returns its record; a match cut off by the
+    /// frame limit comes back <see cref="MatchResult.Unfinished"/> (it may still end in a later call).
+    /// </summary>
+    public MatchRecord PlayMatch(int maxFrames)
+    {
+        var ended = Wins + Fails;
+        for (var i = 0; i < maxFrames && Wins + Fails == ended; i++)
+            RunFrame();
+        return Wins + Fails > ended ? LastRecord! : Record(MatchResult.Unfinished, UserCrowd?.Mass ?? 0);
+    }
 
     /// <summary>Runs a whole frame: input, its delivery to the UI, the tick and the visibility pass.</summary>
     public void RunFrame()
@@ -261,6 +354,8 @@ public sealed class MatchRunner : IDisposable
         if (user != null)
         {
             UserPeakMass = Math.Max(UserPeakMass, user.Mass);
+            if (_matchStartTime >= 0f)
+                _matchUserPeakMass = Math.Max(_matchUserPeakMass, user.Mass);
             var step = System.Numerics.Vector3.Distance(_lastUserPosition, user.Position);
             // A jump across the seam, or a new crowd, is no walk.
             if (ReferenceEquals(user, _lastUser) && step < 1f)
@@ -327,13 +422,18 @@ public sealed class MatchRunner : IDisposable
         var line = new StringBuilder();
         void Add(string key, object value) =>
             line.Append(line.Length == 0 ? "" : " ").Append(key).Append('=').Append(Convert.ToString(value, CultureInfo.InvariantCulture));
+        static string Seconds(float seconds) => seconds.ToString("0.0", CultureInfo.InvariantCulture);
         Add("frames", Frame);
-        Add("sim_seconds", (Frame * FrameSeconds).ToString("0.0", CultureInfo.InvariantCulture));
+        Add("sim_seconds", Seconds(Frame * FrameSeconds));
         Add("level", _levelSpawner!.LevelData?.LevelId ?? "none");
         Add("result", result);
         Add("matches", Matches);
         Add("wins", Wins);
         Add("fails", Fails);
+        Add("match_seconds_avg", Seconds(MatchSecondsAverage));
+        Add("match_seconds_max", Seconds(MatchSecondsMax));
+        Add("duels", Duels);
+        Add("duel_seconds_avg", Seconds(DuelSecondsAverage));
         Add("user_mass", user?.Mass ?? 0);
         Add("user_start_mass", UserStartMass);
         Add("user_peak_mass", UserPeakMass);
@@ -387,8 +487,35 @@ public sealed class MatchRunner : IDisposable
         _matchStartFrame = Frame;
         _pausedThisMatch = false;
         _resultAt = -1;
+        _matchStartTime = _world.Clock.FrameTime;
+        _duelStartTime = -1f;
+        _matchLevelIndex = PlayerProfile.CurrentLevelIndex;
+        _matchLevelId = _levelSpawner!.LevelData?.LevelId ?? "none";
+        _matchUserStartMass = UserCrowd?.Mass ?? 0;
+        _matchUserPeakMass = _matchUserStartMass;
+        _userDuelMass = 0;
+        _opponentDuelMass = 0;
+        _matchBotsAbsorbed = 0;
+        _matchErrorsAtStart = Errors;
+        _matchWarningsAtStart = Warnings;
         if (UserStartMass == 0)
-            UserStartMass = UserCrowd?.Mass ?? 0;
+            UserStartMass = _matchUserStartMass;
+    }
+
+    private void OnDuelStarted()
+    {
+        Duels++;
+        _duelStartTime = _world.Clock.FrameTime;
+        var crowds = _crowdSpawner!.SpawnedCrowds;
+        for (var i = 0; i < crowds.Count; i++)
+        {
+            if (!crowds[i].CanBeConsumed)
+                continue;
+            if (crowds[i].IsControlledByPlayer)
+                _userDuelMass = crowds[i].Mass;
+            else
+                _opponentDuelMass = crowds[i].Mass;
+        }
     }
 
     /// <summary>
@@ -438,7 +565,10 @@ public sealed class MatchRunner : IDisposable
         _lastFrameBytes = now;
     }
 
-    /// <summary>Once the match runs, a new user's crowd gets a fresh press; then the finger follows the scripted heading.</summary>
+    /// <summary>
+    /// Once the match runs, a new user's crowd gets a fresh press; then the finger follows the
+    /// scripted heading, straight at the rival once the duel is asked for.
+    /// </summary>
     private void Steer()
     {
         if (!_matchmaker!.MatchInProgress)
@@ -449,16 +579,22 @@ public sealed class MatchRunner : IDisposable
         var screen = _world.UI.ScreenSize;
         if (!ReferenceEquals(user, _pressedFor))
         {
-            _pressedFor = user;
-            _user.Drag(_world.Input, screen, press: true);
+            if (_user.Press(_world.Input, screen))
+                _pressedFor = user;
             return;
         }
         var rival = _battle.PreparePanelShown ? Rival(user) : null;
         if (rival != null)
+        {
             _user.Approach(user, rival);
+        }
         else
-            _user.Decide(user, _crowdSpawner!.SpawnedCrowds, _foodSpawner!.SpawnedEntities, huntCrowds: CrowdsAlive > 2);
-        _user.Drag(_world.Input, screen, press: false);
+        {
+            // With two bots left the board is open: waiting for one to come near only draws the match out.
+            var alive = CrowdsAlive;
+            _user.Decide(user, _crowdSpawner!.SpawnedCrowds, _foodSpawner!.SpawnedEntities, huntCrowds: alive > 2, huntAnywhere: alive == 3);
+        }
+        _user.Drag(_world.Input, screen);
     }
 
     /// <summary>The other crowd in play, the user's rival in the final duel.</summary>
@@ -487,8 +623,11 @@ public sealed class MatchRunner : IDisposable
 
     private void OnCrowdRemoved(Crowd crowd)
     {
-        if (!crowd.IsControlledByPlayer && crowd.IsConsumed)
-            BotsAbsorbed++;
+        if (crowd.IsControlledByPlayer || !crowd.IsConsumed)
+            return;
+        BotsAbsorbed++;
+        if (_matchStartTime >= 0f && _duelStartTime < 0f)
+            _matchBotsAbsorbed++;
     }
 
     private void OnResult(bool won)
@@ -500,6 +639,30 @@ public sealed class MatchRunner : IDisposable
         else
             Fails++;
         _pressedFor = null;
+        // The user's crowd is still in play when the win is announced, and already gone at a fail.
+        var record = Record(won ? MatchResult.Win : MatchResult.Fail, won ? UserCrowd?.Mass ?? 0 : 0);
+        _matchSecondsSum += record.MatchSeconds;
+        MatchSecondsMax = Math.Max(MatchSecondsMax, record.MatchSeconds);
+        if (record.DuelSeconds is { } duel)
+        {
+            _duelSecondsSum += duel;
+            _duelsEnded++;
+        }
+        _matchStartTime = -1f;
+        _duelStartTime = -1f;
+        LastRecord = record;
+        MatchEnded?.Invoke(record);
+    }
+
+    /// <summary>The record of the match under way, as of now (game seconds, the pause left out).</summary>
+    private MatchRecord Record(MatchResult result, int userFinalMass)
+    {
+        var now = _world.Clock.FrameTime;
+        return new MatchRecord(_matchLevelIndex, _matchLevelId, _options.Seed, result,
+            _matchStartTime >= 0f ? now - _matchStartTime : 0f,
+            _duelStartTime >= 0f ? now - _duelStartTime : null,
+            _matchUserStartMass, Math.Max(_matchUserPeakMass, userFinalMass), userFinalMass, _userDuelMass, _opponentDuelMass, _matchBotsAbsorbed,
+            Errors - _matchErrorsAtStart, Warnings - _matchWarningsAtStart, PoolInstances);
     }
 
     /// <summary>Counts the warnings and errors logged during the run.</summary>

@@ -12,12 +12,14 @@ namespace Throng.Game;
 /// <summary>
 /// A stand-in player for headless matches: it picks a heading for the user's crowd and drags the
 /// pointer the way a player's finger would. Each frame it looks at every crowd and food item in
-/// play: it heads for the nearest smaller crowd when one is near, else for the nearest food, but
-/// not for one within a bigger crowd's reach; it is pushed away from every crowd at least as big
-/// as itself that comes close, and runs from one that comes very close. When only two
-/// crowds are left it hunts no crowd and keeps clear of the other one too: the last two are left
-/// to the battle. Targets and dangers are measured across the arena's seam (the nearest image of
-/// each), so a target just beyond an edge is reached by crossing it. With a path requester it
+/// play: it heads for the nearest smaller crowd when one is near (anywhere, once the runner says
+/// so), else for the nearest food, but not for one within a bigger crowd's reach; it is pushed
+/// away from every crowd at least as big as itself that comes close, and runs from one that comes
+/// very close (unless it is hunting anywhere). When only two crowds are left it hunts no crowd
+/// and keeps clear of the other one too, until the final duel is asked for: then it heads
+/// straight for the rival (<see cref="Approach"/>). Targets and dangers are measured across the
+/// arena's seam (the nearest image of each), so a target just beyond an edge is reached by
+/// crossing it. With a path requester it
 /// walks to its target along paths from the path service, asking again a few times a second and
 /// whenever the target moves or the crowd jumps across the seam; once a path's end is reached (or
 /// before the first answer) it heads straight on. When the crowd has hardly moved for a second
@@ -87,13 +89,15 @@ public sealed class ScriptedUser
     /// <summary>
     /// Chooses this frame's heading for <paramref name="user"/> among <paramref name="crowds"/>
     /// (the user's may be among them) and <paramref name="food"/>; <paramref name="huntCrowds"/>
-    /// allows chasing smaller crowds.
+    /// allows chasing smaller crowds, <paramref name="huntAnywhere"/> at any distance and without
+    /// running in panic from bigger ones (the endgame of three: running from both only draws it out).
     /// </summary>
-    public Vector3 Decide(Crowd user, IReadOnlyList<Crowd> crowds, HashSet<Food> food, bool huntCrowds)
+    public Vector3 Decide(Crowd user, IReadOnlyList<Crowd> crowds, HashSet<Food> food, bool huntCrowds, bool huntAnywhere = false)
     {
         ArgumentNullException.ThrowIfNull(user);
         ArgumentNullException.ThrowIfNull(crowds);
         ArgumentNullException.ThrowIfNull(food);
+        var huntRange = huntAnywhere ? float.PositiveInfinity : _huntRange;
         var me = user.Position;
         var reach = Math.Max(user.BodyRadius, 1f);
         var flee = Vector3.Zero;
@@ -122,14 +126,14 @@ public sealed class ScriptedUser
         }
 
         Vector3 wanted;
-        if (flee.LengthSquared() > _panic * _panic)
+        if (!huntAnywhere && flee.LengthSquared() > _panic * _panic)
         {
             // Close to a bigger crowd: run, along a path, to a point away from it.
             wanted = Along(me, me + Vector3.Normalize(Flat(flee)) * _fleeDistance, reach);
         }
         else
         {
-            wanted = Flat(Along(me, me + Target(me, prey, preyDistance, food), reach));
+            wanted = Flat(Along(me, me + Target(me, prey, preyDistance, huntRange, food), reach));
             if (wanted != Vector3.Zero)
                 wanted = Vector3.Normalize(wanted);
             wanted += flee * _fleeWeight;
@@ -140,10 +144,10 @@ public sealed class ScriptedUser
         return _heading;
     }
 
-    /// <summary>The offset to what to go for: the prey when it is near, else the nearest food out of the dangers' reach, else straight on.</summary>
-    private Vector3 Target(Vector3 me, Vector3 prey, float preyDistance, HashSet<Food> food)
+    /// <summary>The offset to what to go for: the prey within <paramref name="huntRange"/>, else the nearest food out of the dangers' reach, else straight on.</summary>
+    private Vector3 Target(Vector3 me, Vector3 prey, float preyDistance, float huntRange, HashSet<Food> food)
     {
-        if (preyDistance <= _huntRange && !Endangered(prey))
+        if (preyDistance <= huntRange && !Endangered(prey))
             return prey;
         var target = _heading;
         var foodDistance = float.PositiveInfinity;
@@ -173,32 +177,49 @@ public sealed class ScriptedUser
         return false;
     }
 
-    /// <summary>Heads straight for <paramref name="rival"/> across the seam's nearer side, as a player closing in for the final duel does.</summary>
+    /// <summary>
+    /// Heads straight for <paramref name="rival"/>, as a player closing in for the final duel does:
+    /// for the crowd itself, not its nearest image across the seam. The fight starts by the two
+    /// crowds' own positions, and the rival, told to chase the user's nearest mirrored copy after
+    /// a crossing, can walk away from the user; going for its image then locks both crowds
+    /// circling the board in step, half a board apart, for good.
+    /// </summary>
     public Vector3 Approach(Crowd user, Crowd rival)
     {
         ArgumentNullException.ThrowIfNull(user);
         ArgumentNullException.ThrowIfNull(rival);
-        var toward = Flat(Wrapped(rival.Position - user.Position));
+        var toward = Flat(rival.Position - user.Position);
         if (toward.LengthSquared() > 1e-6f)
             _heading = Vector3.Normalize(toward);
         return _heading;
     }
 
     /// <summary>
-    /// Holds the pointer for this frame: pressed at the centre of a <paramref name="screen"/>-sized
-    /// screen when <paramref name="press"/>, then dragged to the centre plus the heading (screen
-    /// right is world +x, screen up world +z).
+    /// A fresh press at the centre of a <paramref name="screen"/>-sized screen, for a new crowd.
+    /// A finger still down from the last match is lifted first, in a frame of its own (a release
+    /// and a press in one frame read as a press that was let go again): false until it is pressed.
     /// </summary>
-    public void Drag(InputState input, Vector2 screen, bool press)
+    public bool Press(InputState input, Vector2 screen)
     {
         ArgumentNullException.ThrowIfNull(input);
         var centre = screen * 0.5f;
-        if (press)
+        if (input.Pointer.IsHeld)
         {
             input.ReleasePointer(centre);
-            input.PressPointer(centre);
-            return;
+            return false;
         }
+        input.PressPointer(centre);
+        return true;
+    }
+
+    /// <summary>
+    /// Holds the pointer dragged from the centre of a <paramref name="screen"/>-sized screen to
+    /// the centre plus the heading (screen right is world +x, screen up world +z).
+    /// </summary>
+    public void Drag(InputState input, Vector2 screen)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var centre = screen * 0.5f;
         input.MovePointer(centre + new Vector2(_heading.X, _heading.Z) * DragPixels);
     }
 

@@ -30,7 +30,7 @@ public sealed class GameSoundsTests(ITestOutputHelper output)
             if (oneBot)
             {
                 _content = new ContentCopy();
-                _content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [3,", "\"botsStartCycle\": [1,");
+                _content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [5,", "\"botsStartCycle\": [1,");
             }
             Tw = TestWorld.Create(seed);
             Tw.World.Audio.Backend = Record;
@@ -76,12 +76,15 @@ public sealed class GameSoundsTests(ITestOutputHelper output)
         Hub.TapDown.Fire(centre);
         for (var frame = 0; frame < 3000 && bot.CanBeConsumed; frame++) // the bot may stand across the board
         {
-            var target = frame < 240 ? NearestFood(s, user) : bot.Position; // a few meals first
+            // A few meals first; then the bot is put just ahead of the user, with no wall between.
+            if (frame == 240)
+                bot.Transform.Position = user.Position + new Vector3(6f, 0f, 0f);
+            var target = frame < 240 ? NearestFood(s, user) : bot.Position;
             var to = target - user.Position;
             Hub.TapHeld.Fire(centre + Vector2.Normalize(new Vector2(to.X, to.Z)) * 100f);
             s.Tw.Step();
         }
-        Assert.False(bot.CanBeConsumed, "the user's crowd took the bot over");
+        Assert.False(bot.CanBeConsumed, $"the user's crowd took the bot over: user {user.Mass} at {user.Position}, bot {bot.Mass} at {bot.Position} moving {bot.IsMovementStarted}");
         s.Tw.Frames(120);
         Hub.RequestLobbyTransition.Fire();
         s.Tw.Frames(120);

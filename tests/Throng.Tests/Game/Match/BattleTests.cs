@@ -21,7 +21,7 @@ namespace Throng.Tests.Game.Match;
 [Collection(SceneCollection.Name)]
 public sealed class BattleTests
 {
-    /// <summary>A bot's steering agent that only notes the target it is forced onto.</summary>
+    /// <summary>A bot's steering agent that only notes the target it is forced onto (the scene's duel runs the real one).</summary>
     private sealed class StandInAgent : Component, ICrowdAgent
     {
         public ITargetable? Forced { get; private set; }
@@ -111,7 +111,9 @@ public sealed class BattleTests
         });
 
         Assert.True(d.F.RunUntil(() => !d.Bot.CanBeConsumed, 300), "the bot is consumed");
-        Assert.True(d.User.CanBeConsumed && d.User.Mass is 1 or 2, $"the user survives with {d.User.Mass}");
+        // Nine pulses each: the user's brain (first in the pass) takes the bot's last human in the
+        // ninth, and the emptied bot's brain, later in the same pass, strikes no more.
+        Assert.True(d.User.CanBeConsumed && d.User.Mass == 2, $"the user survives with {d.User.Mass}");
         d.F.Tw.Frames(10);
         Assert.False(userBrain.IsFighting);
         Assert.Empty(userBrain.EnemyCrowds);

@@ -110,6 +110,9 @@ public static class StringCache
         return bytes;
     }
 
+    /// <summary>Texts held in all four maps (for the soak's figures).</summary>
+    internal static int Count => _cache.Count + _dotCache.Count + _doubleDigits.Count + _thousandDot.Count;
+
     internal static void Reset()
     {
         PurgeCache();
