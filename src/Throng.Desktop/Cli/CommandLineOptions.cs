@@ -26,6 +26,8 @@ public static class CommandLineOptions
         command.Root.SetAction(parsed => run(command.ToOptions(parsed)));
         command.Root.Subcommands.Add(BakeNavGraphCommand.Create());
         command.Root.Subcommands.Add(BakeLevelGraphsCommand.Create());
+        command.Root.Subcommands.Add(SimulateCommand.Create());
+        command.Root.Subcommands.Add(SimulateCommand.CreateWorker());
         var result = command.Root.Parse(args);
         if (result.Errors.Count > 0)
         {

@@ -160,6 +160,12 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     /// <summary>Whether this crowd may absorb other crowds (food is always allowed); the battle switches it off.</summary>
     public bool CanConsumeCrowds { get; set; }
 
+    /// <summary>Food items this life has eaten (the match simulator's figures; read them before the crowd leaves its pool again).</summary>
+    public int FoodEaten { get; private set; }
+
+    /// <summary>Crowds this life has absorbed to the last member.</summary>
+    public int CrowdsAbsorbed { get; private set; }
+
     /// <summary>The colliders that make up the crowd's body.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
 
@@ -343,6 +349,8 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
             if (food is not Crowd victim)
                 return;
             victim.ReduceMassOverlap(Bounds, _humansPosBuffer);
+            if (victim.IsConsumed)
+                CrowdsAbsorbed++;
             var k = _humansPosBuffer.Count;
             if (_mass + k > _massLimit)
             {
@@ -366,6 +374,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
             _pyramid?.Increase(_humansPosBuffer);
         }
         food.Consume();
+        FoodEaten++;
         PlayConsumptionEffects(isCrowd: false, at);
     }
 
@@ -570,6 +579,8 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
         CanConsumeCrowds = true;
         _isMovementStarted = false;
         _isConsumed = false;
+        FoodEaten = 0;
+        CrowdsAbsorbed = 0;
         if (_rigidbody != null)
             _rigidbody.IsKinematic = false;
         _moveDirInterpolationSpeed = GameRandom.Range(_minDirInterpolationSpeed, _maxDirInterpolationSpeed);

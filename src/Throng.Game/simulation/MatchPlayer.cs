@@ -1,0 +1,197 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using Crowds;
+using Levels;
+using Profile;
+using SignalsFramework;
+using Spawners;
+using Throng.Engine.Diagnostics;
+using Throng.Engine.Randomness;
+using Throng.Engine.Scene;
+
+namespace Throng.Game.Simulation;
+
+/// <summary>
+/// Plays seeded matches one after the other in one game scene, the scene reused from match to
+/// match, and writes a <see cref="MatchRecord"/> for each. A match is: the level chosen in the
+/// profile, the shared random generator seeded, the level rebuilt into its lobby
+/// (<c>Hub.RequestLobbyTransition</c>), then a <see cref="MatchRunner"/> starts it after the
+/// lobby's second and its scripted user plays until the match is won, failed, or runs out of time.
+/// <para>
+/// Create it right after the game scene is built, before the first frame (it runs that frame,
+/// where the scene's start steps run). Main thread only; it owns its log sink and the signal
+/// subscriptions of its node, both released by <see cref="Dispose"/>.
+/// </para>
+/// </summary>
+public sealed class MatchPlayer : IDisposable
+{
+    private readonly World _world;
+    private readonly int _limitFrames;
+    private readonly Node _node;
+    private readonly CrowdSpawner _crowdSpawner;
+    private readonly LevelSpawner _levelSpawner;
+    private readonly RecordingLogSink _log = new();
+    private readonly float[] _frameMs;
+    private bool _recording;
+    private int _userFood, _botFood, _userAbsorbed, _botAbsorbed;
+    private int _duelFrame = -1;
+
+    /// <param name="world">The world the game scene was built into.</param>
+    /// <param name="limitSeconds">Match time after which a match that has not ended is a timeout.</param>
+    public MatchPlayer(World world, double limitSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limitSeconds);
+        _world = world;
+        _limitFrames = (int)Math.Ceiling(limitSeconds / MatchRunner.FrameSeconds);
+        _crowdSpawner = world.FindFirst<CrowdSpawner>() ?? throw new InvalidOperationException("A simulated match needs the game scene: it has no crowd spawner.");
+        _levelSpawner = world.FindFirst<LevelSpawner>() ?? throw new InvalidOperationException("A simulated match needs the game scene: it has no level spawner.");
+        _frameMs = new float[MatchRunOptions.LobbyFrames + _limitFrames + 1];
+        Log.AddSink(_log);
+        _node = world.CreateNode("Match Player");
+        Hub.CrowdRemoved.Subscribe(OnCrowdRemoved).BindTo(_node);
+        Hub.RequestToStartBattle.Subscribe(() => _duelFrame = _duelFrame < 0 ? _frame : _duelFrame).BindTo(_node);
+        if (world.Clock.FrameCount == 0)
+            Step();
+    }
+
+    private int _frame;
+
+    /// <summary>Plays level <paramref name="level"/> (index in the level list) with <paramref name="seed"/> to its end.</summary>
+    public MatchRecord Play(int level, int seed)
+    {
+        _recording = true;
+        _log.Clear();
+        _userFood = _botFood = _userAbsorbed = _botAbsorbed = 0;
+        _duelFrame = -1;
+        PlayerProfile.CurrentLevelIndex = level;
+        PlayerProfile.VisualLevelIndex = level;
+        GameRandom.Seed(seed);
+        Hub.RequestLobbyTransition.Fire();
+
+        using var runner = new MatchRunner(_world, new MatchRunOptions(MatchRunOptions.LobbyFrames + _limitFrames, level));
+        var samples = new List<int>();
+        var sampleFrames = (int)Math.Round(MatchRecord.MassSampleSeconds / MatchRunner.FrameSeconds);
+        var startFrame = MatchRunOptions.LobbyFrames;
+        var end = startFrame + _limitFrames;
+        var result = MatchResult.Timeout;
+        var userFinal = 0;
+        for (_frame = 0; _frame < end; _frame++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            runner.RunFrame();
+            _frameMs[_frame] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            var matchFrame = runner.Frame - startFrame;
+            if (matchFrame >= 0 && matchFrame % sampleFrames == 0)
+                samples.Add(runner.UserCrowd?.Mass ?? 0);
+            if (runner.Wins + runner.Fails > 0)
+            {
+                result = runner.Wins > 0 ? MatchResult.Win : MatchResult.Fail;
+                _frame++;
+                break;
+            }
+        }
+        var user = runner.UserCrowd;
+        userFinal = result == MatchResult.Fail ? 0 : user?.Mass ?? 0;
+        // Crowds still in play have not been counted at their removal.
+        var crowds = _crowdSpawner.SpawnedCrowds;
+        for (var i = 0; i < crowds.Count; i++)
+        {
+            if (crowds[i].CanBeConsumed)
+                Count(crowds[i]);
+        }
+        _recording = false;
+
+        var frames = _frame;
+        var matchFrames = Math.Max(0, frames - startFrame);
+        Array.Sort(_frameMs, 0, frames);
+        return new MatchRecord
+        {
+            Level = level,
+            LevelId = _levelSpawner.LevelData?.LevelId ?? "",
+            Seed = seed,
+            Result = result,
+            MatchSeconds = Seconds(matchFrames),
+            DuelSeconds = _duelFrame < 0 ? 0 : Seconds(frames - _duelFrame - 1),
+            UserStartMass = runner.UserStartMass,
+            UserPeakMass = runner.UserPeakMass,
+            UserFinalMass = userFinal,
+            BotsAbsorbedByUser = _userAbsorbed,
+            BotsAbsorbedByBots = _botAbsorbed,
+            FoodEatenByUser = _userFood,
+            FoodEatenByBots = _botFood,
+            SeamCrossings = runner.SeamCrossings,
+            Errors = _log.Errors,
+            Warnings = _log.Warnings,
+            FirstError = _log.FirstError,
+            FrameMsMedian = frames == 0 ? 0 : _frameMs[frames / 2],
+            FrameMsWorst = frames == 0 ? 0 : _frameMs[frames - 1],
+            PoolInstances = runner.PoolInstances,
+            HeapBytes = GC.GetTotalMemory(forceFullCollection: true),
+            UserMassSamples = samples,
+        };
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        if (!_node.IsDestroyed)
+            _world.Destroy(_node);
+    }
+
+    private static double Seconds(int frames) => Math.Round(frames * (double)MatchRunner.FrameSeconds, 3);
+
+    private void Step()
+    {
+        _world.Tick(MatchRunner.FrameSeconds);
+        _world.Rendering.UpdateVisibility();
+    }
+
+    /// <summary>A crowd leaving play hands in what it ate and absorbed (the next life resets its counters).</summary>
+    private void OnCrowdRemoved(Crowd crowd)
+    {
+        if (_recording)
+            Count(crowd);
+    }
+
+    private void Count(Crowd crowd)
+    {
+        if (crowd.IsControlledByPlayer)
+        {
+            _userFood += crowd.FoodEaten;
+            _userAbsorbed += crowd.CrowdsAbsorbed;
+        }
+        else
+        {
+            _botFood += crowd.FoodEaten;
+            _botAbsorbed += crowd.CrowdsAbsorbed;
+        }
+    }
+
+    /// <summary>Counts the warnings and errors logged while a match is played, and keeps the first error.</summary>
+    private sealed class RecordingLogSink : ILogSink
+    {
+        public int Errors { get; private set; }
+        public int Warnings { get; private set; }
+        public string FirstError { get; private set; } = "";
+
+        public void Clear()
+        {
+            Errors = 0;
+            Warnings = 0;
+            FirstError = "";
+        }
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level == LogLevel.Error)
+            {
+                if (Errors++ == 0)
+                    FirstError = entry.Message;
+            }
+            else if (entry.Level == LogLevel.Warning)
+                Warnings++;
+        }
+    }
+}
