@@ -77,15 +77,10 @@ public sealed class Matchmaker : Component
         Hub.GenerateLevel.Subscribe(level => _levelData = level).BindTo(this);
         Hub.PostLevelGen.Subscribe(DoInitialSpawn).BindTo(this);
         Hub.GameStarted.Subscribe(StartMatch).BindTo(this);
-        // Leaving a running match ends it here, ahead of the level spawner's rebuild: at its
-        // Hub.Cleanup the spawners (created before the matchmaker) take the crowds away first,
-        // and a match still running would count those removals as a win or a fail.
         Hub.RequestLobbyTransition.Subscribe(() =>
         {
-            if (!_matchInProgress)
-                return;
-            _matchInProgress = false;
-            Hub.TrackLevelLeave.Fire();
+            if (_matchInProgress)
+                Hub.TrackLevelLeave.Fire();
         }).BindTo(this);
         Hub.Cleanup.Subscribe(Cleanup).BindTo(this);
         Hub.CrowdSpawned.Subscribe(TrackSpawnedCrowd).BindTo(this);
