@@ -134,9 +134,9 @@ public sealed class GameScene : IScene
     }
 
     /// <summary>
-    /// The matchmaker with the user's and the bots' crowd templates and its tables. It subscribes
-    /// ahead of the level spawner, so on a lobby transition it still sees the running match
-    /// before the rebuild clears it.
+    /// The matchmaker with the user's and the bots' crowd templates and its tables. Where its
+    /// listeners depend on others (it closes the match ahead of the teardown, it judges a leave
+    /// before the rebuild), the signals' order groups say so, not its place in this list.
     /// </summary>
     private static void AddMatchmaker(Node managers, GameContent content)
     {

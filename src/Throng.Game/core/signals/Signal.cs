@@ -19,8 +19,8 @@ public readonly struct SignalToken
 
 /// <summary>
 /// A synchronous multicast event without payload. <see cref="Fire"/> calls the handlers subscribed
-/// at that moment, in subscription order, before it returns; a handler's error ends the delivery
-/// and reaches the caller of <see cref="Fire"/>.
+/// at that moment, in subscription order (by <see cref="SignalOrder"/> group first), before it
+/// returns; a handler's error ends the delivery and reaches the caller of <see cref="Fire"/>.
 /// </summary>
 public sealed class Signal : SignalBase
 {
@@ -41,6 +41,13 @@ public sealed class Signal : SignalBase
         ArgumentNullException.ThrowIfNull(handler);
         ArgumentNullException.ThrowIfNull(predicate);
         return _signalStream.Subscribe(_ => handler(), _ => predicate());
+    }
+
+    /// <summary>Subscribes a handler that runs in the <paramref name="order"/> group: ahead of, among or after the default handlers.</summary>
+    public ISubscription Subscribe(Action handler, SignalOrder order)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        return _signalStream.Subscribe(_ => handler(), null, order);
     }
 
     internal override void ClearSubscriptions() => _signalStream.Clear();

@@ -42,10 +42,13 @@ public sealed class LevelSpawner : Component
 
     protected override void OnCreate()
     {
-        Hub.RequestLobbyTransition.Subscribe(LoadCurrentLevel).BindTo(this);
-        Hub.LoadingNextLevel.Subscribe(LoadCurrentLevel).BindTo(this);
-        Hub.RestartLevel.Subscribe(RestartLevel).BindTo(this);
-        Hub.LoadRandomLevel.Subscribe(LoadRandomLevel).BindTo(this);
+        // A rebuild comes after every other listener of the request that causes it: the
+        // matchmaker must still see the running match it reports as left, and the camera must be
+        // back at the lobby framing before the rebuilt level spawns the user's new crowd.
+        Hub.RequestLobbyTransition.Subscribe(LoadCurrentLevel, SignalOrder.Late).BindTo(this);
+        Hub.LoadingNextLevel.Subscribe(LoadCurrentLevel, SignalOrder.Late).BindTo(this);
+        Hub.RestartLevel.Subscribe(RestartLevel, SignalOrder.Late).BindTo(this);
+        Hub.LoadRandomLevel.Subscribe(LoadRandomLevel, SignalOrder.Late).BindTo(this);
         Hub.GameStarted.Subscribe(ProcessGameStart).BindTo(this);
         Hub.LevelWin.Subscribe(_ =>
         {

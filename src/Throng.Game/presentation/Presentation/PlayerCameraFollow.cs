@@ -54,6 +54,8 @@ public sealed class PlayerCameraFollow : Component, IUpdatable
         Hub.BeforeCrowdTeleported.Subscribe(c => _targetPositionBeforeWarp = c.Position, c => ReferenceEquals(c, _target)).BindTo(this);
         Hub.AfterCrowdTeleported.Subscribe(OnAfterTeleport, c => ReferenceEquals(c, _target)).BindTo(this);
         Hub.GameStarted.Subscribe(() => _inLobby = false).BindTo(this);
+        // Heard before the level spawner's rebuild (it listens late), so the user's crowd of the
+        // new lobby starts being tracked at the lobby framing rather than at the match's.
         Hub.RequestLobbyTransition.Subscribe(() =>
         {
             _inLobby = true;

@@ -113,4 +113,26 @@ public sealed class SignalTests
         Assert.False(sub.IsActive);
         Assert.Equal(0, signal.SubscriberCount);
     }
+
+    [Fact]
+    public void Early_and_late_handlers_run_around_the_default_ones_whenever_they_subscribed()
+    {
+        var signal = new Signal();
+        var journal = new List<string>();
+        signal.Subscribe(() => journal.Add("late 1"), SignalOrder.Late);
+        signal.Subscribe(() => journal.Add("default 1"));
+        var early = signal.Subscribe(() => journal.Add("early 1"), SignalOrder.Early);
+        signal.Subscribe(() => journal.Add("default 2"), SignalOrder.Default);
+        signal.Subscribe(() => journal.Add("early 2"), SignalOrder.Early);
+        signal.Subscribe(() => journal.Add("late 2"), SignalOrder.Late);
+
+        signal.Fire();
+        early.Dispose();
+        signal.Subscribe(() => journal.Add("early 3"), SignalOrder.Early);
+        journal.Add("|");
+        signal.Fire();
+
+        Assert.Equal(["early 1", "early 2", "default 1", "default 2", "late 1", "late 2", "|",
+            "early 2", "early 3", "default 1", "default 2", "late 1", "late 2"], journal);
+    }
 }

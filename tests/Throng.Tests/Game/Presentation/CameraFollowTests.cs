@@ -119,9 +119,10 @@ public sealed class CameraFollowTests
         tw.Frames(3);
         Near(new Vector3(5, 30, 0), rig.Camera);
 
+        // As the scene fires them: the request first, then the rebuild's teardown and respawn.
+        Hub.RequestLobbyTransition.Fire();
         Hub.CrowdRemoved.Fire(user);
         Hub.Cleanup.Fire();
-        Hub.RequestLobbyTransition.Fire();
         var next = rig.Crowd("user2", true, 10, new Vector3(1, 0, 1));
         Hub.CrowdSpawned.Fire(next);
         Assert.True(rig.Body.Enabled);

@@ -77,12 +77,18 @@ public sealed class Matchmaker : Component
         Hub.GenerateLevel.Subscribe(level => _levelData = level).BindTo(this);
         Hub.PostLevelGen.Subscribe(DoInitialSpawn).BindTo(this);
         Hub.GameStarted.Subscribe(StartMatch).BindTo(this);
+        // The leave is judged before the rebuild clears the match: the level spawner hears the
+        // request late (after every default listener).
         Hub.RequestLobbyTransition.Subscribe(() =>
         {
             if (_matchInProgress)
                 Hub.TrackLevelLeave.Fire();
         }).BindTo(this);
-        Hub.Cleanup.Subscribe(Cleanup).BindTo(this);
+        // The match is over before anything is taken off the board: the spawners decommission
+        // the crowds of a torn-down level on this same signal, and a crowd removed while a match
+        // still runs counts as an elimination (a leave or a restart would end in a battle, a win
+        // and its reward). Hence ahead of every other listener, whichever was created first.
+        Hub.Cleanup.Subscribe(Cleanup, SignalOrder.Early).BindTo(this);
         Hub.CrowdSpawned.Subscribe(TrackSpawnedCrowd).BindTo(this);
         Hub.CrowdRemoved.Subscribe(TrackRemovedCrowd).BindTo(this);
         Hub.CrowdScoreChanged.Subscribe(UpdateScore).BindTo(this);
