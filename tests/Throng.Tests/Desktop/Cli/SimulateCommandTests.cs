@@ -1,0 +1,32 @@
+using Throng.Desktop.Cli;
+using Throng.Desktop.Hosting;
+using Xunit;
+
+namespace Throng.Tests.Desktop.Cli;
+
+public sealed class SimulateCommandTests
+{
+    [Theory]
+    [InlineData("--seeds 1-200", "--levels")]
+    [InlineData("--levels 0-4", "--seeds")]
+    [InlineData("--levels 4-0 --seeds 1-2", "--levels: the range '4-0' runs backwards; write it as 0-4.")]
+    [InlineData("--levels 0-4 --seeds 1-2,2", "--seeds: 2 is named twice in '1-2,2'.")]
+    [InlineData("--levels 0-4 --seeds x", "--seeds: 'x' is not a whole number from 0 or a range like 1-200 (in 'x').")]
+    [InlineData("--levels 0-4 --seeds 1-2 --jobs 0", "--jobs needs a whole number of worker processes from 1 to 1024 (got '0').")]
+    [InlineData("--levels 0-4 --seeds 1-2 --jobs many", "--jobs needs a whole number of worker processes from 1 to 1024 (got 'many').")]
+    [InlineData("--levels 0-4 --seeds 1-2 --minutes 0", "--minutes must be more than 0 and at most 1440 (got 0).")]
+    [InlineData("--levels 0-4 --seeds 1-2 --minutes soon", "--minutes needs a number of minutes (got 'soon').")]
+    [InlineData("--levels 0-7 --seeds 1-2", "--levels 0-7: level 5 does not exist; the level list has 5 levels, 0 to 4.")]
+    public void Bad_simulate_command_lines_are_refused_before_any_match_with_a_clear_message(string arguments, string message)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "throng-sim-" + Guid.NewGuid().ToString("N"));
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        var code = CommandLineOptions.Run(["simulate", .. arguments.Split(' '), "--out", folder], _ => 0, output, error);
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(folder), "nothing was written");
+    }
+}

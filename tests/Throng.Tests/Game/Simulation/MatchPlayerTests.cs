@@ -1,0 +1,100 @@
+using Crowds;
+using Matchmaking;
+using SignalsFramework;
+using Spawners;
+using Throng.Engine.Hosting;
+using Throng.Engine.Scene;
+using Throng.Game;
+using Throng.Game.Simulation;
+using Throng.Tests.Support;
+using Xunit;
+
+namespace Throng.Tests.Game.Simulation;
+
+/// <summary>Simulated matches played in the real game scene, which is reused from one match to the next.</summary>
+[Collection(SceneCollection.Name)]
+public sealed class MatchPlayerTests
+{
+    /// <summary>Takes crowds out of play at set frames of the running match, as an absorption would.</summary>
+    private sealed class Eliminator : Component
+    {
+        public List<(int Frame, bool User)> Plan { get; } = [];
+
+        protected override void OnEnable() => StartRoutine(Run());
+
+        private System.Collections.IEnumerator Run()
+        {
+            var frame = 0;
+            while (true)
+            {
+                yield return null;
+                if (!World.FindFirst<Matchmaker>()!.MatchInProgress)
+                {
+                    frame = 0;
+                    continue;
+                }
+                frame++;
+                foreach (var (at, user) in Plan)
+                {
+                    if (at == frame)
+                        World.FindFirst<CrowdSpawner>()!.SpawnedCrowds.First(c => c.CanBeConsumed && c.IsControlledByPlayer == user).Consume();
+                }
+            }
+        }
+    }
+
+    private static MatchPlayer Player(TestWorld tw, double seconds)
+    {
+        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        return new MatchPlayer(tw.World, seconds);
+    }
+
+    [Fact]
+    public void A_match_that_does_not_end_is_a_timeout_with_a_mass_sample_every_five_seconds_and_the_food_it_ate()
+    {
+        using var tw = TestWorld.Create();
+        using var player = Player(tw, 10);
+        var eaten = 0;
+        Hub.FoodRemoved.Subscribe(f => eaten += f is Foods.Food { IsConsumed: true } ? 1 : 0);
+
+        var record = player.Play(0, 5);
+
+        Assert.Equal((0, "Level01", 5, MatchResult.Timeout), (record.Level, record.LevelId, record.Seed, record.Result));
+        Assert.Equal(10, record.MatchSeconds);
+        Assert.Equal(3, record.UserMassSamples.Count); // at 0, 5 and 10 s
+        Assert.Equal(record.UserStartMass, record.UserMassSamples[0]);
+        Assert.Equal(record.UserFinalMass, record.UserMassSamples[^1]);
+        Assert.True(record.UserPeakMass >= record.UserMassSamples.Max() && record.UserPeakMass > record.UserStartMass, $"peak {record.UserPeakMass}");
+        Assert.True(record.FoodEatenByUser > 0, "the scripted user eats");
+        Assert.Equal(eaten, record.FoodEatenByUser + record.FoodEatenByBots);
+        Assert.Equal((0, 0), (record.Errors, record.Warnings));
+        Assert.True(record.FrameMsMedian > 0 && record.FrameMsMedian <= record.FrameMsWorst, $"{record.FrameMsMedian} / {record.FrameMsWorst}");
+        Assert.True(record.PoolInstances > 0 && record.HeapBytes > 0);
+    }
+
+    [Fact]
+    public void A_match_ends_on_the_frame_it_is_won_or_lost_and_the_next_one_starts_from_a_fresh_board()
+    {
+        using var tw = TestWorld.Create();
+        using var player = Player(tw, 60);
+        var eliminator = tw.World.CreateNode("Eliminator").AddComponent<Eliminator>();
+
+        // Level 0 has three bots: the second removal leaves two crowds for the duel, the third wins.
+        eliminator.Plan.AddRange([(30, false), (60, false), (150, false)]);
+        var won = player.Play(0, 8);
+        Assert.Equal(MatchResult.Win, won.Result);
+        Assert.Equal(150 / 60.0, won.MatchSeconds, 2);
+        Assert.Equal(90 / 60.0, won.DuelSeconds, 2);
+        Assert.True(won.UserFinalMass > 0);
+        Assert.Equal(0, won.BotsAbsorbedByUser); // taken away, not absorbed
+
+        eliminator.Plan.Clear();
+        eliminator.Plan.Add((120, true));
+        var lost = player.Play(1, 8);
+        Assert.Equal((MatchResult.Fail, "Level02", 0), (lost.Result, lost.LevelId, lost.UserFinalMass));
+        Assert.Equal(2.0, lost.MatchSeconds, 2);
+        Assert.Equal(0, lost.DuelSeconds);
+        Assert.Equal(4, tw.World.FindFirst<Matchmaker>()!.Players.Count(p => !p.ControlledByPlayer)); // level 1 has four bots
+        Assert.Equal(0, lost.Errors);
+    }
+}
