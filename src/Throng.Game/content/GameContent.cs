@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Battle;
 using ClosedSpace;
 using Crowds;
 using Data.Levels;
@@ -20,7 +21,7 @@ namespace Content;
 /// Every content file of the game, loaded once at start-up in dependency order (settings,
 /// presets, skins with their member and effect templates, the crowd templates, the food
 /// templates, themes, the arena, level pieces, levels with their graphs, the camera, the
-/// matchmaker's tables, the pre-warm lists) with the references between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
+/// matchmaker's tables, the battle's tuning, the pre-warm lists) with the references between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
 /// with one <see cref="ContentException"/> naming the file and the field; <see cref="Check"/>
 /// goes on past broken files and returns every problem it meets. Read-only afterwards and shared
 /// by reference; the game scene wires its components from it.
@@ -51,6 +52,7 @@ public sealed class GameContent
             Levels = Stage(() => LevelContent.Load(folder, Templates, Presets, Pieces, readGraphs, problems == null ? null : problems.Add));
         Camera = Stage(() => CameraSettings.Load(folder));
         Matchmaker = Stage(() => MatchmakerContent.Load(folder));
+        Battle = Stage(() => BattleContent.Load(folder));
         PreWarm = Stage(() => PreWarmContent.Load(folder, Templates));
     }
 
@@ -89,6 +91,9 @@ public sealed class GameContent
 
     /// <summary>Bots per level, the reward per human of final mass, and the bot names.</summary>
     public MatchmakerContent? Matchmaker { get; }
+
+    /// <summary>The final duel's start distance.</summary>
+    public BattleContent? Battle { get; }
 
     /// <summary>What the pre-warmers fill: at load, and over time in the lobby.</summary>
     public PreWarmLists? PreWarm { get; }

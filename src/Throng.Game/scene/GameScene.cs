@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using AI;
+using Battle;
 using Content;
 using GM;
 using Levels;
@@ -73,7 +74,7 @@ public sealed class GameScene : IScene
         AddPooling(managers, content);
         AddSpawners(managers);
         AddMatchmaker(managers, content);
-        // The battle controller joins here.
+        AddBattle(managers, content);
         AddLevels(managers, content, levelRoot);
         AddThemesAndSkins(managers, content);
         AddNavigation(managers);
@@ -144,6 +145,10 @@ public sealed class GameScene : IScene
         var crowds = content.Crowds!;
         Manager(managers, "Matchmaker").AddComponent<Matchmaker>().Setup(crowds.Player, crowds.Bot, match.Names, match.BotsCount, match.RewardMultiplier);
     }
+
+    /// <summary>The battle controller, with the distance between the duelling formations at which their fight starts.</summary>
+    private static void AddBattle(Node managers, GameContent content) =>
+        Manager(managers, "Battle").AddComponent<BattleController>().Setup(content.Battle!.DistanceToStartBattle);
 
     /// <summary>
     /// The graph loader, and answers to path requests pooled up front for a full board: every food

@@ -52,6 +52,7 @@ public sealed class GameContentTests
         copy.Delete("levels/graphs/Level05.navgraph");
         copy.Edit("levels/LevelList.json", "\"Level05\"]", "\"Level05\", \"Level06\"]");
         copy.Edit("presentation/camera.json", "\"normalY\"", "\"normalHeight\"");
+        copy.Edit("match/battle.json", "\"distanceToStartBattle\": 2", "\"distanceToStartBattle\": -1");
 
         var problems = GameContent.Check(copy.Folder);
 
@@ -62,6 +63,7 @@ public sealed class GameContentTests
             ("levels/data/Level05.json", "graph"),
             ("levels/LevelList.json", "levels[5]"),
             ("presentation/camera.json", "normalY"),
+            ("match/battle.json", "distanceToStartBattle"),
         ], problems.Select(p => (p.File, p.Field)));
         Assert.Equal("content/levels/data/Level03.json: field 'elements[5].template': unknown template 'Blok'", problems[0].Message);
         var first = Assert.Throws<ContentException>(() => GameContent.Load(copy.Folder));

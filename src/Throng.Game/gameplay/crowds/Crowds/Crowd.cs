@@ -102,6 +102,9 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     /// <summary>The look of this life's leader, humans and effects.</summary>
     public Skin? Skin { get; internal set; }
 
+    /// <summary>The bot's steering agent; none on the user's crowd.</summary>
+    public ICrowdAgent? Agent => _ai;
+
     /// <summary>Current mass (number of members, leader included).</summary>
     public int Mass => _mass;
 

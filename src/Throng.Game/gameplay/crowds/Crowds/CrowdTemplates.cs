@@ -34,8 +34,8 @@ public sealed record CrowdTemplateList(ObjectTemplate Player, ObjectTemplate Bot
 /// components' defaults when left out.
 /// <para>
 /// A crowd's node tree: the root carries the crowd, its dynamic rigid body (rotation held), the
-/// food trigger, the real crowd and, on the user's crowd, the drag control. Its child "Body" is
-/// scaled to twice the formation's radius by the body scale adjuster and carries the body sphere
+/// food trigger, the real crowd, the battle brain and, on the user's crowd, the drag control. Its
+/// child "Body" is scaled to twice the formation's radius by the body scale adjuster and carries the body sphere
 /// (on the crowd layer, solid, so obstacles hold it off; its radius in body units is
 /// "body.radius", 0.5 making it exactly the formation's radius) and the teleporter target; below
 /// it the obstacle sensor (a trigger on the obstacle-sensor layer with the obstacle handler) and
@@ -151,6 +151,7 @@ public static class CrowdTemplates
         if (settings.ControlledByPlayer)
             control = root.AddComponent<PlayerCrowdControl>();
         crowd.Setup(rigidbody, scaleAdjuster, foodTrigger, teleporterTarget, realCrowd, pyramid, obstacleHandler, control);
+        root.AddComponent<BattleBrain>().Setup(crowd, obstacleHandler, pyramid);
     }
 
     /// <summary>Reads one crowd entry ("player" or "bot").</summary>

@@ -3,10 +3,11 @@ using Data.Contracts;
 namespace Crowds;
 
 /// <summary>
-/// What a crowd asks of the steering agent of a bot crowd: the crowd switches it on and off with
-/// its control (<see cref="Enabled"/>), forwards the pursuer questions to it, and after every
-/// teleport makes it drop a fake target for the real one and plan its path again at once. The
-/// bots' AI agent component implements it; a crowd without an agent stands still.
+/// What a crowd, and the battle, ask of the steering agent of a bot crowd: the crowd switches it
+/// on and off with its control (<see cref="Enabled"/>), forwards the pursuer questions to it,
+/// and after every teleport makes it drop a fake target for the real one and plan its path again
+/// at once; the battle's approach forces its target (<see cref="ForceFollowTarget"/>). The bots'
+/// AI agent component implements it; a crowd without an agent stands still.
 /// </summary>
 public interface ICrowdAgent
 {
@@ -18,6 +19,9 @@ public interface ICrowdAgent
 
     /// <summary>Makes the agent chase <paramref name="target"/>.</summary>
     void SetTarget(ITargetable target);
+
+    /// <summary>Makes the agent chase <paramref name="target"/> without time limit (the battle's approach).</summary>
+    void ForceFollowTarget(ITargetable target);
 
     /// <summary>Replaces a mirrored target by the real thing it mirrors.</summary>
     void DirectToRealTarget();

@@ -271,7 +271,7 @@ public sealed class PyramidFormation : Component
         if (_levels.Count == 0)
             return;
         if (_oneLevel)
-            _levels[0].MaxRows = Math.Max(2, _humans.Count);
+            _levels[0].MaxRows = _humans.Count;
         if (_hasLeader)
         {
             TouchElement(_leader!, forcePosition: false);
@@ -406,8 +406,10 @@ public sealed class PyramidFormation : Component
     private void TouchElementInOneLevel(PyramidElement element, bool forcePosition)
     {
         var level = _levels[0];
-        // Level 0 is sized to the humans at the rebuild; members added during the battle open
-        // another ring rather than find the level full.
+        // The rebuild gives level 0 a ring per human, which holds them all but can still fill:
+        // with a single human (the leader takes ring 1), or with food eaten on the way to the
+        // duel. A full level would hand out no slot and the member would stand on the leader, so
+        // it opens one ring more instead.
         if (level.IsFull)
             level.MaxRows++;
         var slot = level.TouchElement(element, forcePosition);

@@ -21,10 +21,10 @@ internal sealed class CrowdFixture : IDisposable
 {
     private int _nextId = 1;
 
-    private CrowdFixture(int seed)
+    private CrowdFixture(int seed, Action<Node>? addManagers)
     {
         Tw = TestWorld.Create(seed);
-        GameServices.Add(Tw.World);
+        GameServices.Add(Tw.World, addManagers);
         Catalog = new TemplateCatalog();
         Skins = SkinsReader.LoadWithTemplates(ContentFolder.Default, Catalog).Skins;
         Templates = CrowdTemplates.Load(ContentFolder.Default, Catalog);
@@ -37,7 +37,8 @@ internal sealed class CrowdFixture : IDisposable
     public CrowdTemplateList Templates { get; }
     public int Pulses => Tw.Platform.Haptics.PulseCount;
 
-    public static CrowdFixture Create(int seed = 11) => new(seed);
+    /// <summary>The fixture; <paramref name="addManagers"/> adds scene managers after the pooler and the collision system.</summary>
+    public static CrowdFixture Create(int seed = 11, Action<Node>? addManagers = null) => new(seed, addManagers);
 
     /// <summary>A skin of the content by index, so two crowds can wear different colours.</summary>
     public Skin Skin(int index = 0) => Skins.AllSkins[index % Skins.AllSkins.Count];

@@ -34,6 +34,7 @@ public sealed class CrowdTeleportTests
         public ITargetable? Barred { get; set; }
         public bool HasTimeoutFor(ITargetable target) => ReferenceEquals(target, Barred);
         public void SetTarget(ITargetable target) => Log.Add($"target {target}");
+        public void ForceFollowTarget(ITargetable target) => Log.Add($"force {target}");
         public void DirectToRealTarget() => Log.Add("real target");
         public void ForceReapth() => Log.Add("re-plan");
     }

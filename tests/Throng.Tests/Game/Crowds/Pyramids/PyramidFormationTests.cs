@@ -263,6 +263,28 @@ public sealed class PyramidFormationTests
         Assert.True(leader.Transform.LocalPosition.Length() < 1e-3f);
     }
 
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 0)]
+    [InlineData(2, 20)]
+    public void A_flat_formation_gives_every_member_a_slot_of_its_own_however_few_it_had_and_however_many_join(int humans, int joining)
+    {
+        using var f = FormationFixture.Create(setup: p => p.Setup(null, null, createFakes: false));
+        f.Formation.Increase(humans + 1);
+        f.Formation.RebuildToOneLevel();
+        // A ring per human; a lone human opens a second one, the leader having taken the first.
+        Assert.Equal(humans == 1 ? 2 : humans, f.Formation.Levels[0].MaxRows);
+
+        f.Formation.Increase(Enumerable.Range(0, joining).Select(i => f.Formation.Position + new Vector3(i, 0f, 5f)).ToList());
+
+        var members = f.Formation.Humans.Append<PyramidElement>(f.Formation.Leader!).ToList();
+        var placed = f.Formation.Levels[0].Rows.SelectMany(r => r.Elements).ToList();
+        Assert.Equal(members.ToHashSet(), placed.ToHashSet());
+        var anchors = members.Select(m => m.LocalMover.OriginalPos).ToList();
+        Assert.Equal(anchors.Count, anchors.Distinct().Count());
+        Assert.Equal(Vector3.Zero, f.Formation.Leader!.LocalMover.OriginalPos);
+    }
+
     [Fact]
     public void States_and_turns_reach_every_member_and_battle_destinations_only_the_humans()
     {
