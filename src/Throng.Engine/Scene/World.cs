@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using Throng.Engine.BehaviourTrees;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Input;
 using Throng.Engine.Navigation;
@@ -39,6 +40,7 @@ public sealed class World : IDisposable
         Input = new InputState();
         UI = new UiRegistry();
         Paths = new PathService(Scheduler);
+        Behaviours = new BehaviourManager();
         Current = this;
     }
 
@@ -56,6 +58,9 @@ public sealed class World : IDisposable
     public PhysicsWorld Physics { get; }
     public RenderRegistry Rendering { get; }
     public PathService Paths { get; }
+
+    /// <summary>Ticks the scene's behaviour trees when their owners ask.</summary>
+    public BehaviourManager Behaviours { get; }
 
     /// <summary>Pointer and keyboard state; the host fills it before each tick, game code reads it.</summary>
     public InputState Input { get; }

@@ -29,6 +29,18 @@ public readonly struct ContentObject
 
     public bool Has(string name) => _element.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
 
+    /// <summary>The names of the object's fields, in the order the file gives them (for objects whose fields are open-ended).</summary>
+    public List<string> FieldNames()
+    {
+        var names = new List<string>();
+        foreach (var property in _element.EnumerateObject())
+            names.Add(property.Name);
+        return names;
+    }
+
+    /// <summary>What kind of JSON value the field holds (<see cref="JsonValueKind.Undefined"/> when it is missing).</summary>
+    public JsonValueKind KindOf(string name) => _element.TryGetProperty(name, out var v) ? v.ValueKind : JsonValueKind.Undefined;
+
     public ContentException Error(string name, string problem) => new(File, FieldPath(name), problem);
 
     public string String(string name)

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using AI;
 using Battle;
 using ClosedSpace;
 using Crowds;
@@ -19,7 +20,7 @@ namespace Content;
 
 /// <summary>
 /// Every content file of the game, loaded once at start-up in dependency order (settings,
-/// presets, skins with their member and effect templates, the crowd templates, the food
+/// presets, the bots' agent and tree, skins with their member and effect templates, the crowd templates, the food
 /// templates, themes, the arena, level pieces, levels with their graphs, the camera, the
 /// matchmaker's tables, the battle's tuning, the pre-warm lists) with the references between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
 /// with one <see cref="ContentException"/> naming the file and the field; <see cref="Check"/>
@@ -38,8 +39,9 @@ public sealed class GameContent
         _problems = problems;
         GameSettings = Stage(() => SettingsRemoteAdapter.Load(folder, SettingsFile));
         Presets = LoadPresets(folder);
+        Agent = Stage(() => AgentContent.Load(folder, Presets));
         Skins = Stage(() => SkinsReader.LoadWithTemplates(folder, Templates));
-        Crowds = Stage(() => CrowdTemplates.Load(folder, Templates));
+        Crowds = Stage(() => CrowdTemplates.Load(folder, Templates, Agent));
         if (Skins != null)
             Foods = Stage(() => FoodTemplates.Load(folder, Templates, Skins.Members.Clips));
         var themes = Stage(() => ThemeReader.Load(folder));
@@ -61,6 +63,9 @@ public sealed class GameContent
     public SettingsRemoteAdapter? GameSettings { get; }
 
     public RandomizationPresetLibrary Presets { get; } = new();
+
+    /// <summary>The bots' agent: its tree, how often it thinks and how long it chases, per opponent preset.</summary>
+    public AgentTuning? Agent { get; }
 
     /// <summary>The crowd looks, with the member and effect templates they name.</summary>
     public SkinContent? Skins { get; }

@@ -1,3 +1,4 @@
+using AI;
 using Levels;
 using MaskUtil;
 using Pooling;
@@ -34,5 +35,6 @@ internal static class GameStatics
         PoolingExt.Reset();
         Masks.Reset();
         LevelCenter.Reset();
+        BotStats.Reset();
     }
 }

@@ -21,16 +21,19 @@ namespace Throng.Tests.Game.Match;
 [Collection(SceneCollection.Name)]
 public sealed class BattleTests
 {
-    /// <summary>A bot's steering agent that only notes the target it is forced onto.</summary>
+    /// <summary>A bot's steering agent that only notes the target it is forced onto (the scene's duel runs the real one).</summary>
     private sealed class StandInAgent : Component, ICrowdAgent
     {
         public ITargetable? Forced { get; private set; }
+        public ITargetable? Target => Forced;
+        public bool ForceFollow => Forced != null;
         public bool HasTimeoutFor(ITargetable target) => false;
         public void SetTarget(ITargetable target)
         {
         }
 
         public void ForceFollowTarget(ITargetable target) => Forced = target;
+        public void DisableForceFollow() => Forced = null;
         public void DirectToRealTarget()
         {
         }

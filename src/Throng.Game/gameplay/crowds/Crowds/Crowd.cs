@@ -4,6 +4,7 @@ using System.Numerics;
 using ClosedSpace;
 using ClosedSpace.Objects;
 using Data.Contracts;
+using Data.Randomization;
 using Effects;
 using PlayerControl;
 using Pooling;
@@ -91,6 +92,9 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     /// <summary>Fired with the new mass on every mass assignment.</summary>
     public Signal<int> MassChanged { get; } = new();
 
+    /// <summary>Fired after the crowd ate a food item, or took a crowd's last member (the whole crowd).</summary>
+    public Signal<IFood> Ate { get; } = new();
+
     /// <summary>Participant id given at the start of a life.</summary>
     public int Id { get; internal set; }
 
@@ -101,6 +105,9 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
 
     /// <summary>The look of this life's leader, humans and effects.</summary>
     public Skin? Skin { get; internal set; }
+
+    /// <summary>The opponent preset this life's starting mass was rolled from; none when it was not (the user, a revive).</summary>
+    public IntRandomizationPreset? MassPreset { get; internal set; }
 
     /// <summary>The bot's steering agent; none on the user's crowd.</summary>
     public ICrowdAgent? Agent => _ai;
@@ -365,6 +372,8 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
                 return;
             _pyramid?.Increase(_humansPosBuffer);
             PlayConsumptionEffects(isCrowd: true, food.Position);
+            if (victim.IsConsumed)
+                Ate.Fire(victim);
             return;
         }
 
@@ -379,6 +388,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
         food.Consume();
         FoodEaten++;
         PlayConsumptionEffects(isCrowd: false, at);
+        Ate.Fire(food);
     }
 
     /// <summary>

@@ -1,11 +1,14 @@
 using System;
 using System.Collections.Generic;
+using AI;
 using ClosedSpace;
 using ClosedSpace.Objects;
 using Content;
 using MaskUtil;
 using PlayerControl;
 using Pyramids;
+using Throng.Engine.BehaviourTrees;
+using Throng.Engine.Navigation;
 using Throng.Engine.Physics;
 using Throng.Engine.Scene;
 using Transformations;
@@ -50,14 +53,15 @@ public static class CrowdTemplates
 
     /// <summary>Reads the file from <paramref name="folder"/> and adds its templates to <paramref name="catalog"/>.</summary>
     /// <exception cref="ContentException">The file or one of its fields is missing or malformed, or a name is taken.</exception>
-    public static CrowdTemplateList Load(ContentFolder folder, TemplateCatalog catalog)
+    /// <param name="agent">The bots' agent; without it bot crowds stand still.</param>
+    public static CrowdTemplateList Load(ContentFolder folder, TemplateCatalog catalog, AgentTuning? agent = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        return Load(folder.ReadJson(File), catalog);
+        return Load(folder.ReadJson(File), catalog, agent);
     }
 
-    /// <inheritdoc cref="Load(ContentFolder, TemplateCatalog)"/>
-    public static CrowdTemplateList Load(ContentObject root, TemplateCatalog catalog)
+    /// <inheritdoc cref="Load(ContentFolder, TemplateCatalog, AgentTuning)"/>
+    public static CrowdTemplateList Load(ContentObject root, TemplateCatalog catalog, AgentTuning? agent = null)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         var fakeName = root.NonEmptyString("fake");
@@ -68,7 +72,7 @@ public static class CrowdTemplates
         var player = Read(playerEntry, controlledByPlayer: true);
         var bot = Read(botEntry, controlledByPlayer: false);
         var playerTemplate = Template(player, fake);
-        var botTemplate = Template(bot, fake);
+        var botTemplate = Template(bot, fake, agent);
         catalog.Add(playerTemplate, playerEntry);
         catalog.Add(botTemplate, botEntry);
         return new CrowdTemplateList(playerTemplate, botTemplate, fake);
@@ -88,15 +92,18 @@ public static class CrowdTemplates
         float HumansHeightMultiplier = 0.7f, float AttachmentSpeed = 1.5f, float RebuildToOneLevelSpeed = 2.5f,
         float RebuildToOneLevelTime = 2f, int ActiveOuterRows = 2, bool CreateFakes = true);
 
-    /// <summary>A crowd template from its data; <paramref name="fakeTemplate"/> is the template of its mirrored copies.</summary>
-    public static ObjectTemplate Template(CrowdTemplateData data, ObjectTemplate fakeTemplate)
+    /// <summary>
+    /// A crowd template from its data; <paramref name="fakeTemplate"/> is the template of its
+    /// mirrored copies, <paramref name="agent"/> the agent of a bot crowd (none: it stands still).
+    /// </summary>
+    public static ObjectTemplate Template(CrowdTemplateData data, ObjectTemplate fakeTemplate, AgentTuning? agent = null)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(fakeTemplate);
-        return new ObjectTemplate(data.Name, root => Build(root, data, fakeTemplate));
+        return new ObjectTemplate(data.Name, root => Build(root, data, fakeTemplate, agent));
     }
 
-    private static void Build(Node root, CrowdTemplateData data, ObjectTemplate fakeTemplate)
+    private static void Build(Node root, CrowdTemplateData data, ObjectTemplate fakeTemplate, AgentTuning? agent)
     {
         var settings = data.Settings;
         root.Layer = GameLayers.Crowd;
@@ -150,8 +157,28 @@ public static class CrowdTemplates
         PlayerCrowdControl? control = null;
         if (settings.ControlledByPlayer)
             control = root.AddComponent<PlayerCrowdControl>();
-        crowd.Setup(rigidbody, scaleAdjuster, foodTrigger, teleporterTarget, realCrowd, pyramid, obstacleHandler, control);
+        var ai = settings.HasAI && agent != null ? AddAgent(root, crowd, agent) : null;
+        crowd.Setup(rigidbody, scaleAdjuster, foodTrigger, teleporterTarget, realCrowd, pyramid, obstacleHandler, control, ai);
         root.AddComponent<BattleBrain>().Setup(crowd, obstacleHandler, pyramid);
+    }
+
+    /// <summary>
+    /// A bot's mind on the crowd's root: its path requester, its tree (made before the agent, whose
+    /// creation sets the tree's variables up), the ticker and the agent, both off until the match
+    /// switches the crowd's control on.
+    /// </summary>
+    private static AIControlledCrowd AddAgent(Node root, Crowd crowd, AgentTuning agent)
+    {
+        var requester = root.AddComponent<PathRequester>();
+        var tree = root.AddComponent<BehaviourTree>();
+        tree.Template = agent.Tree;
+        var ticker = root.AddComponent<TreeTicker>();
+        ticker.Setup(tree, agent.TickEach, agent.ExtraRndValue);
+        ticker.Enabled = false;
+        var ai = root.AddComponent<AIControlledCrowd>();
+        ai.Setup(crowd, ticker, tree, requester, agent);
+        ai.Enabled = false;
+        return ai;
     }
 
     /// <summary>Reads one crowd entry ("player" or "bot").</summary>

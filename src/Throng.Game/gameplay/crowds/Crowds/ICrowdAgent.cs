@@ -14,14 +14,23 @@ public interface ICrowdAgent
     /// <summary>The agent's on/off switch (a component's enabled flag).</summary>
     bool Enabled { get; set; }
 
+    /// <summary>What the agent chases now; none when nothing.</summary>
+    ITargetable? Target { get; }
+
+    /// <summary>The current target is forced: its pursuit does not run out.</summary>
+    bool ForceFollow { get; }
+
     /// <summary>Whether the agent is barred from chasing <paramref name="target"/> for now.</summary>
     bool HasTimeoutFor(ITargetable target);
 
     /// <summary>Makes the agent chase <paramref name="target"/>.</summary>
     void SetTarget(ITargetable target);
 
-    /// <summary>Makes the agent chase <paramref name="target"/> without time limit (the battle's approach).</summary>
+    /// <summary>Makes the agent chase <paramref name="target"/> without time limit, until <see cref="DisableForceFollow"/>.</summary>
     void ForceFollowTarget(ITargetable target);
+
+    /// <summary>Lets the pursuit of the current target run out again.</summary>
+    void DisableForceFollow();
 
     /// <summary>Replaces a mirrored target by the real thing it mirrors.</summary>
     void DirectToRealTarget();

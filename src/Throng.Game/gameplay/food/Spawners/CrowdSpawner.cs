@@ -78,6 +78,7 @@ public sealed class CrowdSpawner : InstantSpawnerBase<Crowd>
         if (crowd == null)
             return;
         crowd.Init(data.Id, data.Template, data.Name, data.Skin);
+        crowd.MassPreset = data.OverrideScore > 0 ? null : data.MassRndPreset;
         if (data.OverrideScore > 0)
             crowd.ScoreValue = data.OverrideScore;
         else if (data.MassRndPreset != null)

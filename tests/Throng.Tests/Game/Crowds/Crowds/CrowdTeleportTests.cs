@@ -32,9 +32,12 @@ public sealed class CrowdTeleportTests
     {
         public List<string> Log { get; set; } = [];
         public ITargetable? Barred { get; set; }
+        public ITargetable? Target => null;
+        public bool ForceFollow => false;
         public bool HasTimeoutFor(ITargetable target) => ReferenceEquals(target, Barred);
         public void SetTarget(ITargetable target) => Log.Add($"target {target}");
-        public void ForceFollowTarget(ITargetable target) => Log.Add($"force {target}");
+        public void ForceFollowTarget(ITargetable target) => Log.Add($"forced {target}");
+        public void DisableForceFollow() => Log.Add("forced off");
         public void DirectToRealTarget() => Log.Add("real target");
         public void ForceReapth() => Log.Add("re-plan");
     }

@@ -1,0 +1,229 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using AI.Data;
+using AI.Nodes;
+using Crowds;
+using Data.Contracts;
+using Data.Randomization;
+using RuntimeConsts;
+using SignalsFramework;
+using Throng.Engine.BehaviourTrees;
+using Throng.Engine.Diagnostics;
+using Throng.Engine.Mathematics;
+using Throng.Engine.Navigation;
+using Throng.Engine.Scene;
+using UpdateSys;
+using Utility;
+
+namespace AI;
+
+/// <summary>
+/// The agent of a bot crowd, on the crowd's root node beside its tree, tree ticker and path
+/// requester (the bots' crowd template wires them). The crowd switches it on and off with its
+/// control: off from spawn, on at the match start, off when the battle takes over. While on it
+/// and its ticker are in the per-frame pass: the ticker thinks, and each frame the agent walks
+/// its path and counts its pursuit timers. A destination starts the crowd moving; a target is
+/// also told that the crowd pursues it. A pooled crowd keeps its agent and tree for every life:
+/// the crowd's commission resets them, its decommission cleans them up, and its spawn applies
+/// the tuning of the opponent preset its mass was rolled from.
+/// </summary>
+public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
+{
+    /// <summary>Room the food list of the tree is given up front: as many entries as the food check can see.</summary>
+    public const int InitialListCapacity = 128;
+
+    private Crowd? _crowd;
+    private TreeTicker? _treeTicker;
+    private SharedInt? _sharedMass;
+    private AgentTuning? _tuning;
+    private Vector3 _lastPosition;
+
+    /// <summary>The crowd this agent steers.</summary>
+    public Crowd? Crowd => _crowd;
+
+    /// <summary>The opponent preset whose tuning the agent runs with in this life; none for the template's own.</summary>
+    public IntRandomizationPreset? Preset { get; private set; }
+
+    public override float Radius => _crowd?.Pyramid?.Radius ?? 0f;
+
+    public override Vector3 Position => _crowd != null ? _crowd.Position : Transform.Position;
+
+    public override Transform Transform => _crowd != null ? _crowd.Transform : Node.Transform;
+
+    /// <summary>Template wiring: the crowd, the tree with its ticker, the path requester and the tuning.</summary>
+    internal void Setup(Crowd crowd, TreeTicker treeTicker, BehaviourTree behaviour, PathRequester pathRequester, AgentTuning tuning)
+    {
+        _crowd = crowd;
+        _treeTicker = treeTicker;
+        _tuning = tuning;
+        SetupAgent(behaviour, pathRequester, tuning);
+    }
+
+    public override void SetDestination(Vector3 point)
+    {
+        base.SetDestination(point);
+        if (_crowd is { IsMovementStarted: false })
+            _crowd.StartMovement();
+    }
+
+    /// <summary>Chases <paramref name="target"/> and registers the crowd as its pursuer (a previous target keeps its registration).</summary>
+    public override void SetTarget(ITargetable? target)
+    {
+        base.SetTarget(target);
+        if (target != null && _crowd != null)
+            target.AddCrowdPursuer(_crowd);
+    }
+
+    /// <summary>Drops the target, unregistering the crowd from its pursuers.</summary>
+    public override void RemoveTarget()
+    {
+        if (Target != null && _crowd != null)
+            Target.RemoveCrowdPursuer(_crowd);
+        base.RemoveTarget();
+    }
+
+    /// <summary>Chasing a mirrored copy: chase the real thing instead (the crowd calls it after a teleport).</summary>
+    public void DirectToRealTarget()
+    {
+        if (Target == null)
+            return;
+        var real = Target.GetRealTarget();
+        if (!ReferenceEquals(real, Target))
+            SetTarget(real);
+    }
+
+    /// <summary>The crowd's heading: the horizontal part of <paramref name="direction"/>, normalised.</summary>
+    public override void SetMovementDirection(Vector3 direction)
+    {
+        if (_crowd != null)
+            _crowd.MovementDirection = MathUtil.NormalizeSafe(new Vector3(direction.X, 0f, direction.Z));
+    }
+
+    public override void DisableCollision() => _crowd?.DisableCollision();
+
+    public override void RestoreCollision() => _crowd?.RestoreCollision();
+
+    /// <summary>One frame: walk the path, count the time-outs down, and the pursuit unless the target is forced.</summary>
+    public void OnSystemUpdate(float deltaTime)
+    {
+        CountTravel();
+        TraversePath();
+        ProcessPursuitTimeouts(deltaTime);
+        if (HasTarget && !ForceFollow)
+            ProcessPursuitDurationNoCheck(deltaTime);
+    }
+
+    /// <summary>
+    /// The agent's variables and the ones it shares with the tree: "SelfCrowd", "SelfTransform"
+    /// and "SelfAI" set, the "FoodInProximity" list given room for
+    /// <see cref="InitialListCapacity"/> entries, "SelfMass" set to the crowd's mass.
+    /// </summary>
+    protected override void SetupBTVars()
+    {
+        base.SetupBTVars();
+        if (_crowd == null)
+            throw new InvalidOperationException("the agent has no crowd");
+        RequireVariable<SharedCrowd>(BTConst.SelfCrowd).Value = _crowd;
+        RequireVariable<SharedTransform>(BTConst.SelfTransform).Value = _crowd.Transform;
+        RequireVariable<SharedAIControlledCrowd>(BTConst.SelfAI).Value = this;
+        var food = RequireVariable<SharedTransformList>(BTConst.FoodInProximity).Value
+            ?? throw new InvalidOperationException($"the tree's variable \"{BTConst.FoodInProximity}\" holds no list");
+        food.EnsureCapacity(InitialListCapacity);
+        _sharedMass = RequireVariable<SharedInt>(BTConst.SelfMass);
+        _sharedMass.Value = _crowd.Mass;
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (_crowd == null)
+        {
+            this.ComponentNotAssigned();
+            return;
+        }
+        _crowd.MassChanged.Subscribe(OnMassChanged).BindTo(this);
+        _crowd.OnCommission.Subscribe(ResetToInitialState).BindTo(this);
+        _crowd.OnDecommission.Subscribe(Cleanup).BindTo(this);
+        _crowd.Ate.Subscribe(OnAte).BindTo(this);
+        Hub.CrowdSpawned.Subscribe(OnCrowdSpawned).BindTo(this);
+    }
+
+    protected override void OnEnable()
+    {
+        if (!IsReady)
+            return;
+        if (_treeTicker != null)
+            _treeTicker.Enabled = true;
+        _lastPosition = Position;
+        UpdateSystem.StartUpdate(this);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_treeTicker != null)
+            _treeTicker.Enabled = false;
+        UpdateSystem.StopUpdate(this);
+    }
+
+    private void OnMassChanged(int mass)
+    {
+        if (_sharedMass != null)
+            _sharedMass.Value = mass;
+    }
+
+    /// <summary>A spawned crowd of ours: the tuning of the preset its mass was rolled from, or the template's own.</summary>
+    private void OnCrowdSpawned(Crowd crowd)
+    {
+        if (ReferenceEquals(crowd, _crowd))
+            ApplyPreset(crowd.MassPreset);
+    }
+
+    /// <summary>
+    /// Runs this life with the tuning of <paramref name="preset"/>: its pursuit ranges and tree
+    /// values where it has them, the template's own elsewhere (a preset the tuning does not
+    /// name, or none, gives the template's own throughout).
+    /// </summary>
+    public void ApplyPreset(IntRandomizationPreset? preset)
+    {
+        if (_tuning == null || Behaviour == null)
+            return;
+        Preset = preset;
+        PresetTuning? tuning = null;
+        if (preset != null)
+            _tuning.Presets.TryGetValue(preset, out tuning);
+        SetPursuitRanges(tuning?.PursuitDuration ?? _tuning.PursuitDuration, tuning?.PursuitTimeout ?? _tuning.PursuitTimeout);
+        Assign(_tuning.DefaultVariables);
+        if (tuning != null)
+            Assign(tuning.Variables);
+    }
+
+    private void Assign(IReadOnlyList<TreeVariableValue> values)
+    {
+        for (var i = 0; i < values.Count; i++)
+        {
+            var variable = Behaviour!.GetVariable(values[i].Name);
+            if (variable == null || !variable.TryAssign(values[i].Value, out _))
+                Log.Error($"{this.ComponentName()}cannot set tree variable \"{values[i].Name}\" for preset {Preset?.Name ?? "none"}");
+        }
+    }
+
+    /// <summary>What the crowd ate: counted for the bots' figures.</summary>
+    private void OnAte(IFood food)
+    {
+        if (food.IsCrowd)
+            BotStats.AddCrowdAbsorbed();
+        else
+            BotStats.AddFoodEaten();
+    }
+
+    /// <summary>The way walked since the last frame; a jump across the seam is no walk.</summary>
+    private void CountTravel()
+    {
+        var position = Position;
+        var step = Vector3.Distance(position, _lastPosition);
+        if (step < 1f)
+            BotStats.AddTravelled(step);
+        _lastPosition = position;
+    }
+}
