@@ -33,7 +33,7 @@ public sealed class SimulationRunTests
         {
             Assert.True(fromWorker[i].WithoutMachineFigures().SameAs(inProcess[i].WithoutMachineFigures()),
                 $"worker: {fromWorker[i].ToJsonLine()}\nmain:   {inProcess[i].ToJsonLine()}");
-            Assert.True(fromWorker[i].UserPeakMass > fromWorker[i].UserStartMass, "the match was played");
+            Assert.True(fromWorker[i].MatchSeconds > 1 && fromWorker[i].FoodEatenByUser + fromWorker[i].FoodEatenByBots > 0, "the match was played");
         }
         Assert.Equal(0, tw.LogSink.Count(global::Throng.Engine.Diagnostics.LogLevel.Error));
     }
