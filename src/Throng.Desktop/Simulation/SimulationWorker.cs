@@ -21,12 +21,33 @@ internal static class SimulationWorker
 {
     public const string CommandName = "simulate-worker";
 
-    /// <summary>Plays every job of <paramref name="jobs"/>; returns the process exit code.</summary>
+    /// <summary>
+    /// Plays every job of <paramref name="jobs"/> in a scene of its own, whose profile, log and
+    /// analytics go to a throw-away data folder removed at the end; returns the process exit code.
+    /// </summary>
     public static int Run(TextReader jobs, TextWriter records, double minutes)
     {
-        using var session = SceneSession.Start(new GameScene(), new HostOptions { Headless = true, Seed = 0 });
-        if (session == null)
-            return ExitCodes.Failure;
+        var dataFolder = Directory.CreateTempSubdirectory("throng-simulate-").FullName;
+        try
+        {
+            using var session = SceneSession.Start(new GameScene(), new HostOptions { Headless = true, Seed = 0, DataDirectory = dataFolder });
+            return session == null ? ExitCodes.Failure : Play(session, jobs, records, minutes);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataFolder, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"simulate-worker: the data folder '{dataFolder}' could not be removed ({ex.Message}).");
+            }
+        }
+    }
+
+    private static int Play(SceneSession session, TextReader jobs, TextWriter records, double minutes)
+    {
         using var player = new MatchPlayer(session.World, minutes * 60);
         while (jobs.ReadLine() is { } line)
         {

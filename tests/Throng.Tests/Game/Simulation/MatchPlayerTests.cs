@@ -97,4 +97,35 @@ public sealed class MatchPlayerTests
         Assert.Equal(4, tw.World.FindFirst<Matchmaker>()!.Players.Count(p => !p.ControlledByPlayer)); // level 1 has four bots
         Assert.Equal(0, lost.Errors);
     }
+
+    [Fact]
+    public void The_replay_command_lays_out_the_board_of_the_simulated_match_even_after_other_matches_in_its_scene()
+    {
+        static List<string> Spawns()
+        {
+            var spawns = new List<string>();
+            Hub.CrowdSpawned.Subscribe(c => spawns.Add($"{(c.IsControlledByPlayer ? "user" : "bot")} {c.Mass} at {c.Position}"));
+            return spawns;
+        }
+
+        List<string> replayed;
+        using (var tw = TestWorld.Create(7)) // --autoplay --level 1 --seed 7: seeded, then built, the level at the first frame
+        {
+            new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 7));
+            using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: 10, Level: 1));
+            replayed = Spawns();
+            runner.RunFrame();
+        }
+        List<string> simulated;
+        using (var tw = TestWorld.Create())
+        {
+            using var player = Player(tw, 5);
+            player.Play(3, 11);
+            simulated = Spawns();
+            player.Play(1, 7);
+        }
+
+        Assert.Equal(5, replayed.Count);
+        Assert.Equal(replayed, simulated);
+    }
 }
