@@ -2,10 +2,10 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using Crowds;
+using Data.Contracts;
 using Levels;
 using Profile;
 using SignalsFramework;
-using Spawners;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Randomness;
 using Throng.Engine.Scene;
@@ -29,13 +29,14 @@ public sealed class MatchPlayer : IDisposable
     private readonly World _world;
     private readonly int _limitFrames;
     private readonly Node _node;
-    private readonly CrowdSpawner _crowdSpawner;
     private readonly LevelSpawner _levelSpawner;
     private readonly RecordingLogSink _log = new();
     private readonly float[] _frameMs;
+    private readonly HashSet<Crowd> _watched = [];
     private bool _recording;
     private int _userFood, _botFood, _userAbsorbed, _botAbsorbed;
     private int _duelFrame = -1;
+    private int _frame;
 
     /// <param name="world">The world the game scene was built into.</param>
     /// <param name="limitSeconds">Match time after which a match that has not ended is a timeout.</param>
@@ -45,18 +46,15 @@ public sealed class MatchPlayer : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limitSeconds);
         _world = world;
         _limitFrames = (int)Math.Ceiling(limitSeconds / MatchRunner.FrameSeconds);
-        _crowdSpawner = world.FindFirst<CrowdSpawner>() ?? throw new InvalidOperationException("A simulated match needs the game scene: it has no crowd spawner.");
         _levelSpawner = world.FindFirst<LevelSpawner>() ?? throw new InvalidOperationException("A simulated match needs the game scene: it has no level spawner.");
         _frameMs = new float[MatchRunOptions.LobbyFrames + _limitFrames + 1];
         Log.AddSink(_log);
         _node = world.CreateNode("Match Player");
-        Hub.CrowdRemoved.Subscribe(OnCrowdRemoved).BindTo(_node);
+        Hub.CrowdSpawned.Subscribe(Watch).BindTo(_node);
         Hub.RequestToStartBattle.Subscribe(() => _duelFrame = _duelFrame < 0 ? _frame : _duelFrame).BindTo(_node);
         if (world.Clock.FrameCount == 0)
             Step();
     }
-
-    private int _frame;
 
     /// <summary>Plays level <paramref name="level"/> (index in the level list) with <paramref name="seed"/> to its end.</summary>
     public MatchRecord Play(int level, int seed)
@@ -76,7 +74,6 @@ public sealed class MatchPlayer : IDisposable
         var startFrame = MatchRunOptions.LobbyFrames;
         var end = startFrame + _limitFrames;
         var result = MatchResult.Timeout;
-        var userFinal = 0;
         for (_frame = 0; _frame < end; _frame++)
         {
             var started = Stopwatch.GetTimestamp();
@@ -92,15 +89,7 @@ public sealed class MatchPlayer : IDisposable
                 break;
             }
         }
-        var user = runner.UserCrowd;
-        userFinal = result == MatchResult.Fail ? 0 : user?.Mass ?? 0;
-        // Crowds still in play have not been counted at their removal.
-        var crowds = _crowdSpawner.SpawnedCrowds;
-        for (var i = 0; i < crowds.Count; i++)
-        {
-            if (crowds[i].CanBeConsumed)
-                Count(crowds[i]);
-        }
+        var userFinal = result == MatchResult.Fail ? 0 : runner.UserCrowd?.Mass ?? 0;
         _recording = false;
 
         var frames = _frame;
@@ -148,24 +137,30 @@ public sealed class MatchPlayer : IDisposable
         _world.Rendering.UpdateVisibility();
     }
 
-    /// <summary>A crowd leaving play hands in what it ate and absorbed (the next life resets its counters).</summary>
-    private void OnCrowdRemoved(Crowd crowd)
+    /// <summary>Listens to what each pooled crowd eats, once per crowd object, for as long as this player lives.</summary>
+    private void Watch(Crowd crowd)
     {
-        if (_recording)
-            Count(crowd);
+        if (_watched.Add(crowd))
+            crowd.Ate.Subscribe(food => OnAte(crowd, food)).BindTo(_node);
     }
 
-    private void Count(Crowd crowd)
+    private void OnAte(Crowd eater, IFood food)
     {
-        if (crowd.IsControlledByPlayer)
+        if (!_recording)
+            return;
+        if (!food.IsCrowd)
         {
-            _userFood += crowd.FoodEaten;
-            _userAbsorbed += crowd.CrowdsAbsorbed;
+            if (eater.IsControlledByPlayer)
+                _userFood++;
+            else
+                _botFood++;
         }
-        else
+        else if (food is Crowd { IsControlledByPlayer: false })
         {
-            _botFood += crowd.FoodEaten;
-            _botAbsorbed += crowd.CrowdsAbsorbed;
+            if (eater.IsControlledByPlayer)
+                _userAbsorbed++;
+            else
+                _botAbsorbed++;
         }
     }
 

@@ -170,12 +170,6 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     /// <summary>Whether this crowd may absorb other crowds (food is always allowed); the battle switches it off.</summary>
     public bool CanConsumeCrowds { get; set; }
 
-    /// <summary>Food items this life has eaten (the match simulator's figures; read them before the crowd leaves its pool again).</summary>
-    public int FoodEaten { get; private set; }
-
-    /// <summary>Crowds this life has absorbed to the last member.</summary>
-    public int CrowdsAbsorbed { get; private set; }
-
     /// <summary>The colliders that make up the crowd's body.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
 
@@ -359,8 +353,6 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
             if (food is not Crowd victim)
                 return;
             victim.ReduceMassOverlap(Bounds, _humansPosBuffer);
-            if (victim.IsConsumed)
-                CrowdsAbsorbed++;
             var k = _humansPosBuffer.Count;
             if (_mass + k > _massLimit)
             {
@@ -386,7 +378,6 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
             _pyramid?.Increase(_humansPosBuffer);
         }
         food.Consume();
-        FoodEaten++;
         PlayConsumptionEffects(isCrowd: false, at);
         Ate.Fire(food);
     }
@@ -592,8 +583,6 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
         CanConsumeCrowds = true;
         _isMovementStarted = false;
         _isConsumed = false;
-        FoodEaten = 0;
-        CrowdsAbsorbed = 0;
         if (_rigidbody != null)
             _rigidbody.IsKinematic = false;
         _moveDirInterpolationSpeed = GameRandom.Range(_minDirInterpolationSpeed, _maxDirInterpolationSpeed);
