@@ -124,7 +124,7 @@ internal static class SimulateCommand
             $"simulate: {options.MatchCount} matches ({options.Levels.Count} levels x {options.Seeds.Count} seeds) on {Math.Min(options.Jobs, options.MatchCount)} worker processes, {options.Minutes:0.##} minutes each at most."));
         var clock = Stopwatch.StartNew();
         var worker = WorkerCommand.Self();
-        List<MatchRecord> Play(Action<MatchRecord> onRecord) => SimulationRun.Play(options, worker, onRecord);
+        List<SimulationRecord> Play(Action<SimulationRecord> onRecord) => SimulationRun.Play(options, worker, onRecord);
         var played = SimulationProgress.IsTerminal && ReferenceEquals(output, Console.Out)
             ? SimulationProgress.WithBar(options, Play)
             : SimulationProgress.WithLines(options, output, Play);

@@ -31,7 +31,7 @@ internal static class SimulationCharts
     private static readonly string _fontName = UseGameFont();
 
     /// <summary>Writes the three charts into <paramref name="folder"/>; returns the files written.</summary>
-    public static IReadOnlyList<string> Write(string folder, IReadOnlyList<MatchRecord> records, IReadOnlyList<LevelSummary> summaries)
+    public static IReadOnlyList<string> Write(string folder, IReadOnlyList<SimulationRecord> records, IReadOnlyList<LevelSummary> summaries)
     {
         var files = new List<string>
         {
@@ -42,13 +42,13 @@ internal static class SimulationCharts
         return files;
     }
 
-    private static Plot MatchLength(IReadOnlyList<MatchRecord> records, IReadOnlyList<LevelSummary> summaries)
+    private static Plot MatchLength(IReadOnlyList<SimulationRecord> records, IReadOnlyList<LevelSummary> summaries)
     {
         var plot = NewPlot("Match length per level (matches that ended)", "Level", "Match length (s)");
         var boxes = new List<Box>();
         foreach (var s in summaries)
         {
-            var lengths = records.Where(r => r.Level == s.Level && r.Result is MatchResult.Win or MatchResult.Fail).Select(r => r.MatchSeconds).ToList();
+            var lengths = records.Where(r => r.Level == s.Level && r.Result is MatchOutcome.Win or MatchOutcome.Fail).Select(r => r.MatchSeconds).ToList();
             if (lengths.Count == 0)
                 continue;
             boxes.Add(new Box
@@ -88,7 +88,7 @@ internal static class SimulationCharts
         return plot;
     }
 
-    private static Plot UserMass(IReadOnlyList<MatchRecord> records, IReadOnlyList<LevelSummary> summaries)
+    private static Plot UserMass(IReadOnlyList<SimulationRecord> records, IReadOnlyList<LevelSummary> summaries)
     {
         var plot = NewPlot($"User's mass over match time: median and quartile band (while {MinMatchesForMass} or more matches run)", "Match time (s)", "User's mass");
         var palette = new ScottPlot.Palettes.Category10();
@@ -105,7 +105,7 @@ internal static class SimulationCharts
                 var running = series.Where(m => m.Count > i).Select(m => (double)m[i]).ToList();
                 if (running.Count < Math.Max(1, enough))
                     break;
-                times.Add(i * MatchRecord.MassSampleSeconds);
+                times.Add(i * SimulationRecord.MassSampleSeconds);
                 low.Add(MatchStatistics.Percentile(running, 0.25));
                 median.Add(MatchStatistics.Percentile(running, 0.5));
                 high.Add(MatchStatistics.Percentile(running, 0.75));

@@ -19,9 +19,9 @@ internal static class SimulationProgress
     public static bool IsTerminal => !Console.IsOutputRedirected && AnsiConsole.Profile.Capabilities.Interactive;
 
     /// <summary>Runs <paramref name="play"/> with a bar on the terminal.</summary>
-    public static List<MatchRecord> WithBar(SimulationOptions options, Func<Action<MatchRecord>, List<MatchRecord>> play)
+    public static List<SimulationRecord> WithBar(SimulationOptions options, Func<Action<SimulationRecord>, List<SimulationRecord>> play)
     {
-        List<MatchRecord> records = [];
+        List<SimulationRecord> records = [];
         AnsiConsole.Progress()
             .AutoClear(false)
             .Columns(new TaskDescriptionColumn { Alignment = Justify.Left }, new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
@@ -43,9 +43,9 @@ internal static class SimulationProgress
     }
 
     /// <summary>Runs <paramref name="play"/> writing a line to <paramref name="output"/> as each level completes.</summary>
-    public static List<MatchRecord> WithLines(SimulationOptions options, TextWriter output, Func<Action<MatchRecord>, List<MatchRecord>> play)
+    public static List<SimulationRecord> WithLines(SimulationOptions options, TextWriter output, Func<Action<SimulationRecord>, List<SimulationRecord>> play)
     {
-        var levels = new Dictionary<int, List<MatchRecord>>();
+        var levels = new Dictionary<int, List<SimulationRecord>>();
         var clock = Stopwatch.StartNew();
         var done = 0;
         return play(record =>
@@ -60,7 +60,7 @@ internal static class SimulationProgress
     }
 
     /// <summary>The plain line of a completed level.</summary>
-    public static string LevelLine(IReadOnlyList<MatchRecord> level, int done, int total, TimeSpan elapsed)
+    public static string LevelLine(IReadOnlyList<SimulationRecord> level, int done, int total, TimeSpan elapsed)
     {
         int wins = 0, fails = 0, timeouts = 0, crashes = 0, errors = 0;
         foreach (var r in level)
@@ -68,9 +68,9 @@ internal static class SimulationProgress
             errors += r.Errors;
             switch (r.Result)
             {
-                case MatchResult.Win: wins++; break;
-                case MatchResult.Fail: fails++; break;
-                case MatchResult.Timeout: timeouts++; break;
+                case MatchOutcome.Win: wins++; break;
+                case MatchOutcome.Fail: fails++; break;
+                case MatchOutcome.Timeout: timeouts++; break;
                 default: crashes++; break;
             }
         }

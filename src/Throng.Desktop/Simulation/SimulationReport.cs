@@ -24,11 +24,11 @@ internal static class SimulationReport
     public const int ReplaysListed = 20;
 
     /// <summary>Records in the order the files list them: by level, then seed.</summary>
-    public static List<MatchRecord> Ordered(IEnumerable<MatchRecord> records) => records.OrderBy(r => r.Level).ThenBy(r => r.Seed).ToList();
+    public static List<SimulationRecord> Ordered(IEnumerable<SimulationRecord> records) => records.OrderBy(r => r.Level).ThenBy(r => r.Seed).ToList();
 
-    public static void WriteRecords(string folder, IReadOnlyList<MatchRecord> records)
+    public static void WriteRecords(string folder, IReadOnlyList<SimulationRecord> records)
     {
-        var csv = new StringBuilder().AppendLine(MatchRecord.CsvHeader);
+        var csv = new StringBuilder().AppendLine(SimulationRecord.CsvHeader);
         foreach (var r in records)
             csv.AppendLine(r.ToCsvLine());
         File.WriteAllText(Path.Combine(folder, CsvFile), csv.ToString());
@@ -40,7 +40,7 @@ internal static class SimulationReport
     }
 
     /// <summary>The text of summary.md.</summary>
-    public static string Summary(string command, SimulationOptions options, IReadOnlyList<MatchRecord> records, IReadOnlyList<LevelSummary> summaries, TimeSpan wallTime)
+    public static string Summary(string command, SimulationOptions options, IReadOnlyList<SimulationRecord> records, IReadOnlyList<LevelSummary> summaries, TimeSpan wallTime)
     {
         var text = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
@@ -49,7 +49,7 @@ internal static class SimulationReport
         text.AppendLine(inv, $"- command: `{command}`");
         text.AppendLine(inv, $"- {records.Count} matches on {Math.Min(options.Jobs, Math.Max(1, options.MatchCount))} worker processes in {wallTime.TotalSeconds:0.0} s of wall time ({records.Count / Math.Max(1e-9, wallTime.TotalSeconds):0.00} matches a second); {Environment.ProcessorCount} cores");
         text.AppendLine(inv, $"- a match that has not ended after {options.Minutes:0.##} minutes of match time is a timeout");
-        var played = records.Where(r => r.Result != MatchResult.Crash).ToList();
+        var played = records.Where(r => r.Result != MatchOutcome.Crash).ToList();
         if (played.Count > 0)
         {
             var medians = played.Select(r => r.FrameMsMedian).ToList();
@@ -88,7 +88,7 @@ internal static class SimulationReport
             var list = worker.ToList();
             var first = list[0];
             var later = list.Skip(1).ToList();
-            string Range(Func<MatchRecord, double> figure, string format) =>
+            string Range(Func<SimulationRecord, double> figure, string format) =>
                 later.Count == 0 ? "–" : $"{later.Min(figure).ToString(format, inv)}–{later.Max(figure).ToString(format, inv)}";
             text.AppendLine(inv, $"| {worker.Key} | {list.Count} | {first.PoolInstances} | {Range(r => r.PoolInstances, "0")} | {Megabytes(first.HeapBytes)} | {Range(r => r.HeapBytes / 1048576.0, "0.0")} |");
         }
@@ -102,10 +102,10 @@ internal static class SimulationReport
     }
 
     /// <summary>The matches that logged an error or crashed.</summary>
-    public static List<MatchRecord> Failing(IEnumerable<MatchRecord> records) => records.Where(r => r.Errors > 0 || r.Result == MatchResult.Crash).ToList();
+    public static List<SimulationRecord> Failing(IEnumerable<SimulationRecord> records) => records.Where(r => r.Errors > 0 || r.Result == MatchOutcome.Crash).ToList();
 
     /// <summary>The command that plays the record's level from its seed in the window.</summary>
-    public static string ReplayCommand(MatchRecord record) =>
+    public static string ReplayCommand(SimulationRecord record) =>
         string.Create(CultureInfo.InvariantCulture, $"Throng --autoplay --level {record.Level} --seed {record.Seed}");
 
     private static string Megabytes(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);

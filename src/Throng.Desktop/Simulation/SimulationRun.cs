@@ -25,14 +25,14 @@ internal sealed record SimulationOptions(IReadOnlyList<int> Levels, IReadOnlyLis
 /// listed level by level, seed by seed, and dealt out in turn to the workers (match i to worker
 /// i mod N), so the same command line gives every worker the same matches in the same order, and
 /// its scene the same history: a run is repeated exactly by running it again. A worker that dies
-/// leaves a <see cref="MatchResult.Crash"/> record for the match it was playing, and a fresh
+/// leaves a <see cref="MatchOutcome.Crash"/> record for the match it was playing, and a fresh
 /// worker takes over its remaining matches; one that dies before its first record takes its
 /// whole list down as crashed (it would only die again).
 /// </summary>
 internal static class SimulationRun
 {
     /// <summary>Plays every match; <paramref name="onRecord"/> hears each record as it comes in, on the calling thread.</summary>
-    public static List<MatchRecord> Play(SimulationOptions options, WorkerCommand command, Action<MatchRecord> onRecord)
+    public static List<SimulationRecord> Play(SimulationOptions options, WorkerCommand command, Action<SimulationRecord> onRecord)
     {
         var all = new List<(int Level, int Seed)>(options.MatchCount);
         foreach (var level in options.Levels)
@@ -43,8 +43,8 @@ internal static class SimulationRun
         var workers = Math.Clamp(options.Jobs, 1, Math.Max(1, all.Count));
         using var events = new BlockingCollection<WorkerEvent>();
         var live = new List<WorkerProcess>();
-        var records = new List<MatchRecord>(all.Count);
-        void Add(MatchRecord record)
+        var records = new List<SimulationRecord>(all.Count);
+        void Add(SimulationRecord record)
         {
             records.Add(record);
             onRecord(record);
@@ -78,7 +78,7 @@ internal static class SimulationRun
                         var rest = worker.Jobs.Skip(worker.Received).ToList();
                         var crashed = worker.Received == 0 ? rest : rest.Take(1).ToList();
                         foreach (var (level, seed) in crashed)
-                            Add(new MatchRecord { Level = level, Seed = seed, Result = MatchResult.Crash, Errors = 1, FirstError = why, Worker = worker.Number });
+                            Add(new SimulationRecord { Level = level, Seed = seed, Result = MatchOutcome.Crash, Errors = 1, FirstError = why, Worker = worker.Number });
                         rest = rest.Skip(crashed.Count).ToList();
                         if (rest.Count > 0)
                             live.Add(WorkerProcess.Start(command, nextNumber++, rest, options.Minutes, events));

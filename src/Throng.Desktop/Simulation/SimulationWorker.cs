@@ -14,7 +14,7 @@ namespace Throng.Desktop.Simulation;
 /// line. A job line is "LEVEL SEED"; the input's end ends the worker. The main process starts it
 /// as <c>Throng simulate-worker --minutes M</c> with the jobs on standard input and reads the
 /// records from standard output (the log goes to standard error). A match that throws is
-/// written as a <see cref="MatchResult.Crash"/> record and ends the worker, since its scene can
+/// written as a <see cref="MatchOutcome.Crash"/> record and ends the worker, since its scene can
 /// no longer be trusted.
 /// </summary>
 internal static class SimulationWorker
@@ -58,7 +58,7 @@ internal static class SimulationWorker
                 Log.Error($"simulate-worker: '{line}' is not a job line (LEVEL SEED).");
                 return ExitCodes.Usage;
             }
-            MatchRecord record;
+            SimulationRecord record;
             try
             {
                 record = player.Play(level, seed);
@@ -66,7 +66,7 @@ internal static class SimulationWorker
             catch (Exception ex)
             {
                 Log.Error($"simulate-worker: level {level} seed {seed} threw: {ex.Message} Stack: {ex.StackTrace}");
-                records.WriteLine(new MatchRecord { Level = level, Seed = seed, Result = MatchResult.Crash, Errors = 1, FirstError = $"The match threw {ex.GetType().Name}: {ex.Message}" }.ToJsonLine());
+                records.WriteLine(new SimulationRecord { Level = level, Seed = seed, Result = MatchOutcome.Crash, Errors = 1, FirstError = $"The match threw {ex.GetType().Name}: {ex.Message}" }.ToJsonLine());
                 records.Flush();
                 return ExitCodes.Failure;
             }

@@ -25,7 +25,7 @@ internal sealed record WorkerCommand(string FileName, IReadOnlyList<string> Lead
 internal abstract record WorkerEvent(WorkerProcess Worker);
 
 /// <summary>A record line arrived.</summary>
-internal sealed record WorkerRecord(WorkerProcess Worker, MatchRecord Record) : WorkerEvent(Worker);
+internal sealed record WorkerRecord(WorkerProcess Worker, SimulationRecord Record) : WorkerEvent(Worker);
 
 /// <summary>The worker's output ended and the process exited; <paramref name="Problem"/> says why when it is not a clean end.</summary>
 internal sealed record WorkerEnded(WorkerProcess Worker, int ExitCode, string? Problem) : WorkerEvent(Worker);
@@ -126,7 +126,7 @@ internal sealed class WorkerProcess : IDisposable
             {
                 if (line.Length == 0)
                     continue;
-                events.Add(new WorkerRecord(this, MatchRecord.FromJsonLine(line)));
+                events.Add(new WorkerRecord(this, SimulationRecord.FromJsonLine(line)));
             }
         }
         catch (FormatException ex)

@@ -29,16 +29,16 @@ public sealed record LevelSummary(
     public double WinRate => Matches == 0 ? double.NaN : (double)Wins / Matches;
 
     /// <summary>One summary per level found in <paramref name="records"/>, in level order.</summary>
-    public static IReadOnlyList<LevelSummary> Of(IEnumerable<MatchRecord> records)
+    public static IReadOnlyList<LevelSummary> Of(IEnumerable<SimulationRecord> records)
     {
         ArgumentNullException.ThrowIfNull(records);
         return records.GroupBy(r => r.Level).OrderBy(g => g.Key).Select(g => OfLevel(g.ToList())).ToList();
     }
 
-    private static LevelSummary OfLevel(List<MatchRecord> records)
+    private static LevelSummary OfLevel(List<SimulationRecord> records)
     {
-        var wins = records.Count(r => r.Result == MatchResult.Win);
-        var ended = records.Where(r => r.Result is MatchResult.Win or MatchResult.Fail).Select(r => r.MatchSeconds).ToList();
+        var wins = records.Count(r => r.Result == MatchOutcome.Win);
+        var ended = records.Where(r => r.Result is MatchOutcome.Win or MatchOutcome.Fail).Select(r => r.MatchSeconds).ToList();
         var duels = records.Where(r => r.DuelSeconds > 0).Select(r => r.DuelSeconds).ToList();
         var peaks = records.Select(r => (double)r.UserPeakMass).ToList();
         return new LevelSummary(
@@ -46,9 +46,9 @@ public sealed record LevelSummary(
             records[0].LevelId,
             records.Count,
             wins,
-            records.Count(r => r.Result == MatchResult.Fail),
-            records.Count(r => r.Result == MatchResult.Timeout),
-            records.Count(r => r.Result == MatchResult.Crash),
+            records.Count(r => r.Result == MatchOutcome.Fail),
+            records.Count(r => r.Result == MatchOutcome.Timeout),
+            records.Count(r => r.Result == MatchOutcome.Crash),
             MatchStatistics.Wilson(wins, records.Count),
             MatchStatistics.Percentile(ended, 0.5),
             MatchStatistics.Percentile(ended, 0.9),

@@ -14,7 +14,7 @@ namespace Throng.Game.Simulation;
 
 /// <summary>
 /// Plays seeded matches one after the other in one game scene, the scene reused from match to
-/// match, and writes a <see cref="MatchRecord"/> for each. A match is: the level chosen in the
+/// match, and writes a <see cref="SimulationRecord"/> for each. A match is: the level chosen in the
 /// profile, the shared random generator seeded, the level rebuilt into its lobby
 /// (<c>Hub.RequestLobbyTransition</c>), then a <see cref="MatchRunner"/> starts it after the
 /// lobby's second and its scripted user plays until the match is won, failed, or runs out of time.
@@ -57,7 +57,7 @@ public sealed class MatchPlayer : IDisposable
     }
 
     /// <summary>Plays level <paramref name="level"/> (index in the level list) with <paramref name="seed"/> to its end.</summary>
-    public MatchRecord Play(int level, int seed)
+    public SimulationRecord Play(int level, int seed)
     {
         _recording = true;
         _log.Clear();
@@ -70,10 +70,10 @@ public sealed class MatchPlayer : IDisposable
 
         using var runner = new MatchRunner(_world, new MatchRunOptions(MatchRunOptions.LobbyFrames + _limitFrames, level));
         var samples = new List<int>();
-        var sampleFrames = (int)Math.Round(MatchRecord.MassSampleSeconds / MatchRunner.FrameSeconds);
+        var sampleFrames = (int)Math.Round(SimulationRecord.MassSampleSeconds / MatchRunner.FrameSeconds);
         var startFrame = MatchRunOptions.LobbyFrames;
         var end = startFrame + _limitFrames;
-        var result = MatchResult.Timeout;
+        var result = MatchOutcome.Timeout;
         for (_frame = 0; _frame < end; _frame++)
         {
             var started = Stopwatch.GetTimestamp();
@@ -84,18 +84,18 @@ public sealed class MatchPlayer : IDisposable
                 samples.Add(runner.UserCrowd?.Mass ?? 0);
             if (runner.Wins + runner.Fails > 0)
             {
-                result = runner.Wins > 0 ? MatchResult.Win : MatchResult.Fail;
+                result = runner.Wins > 0 ? MatchOutcome.Win : MatchOutcome.Fail;
                 _frame++;
                 break;
             }
         }
-        var userFinal = result == MatchResult.Fail ? 0 : runner.UserCrowd?.Mass ?? 0;
+        var userFinal = result == MatchOutcome.Fail ? 0 : runner.UserCrowd?.Mass ?? 0;
         _recording = false;
 
         var frames = _frame;
         var matchFrames = Math.Max(0, frames - startFrame);
         Array.Sort(_frameMs, 0, frames);
-        return new MatchRecord
+        return new SimulationRecord
         {
             Level = level,
             LevelId = _levelSpawner.LevelData?.LevelId ?? "",

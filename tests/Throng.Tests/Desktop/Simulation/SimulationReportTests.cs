@@ -12,14 +12,14 @@ public sealed class SimulationReportTests : IDisposable
     private static readonly SimulationOptions _options = new([0, 1], [1, 2, 3], Jobs: 2, Minutes: 10, "out");
 
     /// <summary>Two levels of three seeds: wins, a fail, a timeout, and one match that logged errors.</summary>
-    private static readonly MatchRecord[] _records =
+    private static readonly SimulationRecord[] _records =
     [
-        new() { Level = 1, LevelId = "Level02", Seed = 2, Result = MatchResult.Fail, MatchSeconds = 50, UserStartMass = 10, UserPeakMass = 40, Worker = 2, PoolInstances = 2900, HeapBytes = 9 << 20, UserMassSamples = [10, 20, 40, 30, 0] },
-        new() { Level = 0, LevelId = "Level01", Seed = 1, Result = MatchResult.Win, MatchSeconds = 80, DuelSeconds = 6, UserStartMass = 10, UserPeakMass = 120, Worker = 1, PoolInstances = 2933, HeapBytes = 8 << 20, UserMassSamples = [10, 30, 60, 90, 120] },
-        new() { Level = 0, LevelId = "Level01", Seed = 3, Result = MatchResult.Win, MatchSeconds = 70, DuelSeconds = 9, UserStartMass = 10, UserPeakMass = 100, Worker = 1, PoolInstances = 2933, HeapBytes = 8 << 20, UserMassSamples = [10, 25, 50, 100] },
-        new() { Level = 0, LevelId = "Level01", Seed = 2, Result = MatchResult.Timeout, MatchSeconds = 600, UserStartMass = 10, UserPeakMass = 70, Errors = 2, FirstError = "Crowd:: (Bot 3) no path", Worker = 2, PoolInstances = 2950, HeapBytes = 9 << 20, UserMassSamples = [10, 20, 40, 60, 70] },
-        new() { Level = 1, LevelId = "Level02", Seed = 1, Result = MatchResult.Win, MatchSeconds = 90, DuelSeconds = 12, UserStartMass = 10, UserPeakMass = 150, Worker = 1, PoolInstances = 2940, HeapBytes = 8 << 20, UserMassSamples = [10, 40, 80, 120, 150] },
-        new() { Level = 1, LevelId = "Level02", Seed = 3, Result = MatchResult.Crash, Errors = 1, FirstError = "Worker 2 ended", Worker = 2 },
+        new() { Level = 1, LevelId = "Level02", Seed = 2, Result = MatchOutcome.Fail, MatchSeconds = 50, UserStartMass = 10, UserPeakMass = 40, Worker = 2, PoolInstances = 2900, HeapBytes = 9 << 20, UserMassSamples = [10, 20, 40, 30, 0] },
+        new() { Level = 0, LevelId = "Level01", Seed = 1, Result = MatchOutcome.Win, MatchSeconds = 80, DuelSeconds = 6, UserStartMass = 10, UserPeakMass = 120, Worker = 1, PoolInstances = 2933, HeapBytes = 8 << 20, UserMassSamples = [10, 30, 60, 90, 120] },
+        new() { Level = 0, LevelId = "Level01", Seed = 3, Result = MatchOutcome.Win, MatchSeconds = 70, DuelSeconds = 9, UserStartMass = 10, UserPeakMass = 100, Worker = 1, PoolInstances = 2933, HeapBytes = 8 << 20, UserMassSamples = [10, 25, 50, 100] },
+        new() { Level = 0, LevelId = "Level01", Seed = 2, Result = MatchOutcome.Timeout, MatchSeconds = 600, UserStartMass = 10, UserPeakMass = 70, Errors = 2, FirstError = "Crowd:: (Bot 3) no path", Worker = 2, PoolInstances = 2950, HeapBytes = 9 << 20, UserMassSamples = [10, 20, 40, 60, 70] },
+        new() { Level = 1, LevelId = "Level02", Seed = 1, Result = MatchOutcome.Win, MatchSeconds = 90, DuelSeconds = 12, UserStartMass = 10, UserPeakMass = 150, Worker = 1, PoolInstances = 2940, HeapBytes = 8 << 20, UserMassSamples = [10, 40, 80, 120, 150] },
+        new() { Level = 1, LevelId = "Level02", Seed = 3, Result = MatchOutcome.Crash, Errors = 1, FirstError = "Worker 2 ended", Worker = 2 },
     ];
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -32,9 +32,9 @@ public sealed class SimulationReportTests : IDisposable
 
         Assert.Equal([(0, 1), (0, 2), (0, 3), (1, 1), (1, 2), (1, 3)], records.Select(r => (r.Level, r.Seed)));
         var csv = File.ReadAllLines(Path.Combine(_folder, SimulationReport.CsvFile));
-        Assert.Equal(MatchRecord.CsvHeader, csv[0]);
+        Assert.Equal(SimulationRecord.CsvHeader, csv[0]);
         Assert.Equal(records.Select(r => r.ToCsvLine()), csv.Skip(1));
-        var json = JsonSerializer.Deserialize<List<MatchRecord>>(File.ReadAllText(Path.Combine(_folder, SimulationReport.JsonFile)), MatchRecord.Json)!;
+        var json = JsonSerializer.Deserialize<List<SimulationRecord>>(File.ReadAllText(Path.Combine(_folder, SimulationReport.JsonFile)), SimulationRecord.Json)!;
         Assert.Equal(records.Count, json.Count);
         Assert.All(records.Zip(json), pair => Assert.True(pair.First.SameAs(pair.Second), pair.First.ToJsonLine()));
     }

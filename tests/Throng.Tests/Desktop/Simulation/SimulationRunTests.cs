@@ -17,13 +17,13 @@ public sealed class SimulationRunTests
     public void A_worker_process_and_the_main_process_give_the_same_records_for_the_same_matches()
     {
         var options = new SimulationOptions([0, 2], [3], Jobs: 1, _minutes, "unused");
-        var streamed = new List<MatchRecord>();
+        var streamed = new List<SimulationRecord>();
         var fromWorker = SimulationRun.Play(options, Program, streamed.Add);
 
         using var tw = TestWorld.Create(); // fresh catalogs, as a new process has them
         using var output = new StringWriter();
         Assert.Equal(0, SimulationWorker.Run(new StringReader("0 3\n2 3\n"), output, _minutes));
-        var inProcess = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(MatchRecord.FromJsonLine).ToList();
+        var inProcess = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(SimulationRecord.FromJsonLine).ToList();
 
         Assert.Equal(fromWorker, streamed);
         Assert.Equal([(0, 3), (2, 3)], fromWorker.Select(r => (r.Level, r.Seed)));
@@ -59,7 +59,7 @@ public sealed class SimulationRunTests
         var records = SimulationRun.Play(options, Dying(silent: false), _ => { });
 
         Assert.Equal(
-            [(1, MatchResult.Win, 1), (2, MatchResult.Crash, 1), (3, MatchResult.Win, 2), (4, MatchResult.Crash, 2)],
+            [(1, MatchOutcome.Win, 1), (2, MatchOutcome.Crash, 1), (3, MatchOutcome.Win, 2), (4, MatchOutcome.Crash, 2)],
             records.Select(r => (r.Seed, r.Result, r.Worker)));
         var crash = records[1];
         Assert.Equal(1, crash.Errors);
@@ -75,7 +75,7 @@ public sealed class SimulationRunTests
         var records = SimulationRun.Play(options, Dying(silent: true), _ => { });
 
         Assert.Equal(6, records.Count);
-        Assert.All(records, r => Assert.Equal(MatchResult.Crash, r.Result));
+        Assert.All(records, r => Assert.Equal(MatchOutcome.Crash, r.Result));
         Assert.Equal(
             [(0, 1), (0, 2), (0, 3), (1, 1), (1, 2), (1, 3)],
             records.Select(r => (r.Level, r.Seed)).Order());

@@ -59,7 +59,7 @@ public sealed class MatchPlayerTests
 
         var record = player.Play(0, 5);
 
-        Assert.Equal((0, "Level01", 5, MatchResult.Timeout), (record.Level, record.LevelId, record.Seed, record.Result));
+        Assert.Equal((0, "Level01", 5, MatchOutcome.Timeout), (record.Level, record.LevelId, record.Seed, record.Result));
         Assert.Equal(10, record.MatchSeconds);
         Assert.Equal(3, record.UserMassSamples.Count); // at 0, 5 and 10 s
         Assert.Equal(record.UserStartMass, record.UserMassSamples[0]);
@@ -82,7 +82,7 @@ public sealed class MatchPlayerTests
         // Level 0 has three bots: the second removal leaves two crowds for the duel, the third wins.
         eliminator.Plan.AddRange([(30, false), (60, false), (150, false)]);
         var won = player.Play(0, 8);
-        Assert.Equal(MatchResult.Win, won.Result);
+        Assert.Equal(MatchOutcome.Win, won.Result);
         Assert.Equal(150 / 60.0, won.MatchSeconds, 2);
         Assert.Equal(90 / 60.0, won.DuelSeconds, 2);
         Assert.True(won.UserFinalMass > 0);
@@ -91,7 +91,7 @@ public sealed class MatchPlayerTests
         eliminator.Plan.Clear();
         eliminator.Plan.Add((120, true));
         var lost = player.Play(1, 8);
-        Assert.Equal((MatchResult.Fail, "Level02", 0), (lost.Result, lost.LevelId, lost.UserFinalMass));
+        Assert.Equal((MatchOutcome.Fail, "Level02", 0), (lost.Result, lost.LevelId, lost.UserFinalMass));
         Assert.Equal(2.0, lost.MatchSeconds, 2);
         Assert.Equal(0, lost.DuelSeconds);
         Assert.Equal(4, tw.World.FindFirst<Matchmaker>()!.Players.Count(p => !p.ControlledByPlayer)); // level 1 has four bots

@@ -48,14 +48,14 @@ public sealed class MatchStatisticsTests
     }
 
     /// <summary>A small fixed table: two levels, every kind of result, a duel in some matches only.</summary>
-    private static readonly MatchRecord[] _table =
+    private static readonly SimulationRecord[] _table =
     [
-        new() { Level = 0, LevelId = "Level01", Seed = 1, Result = MatchResult.Win, MatchSeconds = 100, DuelSeconds = 10, UserPeakMass = 200 },
-        new() { Level = 0, LevelId = "Level01", Seed = 2, Result = MatchResult.Win, MatchSeconds = 140, DuelSeconds = 20, UserPeakMass = 260 },
-        new() { Level = 0, LevelId = "Level01", Seed = 3, Result = MatchResult.Fail, MatchSeconds = 40, UserPeakMass = 30, Errors = 2 },
-        new() { Level = 0, LevelId = "Level01", Seed = 4, Result = MatchResult.Timeout, MatchSeconds = 600, DuelSeconds = 300, UserPeakMass = 90 },
-        new() { Level = 2, LevelId = "Level03", Seed = 1, Result = MatchResult.Fail, MatchSeconds = 20, UserPeakMass = 15 },
-        new() { Level = 2, LevelId = "Level03", Seed = 2, Result = MatchResult.Crash, Errors = 1 },
+        new() { Level = 0, LevelId = "Level01", Seed = 1, Result = MatchOutcome.Win, MatchSeconds = 100, DuelSeconds = 10, UserPeakMass = 200 },
+        new() { Level = 0, LevelId = "Level01", Seed = 2, Result = MatchOutcome.Win, MatchSeconds = 140, DuelSeconds = 20, UserPeakMass = 260 },
+        new() { Level = 0, LevelId = "Level01", Seed = 3, Result = MatchOutcome.Fail, MatchSeconds = 40, UserPeakMass = 30, Errors = 2 },
+        new() { Level = 0, LevelId = "Level01", Seed = 4, Result = MatchOutcome.Timeout, MatchSeconds = 600, DuelSeconds = 300, UserPeakMass = 90 },
+        new() { Level = 2, LevelId = "Level03", Seed = 1, Result = MatchOutcome.Fail, MatchSeconds = 20, UserPeakMass = 15 },
+        new() { Level = 2, LevelId = "Level03", Seed = 2, Result = MatchOutcome.Crash, Errors = 1 },
     ];
 
     [Fact]

@@ -3,11 +3,11 @@ using Xunit;
 
 namespace Throng.Tests.Game.Simulation;
 
-public sealed class MatchRecordTests
+public sealed class SimulationRecordTests
 {
-    private static readonly MatchRecord _record = new()
+    private static readonly SimulationRecord _record = new()
     {
-        Level = 3, LevelId = "Level04", Seed = 77, Result = MatchResult.Fail, MatchSeconds = 93.25, DuelSeconds = 4.5,
+        Level = 3, LevelId = "Level04", Seed = 77, Result = MatchOutcome.Fail, MatchSeconds = 93.25, DuelSeconds = 4.5,
         UserStartMass = 10, UserPeakMass = 88, UserFinalMass = 0, BotsAbsorbedByUser = 2, BotsAbsorbedByBots = 1,
         FoodEatenByUser = 61, FoodEatenByBots = 140, SeamCrossings = 3, Errors = 1, Warnings = 2,
         FirstError = "Crowd:: (Bot, \"7\") lost\nits way", FrameMsMedian = 0.41, FrameMsWorst = 12.5, Worker = 4,
@@ -22,7 +22,7 @@ public sealed class MatchRecordTests
         Assert.Contains("\"result\":\"fail\"", line);
         Assert.Contains("\"bots_absorbed_by_user\":2", line);
 
-        var back = MatchRecord.FromJsonLine(line);
+        var back = SimulationRecord.FromJsonLine(line);
         Assert.True(back.SameAs(_record), line);
         Assert.False(back.SameAs(_record with { UserMassSamples = [10, 14, 30, 1] }));
         Assert.False(back.SameAs(_record with { FoodEatenByBots = 141 }));
@@ -38,13 +38,13 @@ public sealed class MatchRecordTests
     [InlineData("null")]
     public void A_line_that_is_no_record_is_refused_with_a_format_error(string line)
     {
-        Assert.Throws<FormatException>(() => MatchRecord.FromJsonLine(line));
+        Assert.Throws<FormatException>(() => SimulationRecord.FromJsonLine(line));
     }
 
     [Fact]
     public void A_csv_line_has_a_field_for_every_heading_and_quotes_a_text_with_separators()
     {
-        var headings = MatchRecord.CsvHeader.Split(',');
+        var headings = SimulationRecord.CsvHeader.Split(',');
         var plain = _record with { LevelId = "Level04" };
         Assert.Equal(headings.Length, plain.ToCsvLine().Split(',').Length);
         Assert.Equal("3,Level04,77,fail,93.25,4.5,10,88,0,2,1,61,140,3,1,2,0.41,12.5,4,2933,8400000", plain.ToCsvLine());

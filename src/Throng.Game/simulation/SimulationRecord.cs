@@ -7,8 +7,8 @@ using System.Text.Json.Serialization;
 namespace Throng.Game.Simulation;
 
 /// <summary>How a simulated match ended.</summary>
-[JsonConverter(typeof(JsonStringEnumConverter<MatchResult>))]
-public enum MatchResult
+[JsonConverter(typeof(JsonStringEnumConverter<MatchOutcome>))]
+public enum MatchOutcome
 {
     /// <summary>The user's crowd was the last one standing.</summary>
     Win,
@@ -30,7 +30,7 @@ public enum MatchResult
 /// figures are seconds of the match from its start (the lobby left out); frame times are real
 /// milliseconds and so differ from run to run, everything else follows from level and seed alone.
 /// </summary>
-public sealed record MatchRecord
+public sealed record SimulationRecord
 {
     /// <summary>Seconds of match time between two samples of <see cref="UserMassSamples"/>.</summary>
     public const float MassSampleSeconds = 5f;
@@ -40,7 +40,7 @@ public sealed record MatchRecord
 
     public string LevelId { get; init; } = "";
     public int Seed { get; init; }
-    public MatchResult Result { get; init; }
+    public MatchOutcome Result { get; init; }
     public double MatchSeconds { get; init; }
 
     /// <summary>How long the last two crowds fought; 0 when the match had no duel.</summary>
@@ -90,11 +90,11 @@ public sealed record MatchRecord
 
     /// <summary>A record from one line of JSON.</summary>
     /// <exception cref="FormatException">The line is not a record.</exception>
-    public static MatchRecord FromJsonLine(string line)
+    public static SimulationRecord FromJsonLine(string line)
     {
         try
         {
-            return JsonSerializer.Deserialize<MatchRecord>(line, Json) ?? throw new FormatException("A match record line holds null.");
+            return JsonSerializer.Deserialize<SimulationRecord>(line, Json) ?? throw new FormatException("A match record line holds null.");
         }
         catch (JsonException ex)
         {
@@ -103,10 +103,10 @@ public sealed record MatchRecord
     }
 
     /// <summary>The record without the figures that depend on the machine and the process rather than on the match (frame times, heap, worker).</summary>
-    public MatchRecord WithoutMachineFigures() => this with { FrameMsMedian = 0, FrameMsWorst = 0, HeapBytes = 0, Worker = 0 };
+    public SimulationRecord WithoutMachineFigures() => this with { FrameMsMedian = 0, FrameMsWorst = 0, HeapBytes = 0, Worker = 0 };
 
     /// <summary>Whether two records tell the same match: every figure and mass sample equal.</summary>
-    public bool SameAs(MatchRecord other)
+    public bool SameAs(SimulationRecord other)
     {
         ArgumentNullException.ThrowIfNull(other);
         return this with { UserMassSamples = [] } == other with { UserMassSamples = [] }
@@ -126,7 +126,7 @@ public sealed record MatchRecord
         F(FrameMsMedian), F(FrameMsWorst), I(Worker), I(PoolInstances), HeapBytes.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The word a result is written as.</summary>
-    public static string ResultName(MatchResult result) => result.ToString().ToLowerInvariant();
+    public static string ResultName(MatchOutcome result) => result.ToString().ToLowerInvariant();
 
     private static string I(int value) => value.ToString(CultureInfo.InvariantCulture);
 
