@@ -44,7 +44,7 @@ internal static class SimulationCharts
 
     private static Plot MatchLength(IReadOnlyList<SimulationRecord> records, IReadOnlyList<LevelSummary> summaries)
     {
-        var plot = NewPlot("Match length per level (matches that ended)", "Level", "Match length (s)");
+        var plot = NewPlot("Match length per level: quartiles, median, shortest and longest (matches that ended)", "Level", "Match length (s)");
         var boxes = new List<Box>();
         foreach (var s in summaries)
         {
