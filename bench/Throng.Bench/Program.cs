@@ -1,9 +1,11 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace Throng.Bench;
 
 /// <summary>
-/// Entry point of the benchmark harness: named Stopwatch scenarios (<c>paths</c>, <c>formation</c>, <c>match</c>), otherwise
+/// Entry point of the benchmark harness: named Stopwatch scenarios (<c>paths</c>, <c>formation</c>, <c>match</c>, and the
+/// whole-match figures <c>matches</c> and <c>soak</c>), otherwise
 /// BenchmarkDotNet's switcher over this assembly's benchmarks.
 /// </summary>
 public static class Program
@@ -19,7 +21,10 @@ public static class Program
                 FormationBench.Run(Seed(args));
                 return 0;
             case "match":
-                MatchBench.Run(Seed(args), args.Length > 2 && int.TryParse(args[2], out var frames) ? frames : 10_800);
+                MatchBench.Run(Seed(args), Int(args, 2, 10_800));
+                return 0;
+            case "matches":
+                MatchStatsBench.Run(Int(args, 1, 0), Int(args, 2, 4), Int(args, 3, 40), args.Length > 4 && float.TryParse(args[4], CultureInfo.InvariantCulture, out var limit) ? limit : 10f);
                 return 0;
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
@@ -27,5 +32,9 @@ public static class Program
         }
     }
 
-    private static int Seed(string[] args) => args.Length > 1 && int.TryParse(args[1], out var seed) ? seed : 1;
+    private static int Seed(string[] args) => Int(args, 1, 1);
+
+    /// <summary>Argument <paramref name="index"/> as a whole number, or <paramref name="fallback"/>.</summary>
+    private static int Int(string[] args, int index, int fallback) =>
+        args.Length > index && int.TryParse(args[index], CultureInfo.InvariantCulture, out var value) ? value : fallback;
 }

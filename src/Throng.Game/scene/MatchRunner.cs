@@ -21,7 +21,8 @@ namespace Throng.Game;
 /// <param name="Frames">Frames the run lasts.</param>
 /// <param name="Level">Index of the level in the level list (also the level number the bots are counted by); null plays the profile's current level.</param>
 /// <param name="WarmUpFrames">Frames before allocation, pool and food figures are taken; null is the first minute, or half the run when that is shorter.</param>
-public sealed record MatchRunOptions(int Frames, int? Level = null, int? WarmUpFrames = null)
+/// <param name="Seed">The seed the run's random generator was given, written into each <see cref="MatchRecord"/>; null when unknown.</param>
+public sealed record MatchRunOptions(int Frames, int? Level = null, int? WarmUpFrames = null, int? Seed = null)
 {
     /// <summary>Frames the lobby is shown before the match is started.</summary>
     public const int LobbyFrames = 60;
@@ -32,19 +33,63 @@ public sealed record MatchRunOptions(int Frames, int? Level = null, int? WarmUpF
     public int WarmUp => WarmUpFrames ?? Math.Min(3600, Frames / 2);
 }
 
+/// <summary>How a match ended.</summary>
+public enum MatchResult
+{
+    /// <summary>The run stopped while the match was still on.</summary>
+    Unfinished,
+    Win,
+    Fail,
+}
+
 /// <summary>
-/// Plays the game scene headless with a <see cref="ScriptedUser"/>: after a second of lobby it
-/// starts the match as the lobby's start button does (<c>Hub.GameStarted</c>), presses the
-/// pointer and drags it every frame through the world's input, as a player's finger would (the
-/// host feeds the input to the UI, whose tap panel steers the crowd). A fail restarts the level
-/// after two seconds (<c>Hub.RestartLevel</c>), a win goes back to the lobby and starts the next
-/// match. It counts what a run is judged by and prints it as one line of key=value pairs
-/// (<see cref="Summary"/>).
+/// One match played by a <see cref="MatchRunner"/>, from its start to its result. Times are game
+/// seconds; masses count the user's crowd.
+/// </summary>
+/// <param name="LevelIndex">The level's index in the level list.</param>
+/// <param name="LevelId">The level's id.</param>
+/// <param name="Seed">The run's seed, if known.</param>
+/// <param name="Result">Won, failed, or cut off by the end of the run.</param>
+/// <param name="MatchSeconds">From the start to the result (or to the end of the run).</param>
+/// <param name="DuelSeconds">From the start of the final fight to the result; null without a fight.</param>
+/// <param name="UserStartMass">The user's mass at the start.</param>
+/// <param name="UserPeakMass">The largest it reached.</param>
+/// <param name="UserFinalMass">At the result: the winner's mass, 0 after a fail.</param>
+/// <param name="UserDuelMass">At the start of the fight (after the tie-break); 0 without a fight.</param>
+/// <param name="OpponentDuelMass">The last bot's, at the start of the fight; 0 without a fight.</param>
+/// <param name="BotsAbsorbed">Bot crowds absorbed before the fight.</param>
+/// <param name="Errors">Lines logged at the error level during the match.</param>
+/// <param name="Warnings">Lines logged at the warning level during the match.</param>
+/// <param name="PoolInstances">Objects the pools held at the result, in use and waiting.</param>
+public sealed record MatchRecord(int LevelIndex, string LevelId, int? Seed, MatchResult Result, float MatchSeconds, float? DuelSeconds,
+    int UserStartMass, int UserPeakMass, int UserFinalMass, int UserDuelMass, int OpponentDuelMass, int BotsAbsorbed,
+    int Errors, int Warnings, int PoolInstances)
+{
+    /// <summary>The record as one line of key=value pairs.</summary>
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"level={LevelIndex} level_id={LevelId} seed={(Seed?.ToString(CultureInfo.InvariantCulture) ?? "none")} result={Result.ToString().ToLowerInvariant()} " +
+        $"match_seconds={MatchSeconds:0.0} duel_seconds={(DuelSeconds is { } d ? d.ToString("0.0", CultureInfo.InvariantCulture) : "none")} " +
+        $"user_start_mass={UserStartMass} user_peak_mass={UserPeakMass} user_final_mass={UserFinalMass} " +
+        $"user_duel_mass={UserDuelMass} opponent_duel_mass={OpponentDuelMass} bots_absorbed={BotsAbsorbed} " +
+        $"errors={Errors} warnings={Warnings} pool_instances={PoolInstances}");
+}
+
+/// <summary>
+/// Plays the game scene headless with a <see cref="ScriptedUser"/>, match after match as a player
+/// would: after a second of lobby it starts the match as the lobby's start button does
+/// (<c>Hub.GameStarted</c>), presses the pointer and drags it every frame through the world's
+/// input, as a player's finger would (the host feeds the input to the UI, whose tap panel steers
+/// the crowd). Two seconds after a result it goes on as the screens will: a win asks for the
+/// lobby (<c>Hub.RequestLobbyTransition</c>), where the next level is built and the next match
+/// starts a second later; a fail restarts the level (<c>Hub.RestartLevel</c>), which starts the
+/// match again at once. Every match that ends is reported as a <see cref="MatchRecord"/>
+/// (<see cref="MatchEnded"/>, <see cref="LastRecord"/>, <see cref="PlayMatch"/>); the run as a
+/// whole is counted and printed as one line of key=value pairs (<see cref="Summary"/>).
 /// <para>
 /// Create it right after the scene is built and before the first frame (it picks the level
 /// then). Each frame: <see cref="BeforeFrame"/> after the host opened the frame's input, the
 /// host's tick, then <see cref="AfterFrame"/>; <see cref="RunFrame"/> does all of it for tests and
-/// benchmarks. Its own per-frame work allocates nothing.
+/// benchmarks. Its own per-frame work allocates nothing; a record is made once per match.
 /// </para>
 /// </summary>
 public sealed class MatchRunner : IDisposable
@@ -66,11 +111,31 @@ public sealed class MatchRunner : IDisposable
     private Crowd? _pressedFor;
     private Crowd? _lastUser;
     private System.Numerics.Vector3 _lastUserPosition;
+    private int _lobbyUntil = MatchRunOptions.LobbyFrames;
     private int _resultAt = -1;
     private bool _won;
     private long _allocatedAtWarmUp;
     private long _allocatedAtLastMinute;
     private long _allocatedAtEnd;
+    private long _foodSum;
+    private int _foodFrames;
+
+    // The match under way: -1 frames when there is none (or no fight yet).
+    private int _matchStartFrame = -1;
+    private int _duelStartFrame = -1;
+    private int _matchLevelIndex;
+    private string _matchLevelId = "none";
+    private int _matchUserStartMass;
+    private int _matchUserPeakMass;
+    private int _userDuelMass;
+    private int _opponentDuelMass;
+    private int _matchBotsAbsorbed;
+    private int _matchErrorsAtStart;
+    private int _matchWarningsAtStart;
+
+    private float _matchSecondsSum;
+    private float _duelSecondsSum;
+    private int _duelsEnded;
 
     public MatchRunner(World world, MatchRunOptions options)
     {
@@ -94,9 +159,17 @@ public sealed class MatchRunner : IDisposable
         Hub.FoodRemoved.Subscribe(OnFoodRemoved).BindTo(_node);
         Hub.AfterCrowdTeleported.Subscribe(OnCrowdTeleported).BindTo(_node);
         Hub.CrowdRemoved.Subscribe(OnCrowdRemoved).BindTo(_node);
+        Hub.GameStarted.Subscribe(OnMatchStarted).BindTo(_node);
+        Hub.BattleStarted.Subscribe(_ => OnDuelStarted()).BindTo(_node);
         Hub.LevelWin.Subscribe(_ => OnResult(won: true)).BindTo(_node);
         Hub.GameOver.Subscribe(_ => OnResult(won: false)).BindTo(_node);
     }
+
+    /// <summary>Fired with the record of every match that reaches its result, as the result is announced.</summary>
+    public event Action<MatchRecord>? MatchEnded;
+
+    /// <summary>The record of the last match that reached its result, or null.</summary>
+    public MatchRecord? LastRecord { get; private set; }
 
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
@@ -126,7 +199,19 @@ public sealed class MatchRunner : IDisposable
     public int BotsAbsorbed { get; private set; }
     public int Wins { get; private set; }
     public int Fails { get; private set; }
+
+    /// <summary>Matches started (a restart starts one too).</summary>
     public int Matches { get; private set; }
+
+    /// <summary>Final fights started.</summary>
+    public int Duels { get; private set; }
+
+    /// <summary>Mean and longest game seconds of the matches that reached a result (0 before the first).</summary>
+    public float MatchSecondsAverage => Wins + Fails == 0 ? 0f : _matchSecondsSum / (Wins + Fails);
+    public float MatchSecondsMax { get; private set; }
+
+    /// <summary>Mean game seconds of the final fights that reached a result (0 before the first).</summary>
+    public float DuelSecondsAverage => _duelsEnded == 0 ? 0f : _duelSecondsSum / _duelsEnded;
 
     /// <summary>The user's mass when the first match started, and the largest it reached.</summary>
     public int UserStartMass { get; private set; }
@@ -150,8 +235,18 @@ public sealed class MatchRunner : IDisposable
     public long AllocatedBytesLastMinute =>
         Frame >= _options.Frames && _options.Frames >= 2 * LastMinuteFrames ? _allocatedAtEnd - _allocatedAtLastMinute : 0;
 
-    private long _foodSum;
-    private int _foodFrames;
+    /// <summary>
+    /// Plays on until the match under way (or, between matches, the next one) reaches its result,
+    /// at most <paramref name="maxFrames"/> frames, and returns its record; a match cut off by the
+    /// frame limit comes back <see cref="MatchResult.Unfinished"/> (it may still end in a later call).
+    /// </summary>
+    public MatchRecord PlayMatch(int maxFrames)
+    {
+        var ended = Wins + Fails;
+        for (var i = 0; i < maxFrames && Wins + Fails == ended; i++)
+            RunFrame();
+        return Wins + Fails > ended ? LastRecord! : Record(MatchResult.Unfinished, UserCrowd?.Mass ?? 0);
+    }
 
     /// <summary>Runs a whole frame: input, its delivery to the UI, the tick and the visibility pass.</summary>
     public void RunFrame()
@@ -164,23 +259,25 @@ public sealed class MatchRunner : IDisposable
         AfterFrame();
     }
 
-    /// <summary>This frame's moves: the match start in the lobby, a restart after a result, the pointer.</summary>
+    /// <summary>This frame's moves: the match start after the lobby, what follows a result, the pointer.</summary>
     public void BeforeFrame()
     {
-        if (Frame == MatchRunOptions.LobbyFrames)
-            StartMatch();
+        if (_lobbyUntil >= 0 && Frame >= _lobbyUntil)
+        {
+            _lobbyUntil = -1;
+            Hub.GameStarted.Fire();
+        }
         if (_resultAt >= 0 && Frame >= _resultAt + MatchRunOptions.ResultFrames)
         {
             _resultAt = -1;
             if (_won)
             {
                 Hub.RequestLobbyTransition.Fire();
-                StartMatch();
+                _lobbyUntil = Frame + MatchRunOptions.LobbyFrames;
             }
             else
             {
                 Hub.RestartLevel.Fire();
-                Matches++;
             }
         }
         Steer();
@@ -194,6 +291,8 @@ public sealed class MatchRunner : IDisposable
         if (user != null)
         {
             UserPeakMass = Math.Max(UserPeakMass, user.Mass);
+            if (_matchStartFrame >= 0)
+                _matchUserPeakMass = Math.Max(_matchUserPeakMass, user.Mass);
             var step = System.Numerics.Vector3.Distance(_lastUserPosition, user.Position);
             // A jump across the seam, or a new crowd, is no walk.
             if (ReferenceEquals(user, _lastUser) && step < 1f)
@@ -256,17 +355,22 @@ public sealed class MatchRunner : IDisposable
     public string Summary()
     {
         var user = UserCrowd;
-        var result = _resultAt >= 0 ? (_won ? "win" : "fail") : Matches > 0 ? "running" : "lobby";
+        var result = _resultAt >= 0 ? (_won ? "win" : "fail") : _matchStartFrame >= 0 ? "running" : "lobby";
         var line = new StringBuilder();
         void Add(string key, object value) =>
             line.Append(line.Length == 0 ? "" : " ").Append(key).Append('=').Append(Convert.ToString(value, CultureInfo.InvariantCulture));
+        static string Seconds(float seconds) => seconds.ToString("0.0", CultureInfo.InvariantCulture);
         Add("frames", Frame);
-        Add("sim_seconds", (Frame * FrameSeconds).ToString("0.0", CultureInfo.InvariantCulture));
+        Add("sim_seconds", Seconds(Frame * FrameSeconds));
         Add("level", _levelSpawner!.LevelData?.LevelId ?? "none");
         Add("result", result);
         Add("matches", Matches);
         Add("wins", Wins);
         Add("fails", Fails);
+        Add("match_seconds_avg", Seconds(MatchSecondsAverage));
+        Add("match_seconds_max", Seconds(MatchSecondsMax));
+        Add("duels", Duels);
+        Add("duel_seconds_avg", Seconds(DuelSecondsAverage));
         Add("user_mass", user?.Mass ?? 0);
         Add("user_start_mass", UserStartMass);
         Add("user_peak_mass", UserPeakMass);
@@ -298,15 +402,11 @@ public sealed class MatchRunner : IDisposable
             _world.Destroy(_node);
     }
 
-    private void StartMatch()
-    {
-        Hub.GameStarted.Fire();
-        Matches++;
-        if (UserStartMass == 0)
-            UserStartMass = UserCrowd?.Mass ?? 0;
-    }
-
-    /// <summary>Once the match runs, a new user's crowd gets a fresh press; then the finger follows the scripted heading.</summary>
+    /// <summary>
+    /// Once the match runs, a new user's crowd gets a fresh press; then the finger follows the
+    /// scripted heading. With two crowds left (the approach to the duel) crowds are no longer
+    /// absorbed, so the scripted user plays the duel rather than the chase.
+    /// </summary>
     private void Steer()
     {
         if (!_matchmaker!.MatchInProgress)
@@ -321,8 +421,44 @@ public sealed class MatchRunner : IDisposable
             _user.Drag(_world.Input, screen, press: true);
             return;
         }
-        _user.Decide(user, _crowdSpawner!.SpawnedCrowds, _foodSpawner!.SpawnedEntities, huntCrowds: CrowdsAlive > 2);
+        _user.Decide(user, _crowdSpawner!.SpawnedCrowds, _foodSpawner!.SpawnedEntities, CrowdsAlive);
         _user.Drag(_world.Input, screen, press: false);
+    }
+
+    private void OnMatchStarted()
+    {
+        Matches++;
+        _matchStartFrame = Frame;
+        _duelStartFrame = -1;
+        _resultAt = -1;
+        _pressedFor = null;
+        _matchLevelIndex = PlayerProfile.CurrentLevelIndex;
+        _matchLevelId = _levelSpawner!.LevelData?.LevelId ?? "none";
+        _matchUserStartMass = UserCrowd?.Mass ?? 0;
+        _matchUserPeakMass = _matchUserStartMass;
+        _userDuelMass = 0;
+        _opponentDuelMass = 0;
+        _matchBotsAbsorbed = 0;
+        _matchErrorsAtStart = Errors;
+        _matchWarningsAtStart = Warnings;
+        if (UserStartMass == 0)
+            UserStartMass = _matchUserStartMass;
+    }
+
+    private void OnDuelStarted()
+    {
+        Duels++;
+        _duelStartFrame = Frame;
+        var crowds = _crowdSpawner!.SpawnedCrowds;
+        for (var i = 0; i < crowds.Count; i++)
+        {
+            if (!crowds[i].CanBeConsumed)
+                continue;
+            if (crowds[i].IsControlledByPlayer)
+                _userDuelMass = crowds[i].Mass;
+            else
+                _opponentDuelMass = crowds[i].Mass;
+        }
     }
 
     private void OnFoodRemoved(IFood food)
@@ -339,8 +475,11 @@ public sealed class MatchRunner : IDisposable
 
     private void OnCrowdRemoved(Crowd crowd)
     {
-        if (!crowd.IsControlledByPlayer && crowd.IsConsumed)
-            BotsAbsorbed++;
+        if (crowd.IsControlledByPlayer || !crowd.IsConsumed)
+            return;
+        BotsAbsorbed++;
+        if (_matchStartFrame >= 0 && _duelStartFrame < 0)
+            _matchBotsAbsorbed++;
     }
 
     private void OnResult(bool won)
@@ -352,6 +491,30 @@ public sealed class MatchRunner : IDisposable
         else
             Fails++;
         _pressedFor = null;
+        // The user's crowd is still in play when the win is announced, and already gone at a fail.
+        var record = Record(won ? MatchResult.Win : MatchResult.Fail, won ? UserCrowd?.Mass ?? 0 : 0);
+        _matchSecondsSum += record.MatchSeconds;
+        MatchSecondsMax = Math.Max(MatchSecondsMax, record.MatchSeconds);
+        if (record.DuelSeconds is { } duel)
+        {
+            _duelSecondsSum += duel;
+            _duelsEnded++;
+        }
+        _matchStartFrame = -1;
+        _duelStartFrame = -1;
+        LastRecord = record;
+        MatchEnded?.Invoke(record);
+    }
+
+    /// <summary>The record of the match under way, as of the frame being run.</summary>
+    private MatchRecord Record(MatchResult result, int userFinalMass)
+    {
+        var started = _matchStartFrame >= 0;
+        return new MatchRecord(_matchLevelIndex, _matchLevelId, _options.Seed, result,
+            started ? (Frame - _matchStartFrame) * FrameSeconds : 0f,
+            _duelStartFrame >= 0 ? (Frame - _duelStartFrame) * FrameSeconds : null,
+            _matchUserStartMass, Math.Max(_matchUserPeakMass, userFinalMass), userFinalMass, _userDuelMass, _opponentDuelMass, _matchBotsAbsorbed,
+            Errors - _matchErrorsAtStart, Warnings - _matchWarningsAtStart, PoolInstances);
     }
 
     /// <summary>Counts the warnings and errors logged during the run.</summary>

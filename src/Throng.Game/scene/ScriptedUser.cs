@@ -11,13 +11,15 @@ namespace Throng.Game;
 /// <summary>
 /// A stand-in player for headless matches: it picks a heading for the user's crowd and drags the
 /// pointer the way a player's finger would. Each frame it looks at every crowd and food item in
-/// play: it heads for the nearest smaller crowd when one is near, else for the nearest food, and
-/// is pushed away from every crowd at least as big as itself that comes close. When only two
-/// crowds are left it hunts no crowd and keeps clear of the other one too: the last two are left
-/// to the battle. Dangers are measured across the
-/// arena's seam (the nearest image of each); targets straight, since what lies beyond the seam
-/// is only a mirrored copy until the crowd has crossed. When the crowd has hardly moved for a second (pressed against
-/// an obstacle) it sidesteps for a while. Deterministic for a seeded run; allocates nothing.
+/// play: it heads for the nearest smaller crowd when one is near (anywhere, once only two bots are
+/// left), else for the nearest food, and is pushed away from every crowd at least as big as
+/// itself that comes close. In the approach to
+/// the duel (two crowds left, neither can absorb the other) it fears nothing: bigger than the
+/// last bot, it walks at it to start the fight; smaller, it goes on eating while the bot comes
+/// for it. Dangers are measured across the arena's seam (the nearest image of each); targets
+/// straight, since what lies beyond the seam is only a mirrored copy until the crowd has crossed.
+/// When the crowd has hardly moved for a second (pressed against an obstacle) it sidesteps for a
+/// while. Deterministic for a seeded run; allocates nothing.
 /// </summary>
 public sealed class ScriptedUser
 {
@@ -46,14 +48,17 @@ public sealed class ScriptedUser
 
     /// <summary>
     /// Chooses this frame's heading for <paramref name="user"/> among <paramref name="crowds"/>
-    /// (the user's may be among them) and <paramref name="food"/>; <paramref name="huntCrowds"/>
-    /// allows chasing smaller crowds.
+    /// (the user's may be among them) and <paramref name="food"/>, with
+    /// <paramref name="crowdsAlive"/> crowds in play (two: the approach to the final fight).
     /// </summary>
-    public Vector3 Decide(Crowd user, IReadOnlyList<Crowd> crowds, HashSet<Food> food, bool huntCrowds)
+    public Vector3 Decide(Crowd user, IReadOnlyList<Crowd> crowds, HashSet<Food> food, int crowdsAlive)
     {
         ArgumentNullException.ThrowIfNull(user);
         ArgumentNullException.ThrowIfNull(crowds);
         ArgumentNullException.ThrowIfNull(food);
+        var duel = crowdsAlive <= 2;
+        // With two bots left the board is open: waiting for one to come near only draws it out.
+        var huntRange = crowdsAlive == 3 ? float.PositiveInfinity : _huntRange;
         var me = user.Position;
         var flee = Vector3.Zero;
         var prey = Vector3.Zero;
@@ -65,7 +70,16 @@ public sealed class ScriptedUser
                 continue;
             var offset = other.Position - me;
             var distance = offset.Length();
-            if (other.Mass >= user.Mass || !huntCrowds)
+            if (duel)
+            {
+                // Straight, not across the seam: the fight starts by the crowds' real positions.
+                if (other.Mass < user.Mass)
+                {
+                    prey = offset;
+                    preyDistance = 0f;
+                }
+            }
+            else if (other.Mass >= user.Mass)
             {
                 offset = Wrapped(offset);
                 distance = offset.Length();
@@ -73,7 +87,7 @@ public sealed class ScriptedUser
                 if (distance < danger && distance > 1e-4f)
                     flee -= offset / distance * ((danger - distance) / danger);
             }
-            else if (huntCrowds && distance < preyDistance)
+            else if (distance < preyDistance)
             {
                 prey = offset;
                 preyDistance = distance;
@@ -81,7 +95,7 @@ public sealed class ScriptedUser
         }
 
         var target = prey;
-        if (preyDistance > _huntRange)
+        if (float.IsPositiveInfinity(preyDistance) || preyDistance > huntRange)
         {
             var foodDistance = float.PositiveInfinity;
             foreach (var item in food)

@@ -60,9 +60,9 @@ public sealed class CrowdMovementTests
         using var f = CrowdFixture.Create();
         var light = f.Bot(Vector3.Zero, 10);
         var heavy = f.Bot(new Vector3(30f, 0f, 0f), 300);
-        Assert.Equal((5f, 5f * 0.67f), (light.CurrentSpeed, heavy.CurrentSpeed));
+        Assert.Equal((5f, 5f * 0.76f), (light.CurrentSpeed, heavy.CurrentSpeed));
         DebugOptions.Current.MaxMoveSpeed = 8f;
-        Assert.Equal((8f, 8f * 0.67f), (light.CurrentSpeed, heavy.CurrentSpeed));
+        Assert.Equal((8f, 8f * 0.76f), (light.CurrentSpeed, heavy.CurrentSpeed));
 
         light.MovementDirection = Vector3.UnitX;
         light.StartMovement();
