@@ -18,6 +18,9 @@ namespace Throng.Game.Simulation;
 /// profile, the shared random generator seeded, the level rebuilt into its lobby
 /// (<c>Hub.RequestLobbyTransition</c>), then a <see cref="MatchRunner"/> starts it after the
 /// lobby's second and its scripted user plays until the match is won, failed, or runs out of time.
+/// The runner's <see cref="MatchRecord"/> gives the match's times and masses; the player adds
+/// what the crowds ate, the frame times, the user's mass every few seconds, the errors logged
+/// from the level's rebuild on, and the pools and heap at the end.
 /// <para>
 /// Create it right after the game scene is built, before the first frame (it runs that frame,
 /// where the scene's start steps run). Main thread only; it owns its log sink and the signal
@@ -35,8 +38,6 @@ public sealed class MatchPlayer : IDisposable
     private readonly HashSet<Crowd> _watched = [];
     private bool _recording;
     private int _userFood, _botFood, _userAbsorbed, _botAbsorbed;
-    private int _duelFrame = -1;
-    private int _frame;
 
     /// <param name="world">The world the game scene was built into.</param>
     /// <param name="limitSeconds">Match time after which a match that has not ended is a timeout.</param>
@@ -51,7 +52,6 @@ public sealed class MatchPlayer : IDisposable
         Log.AddSink(_log);
         _node = world.CreateNode("Match Player");
         Hub.CrowdSpawned.Subscribe(Watch).BindTo(_node);
-        Hub.RequestToStartBattle.Subscribe(() => _duelFrame = _duelFrame < 0 ? _frame : _duelFrame).BindTo(_node);
         if (world.Clock.FrameCount == 0)
             Step();
     }
@@ -62,50 +62,42 @@ public sealed class MatchPlayer : IDisposable
         _recording = true;
         _log.Clear();
         _userFood = _botFood = _userAbsorbed = _botAbsorbed = 0;
-        _duelFrame = -1;
         PlayerProfile.CurrentLevelIndex = level;
         PlayerProfile.VisualLevelIndex = level;
         GameRandom.Seed(seed);
         Hub.RequestLobbyTransition.Fire();
 
-        using var runner = new MatchRunner(_world, new MatchRunOptions(MatchRunOptions.LobbyFrames + _limitFrames, level));
+        using var runner = new MatchRunner(_world, new MatchRunOptions(MatchRunOptions.LobbyFrames + _limitFrames, level, Seed: seed));
         var samples = new List<int>();
         var sampleFrames = (int)Math.Round(SimulationRecord.MassSampleSeconds / MatchRunner.FrameSeconds);
-        var startFrame = MatchRunOptions.LobbyFrames;
-        var end = startFrame + _limitFrames;
-        var result = MatchOutcome.Timeout;
-        for (_frame = 0; _frame < end; _frame++)
+        var frames = 0;
+        while (runner.LastRecord == null && frames < MatchRunOptions.LobbyFrames + _limitFrames)
         {
             var started = Stopwatch.GetTimestamp();
             runner.RunFrame();
-            _frameMs[_frame] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            var matchFrame = runner.Frame - startFrame;
-            if (matchFrame >= 0 && matchFrame % sampleFrames == 0)
+            _frameMs[frames++] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            var matchFrame = frames - MatchRunOptions.LobbyFrames;
+            if (matchFrame >= 0 && matchFrame % sampleFrames == 0 && runner.LastRecord == null)
                 samples.Add(runner.UserCrowd?.Mass ?? 0);
-            if (runner.Wins + runner.Fails > 0)
-            {
-                result = runner.Wins > 0 ? MatchOutcome.Win : MatchOutcome.Fail;
-                _frame++;
-                break;
-            }
         }
-        var userFinal = result == MatchOutcome.Fail ? 0 : runner.UserCrowd?.Mass ?? 0;
+        // The runner's record of the match; a match the limit cut off is read as it stands.
+        var match = runner.LastRecord ?? runner.PlayMatch(0);
         _recording = false;
 
-        var frames = _frame;
-        var matchFrames = Math.Max(0, frames - startFrame);
         Array.Sort(_frameMs, 0, frames);
         return new SimulationRecord
         {
             Level = level,
-            LevelId = _levelSpawner.LevelData?.LevelId ?? "",
+            LevelId = match.LevelId,
             Seed = seed,
-            Result = result,
-            MatchSeconds = Seconds(matchFrames),
-            DuelSeconds = _duelFrame < 0 ? 0 : Seconds(frames - _duelFrame - 1),
-            UserStartMass = runner.UserStartMass,
-            UserPeakMass = runner.UserPeakMass,
-            UserFinalMass = userFinal,
+            Result = match.Result switch { MatchResult.Win => MatchOutcome.Win, MatchResult.Fail => MatchOutcome.Fail, _ => MatchOutcome.Timeout },
+            MatchSeconds = Math.Round(match.MatchSeconds, 3),
+            DuelSeconds = Math.Round(match.DuelSeconds ?? 0, 3),
+            UserStartMass = match.UserStartMass,
+            UserPeakMass = match.UserPeakMass,
+            UserFinalMass = match.UserFinalMass,
+            UserDuelMass = match.UserDuelMass,
+            OpponentDuelMass = match.OpponentDuelMass,
             BotsAbsorbedByUser = _userAbsorbed,
             BotsAbsorbedByBots = _botAbsorbed,
             FoodEatenByUser = _userFood,
@@ -116,7 +108,7 @@ public sealed class MatchPlayer : IDisposable
             FirstError = _log.FirstError,
             FrameMsMedian = frames == 0 ? 0 : _frameMs[frames / 2],
             FrameMsWorst = frames == 0 ? 0 : _frameMs[frames - 1],
-            PoolInstances = runner.PoolInstances,
+            PoolInstances = match.PoolInstances,
             HeapBytes = GC.GetTotalMemory(forceFullCollection: true),
             UserMassSamples = samples,
         };

@@ -43,7 +43,7 @@ public sealed record SimulationRecord
     public MatchOutcome Result { get; init; }
     public double MatchSeconds { get; init; }
 
-    /// <summary>How long the last two crowds fought; 0 when the match had no duel.</summary>
+    /// <summary>How long the last two crowds fought, from the start of the fight; 0 when the match had no duel.</summary>
     public double DuelSeconds { get; init; }
 
     public int UserStartMass { get; init; }
@@ -51,6 +51,11 @@ public sealed record SimulationRecord
 
     /// <summary>The user's mass at the end; 0 when the user's crowd is gone.</summary>
     public int UserFinalMass { get; init; }
+
+    /// <summary>The user's mass and the last bot's when the duel began; 0 without a duel.</summary>
+    public int UserDuelMass { get; init; }
+
+    public int OpponentDuelMass { get; init; }
 
     public int BotsAbsorbedByUser { get; init; }
     public int BotsAbsorbedByBots { get; init; }
@@ -75,7 +80,7 @@ public sealed record SimulationRecord
     /// <summary>Managed heap after a full collection at the end of the match, in bytes.</summary>
     public long HeapBytes { get; init; }
 
-    /// <summary>The user's mass every <see cref="MassSampleSeconds"/> of match time from its start (0 once the crowd is gone).</summary>
+    /// <summary>The user's mass every <see cref="MassSampleSeconds"/> of match time from its start while the match runs.</summary>
     public IReadOnlyList<int> UserMassSamples { get; init; } = [];
 
     /// <summary>The options records are written and read with: snake_case keys, results as lower-case words.</summary>
@@ -115,13 +120,13 @@ public sealed record SimulationRecord
 
     /// <summary>The heading line of matches.csv.</summary>
     public const string CsvHeader =
-        "level,level_id,seed,result,match_seconds,duel_seconds,user_start_mass,user_peak_mass,user_final_mass," +
+        "level,level_id,seed,result,match_seconds,duel_seconds,user_start_mass,user_peak_mass,user_final_mass,user_duel_mass,opponent_duel_mass," +
         "bots_absorbed_by_user,bots_absorbed_by_bots,food_eaten_by_user,food_eaten_by_bots,seam_crossings,errors,warnings," +
         "frame_ms_median,frame_ms_worst,worker,pool_instances,heap_bytes";
 
     /// <summary>The record as a line of matches.csv (the mass samples are in matches.json only).</summary>
     public string ToCsvLine() => string.Join(',',
-        I(Level), Csv(LevelId), I(Seed), ResultName(Result), F(MatchSeconds), F(DuelSeconds), I(UserStartMass), I(UserPeakMass), I(UserFinalMass),
+        I(Level), Csv(LevelId), I(Seed), ResultName(Result), F(MatchSeconds), F(DuelSeconds), I(UserStartMass), I(UserPeakMass), I(UserFinalMass), I(UserDuelMass), I(OpponentDuelMass),
         I(BotsAbsorbedByUser), I(BotsAbsorbedByBots), I(FoodEatenByUser), I(FoodEatenByBots), I(SeamCrossings), I(Errors), I(Warnings),
         F(FrameMsMedian), F(FrameMsWorst), I(Worker), I(PoolInstances), HeapBytes.ToString(CultureInfo.InvariantCulture));
 

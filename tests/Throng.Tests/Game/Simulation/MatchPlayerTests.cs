@@ -73,29 +73,37 @@ public sealed class MatchPlayerTests
     }
 
     [Fact]
-    public void A_match_ends_on_the_frame_it_is_won_or_lost_and_the_next_one_starts_from_a_fresh_board()
+    public void A_match_ends_on_the_frame_it_is_won_or_lost_its_duel_is_timed_and_the_next_one_starts_from_a_fresh_board()
     {
         using var tw = TestWorld.Create();
-        using var player = Player(tw, 60);
+        using var player = Player(tw, 120);
         var eliminator = tw.World.CreateNode("Eliminator").AddComponent<Eliminator>();
 
-        // Level 0 has three bots: the second removal leaves two crowds for the duel, the third wins.
-        eliminator.Plan.AddRange([(30, false), (60, false), (150, false)]);
+        // Level 0 has three bots. Taken away in the first frames of the match (frame 1 is the
+        // start's), the third goes before the last two have met: a win without a fight.
+        eliminator.Plan.AddRange([(30, false), (60, false), (90, false)]);
         var won = player.Play(0, 8);
-        Assert.Equal(MatchOutcome.Win, won.Result);
-        Assert.Equal(150 / 60.0, won.MatchSeconds, 2);
-        Assert.Equal(90 / 60.0, won.DuelSeconds, 2);
-        Assert.True(won.UserFinalMass > 0);
+        Assert.Equal((MatchOutcome.Win, 0.0), (won.Result, won.DuelSeconds));
+        Assert.Equal(89 / 60.0, won.MatchSeconds, 3);
+        Assert.True(won.UserFinalMass > 0 && won.UserFinalMass == won.UserPeakMass, $"{won.UserFinalMass} of {won.UserPeakMass}");
         Assert.Equal(0, won.BotsAbsorbedByUser); // taken away, not absorbed
+
+        // Two taken away: the user and the last bot meet and fight it out.
+        eliminator.Plan.RemoveAt(2);
+        var duelled = player.Play(0, 8);
+        Assert.NotEqual(MatchOutcome.Timeout, duelled.Result);
+        Assert.True(duelled.DuelSeconds > 0 && duelled.DuelSeconds < duelled.MatchSeconds - 1, $"duel {duelled.DuelSeconds} s of {duelled.MatchSeconds} s");
+        Assert.True(duelled.UserDuelMass > 0 && duelled.OpponentDuelMass > 0, $"{duelled.UserDuelMass} against {duelled.OpponentDuelMass}");
+        Assert.Equal(duelled.Result == MatchOutcome.Win, duelled.UserFinalMass > 0);
 
         eliminator.Plan.Clear();
         eliminator.Plan.Add((120, true));
         var lost = player.Play(1, 8);
         Assert.Equal((MatchOutcome.Fail, "Level02", 0), (lost.Result, lost.LevelId, lost.UserFinalMass));
-        Assert.Equal(2.0, lost.MatchSeconds, 2);
+        Assert.Equal(119 / 60.0, lost.MatchSeconds, 3);
         Assert.Equal(0, lost.DuelSeconds);
         Assert.Equal(4, tw.World.FindFirst<Matchmaker>()!.Players.Count(p => !p.ControlledByPlayer)); // level 1 has four bots
-        Assert.Equal(0, lost.Errors);
+        Assert.Equal(0, won.Errors + duelled.Errors + lost.Errors);
     }
 
     [Fact]
