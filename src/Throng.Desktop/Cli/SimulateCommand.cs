@@ -45,7 +45,7 @@ internal static class SimulateCommand
         };
         var jobs = new Option<int>("--jobs")
         {
-            Description = "Worker processes (default: the number of cores).",
+            Description = "Worker processes; the number of cores unless given.",
             HelpName = "N",
             DefaultValueFactory = _ => Environment.ProcessorCount,
             CustomParser = r => Jobs(r),
@@ -53,7 +53,7 @@ internal static class SimulateCommand
         var minutes = Minutes();
         var output = new Option<string>("--out")
         {
-            Description = $"Folder for matches.csv, matches.json, summary.md and the charts (default: '{SimulationOptions.DefaultOutputFolder}').",
+            Description = "Folder for matches.csv, matches.json, summary.md and the charts.",
             HelpName = "DIR",
             DefaultValueFactory = _ => SimulationOptions.DefaultOutputFolder,
         };
@@ -68,7 +68,7 @@ internal static class SimulateCommand
         };
         command.SetAction(r => Run(
             new SimulationOptions(r.GetValue(levels)!, r.GetValue(seeds)!, r.GetValue(jobs), r.GetValue(minutes), r.GetValue(output)!),
-            Text(r, levels), Text(r, seeds), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+            Text(r, levels), Text(r, seeds), WorkerCommand.Self(), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         return command;
     }
 
@@ -88,7 +88,7 @@ internal static class SimulateCommand
     }
 
     /// <summary>Checks the levels against the level list, plays the matches and reports them; returns the exit code.</summary>
-    public static int Run(SimulationOptions options, string levelsText, string seedsText, TextWriter output, TextWriter error)
+    public static int Run(SimulationOptions options, string levelsText, string seedsText, WorkerCommand worker, TextWriter output, TextWriter error)
     {
         int levelCount;
         try
@@ -123,7 +123,6 @@ internal static class SimulateCommand
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"simulate: {options.MatchCount} matches ({options.Levels.Count} levels x {options.Seeds.Count} seeds) on {Math.Min(options.Jobs, options.MatchCount)} worker processes, {options.Minutes:0.##} minutes each at most."));
         var clock = Stopwatch.StartNew();
-        var worker = WorkerCommand.Self();
         List<SimulationRecord> Play(Action<SimulationRecord> onRecord) => SimulationRun.Play(options, worker, onRecord);
         var played = SimulationProgress.IsTerminal && ReferenceEquals(output, Console.Out)
             ? SimulationProgress.WithBar(options, Play)
@@ -161,7 +160,7 @@ internal static class SimulateCommand
 
     private static Option<double> Minutes() => new("--minutes")
     {
-        Description = $"Match time after which a match that has not ended counts as a timeout (default: {SimulationOptions.DefaultMinutes}).",
+        Description = "Minutes of match time after which a match that has not ended counts as a timeout.",
         HelpName = "M",
         DefaultValueFactory = _ => SimulationOptions.DefaultMinutes,
         CustomParser = r =>

@@ -1,5 +1,7 @@
 using Throng.Desktop.Cli;
 using Throng.Desktop.Hosting;
+using Throng.Desktop.Simulation;
+using Throng.Tests.Desktop.Simulation;
 using Xunit;
 
 namespace Throng.Tests.Desktop.Cli;
@@ -28,5 +30,32 @@ public sealed class SimulateCommandTests
         Assert.Equal(ExitCodes.Usage, code);
         Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
         Assert.False(Directory.Exists(folder), "nothing was written");
+    }
+
+    [Fact]
+    public void A_run_in_which_a_match_logged_an_error_writes_its_results_and_exits_with_1_naming_the_seeds_to_replay()
+    {
+        var folder = Directory.CreateTempSubdirectory("throng-sim-").FullName;
+        try
+        {
+            using var output = new StringWriter();
+            using var error = new StringWriter();
+            var options = new SimulationOptions([0], [1, 2, 3], Jobs: 1, Minutes: 1, folder);
+
+            var code = SimulateCommand.Run(options, "0", "1-3", SimulationRunTests.Dying(silent: false), output, error);
+
+            Assert.Equal(ExitCodes.Failure, code);
+            Assert.Contains("error: 1 matches logged errors; replay them with:", error.ToString());
+            Assert.Contains("  Throng --autoplay --level 0 --seed 2    # 1 errors, first: Worker 1 ended with exit code 3", error.ToString());
+            Assert.DoesNotContain("--seed 1 ", error.ToString());
+            Assert.Contains("| 0  | 3 | 2 | 66.7 % (20.8 %–93.9 %) | 0 | 0 (+1 crashed) |", output.ToString());
+            Assert.Equal(4, File.ReadAllLines(Path.Combine(folder, SimulationReport.CsvFile)).Length);
+            foreach (var file in new[] { SimulationReport.JsonFile, SimulationReport.SummaryFile, SimulationCharts.MatchLengthFile, SimulationCharts.WinRateFile, SimulationCharts.UserMassFile })
+                Assert.True(File.Exists(Path.Combine(folder, file)), file);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

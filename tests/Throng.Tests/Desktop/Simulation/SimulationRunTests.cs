@@ -42,7 +42,7 @@ public sealed class SimulationRunTests
     /// A stand-in worker that answers its first job line with a won match and then dies with exit
     /// code 3 (or, with <paramref name="silent"/>, dies at once).
     /// </summary>
-    private static WorkerCommand Dying(bool silent) => new("/bin/sh",
+    internal static WorkerCommand Dying(bool silent) => new("/bin/sh",
     [
         "-c",
         silent
