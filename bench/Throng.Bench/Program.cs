@@ -23,6 +23,9 @@ public static class Program
             case "match":
                 MatchBench.Run(Seed(args), Int(args, 2, 10_800));
                 return 0;
+            case "soak":
+                SoakBench.Run(Int(args, 1, 1000), Int(args, 2, 1));
+                return 0;
             case "matches":
                 MatchStatsBench.Run(Int(args, 1, 0), Int(args, 2, 4), Int(args, 3, 40), args.Length > 4 && float.TryParse(args[4], CultureInfo.InvariantCulture, out var limit) ? limit : 10f);
                 return 0;

@@ -417,12 +417,12 @@ public sealed class MatchRunner : IDisposable
         var screen = _world.UI.ScreenSize;
         if (!ReferenceEquals(user, _pressedFor))
         {
-            _pressedFor = user;
-            _user.Drag(_world.Input, screen, press: true);
+            if (_user.Press(_world.Input, screen))
+                _pressedFor = user;
             return;
         }
         _user.Decide(user, _crowdSpawner!.SpawnedCrowds, _foodSpawner!.SpawnedEntities, CrowdsAlive);
-        _user.Drag(_world.Input, screen, press: false);
+        _user.Drag(_world.Input, screen);
     }
 
     private void OnMatchStarted()

@@ -125,20 +125,31 @@ public sealed class ScriptedUser
     }
 
     /// <summary>
-    /// Holds the pointer for this frame: pressed at the centre of a <paramref name="screen"/>-sized
-    /// screen when <paramref name="press"/>, then dragged to the centre plus the heading (screen
-    /// right is world +x, screen up world +z).
+    /// A fresh press at the centre of a <paramref name="screen"/>-sized screen, for a new crowd.
+    /// A finger still down from the last match is lifted first, in a frame of its own (a release
+    /// and a press in one frame read as a press that was let go again): false until it is pressed.
     /// </summary>
-    public void Drag(InputState input, Vector2 screen, bool press)
+    public bool Press(InputState input, Vector2 screen)
     {
         ArgumentNullException.ThrowIfNull(input);
         var centre = screen * 0.5f;
-        if (press)
+        if (input.Pointer.IsHeld)
         {
             input.ReleasePointer(centre);
-            input.PressPointer(centre);
-            return;
+            return false;
         }
+        input.PressPointer(centre);
+        return true;
+    }
+
+    /// <summary>
+    /// Holds the pointer dragged from the centre of a <paramref name="screen"/>-sized screen to
+    /// the centre plus the heading (screen right is world +x, screen up world +z).
+    /// </summary>
+    public void Drag(InputState input, Vector2 screen)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var centre = screen * 0.5f;
         input.MovePointer(centre + new Vector2(_heading.X, _heading.Z) * DragPixels);
     }
 

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Battle;
+using Matchmaking;
+using Presentation;
+using Profile;
+using SignalsFramework;
+using Spawners;
+using Throng.Engine.Diagnostics;
+using Throng.Engine.Hosting;
+using Throng.Engine.Rendering;
+using Throng.Game;
+using Throng.Tests.Support;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Throng.Tests.Game.Scene;
+
+/// <summary>The final duel in the game scene: the last bot's own mind brings it to the user, and the fight ends the match.</summary>
+[Collection(SceneCollection.Name)]
+public sealed class DuelSceneTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void When_one_bot_is_left_it_comes_for_the_standing_user_the_two_fight_and_the_match_is_won()
+    {
+        using var content = new ContentCopy();
+        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [3,", "\"botsStartCycle\": [2,");
+        using var tw = TestWorld.Create(5);
+        new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 5));
+        tw.Frames(3);
+        var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
+        var user = crowds.Single(c => c.IsControlledByPlayer);
+        var bots = crowds.Where(c => !c.IsControlledByPlayer).ToList();
+        user.ScoreValue = 60;
+        bots[1].ScoreValue = 25;
+        var events = new List<string>();
+        Hub.RequestToStartBattle.Subscribe(() => events.Add("battle"));
+        Hub.BattleStarted.Subscribe(_ => events.Add("fight"));
+        Hub.CameraTrackCrowd.Subscribe(c => events.Add(ReferenceEquals(c, bots[1]) ? "camera on the bot" : "camera elsewhere"));
+        Hub.LevelWin.Subscribe(level => events.Add($"win {level}"));
+        Hub.GameOver.Subscribe(_ => events.Add("fail"));
+        Hub.GameStarted.Fire();
+        tw.Frames(30);
+
+        bots[0].Consume(); // the user and one bot are left
+        var agent = bots[1].Agent!;
+        Assert.True(agent.ForceFollow && ReferenceEquals(agent.Target, user), "the last bot is set on the user without time limit");
+        var controller = tw.World.FindFirst<BattleController>()!;
+        var frames = 0;
+        while (!events.Contains("fight") && frames++ < 60 * 60)
+            tw.Step();
+        output.WriteLine($"the bot reached the user after {frames / 60f:0.0} s");
+        Assert.Equal(["battle", "fight", "camera on the bot"], events);
+        Assert.False(user.IsMovementStarted || bots[1].IsMovementStarted);
+        var camera = tw.World.FindFirst<PlayerCameraFollow>()!;
+        Assert.True(camera.InBattle && !tw.World.FindFirst<VirtualCamera>()!.Body!.Enabled, "the camera is parked at the battle view");
+
+        while (bots[1].CanBeConsumed && frames++ < 90 * 60)
+            tw.Step();
+        Assert.Equal(["battle", "fight", "camera on the bot", "win 0"], events);
+        Assert.True(user.CanBeConsumed && user.Mass >= 60 - 25 - 2, $"the user won with {user.Mass}");
+        Assert.Equal(1, PlayerProfile.CurrentLevelIndex);
+        Assert.False(controller.IsApproaching);
+        Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
+    }
+}
