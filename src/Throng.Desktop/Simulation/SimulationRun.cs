@@ -41,7 +41,8 @@ internal static class SimulationRun
                 all.Add((level, seed));
         }
         var workers = Math.Clamp(options.Jobs, 1, Math.Max(1, all.Count));
-        using var events = new BlockingCollection<WorkerEvent>();
+        // Not disposed: a worker's reader thread may still post its end after a failed run.
+        var events = new BlockingCollection<WorkerEvent>();
         var live = new List<WorkerProcess>();
         var records = new List<SimulationRecord>(all.Count);
         void Add(SimulationRecord record)

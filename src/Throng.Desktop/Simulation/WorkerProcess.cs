@@ -134,6 +134,11 @@ internal sealed class WorkerProcess : IDisposable
             problem = $"it wrote a line that is no record ({ex.Message})";
             Kill();
         }
+        catch (IOException ex)
+        {
+            problem = $"its output could not be read ({ex.Message})";
+            Kill();
+        }
         _process.WaitForExit();
         events.Add(new WorkerEnded(this, _process.ExitCode, problem));
     }
