@@ -20,18 +20,18 @@ namespace Throng.Tests.Game.Scene;
 public sealed class DuelSceneTests(ITestOutputHelper output)
 {
     [Fact]
-    public void When_one_bot_is_left_it_comes_for_the_standing_user_the_two_fight_and_the_match_is_won()
+    public void When_one_bot_is_left_it_comes_for_the_standing_user_the_two_fight_without_allocating_and_the_match_is_won()
     {
         using var content = new ContentCopy();
-        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [3,", "\"botsStartCycle\": [2,");
+        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [4,", "\"botsStartCycle\": [2,");
         using var tw = TestWorld.Create(5);
         new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 5));
         tw.Frames(3);
         var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
         var user = crowds.Single(c => c.IsControlledByPlayer);
         var bots = crowds.Where(c => !c.IsControlledByPlayer).ToList();
-        user.ScoreValue = 60;
-        bots[1].ScoreValue = 25;
+        user.ScoreValue = 90;
+        bots[1].ScoreValue = 40;
         var events = new List<string>();
         Hub.RequestToStartBattle.Subscribe(() => events.Add("battle"));
         Hub.BattleStarted.Subscribe(_ => events.Add("fight"));
@@ -54,10 +54,16 @@ public sealed class DuelSceneTests(ITestOutputHelper output)
         var camera = tw.World.FindFirst<PlayerCameraFollow>()!;
         Assert.True(camera.InBattle && !tw.World.FindFirst<VirtualCamera>()!.Body!.Enabled, "the camera is parked at the battle view");
 
+        // The fight under way (humans pushing under physics, a kill on each side twelve times a
+        // second, a stain for each) allocates nothing.
+        tw.Frames(60);
+        Assert.Equal(0L, Allocations.OfSteady(() => tw.Frames(15)));
+        Assert.True(bots[1].CanBeConsumed, "the fight is still on while it is measured");
+
         while (bots[1].CanBeConsumed && frames++ < 90 * 60)
             tw.Step();
         Assert.Equal(["battle", "fight", "camera on the bot", "win 0"], events);
-        Assert.True(user.CanBeConsumed && user.Mass >= 60 - 25 - 2, $"the user won with {user.Mass}");
+        Assert.True(user.CanBeConsumed && user.Mass >= 90 - 40 - 2, $"the user won with {user.Mass}");
         Assert.Equal(1, PlayerProfile.CurrentLevelIndex);
         Assert.False(controller.IsApproaching);
         Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));

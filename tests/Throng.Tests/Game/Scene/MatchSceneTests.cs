@@ -68,7 +68,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     public void Absorbing_the_only_bot_wins_the_match_at_once_with_the_reward_for_the_final_mass()
     {
         using var content = new ContentCopy();
-        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [3,", "\"botsStartCycle\": [1,");
+        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [4,", "\"botsStartCycle\": [1,");
         using var tw = TestWorld.Create(4);
         new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 4));
         tw.Frames(3);
@@ -145,7 +145,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     public void The_runner_plays_match_after_match_steering_each_new_crowd_and_moving_on_after_a_win()
     {
         using var content = new ContentCopy();
-        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [3, 4, 5, 5, 6]", "\"botsStartCycle\": [2, 2, 2, 2, 2]");
+        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [4, 4, 5, 5, 6]", "\"botsStartCycle\": [2, 2, 2, 2, 2]");
         content.Edit(CrowdTemplates.File, "\"initialMass\": 10,", "\"initialMass\": 25,");
         using var tw = TestWorld.Create(1);
         new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));

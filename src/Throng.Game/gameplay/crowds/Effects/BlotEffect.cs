@@ -30,6 +30,9 @@ public sealed class BlotEffect : PooledComponent
 
     protected override void OnCreate()
     {
+        // PERF: made with the stain, when its pool is filled, rather than at its first use: a duel
+        // takes hundreds of fresh stains out of the pool in a few seconds.
+        _propertyBlock ??= new MaterialPropertyBlock();
         _renderer ??= Node.GetComponentInChildren<MeshRenderer>(includeInactive: true);
         Hub.Cleanup.Subscribe(Decommission).BindTo(this);
     }
