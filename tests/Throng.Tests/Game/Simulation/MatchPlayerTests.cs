@@ -79,17 +79,20 @@ public sealed class MatchPlayerTests
         using var player = Player(tw, 120);
         var eliminator = tw.World.CreateNode("Eliminator").AddComponent<Eliminator>();
 
-        // Level 0 has three bots. Taken away in the first frames of the match (frame 1 is the
-        // start's), the third goes before the last two have met: a win without a fight.
-        eliminator.Plan.AddRange([(30, false), (60, false), (90, false)]);
+        // The bots taken away one every half second from the match's start (its frame 1): the
+        // last goes before it and the user have met, a win without a fight.
+        var bots = tw.World.FindFirst<Matchmaker>()!.Players.Count(p => !p.ControlledByPlayer);
+        Assert.True(bots >= 2, $"{bots} bots on level 0");
+        for (var i = 1; i <= bots; i++)
+            eliminator.Plan.Add((30 * i, false));
         var won = player.Play(0, 8);
         Assert.Equal((MatchOutcome.Win, 0.0), (won.Result, won.DuelSeconds));
-        Assert.Equal(89 / 60.0, won.MatchSeconds, 3);
+        Assert.Equal((30 * bots - 1) / 60.0, won.MatchSeconds, 3);
         Assert.True(won.UserFinalMass > 0 && won.UserFinalMass == won.UserPeakMass, $"{won.UserFinalMass} of {won.UserPeakMass}");
         Assert.Equal(0, won.BotsAbsorbedByUser); // taken away, not absorbed
 
-        // Two taken away: the user and the last bot meet and fight it out.
-        eliminator.Plan.RemoveAt(2);
+        // All but one taken away: the user and the last bot meet and fight it out.
+        eliminator.Plan.RemoveAt(bots - 1);
         var duelled = player.Play(0, 8);
         Assert.NotEqual(MatchOutcome.Timeout, duelled.Result);
         Assert.True(duelled.DuelSeconds > 0 && duelled.DuelSeconds < duelled.MatchSeconds - 1, $"duel {duelled.DuelSeconds} s of {duelled.MatchSeconds} s");
@@ -102,7 +105,7 @@ public sealed class MatchPlayerTests
         Assert.Equal((MatchOutcome.Fail, "Level02", 0), (lost.Result, lost.LevelId, lost.UserFinalMass));
         Assert.Equal(119 / 60.0, lost.MatchSeconds, 3);
         Assert.Equal(0, lost.DuelSeconds);
-        Assert.Equal(4, tw.World.FindFirst<Matchmaker>()!.Players.Count(p => !p.ControlledByPlayer)); // level 1 has four bots
+        Assert.Equal(tw.World.FindFirst<Matchmaker>()!.GetCurrentOpponentsCount(), tw.World.FindFirst<Matchmaker>()!.Players.Count(p => !p.ControlledByPlayer)); // level 1's roster
         Assert.Equal(0, won.Errors + duelled.Errors + lost.Errors);
     }
 
