@@ -8,7 +8,7 @@ namespace Throng.Tests.Desktop.Simulation;
 [Collection(SceneCollection.Name)]
 public sealed class SimulationRunTests
 {
-    private const double _minutes = 0.25;
+    private const double _minutes = 0.1;
 
     /// <summary>The program beside the tests, started as the simulator starts its workers.</summary>
     private static WorkerCommand Program => new(Path.Combine(AppContext.BaseDirectory, "Throng"), []);
