@@ -92,6 +92,7 @@ internal static class SimulationCharts
     {
         var plot = NewPlot($"User's mass over match time: median and quartile band (while {MinMatchesForMass} or more matches run)", "Match time (s)", "User's mass");
         var palette = new ScottPlot.Palettes.Category10();
+        var lines = new List<(double[] Times, double[] Median, Color Colour, string Label)>();
         foreach (var s in summaries)
         {
             var series = records.Where(r => r.Level == s.Level).Select(r => r.UserMassSamples).ToList();
@@ -116,9 +117,14 @@ internal static class SimulationCharts
             var band = plot.Add.FillY(times.ToArray(), low.ToArray(), high.ToArray());
             band.FillColor = colour.WithAlpha(0.2);
             band.LineWidth = 0;
-            var line = plot.Add.ScatterLine(times.ToArray(), median.ToArray(), colour);
+            lines.Add((times.ToArray(), median.ToArray(), colour, $"{s.Level} {s.LevelId}"));
+        }
+        // The medians over every band, so no band dims another level's line.
+        foreach (var (times, median, colour, label) in lines)
+        {
+            var line = plot.Add.ScatterLine(times, median, colour);
             line.LineWidth = 2;
-            line.LegendText = $"{s.Level} {s.LevelId}";
+            line.LegendText = label;
         }
         plot.ShowLegend(Alignment.UpperLeft);
         plot.Axes.Margins(bottom: 0, left: 0);
