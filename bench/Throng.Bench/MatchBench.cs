@@ -4,10 +4,9 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Content;
-using Throng.Engine.Hosting;
-using Throng.Engine.Platform;
-using Throng.Engine.Randomness;
-using Throng.Engine.Scene;
+using Crowds;
+using SignalsFramework;
+using Spawners;
 using Throng.Game;
 
 namespace Throng.Bench;
@@ -15,24 +14,41 @@ namespace Throng.Bench;
 /// <summary>
 /// Whole frames of a headless match played by the scripted user of <see cref="MatchRunner"/>
 /// (the same runner as <c>--headless --autoplay</c>), on the first level with a fixed seed: the
-/// default match, then the same match with twice the bots, twice the food and every starting
-/// mass doubled (the pools pre-warmed twice as deep). A frame is timed with everything it runs:
-/// the input, its fixed steps (three every five frames), the per-frame and late passes and the
-/// visibility pass. Prints, after the first minute of each run, the median, 95th percentile and
-/// mean frame time, the real time spent per second of game time, the managed bytes per frame,
-/// and the runner's summary line; then how much each figure grew with the doubled board.
+/// default match with the bots thinking and the same board with the bots standing (their control
+/// switched off at every match start), three times each by turns, then the thinking match with twice the bots, twice the
+/// food and every starting mass doubled (the pools pre-warmed twice as deep). A frame is timed
+/// with everything it runs: the input, its fixed steps (three every five frames), the per-frame
+/// and late passes and the visibility pass. Prints, after the first minute of each run, the
+/// median, 95th percentile and mean frame time, the real time spent per second of game time,
+/// the managed bytes per frame, the share of the measured time spent answering path requests
+/// and ticking trees, and the runner's summary line; then what thinking costs against standing
+/// and how much each figure grew with the doubled board.
 /// Run: dotnet run -c Release --project bench/Throng.Bench -- match [seed] [frames]
 /// </summary>
 public static class MatchBench
 {
     private const int _warmUp = 3600;
+    private const int _pairs = 3;
 
     public static void Run(int seed, int frames)
     {
         frames = Math.Max(frames, _warmUp + 600);
         Console.WriteLine($"headless match, level 1, seed {seed}, {frames} frames of 1/60 s; figures after the first {_warmUp} frames");
-        Console.WriteLine($"{"board",-10} {"median ms",10} {"p95 ms",8} {"mean ms",8} {"real/sim",9} {"B/frame",8}");
-        var normal = Measure("default", ContentFolder.Default, seed, frames);
+        Console.WriteLine($"{"board",-10} {"median ms",10} {"p95 ms",8} {"mean ms",8} {"real/sim",9} {"B/frame",8} {"paths %",8} {"trees %",8}");
+        // Thinking and standing by turns, a few times each: the machine's load drifts between runs.
+        var thinking = new List<Figures>();
+        var standing = new List<Figures>();
+        for (var i = 0; i < _pairs; i++)
+        {
+            thinking.Add(Measure("default", ContentFolder.Default, seed, frames));
+            standing.Add(Measure("standing", ContentFolder.Default, seed, frames, botsStand: true));
+        }
+        var normal = thinking.OrderBy(f => f.Median).ElementAt(_pairs / 2);
+        var still = standing.OrderBy(f => f.Median).ElementAt(_pairs / 2);
+        var meanThinking = thinking.Select(f => f.Mean).Order().ElementAt(_pairs / 2);
+        var meanStanding = standing.Select(f => f.Mean).Order().ElementAt(_pairs / 2);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"thinking / standing (middle of {_pairs} runs each): median frame x{normal.Median / still.Median:F2}, mean frame x{meanThinking / meanStanding:F2}"));
         var copy = DoubledContent();
         try
         {
@@ -48,43 +64,52 @@ public static class MatchBench
 
     private readonly record struct Figures(double Median, double P95, double Mean, double RealPerSimulated, double BytesPerFrame);
 
-    private static Figures Measure(string name, ContentFolder content, int seed, int frames)
+    private static Figures Measure(string name, ContentFolder content, int seed, int frames, bool botsStand = false)
     {
-        GameStatics.ResetAll();
-        GameRandom.Seed(seed);
-        var data = Directory.CreateTempSubdirectory("throng-bench-").FullName;
-        try
+        using var match = new HeadlessMatch(content, seed, new MatchRunOptions(frames, Level: 0, WarmUpFrames: _warmUp));
+        var (world, runner) = (match.World, match.Runner);
+        var crowds = world.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
+        var times = new double[frames - _warmUp];
+        var wall = Stopwatch.StartNew();
+        var measuredFrom = TimeSpan.Zero;
+        var pathsFrom = TimeSpan.Zero;
+        var treesFrom = TimeSpan.Zero;
+        for (var i = 0; i < frames; i++)
         {
-            using var world = new World(PlatformServices.Headless(data));
-            new GameScene(content).Build(world, new LaunchOptions(Headless: true, Seed: seed));
-            world.UI.ScreenSize = new Vector2(1280f, 720f);
-            using var runner = new MatchRunner(world, new MatchRunOptions(frames, Level: 0, WarmUpFrames: _warmUp));
-            var times = new double[frames - _warmUp];
-            var wall = Stopwatch.StartNew();
-            var measuredFrom = TimeSpan.Zero;
-            for (var i = 0; i < frames; i++)
+            // The crowds are made in the first frame, and subscribe to the match start then.
+            if (botsStand && i == 1)
+                Hub.GameStarted.Subscribe(() => StandBotsStill(crowds));
+            if (i == _warmUp)
             {
-                if (i == _warmUp)
-                    measuredFrom = wall.Elapsed;
-                var t0 = Stopwatch.GetTimestamp();
-                runner.RunFrame();
-                if (i >= _warmUp)
-                    times[i - _warmUp] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+                measuredFrom = wall.Elapsed;
+                pathsFrom = world.Paths.AnswerTime;
+                treesFrom = world.Behaviours.TickTime;
             }
-            var measured = (wall.Elapsed - measuredFrom).TotalSeconds;
-            var simulated = times.Length * (double)MatchRunner.FrameSeconds;
-            Array.Sort(times);
-            var figures = new Figures(times[times.Length / 2], times[(int)(times.Length * 0.95)], times.Average(),
-                measured / simulated, runner.AllocatedBytesPerFrame);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{name,-10} {figures.Median,10:F3} {figures.P95,8:F3} {figures.Mean,8:F3} {figures.RealPerSimulated,9:F4} {figures.BytesPerFrame,8:F2}"));
-            Console.WriteLine("  " + runner.Summary());
-            return figures;
+            var t0 = Stopwatch.GetTimestamp();
+            runner.RunFrame();
+            if (i >= _warmUp)
+                times[i - _warmUp] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         }
-        finally
+        var measured = (wall.Elapsed - measuredFrom).TotalSeconds;
+        var paths = (world.Paths.AnswerTime - pathsFrom).TotalSeconds / measured * 100.0;
+        var trees = (world.Behaviours.TickTime - treesFrom).TotalSeconds / measured * 100.0;
+        var simulated = times.Length * (double)MatchRunner.FrameSeconds;
+        Array.Sort(times);
+        var figures = new Figures(times[times.Length / 2], times[(int)(times.Length * 0.95)], times.Average(),
+            measured / simulated, runner.AllocatedBytesPerFrame);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,-10} {figures.Median,10:F3} {figures.P95,8:F3} {figures.Mean,8:F3} {figures.RealPerSimulated,9:F4} {figures.BytesPerFrame,8:F2} {paths,8:F1} {trees,8:F1}"));
+        Console.WriteLine("  " + runner.Summary());
+        return figures;
+    }
+
+    /// <summary>The bots stand: heard after the crowds at each match start, it switches their control off again before they think.</summary>
+    private static void StandBotsStill(IReadOnlyList<Crowd> crowds)
+    {
+        for (var i = 0; i < crowds.Count; i++)
         {
-            GameStatics.ResetAll();
-            Directory.Delete(data, recursive: true);
+            if (crowds[i].Agent is { Enabled: true })
+                crowds[i].DisableControl();
         }
     }
 

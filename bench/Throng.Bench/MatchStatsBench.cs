@@ -5,7 +5,7 @@ using Throng.Game;
 namespace Throng.Bench;
 
 /// <summary>
-/// Many seeded headless matches (<see cref="SeededMatch"/>, the scripted user of
+/// Many seeded headless matches (<see cref="HeadlessMatch"/>, the scripted user of
 /// <c>--autoplay</c>): for each level of a range, one match per seed from 1, each from a clean
 /// start and cut off after a limit of play. Prints every match's record as it ends, then a table
 /// per level: matches ended within five minutes of play, the user's wins, the median and longest
@@ -27,7 +27,7 @@ public static class MatchStatsBench
             var records = new List<MatchRecord>();
             for (var seed = 1; seed <= seeds; seed++)
             {
-                var record = SeededMatch.Play(level, seed, maxFrames);
+                var record = HeadlessMatch.Play(level, seed, maxFrames);
                 records.Add(record);
                 Console.WriteLine(record);
             }

@@ -4,8 +4,8 @@ using BenchmarkDotNet.Running;
 namespace Throng.Bench;
 
 /// <summary>
-/// Entry point of the benchmark harness: named Stopwatch scenarios (<c>paths</c>, <c>formation</c>, <c>match</c>, and the
-/// whole-match figures <c>matches</c> and <c>soak</c>), otherwise
+/// Entry point of the benchmark harness: named Stopwatch scenarios (<c>paths</c>, <c>formation</c>, <c>bots</c>, <c>match</c>, <c>analytics</c>,
+/// and the whole-match figures <c>matches</c> and <c>soak</c>), otherwise
 /// BenchmarkDotNet's switcher over this assembly's benchmarks.
 /// </summary>
 public static class Program
@@ -20,6 +20,14 @@ public static class Program
             case "formation":
                 FormationBench.Run(Seed(args));
                 return 0;
+            case "bots":
+                BotBench.Run(Seed(args));
+                return 0;
+            case "analytics":
+                AnalyticsBench.Run(args.Length > 1 && int.TryParse(args[1], out var events) ? events : 20_000);
+                return 0;
+            case "input-abuse":
+                return InputAbuseBench.Run(Seed(args), args.Length > 2 && long.TryParse(args[2], out var count) ? count : 1_000_000);
             case "match":
                 MatchBench.Run(Seed(args), Int(args, 2, 10_800));
                 return 0;

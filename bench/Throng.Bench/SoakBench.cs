@@ -2,10 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Content;
 using Pooling;
-using Throng.Engine.Hosting;
-using Throng.Engine.Platform;
-using Throng.Engine.Randomness;
-using Throng.Engine.Scene;
 using Throng.Game;
 
 namespace Throng.Bench;
@@ -25,51 +21,37 @@ public static class SoakBench
 
     public static void Run(int matches, int seed)
     {
-        GameStatics.ResetAll();
-        GameRandom.Seed(seed);
-        var data = Directory.CreateTempSubdirectory("throng-soak-").FullName;
-        try
+        using var match = new HeadlessMatch(ContentFolder.Default, seed, new MatchRunOptions(int.MaxValue, Level: 0, Seed: seed));
+        var runner = match.Runner;
+        Console.WriteLine($"soak: {matches} matches in one process, seed {seed}, from the first level");
+        Console.WriteLine($"{"matches",8} {"wins",6} {"unfinished",10} {"errors",6} {"warnings",8} {"pools",6} {"heap MB",8} {"sim h",6} {"real s",7}");
+        var wall = Stopwatch.StartNew();
+        var unfinished = 0;
+        long firstHeap = 0;
+        var firstPools = 0;
+        var maxPools = 0;
+        for (var i = 1; i <= matches; i++)
         {
-            using var world = new World(PlatformServices.Headless(data));
-            var scene = new GameScene(ContentFolder.Default);
-            scene.Build(world, new LaunchOptions(Headless: true, Seed: seed));
-            world.UI.ScreenSize = SeededMatch.Screen;
-            using var runner = new MatchRunner(world, new MatchRunOptions(int.MaxValue, Level: 0, Seed: seed));
-            Console.WriteLine($"soak: {matches} matches in one process, seed {seed}, from the first level");
-            Console.WriteLine($"{"matches",8} {"wins",6} {"unfinished",10} {"errors",6} {"warnings",8} {"pools",6} {"heap MB",8} {"sim h",6} {"real s",7}");
-            var wall = Stopwatch.StartNew();
-            var unfinished = 0;
-            long firstHeap = 0;
-            var firstPools = 0;
-            var maxPools = 0;
-            for (var i = 1; i <= matches; i++)
+            if (runner.PlayMatch(_matchFrameLimit).Result == MatchResult.Unfinished)
+                unfinished++;
+            maxPools = Math.Max(maxPools, runner.PoolInstances);
+            if (i != 1 && i % 100 != 0 && i != matches)
+                continue;
+            var heap = GC.GetTotalMemory(forceFullCollection: true);
+            if (i == 1)
             {
-                if (runner.PlayMatch(_matchFrameLimit).Result == MatchResult.Unfinished)
-                    unfinished++;
-                maxPools = Math.Max(maxPools, runner.PoolInstances);
-                if (i != 1 && i % 100 != 0 && i != matches)
-                    continue;
-                var heap = GC.GetTotalMemory(forceFullCollection: true);
-                if (i == 1)
-                {
-                    firstHeap = heap;
-                    firstPools = runner.PoolInstances;
-                }
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{i,8} {runner.Wins,6} {unfinished,10} {runner.Errors,6} {runner.Warnings,8} {runner.PoolInstances,6} {heap / 1048576.0,8:F1} {runner.Frame * MatchRunner.FrameSeconds / 3600f,6:F1} {wall.Elapsed.TotalSeconds,7:F0}"));
+                firstHeap = heap;
+                firstPools = runner.PoolInstances;
             }
-            var endHeap = GC.GetTotalMemory(forceFullCollection: true);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"heap after a full collection: {firstHeap / 1048576.0:F1} MB after the first match, {endHeap / 1048576.0:F1} MB at the end ({100.0 * (endHeap - firstHeap) / firstHeap:+0.0;-0.0} %); " +
-                $"pools {firstPools} after the first match, {runner.PoolInstances} at the end, {maxPools} at most"));
-            Console.WriteLine("  " + runner.Summary());
-            Console.WriteLine("pre-warmed and now, by template: " + string.Join(", ", scene.Content!.PreWarm!.LoadTime.Select(p =>
-                $"{p.Template.Name} {p.NumberOfObjects}/{PoolingExt.GenericPooler!.GetTotalObjectCount(p.Template)}")));
+                $"{i,8} {runner.Wins,6} {unfinished,10} {runner.Errors,6} {runner.Warnings,8} {runner.PoolInstances,6} {heap / 1048576.0,8:F1} {runner.Frame * MatchRunner.FrameSeconds / 3600f,6:F1} {wall.Elapsed.TotalSeconds,7:F0}"));
         }
-        finally
-        {
-            GameStatics.ResetAll();
-            Directory.Delete(data, recursive: true);
-        }
+        var endHeap = GC.GetTotalMemory(forceFullCollection: true);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"heap after a full collection: {firstHeap / 1048576.0:F1} MB after the first match, {endHeap / 1048576.0:F1} MB at the end ({100.0 * (endHeap - firstHeap) / firstHeap:+0.0;-0.0} %); " +
+            $"pools {firstPools} after the first match, {runner.PoolInstances} at the end, {maxPools} at most"));
+        Console.WriteLine("  " + runner.Summary());
+        Console.WriteLine("pre-warmed and now, by template: " + string.Join(", ", match.Scene.Content!.PreWarm!.LoadTime.Select(p =>
+            $"{p.Template.Name} {p.NumberOfObjects}/{PoolingExt.GenericPooler!.GetTotalObjectCount(p.Template)}")));
     }
 }

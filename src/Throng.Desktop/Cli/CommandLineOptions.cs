@@ -5,6 +5,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.IO;
 using Throng.Desktop.Hosting;
+using Throng.Engine.Platform;
 
 namespace Throng.Desktop.Cli;
 
@@ -15,8 +16,8 @@ namespace Throng.Desktop.Cli;
 /// </summary>
 public static class CommandLineOptions
 {
-    private const int _minWindowSize = 160;
-    private const int _maxWindowSize = 16384;
+    private const int _minWindowSize = WindowSettings.MinSize;
+    private const int _maxWindowSize = WindowSettings.MaxSize;
 
     /// <summary>Parses <paramref name="args"/> and runs <paramref name="run"/> with the options; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, Func<HostOptions, int> run, TextWriter output, TextWriter error)
@@ -26,6 +27,8 @@ public static class CommandLineOptions
         command.Root.SetAction(parsed => run(command.ToOptions(parsed)));
         command.Root.Subcommands.Add(BakeNavGraphCommand.Create());
         command.Root.Subcommands.Add(BakeLevelGraphsCommand.Create());
+        command.Root.Subcommands.Add(SynthClipsCommand.Create());
+        command.Root.Subcommands.Add(StatsCommand.Create());
         command.Root.Subcommands.Add(SimulateCommand.Create());
         command.Root.Subcommands.Add(SimulateCommand.CreateWorker());
         var result = command.Root.Parse(args);
@@ -86,23 +89,21 @@ public static class CommandLineOptions
 
         private readonly Option<bool> _fullscreen = new("--fullscreen")
         {
-            Description = "Cover the whole monitor with a borderless window (F11 toggles it while playing).",
+            Description = "Cover the whole monitor with a borderless window (F11 toggles it while playing; the game remembers how it was left).",
         };
 
-        private readonly Option<int> _width = new("--width")
+        private readonly Option<int?> _width = new("--width")
         {
-            Description = "Window width in pixels.",
+            Description = "Window width for this run, in pixels at a scale factor of 1 (default: as the window was when the game last closed; 1280 at first).",
             HelpName = "PIXELS",
-            DefaultValueFactory = _ => HostOptions.DefaultWidth,
-            CustomParser = r => WholeNumber(r, "--width", _minWindowSize, _maxWindowSize) ?? HostOptions.DefaultWidth,
+            CustomParser = r => WholeNumber(r, "--width", _minWindowSize, _maxWindowSize),
         };
 
-        private readonly Option<int> _height = new("--height")
+        private readonly Option<int?> _height = new("--height")
         {
-            Description = "Window height in pixels.",
+            Description = "Window height for this run, in pixels at a scale factor of 1 (default: as the window was when the game last closed; 720 at first).",
             HelpName = "PIXELS",
-            DefaultValueFactory = _ => HostOptions.DefaultHeight,
-            CustomParser = r => WholeNumber(r, "--height", _minWindowSize, _maxWindowSize) ?? HostOptions.DefaultHeight,
+            CustomParser = r => WholeNumber(r, "--height", _minWindowSize, _maxWindowSize),
         };
 
         private readonly Option<string?> _vsync = new("--vsync")
@@ -145,6 +146,11 @@ public static class CommandLineOptions
             CustomParser = r => WholeNumber(r, "--level", 0, 10000),
         };
 
+        private readonly Option<bool> _noAnalytics = new("--no-analytics")
+        {
+            Description = "Record no level analytics in the data folder (they are kept there only, never sent).",
+        };
+
         private readonly Option<bool> _verbose = new("--verbose", "-v")
         {
             Description = "Also log debug messages, the window library's included.",
@@ -171,7 +177,7 @@ public static class CommandLineOptions
             Root = new RootCommand("Throng: steer your crowd, absorb the smaller ones, be the last crowd standing.")
             {
                 _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _fps, _mute, _debugPanel, _scene, _autoplay, _level,
-                _verbose,
+                _noAnalytics, _verbose,
             };
             Root.Validators.Add(r =>
             {
@@ -205,6 +211,7 @@ public static class CommandLineOptions
             Scene = r.GetValue(_scene),
             Autoplay = r.GetValue(_autoplay),
             Level = r.GetValue(_level),
+            NoAnalytics = r.GetValue(_noAnalytics),
             Verbose = r.GetValue(_verbose),
         };
 

@@ -9,24 +9,26 @@ using Throng.Desktop.Tools;
 using Throng.Desktop.UI;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
+using Throng.Engine.Platform;
 using Throng.Game;
 
 namespace Throng.Desktop.Hosting;
 
 /// <summary>
-/// Runs a scene in a raylib window at the display's pace: each frame the window's focus and
-/// minimised state go to the application events, the game's frame pacing to the window, the input
-/// into the debug panel (when shown) and into the world and on to its UI, less what the panel
-/// takes; the world ticks by the real frame time, visibility is refreshed, and the sky, the meshes
-/// (through the haptic camera shake), the collider outlines while F3 is held, the UI canvases, the
-/// screen text and the panel are drawn. The game's audio pause mutes the sound device while set.
+/// Runs a scene in a raylib window at the display's pace. The window opens as the player's local
+/// settings left it (<see cref="DesktopWindow"/>), and its place, size and mode are saved into them
+/// when it loses focus and when the run ends. Each frame F11 and the settings' window mode are
+/// applied, the window's focus and minimised state go to the application events, the game's
+/// frame pacing to the window, the input into the debug panel (when shown) and into the world and
+/// on to its UI, less what the panel takes; the world ticks by the real frame time, visibility is
+/// refreshed, and the sky, the meshes (through the haptic camera shake), the collider outlines
+/// while F3 is held, the UI canvases and, while the debug panel is shown, the screen text of frame
+/// figures and the panel are drawn. The world's sound goes to the sound device when one opens.
 /// Ends on window close, Ctrl+Q, a quit request or the frame limit (the quit is announced to the
 /// game first, so the profile is saved); the last frame's picture is saved when asked for.
 /// </summary>
 public sealed class DesktopHost : IHost
 {
-    private const string _title = "Throng";
-
     /// <summary>Frames left out of the allocation figure at exit: first-use buffers, pools and JIT settle in them.</summary>
     private const int _allocationWarmUpFrames = 60;
 
@@ -49,12 +51,9 @@ public sealed class DesktopHost : IHost
         }
 
         RaylibLog.Install(_options.Verbose);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint;
-        if (_options.VSync != false)
-            flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _title);
-        if (!Raylib.IsWindowReady())
+        var settings = _options.DataDirectory != null ? LocalSettings.Load(_options.DataDirectory) : new LocalSettings();
+        var window = DesktopWindow.Open(_options, settings);
+        if (window == null)
         {
             Log.Error($"Could not open a window with OpenGL 3.3 on display '{DisplayName()}'. Check the graphics driver (Mesa on Linux), or run with --headless.");
             return ExitCodes.NoDisplay;
@@ -62,24 +61,23 @@ public sealed class DesktopHost : IHost
 
         try
         {
-            return RunWindow(scene);
+            return RunWindow(scene, window, settings);
         }
         finally
         {
+            window.Remember();
+            settings.Save();
             Raylib.CloseWindow();
         }
     }
 
-    private int RunWindow(IScene scene)
+    private int RunWindow(IScene scene, DesktopWindow window, LocalSettings settings)
     {
-        Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (_options.Fullscreen)
-            Raylib.ToggleBorderlessWindowed();
         var audio = !_options.Mute && OpenAudio();
         try
         {
-            return RunFrames(scene, audio);
+            return RunFrames(scene, window, settings, audio);
         }
         finally
         {
@@ -88,22 +86,29 @@ public sealed class DesktopHost : IHost
         }
     }
 
-    private int RunFrames(IScene scene, bool audio)
+    private int RunFrames(IScene scene, DesktopWindow window, LocalSettings settings, bool audio)
     {
-        using var fonts = new FontSet(FontSet.DefaultDirectory);
+        using var fonts = new FontSet(FontSet.DefaultDirectory, window.PixelsPerPoint);
         using var renderer = new SceneRenderer();
-        using var ui = new UiRenderer(new UiFonts(FontSet.DefaultDirectory));
-        using var session = SceneSession.Start(scene, _options);
+        using var ui = new UiRenderer(new UiFonts(FontSet.DefaultDirectory), new UiSprites());
+        using var session = SceneSession.Start(scene, _options, settings);
         if (session == null)
             return ExitCodes.Failure;
         var world = session.World;
-        using var panel = DebugPanel.TryCreate(DebugOptionCatalog.For(DebugOptions.Current), world.Platform.DataFolder, FontSet.DefaultDirectory, _options.DebugPanel);
+        world.Platform.Clipboard.Attach(new RaylibClipboard());
+        using var panel = DebugPanel.TryCreate(DebugOptionCatalog.For(DebugOptions.Current), world.Platform.DataFolder, FontSet.DefaultDirectory, _options.DebugPanel, window.PixelsPerPoint);
         using var shake = new CameraShake(world.Platform.Haptics, world.Clock);
-        using var audioPause = audio ? new AudioPause(world.Platform.Audio, new RaylibMasterVolume()) : null;
+        using var sound = audio ? new RaylibAudioBackend() : null;
+        if (sound != null)
+        {
+            world.Audio.Backend = sound;
+            Log.Info($"Audio: device open; the mix streams at {RaylibAudioBackend.SampleRate} Hz in buffers of {RaylibAudioBackend.BufferFrames} frames.");
+        }
         var overlay = new DebugOverlay(fonts, scene.Name);
         var outlines = new ColliderOutlines();
         var input = new DesktopInput();
-        var pacing = new WindowPacing(_options);
+        var pacing = new WindowPacing(_options, settings);
+        var focused = true;
         var allocations = new AllocationMeter(_allocationWarmUpFrames);
         var application = world.Platform.Application;
         var panelDrawCalls = 0;
@@ -115,11 +120,18 @@ public sealed class DesktopHost : IHost
             var quit = Raylib.WindowShouldClose() || CtrlQ() || _quit.IsRequested;
             if (!quit)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                    Raylib.ToggleBorderlessWindowed();
+                window.Update();
                 if (panel != null && Raylib.IsKeyPressed(KeyboardKey.F1))
                     panel.Visible = !panel.Visible;
-                application.RaiseFocusChanged(Raylib.IsWindowFocused());
+                var nowFocused = Raylib.IsWindowFocused();
+                if (focused && !nowFocused)
+                {
+                    // Kept as the profile is, in case the game does not get to close on its own.
+                    window.Remember();
+                    settings.Save();
+                }
+                focused = nowFocused;
+                application.RaiseFocusChanged(nowFocused);
                 application.RaisePauseChanged(Raylib.IsWindowMinimized());
                 pacing.Apply(world.Platform.FramePacing);
                 input.ReadTypedCharacters();
@@ -143,7 +155,9 @@ public sealed class DesktopHost : IHost
             if (Raylib.IsKeyDown(KeyboardKey.F3))
                 outlines.Draw(world, viewOffset);
             ui.Draw(world);
-            overlay.Draw(width, height, Raylib.GetFPS(), Raylib.GetFrameTime(), session.FramesRun, stats, session.Seed, world.Input.Pointer);
+            // The frame figures are for testers: they come and go with the debug panel, off the player's screens.
+            if (panel is { Visible: true })
+                overlay.Draw(width, height, Raylib.GetFPS(), Raylib.GetFrameTime(), session.FramesRun, stats, session.Seed, world.Input.Pointer);
             var figures = new FrameFigures(
                 Raylib.GetFPS(), Raylib.GetFrameTime(), world.Clock.FixedStepsThisFrame, allocations.LastFrameBytes,
                 world.Rendering.Renderers.Count, stats.Instances, stats.DrawCalls, panelDrawCalls);
@@ -157,6 +171,8 @@ public sealed class DesktopHost : IHost
         }
         if (runner != null)
             Log.Info(runner.Summary());
+        if (sound != null)
+            Log.Info($"Audio: {world.Audio.SoundsPlayed} sounds started, {sound.BuffersStreamed} buffers streamed to the device.");
         if (allocations.MeasuredFrames > 0)
             Log.Info($"Desktop: {session.FramesRun} frames; after the first {_allocationWarmUpFrames}, {allocations.MeasuredBytes} managed bytes allocated in {allocations.MeasuredFrames} frames.");
         return exit;
@@ -191,7 +207,7 @@ public sealed class DesktopHost : IHost
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG; call before EndDrawing.</summary>
-    private static bool SaveScreenshot(string path, int width, int height)
+    private static unsafe bool SaveScreenshot(string path, int width, int height)
     {
         var full = Path.GetFullPath(path);
         try
@@ -207,7 +223,16 @@ public sealed class DesktopHost : IHost
         }
         // The screen text is still in raylib's batch; flush it so the picture holds it.
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        // The framebuffer as it is: raylib's own screen grab scales the size by the monitor's
+        // scale factor, which a window without its high-DPI flag does not have.
+        var image = new Image
+        {
+            Data = Rlgl.ReadScreenPixels(width, height),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         var saved = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (!saved)

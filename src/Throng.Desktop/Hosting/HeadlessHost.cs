@@ -37,12 +37,13 @@ public sealed class HeadlessHost : IHost
                 Log.Info("Headless: running until Ctrl+C (give --frames N to stop on its own).");
             using var runner = Autoplay.Start(session, _options);
             var world = session.World;
+            var (width, height) = _options.HeadlessScreen;
             var clock = Stopwatch.StartNew();
             while (!session.FrameLimitReached && !_quit.IsRequested)
             {
                 world.Input.BeginFrame();
                 runner?.BeforeFrame();
-                session.SetScreenSize(_options.Width, _options.Height);
+                session.SetScreenSize(width, height);
                 world.UI.EventSystem.Feed(world.Input);
                 session.Step(FrameSeconds);
                 runner?.AfterFrame();

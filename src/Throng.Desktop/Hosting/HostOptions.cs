@@ -1,3 +1,5 @@
+using Throng.Engine.Platform;
+
 namespace Throng.Desktop.Hosting;
 
 /// <summary>
@@ -6,8 +8,8 @@ namespace Throng.Desktop.Hosting;
 /// </summary>
 public sealed record HostOptions
 {
-    public const int DefaultWidth = 1280;
-    public const int DefaultHeight = 720;
+    public const int DefaultWidth = WindowSettings.DefaultWidth;
+    public const int DefaultHeight = WindowSettings.DefaultHeight;
 
     /// <summary>The <see cref="Scene"/> name of the formation showcase.</summary>
     public const string FormationsScene = "formations";
@@ -31,13 +33,19 @@ public sealed record HostOptions
     /// </summary>
     public string? DataDirectory { get; init; }
 
-    /// <summary>Borderless window over the whole monitor.</summary>
+    /// <summary>Borderless window over the whole monitor (remembered, as F11 is, when the run ends full screen).</summary>
     public bool Fullscreen { get; init; }
 
-    /// <summary>Window size in pixels; headless runs give the cameras this screen size.</summary>
-    public int Width { get; init; } = DefaultWidth;
+    /// <summary>
+    /// Window size in points for this run; null: the remembered size (desktop) or
+    /// <see cref="DefaultWidth"/> x <see cref="DefaultHeight"/> (headless, whose cameras get this screen size).
+    /// </summary>
+    public int? Width { get; init; }
 
-    public int Height { get; init; } = DefaultHeight;
+    public int? Height { get; init; }
+
+    /// <summary>The screen size a headless run gives its cameras.</summary>
+    public (int Width, int Height) HeadlessScreen => (Width ?? DefaultWidth, Height ?? DefaultHeight);
 
     /// <summary>Wait for the display's refresh between frames; null follows the game's frame pacing.</summary>
     public bool? VSync { get; init; }
@@ -62,6 +70,9 @@ public sealed record HostOptions
 
     /// <summary>The level (index in the level list, from 0) an autoplay run plays; null plays the profile's current level.</summary>
     public int? Level { get; init; }
+
+    /// <summary>Record no analytics: no adapter is created and nothing is written to the data folder's analytics/.</summary>
+    public bool NoAnalytics { get; init; }
 
     /// <summary>Log debug messages too (the windowing library's own included).</summary>
     public bool Verbose { get; init; }

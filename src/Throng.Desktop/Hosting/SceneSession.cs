@@ -11,7 +11,7 @@ namespace Throng.Desktop.Hosting;
 /// <summary>
 /// One scene running in a fresh world: makes the platform services for the options' data folder
 /// (a throw-away temp folder when none is given), seeds the shared random generator, builds the
-/// scene and steps it (tick, then visibility). Both hosts run their frames through it; it owns
+/// scene and announces it as loaded, and steps it (tick, then visibility). Both hosts run their frames through it; it owns
 /// the world.
 /// </summary>
 internal sealed class SceneSession : IDisposable
@@ -34,15 +34,18 @@ internal sealed class SceneSession : IDisposable
     /// Builds <paramref name="scene"/>; null (after logging the error) when it throws. Broken
     /// content is the user's to fix, not a bug: its one message names the file and the field.
     /// </summary>
-    public static SceneSession? Start(IScene scene, HostOptions options)
+    /// <param name="localSettings">The player's settings the desktop loaded; none gives defaults that are not saved.</param>
+    public static SceneSession? Start(IScene scene, HostOptions options, LocalSettings? localSettings = null)
     {
         var seed = options.Seed ?? Environment.TickCount;
         GameRandom.Seed(seed);
-        var world = new World(Services(options));
+        var world = new World(Services(options, localSettings));
+        world.Platform.Analytics.Enabled = !options.NoAnalytics;
         Log.Info($"Throng: scene '{scene.Name}', seed {seed}{(options.Headless ? ", headless" : "")}.");
         try
         {
             scene.Build(world, new LaunchOptions(options.Headless, seed));
+            world.Scenes.Load(scene.Name);
         }
         catch (ContentException ex)
         {
@@ -84,10 +87,12 @@ internal sealed class SceneSession : IDisposable
             cameras[i].ScreenSize = size;
     }
 
-    private static PlatformServices Services(HostOptions options)
+    private static PlatformServices Services(HostOptions options, LocalSettings? localSettings)
     {
         if (options.DataDirectory == null)
             return PlatformServices.HeadlessInTempFolder();
-        return options.Headless ? PlatformServices.Headless(options.DataDirectory) : PlatformServices.ForDataFolder(options.DataDirectory);
+        // A headless run reads the folder's remote configuration too: it plays the same tuning as the
+        // window. The player's local settings are the window's: only the desktop loads and passes them.
+        return PlatformServices.ForDataFolder(options.DataDirectory, localSettings);
     }
 }

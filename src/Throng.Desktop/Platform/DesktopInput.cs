@@ -9,7 +9,9 @@ namespace Throng.Desktop.Platform;
 /// <summary>
 /// Copies raylib's input of the last frame into a world's <see cref="InputState"/>: the left
 /// mouse button drives the pointer, whose position turns from raylib's y-down window pixels into
-/// the engine's y-up pixels here and nowhere else; the game's keys; typed characters. Each frame:
+/// the engine's y-up pixels here and nowhere else; the game's keys and the shift and control
+/// modifiers; typed characters; the first gamepad raylib knows (its buttons, and its left stick
+/// turned y-up here too). Each frame:
 /// <see cref="ReadTypedCharacters"/> first (raylib's queue can be read once, and the debug panel
 /// shares it), then <see cref="Poll"/> after <see cref="InputState.BeginFrame"/>, before the tick.
 /// What the debug panel captures is withheld from the game for that frame: no press, move or
@@ -33,7 +35,40 @@ internal sealed class DesktopInput
         (KeyboardKey.Home, Key.Home),
         (KeyboardKey.End, Key.End),
         (KeyboardKey.F1, Key.F1),
+        (KeyboardKey.P, Key.P),
+        (KeyboardKey.A, Key.A),
+        (KeyboardKey.C, Key.C),
+        (KeyboardKey.V, Key.V),
+        (KeyboardKey.X, Key.X),
+        (KeyboardKey.W, Key.W),
+        (KeyboardKey.S, Key.S),
+        (KeyboardKey.D, Key.D),
     ];
+
+    /// <summary>Modifiers: held while either of their two keys is down.</summary>
+    private static readonly (KeyboardKey Left, KeyboardKey Right, Key Engine)[] _modifiers =
+    [
+        (KeyboardKey.LeftShift, KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.LeftControl, KeyboardKey.RightControl, Key.Control),
+        (KeyboardKey.LeftSuper, KeyboardKey.RightSuper, Key.Control),
+    ];
+
+    /// <summary>raylib names a pad's buttons by where they sit: the right-hand face buttons and the left-hand d-pad.</summary>
+    private static readonly (GamepadButton Raylib, PadButton Engine)[] _buttons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.South),
+        (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West),
+        (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.LeftFaceUp, PadButton.DPadUp),
+        (GamepadButton.LeftFaceDown, PadButton.DPadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DPadLeft),
+        (GamepadButton.LeftFaceRight, PadButton.DPadRight),
+        (GamepadButton.MiddleRight, PadButton.Start),
+    ];
+
+    /// <summary>raylib's gamepad slots; the first one with a pad in it is read.</summary>
+    private const int _gamepadSlots = 4;
 
     private const int _typedCapacity = 32;
 
@@ -68,6 +103,34 @@ internal sealed class DesktopInput
             input.MovePointer(position);
     }
 
+    /// <summary>raylib's stick position (y down, as its axes report it) as the engine's (y up).</summary>
+    public static Vector2 ToEngineStick(float axisX, float axisY) => new(axisX, -axisY);
+
+    /// <summary>Shift and control: pressed when one of their keys went down, released when none is down any more.</summary>
+    private static void ApplyModifiers(InputState input, bool keyboardCaptured)
+    {
+        var shift = false;
+        var control = false;
+        foreach (var (left, right, key) in _modifiers)
+        {
+            var down = Raylib.IsKeyDown(left) || Raylib.IsKeyDown(right);
+            if (key == Key.Shift)
+                shift |= down;
+            else
+                control |= down;
+        }
+        Hold(input, Key.Shift, shift && !keyboardCaptured);
+        Hold(input, Key.Control, control && !keyboardCaptured);
+    }
+
+    private static void Hold(InputState input, Key key, bool down)
+    {
+        if (down && !input.IsKeyHeld(key))
+            input.PressKey(key);
+        else if (!down && input.IsKeyHeld(key))
+            input.ReleaseKey(key);
+    }
+
     /// <summary>Empties raylib's queue of typed characters into <see cref="TypedCharacters"/>.</summary>
     public void ReadTypedCharacters()
     {
@@ -98,6 +161,9 @@ internal sealed class DesktopInput
             else if (!keyboardCaptured && Raylib.IsKeyPressed(raylibKey))
                 input.PressKey(key);
         }
+        ApplyModifiers(input, keyboardCaptured);
+
+        PollGamepad(input);
 
         if (keyboardCaptured)
             return;
@@ -110,5 +176,25 @@ internal sealed class DesktopInput
             for (var i = 0; i < n; i++)
                 input.TypeCharacter(utf16[i]);
         }
+    }
+
+    /// <summary>The first connected gamepad's buttons and left stick; with none connected, everything is let go.</summary>
+    private static void PollGamepad(InputState input)
+    {
+        var pad = -1;
+        for (var i = 0; i < _gamepadSlots && pad < 0; i++)
+        {
+            if (Raylib.IsGamepadAvailable(i))
+                pad = i;
+        }
+        foreach (var (raylibButton, button) in _buttons)
+        {
+            if (pad >= 0 && Raylib.IsGamepadButtonDown(pad, raylibButton))
+                input.PressButton(button);
+            else
+                input.ReleaseButton(button);
+        }
+        input.SetLeftStick(pad < 0 ? Vector2.Zero
+            : ToEngineStick(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
     }
 }

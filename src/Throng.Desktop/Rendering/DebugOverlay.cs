@@ -7,8 +7,8 @@ namespace Throng.Desktop.Rendering;
 
 /// <summary>
 /// The screen text over the scene: the game's name and the scene's, the frame rate, a line of
-/// frame counters, the quit hint, and a ring where the pointer is held. Drawn after the scene,
-/// every frame, without allocating.
+/// frame counters, the quit hint, and a ring where the pointer is held, all at the fonts' scale
+/// factor. Drawn after the scene, every frame, without allocating.
 /// </summary>
 public sealed class DebugOverlay
 {
@@ -23,7 +23,7 @@ public sealed class DebugOverlay
     private readonly Utf8Text _subtitle = new(64);
     private readonly Utf8Text _fps = new(48);
     private readonly Utf8Text _counters = new(128);
-    private readonly Utf8Text _hint = new Utf8Text(96).Append("Ctrl+Q quits · F1 debug panel · F11 full screen · hold F3 for colliders"u8);
+    private readonly Utf8Text _hint = new Utf8Text(128).Append("WASD or arrows steer · Ctrl+Q quits · F1 debug panel · F11 full screen · hold F3 for colliders"u8);
 
     public DebugOverlay(FontSet fonts, string sceneName)
     {
@@ -34,29 +34,35 @@ public sealed class DebugOverlay
     /// <param name="pointer">The pointer in engine pixels (y upwards).</param>
     public void Draw(int width, int height, int fps, float frameSeconds, int frame, RenderStats stats, int seed, in PointerState pointer)
     {
-        DrawShadowed(_fonts.Title, _title, new Vector2(_margin, _margin - 6f), FontSet.TitleSize);
-        DrawShadowed(_fonts.Body, _subtitle, new Vector2(_margin + 2f, _margin + FontSet.TitleSize), FontSet.BodySize);
+        var s = _fonts.Scale;
+        var margin = _margin * s;
+        DrawShadowed(_fonts.Title, _title, new Vector2(margin, margin - 6f * s), _fonts.TitlePixels);
+        DrawShadowed(_fonts.Body, _subtitle, new Vector2(margin + 2f * s, margin + _fonts.TitlePixels), _fonts.BodyPixels);
 
         _fps.Clear().Append(fps).Append(" FPS · "u8).Append(frameSeconds * 1000f, 1).Append(" ms"u8);
-        var fpsSize = FontSet.Measure(_fonts.Body, _fps, FontSet.BodySize);
-        DrawShadowed(_fonts.Body, _fps, new Vector2(width - _margin - fpsSize.X, _margin), FontSet.BodySize);
+        var fpsSize = FontSet.Measure(_fonts.Body, _fps, _fonts.BodyPixels);
+        DrawShadowed(_fonts.Body, _fps, new Vector2(width - margin - fpsSize.X, margin), _fonts.BodyPixels);
 
         _counters.Clear().Append("frame "u8).Append(frame)
             .Append(" · "u8).Append(stats.Instances).Append(" objects in "u8).Append(stats.DrawCalls).Append(" draw calls"u8)
             .Append(" · seed "u8).Append(seed);
-        var bottom = height - _margin - FontSet.SmallSize;
-        DrawShadowed(_fonts.Small, _counters, new Vector2(_margin, bottom), FontSet.SmallSize);
+        var bottom = height - margin - _fonts.SmallPixels;
+        DrawShadowed(_fonts.Small, _counters, new Vector2(margin, bottom), _fonts.SmallPixels);
 
-        var hintSize = FontSet.Measure(_fonts.Small, _hint, FontSet.SmallSize);
-        DrawShadowed(_fonts.Small, _hint, new Vector2(width - _margin - hintSize.X, bottom), FontSet.SmallSize);
+        // The hint goes right of the counters, or on the line above them when the window is too narrow for both.
+        var countersSize = FontSet.Measure(_fonts.Small, _counters, _fonts.SmallPixels);
+        var hintSize = FontSet.Measure(_fonts.Small, _hint, _fonts.SmallPixels);
+        var hintLine = countersSize.X + hintSize.X + 3f * margin <= width ? bottom : bottom - _fonts.SmallPixels * 1.4f;
+        DrawShadowed(_fonts.Small, _hint, new Vector2(width - margin - hintSize.X, hintLine), _fonts.SmallPixels);
 
         if (pointer.IsHeld)
-            Raylib.DrawRing(new Vector2(pointer.Position.X, height - pointer.Position.Y), 14f, 18f, 0f, 360f, 32, _pointer);
+            Raylib.DrawRing(new Vector2(pointer.Position.X, height - pointer.Position.Y), 14f * s, 18f * s, 0f, 360f, 32, _pointer);
     }
 
-    private static void DrawShadowed(Font font, Utf8Text text, Vector2 position, float size)
+    private void DrawShadowed(Font font, Utf8Text text, Vector2 position, float size)
     {
-        FontSet.Draw(font, text, position + new Vector2(1.5f, 1.5f), size, _shadow);
+        var shadow = 1.5f * _fonts.Scale;
+        FontSet.Draw(font, text, position + new Vector2(shadow, shadow), size, _shadow);
         FontSet.Draw(font, text, position, size, _text);
     }
 }

@@ -8,8 +8,9 @@ namespace Throng.Desktop.Text;
 
 /// <summary>
 /// The screen fonts: DejaVu Sans from content/fonts, each rasterised at the size it is drawn at
-/// (Latin-1 and a few punctuation marks). A missing font file is one warning and raylib's built-in
-/// font instead. Created after the window opens; owns the font textures.
+/// (Latin-1 and a few punctuation marks): the sizes below in points, times the monitor's scale
+/// factor. A missing font file is one warning and raylib's built-in font instead. Created after
+/// the window opens; owns the font textures.
 /// </summary>
 public sealed unsafe class FontSet : IDisposable
 {
@@ -22,8 +23,10 @@ public sealed unsafe class FontSet : IDisposable
 
     private readonly bool _ownsFonts;
 
-    public FontSet(string fontDirectory)
+    /// <param name="scale">Pixels per point: the fonts are rasterised and drawn this much larger.</param>
+    public FontSet(string fontDirectory, float scale = 1f)
     {
+        Scale = float.IsFinite(scale) && scale > 0f ? scale : 1f;
         var regular = Path.Combine(fontDirectory, RegularFile);
         var bold = Path.Combine(fontDirectory, BoldFile);
         if (!File.Exists(regular) || !File.Exists(bold))
@@ -33,11 +36,18 @@ public sealed unsafe class FontSet : IDisposable
             return;
         }
         var codepoints = Codepoints();
-        Small = Load(regular, SmallSize, codepoints);
-        Body = Load(regular, BodySize, codepoints);
-        Title = Load(bold, TitleSize, codepoints);
+        Small = Load(regular, (int)MathF.Round(SmallPixels), codepoints);
+        Body = Load(regular, (int)MathF.Round(BodyPixels), codepoints);
+        Title = Load(bold, (int)MathF.Round(TitlePixels), codepoints);
         _ownsFonts = true;
     }
+
+    /// <summary>Pixels per point.</summary>
+    public float Scale { get; }
+
+    public float SmallPixels => SmallSize * Scale;
+    public float BodyPixels => BodySize * Scale;
+    public float TitlePixels => TitleSize * Scale;
 
     public Font Small { get; }
     public Font Body { get; }

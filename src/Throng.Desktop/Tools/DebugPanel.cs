@@ -37,11 +37,13 @@ internal sealed unsafe class DebugPanel : IDisposable
     private readonly ImGuiRenderer _renderer;
     private readonly ImGuiInput _input = new();
     private readonly Utf8Text _value = new(64);
+    private readonly float _scale;
     private bool _frameBegun;
 
-    private DebugPanel(DebugOptionCatalog catalog, string dataFolder, string fontDirectory, bool visible)
+    private DebugPanel(DebugOptionCatalog catalog, string dataFolder, string fontDirectory, bool visible, float scale)
     {
         _catalog = catalog;
+        _scale = scale;
         Visible = visible;
         _context = ImGui.CreateContext();
         ImGui.SetCurrentContext(_context);
@@ -54,15 +56,17 @@ internal sealed unsafe class DebugPanel : IDisposable
         var font = Path.Combine(fontDirectory, FontSet.RegularFile);
         if (File.Exists(font))
         {
-            io.Fonts.AddFontFromFileTTF(font, _fontSize);
+            io.Fonts.AddFontFromFileTTF(font, _fontSize * scale);
         }
         else
         {
             Log.Warning($"DebugPanel:: {FontSet.RegularFile} is missing in '{fontDirectory}'; the panel uses ImGui's built-in font.");
             io.Fonts.AddFontDefault();
+            io.FontGlobalScale = scale;
         }
         ImGui.StyleColorsDark();
         var style = ImGui.GetStyle();
+        style.ScaleAllSizes(scale);
         style.WindowRounding = 6f;
         style.FrameRounding = 3f;
         style.Colors[(int)ImGuiCol.WindowBg].W = 0.92f;
@@ -70,15 +74,16 @@ internal sealed unsafe class DebugPanel : IDisposable
     }
 
     /// <summary>
-    /// The panel over <paramref name="catalog"/>, shown from the start when <paramref name="visible"/>;
-    /// null after one warning when ImGui's native library cannot be loaded (the game runs without a panel).
+    /// The panel over <paramref name="catalog"/>, shown from the start when <paramref name="visible"/>,
+    /// its font and spacing <paramref name="scale"/> times their size in points (the monitor's scale
+    /// factor); null after one warning when ImGui's native library cannot be loaded (the game runs without a panel).
     /// </summary>
-    public static DebugPanel? TryCreate(DebugOptionCatalog catalog, string dataFolder, string fontDirectory, bool visible)
+    public static DebugPanel? TryCreate(DebugOptionCatalog catalog, string dataFolder, string fontDirectory, bool visible, float scale = 1f)
     {
         ImGuiNativeLibrary.Install();
         try
         {
-            return new DebugPanel(catalog, dataFolder, fontDirectory, visible);
+            return new DebugPanel(catalog, dataFolder, fontDirectory, visible, scale);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -119,7 +124,7 @@ internal sealed unsafe class DebugPanel : IDisposable
         if (!_frameBegun)
             return 0;
         _frameBegun = false;
-        ImGui.SetNextWindowPos(new Vector2(20f, 96f), ImGuiCond.FirstUseEver);
+        ImGui.SetNextWindowPos(new Vector2(20f, 96f) * _scale, ImGuiCond.FirstUseEver);
         if (ImGui.Begin("Debug panel (F1)", ImGuiWindowFlags.AlwaysAutoResize))
         {
             DrawOptions();
@@ -142,7 +147,7 @@ internal sealed unsafe class DebugPanel : IDisposable
     private void DrawOptions()
     {
         ImGui.SeparatorText("Options");
-        ImGui.PushItemWidth(_widgetWidth);
+        ImGui.PushItemWidth(_widgetWidth * _scale);
         // Indexed loops: a foreach over the read-only lists would box an enumerator per frame.
         var categories = _catalog.Categories;
         for (var c = 0; c < categories.Count; c++)
@@ -216,15 +221,30 @@ internal sealed unsafe class DebugPanel : IDisposable
     /// <summary>The ini file's path as native UTF-8 for ImGui, or zero (no ini file) when the data folder cannot be made.</summary>
     private static IntPtr IniPathIn(string dataFolder)
     {
+        var path = Path.Combine(dataFolder, IniFileName);
         try
         {
             DataFolder.CreatePrivate(dataFolder);
-            return Marshal.StringToCoTaskMemUTF8(Path.Combine(dataFolder, IniFileName));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"DebugPanel:: '{dataFolder}' cannot be written ({ex.Message}); the panel's layout is not kept.");
             return IntPtr.Zero;
         }
+        try
+        {
+            // ImGui opens the file itself, and would wait forever on a named pipe there.
+            RegularFile.OpenRead(path).Dispose();
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // No layout kept yet: ImGui writes the file when the panel first moves.
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"DebugPanel:: {IniFileName} cannot be read ({ex.Message}); the panel's layout is not kept.");
+            return IntPtr.Zero;
+        }
+        return Marshal.StringToCoTaskMemUTF8(path);
     }
 }

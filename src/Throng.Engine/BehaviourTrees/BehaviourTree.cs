@@ -32,7 +32,7 @@ public sealed class BehaviourTree : Scene.Component
     public bool IsFaulted { get; private set; }
 
     /// <summary>The root's answer at the last tick.</summary>
-    public TaskStatus LastStatus { get; private set; }
+    public TreeStatus LastStatus { get; private set; }
 
     /// <summary>The declared variable <paramref name="name"/> of this instance, or null.</summary>
     public SharedVariable? GetVariable(string name) => _variables.GetValueOrDefault(name);

@@ -14,27 +14,27 @@ public sealed class Sequence : CompositeTask
 
     protected internal override void OnStart() => _current = 0;
 
-    protected internal override TaskStatus OnUpdate()
+    protected internal override TreeStatus OnUpdate()
     {
         var children = Children;
         if (_current > 0 && AbortsSelf)
         {
             for (var i = 0; i < _current; i++)
             {
-                if (children[i].IsConditional && children[i].Evaluate() == TaskStatus.Failure)
+                if (children[i].IsConditional && children[i].Evaluate() == TreeStatus.Failure)
                 {
                     children[_current].Abort();
-                    return TaskStatus.Failure;
+                    return TreeStatus.Failure;
                 }
             }
         }
         for (; _current < children.Count; _current++)
         {
             var status = children[_current].Execute();
-            if (status != TaskStatus.Success)
+            if (status != TreeStatus.Success)
                 return status;
         }
-        return TaskStatus.Success;
+        return TreeStatus.Success;
     }
 
     internal override bool GuardPasses() => LeadingConditionsAllHold();
@@ -56,7 +56,7 @@ public sealed class Selector : CompositeTask
 
     protected internal override void OnStart() => _current = 0;
 
-    protected internal override TaskStatus OnUpdate()
+    protected internal override TreeStatus OnUpdate()
     {
         var children = Children;
         if (_current > 0)
@@ -65,7 +65,7 @@ public sealed class Selector : CompositeTask
             {
                 var child = children[i];
                 var takesOver = child.IsConditional
-                    ? AbortsSelf && child.Evaluate() == TaskStatus.Success
+                    ? AbortsSelf && child.Evaluate() == TreeStatus.Success
                     : child is CompositeTask { AbortsLowerPriority: true } composite && composite.GuardPasses();
                 if (!takesOver)
                     continue;
@@ -77,10 +77,10 @@ public sealed class Selector : CompositeTask
         for (; _current < children.Count; _current++)
         {
             var status = children[_current].Execute();
-            if (status != TaskStatus.Failure)
+            if (status != TreeStatus.Failure)
                 return status;
         }
-        return TaskStatus.Failure;
+        return TreeStatus.Failure;
     }
 
     internal override bool GuardPasses()
@@ -88,7 +88,7 @@ public sealed class Selector : CompositeTask
         var children = Children;
         for (var i = 0; i < children.Count && children[i].IsConditional; i++)
         {
-            if (children[i].Evaluate() == TaskStatus.Success)
+            if (children[i].Evaluate() == TreeStatus.Success)
                 return true;
         }
         return false;
@@ -108,7 +108,7 @@ public sealed class Parallel : CompositeTask
 
     protected internal override void OnStart() => System.Array.Clear(_done);
 
-    protected internal override TaskStatus OnUpdate()
+    protected internal override TreeStatus OnUpdate()
     {
         var children = Children;
         var allDone = true;
@@ -117,17 +117,17 @@ public sealed class Parallel : CompositeTask
             if (_done[i])
                 continue;
             var status = children[i].Execute();
-            if (status == TaskStatus.Failure)
+            if (status == TreeStatus.Failure)
             {
                 AbortChildren();
-                return TaskStatus.Failure;
+                return TreeStatus.Failure;
             }
-            if (status == TaskStatus.Success)
+            if (status == TreeStatus.Success)
                 _done[i] = true;
             else
                 allDone = false;
         }
-        return allDone ? TaskStatus.Success : TaskStatus.Running;
+        return allDone ? TreeStatus.Success : TreeStatus.Running;
     }
 
     internal override bool GuardPasses() => LeadingConditionsAllHold();

@@ -5,26 +5,26 @@ public sealed class Inverter : DecoratorTask
 {
     public override bool IsConditional => Child.IsConditional;
 
-    protected internal override TaskStatus OnUpdate() => Child.Execute() switch
+    protected internal override TreeStatus OnUpdate() => Child.Execute() switch
     {
-        TaskStatus.Success => TaskStatus.Failure,
-        TaskStatus.Failure => TaskStatus.Success,
-        _ => TaskStatus.Running,
+        TreeStatus.Success => TreeStatus.Failure,
+        TreeStatus.Failure => TreeStatus.Success,
+        _ => TreeStatus.Running,
     };
 }
 
 /// <summary>Succeeds whenever its child is done, however it ended.</summary>
 public sealed class Succeeder : DecoratorTask
 {
-    protected internal override TaskStatus OnUpdate() =>
-        Child.Execute() == TaskStatus.Running ? TaskStatus.Running : TaskStatus.Success;
+    protected internal override TreeStatus OnUpdate() =>
+        Child.Execute() == TreeStatus.Running ? TreeStatus.Running : TreeStatus.Success;
 }
 
 /// <summary>Fails whenever its child is done, however it ended: a selector then goes on to its next child in the same tick.</summary>
 public sealed class Failer : DecoratorTask
 {
-    protected internal override TaskStatus OnUpdate() =>
-        Child.Execute() == TaskStatus.Running ? TaskStatus.Running : TaskStatus.Failure;
+    protected internal override TreeStatus OnUpdate() =>
+        Child.Execute() == TreeStatus.Running ? TreeStatus.Running : TreeStatus.Failure;
 }
 
 /// <summary>
@@ -44,14 +44,14 @@ public sealed class Repeater : DecoratorTask
 
     protected internal override void OnStart() => _runs = 0;
 
-    protected internal override TaskStatus OnUpdate()
+    protected internal override TreeStatus OnUpdate()
     {
         var status = Child.Execute();
-        if (status == TaskStatus.Running)
-            return TaskStatus.Running;
-        if (status == TaskStatus.Failure && EndOnFailure)
-            return TaskStatus.Failure;
+        if (status == TreeStatus.Running)
+            return TreeStatus.Running;
+        if (status == TreeStatus.Failure && EndOnFailure)
+            return TreeStatus.Failure;
         _runs++;
-        return Count > 0 && _runs >= Count ? TaskStatus.Success : TaskStatus.Running;
+        return Count > 0 && _runs >= Count ? TreeStatus.Success : TreeStatus.Running;
     }
 }

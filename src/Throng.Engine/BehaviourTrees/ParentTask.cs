@@ -67,7 +67,7 @@ public abstract class CompositeTask : ParentTask
         var i = 0;
         for (; i < children.Count && children[i].IsConditional; i++)
         {
-            if (children[i].Evaluate() != TaskStatus.Success)
+            if (children[i].Evaluate() != TreeStatus.Success)
                 return false;
         }
         return i > 0;

@@ -50,7 +50,7 @@ public abstract class TreeTask
     }
 
     /// <summary>One tick of work while active.</summary>
-    protected internal abstract TaskStatus OnUpdate();
+    protected internal abstract TreeStatus OnUpdate();
 
     /// <summary>Exit hook: the task finished, or was aborted while running.</summary>
     protected internal virtual void OnEnd()
@@ -58,7 +58,7 @@ public abstract class TreeTask
     }
 
     /// <summary>Runs the task for one tick: enters it if it is not active yet, updates it, and leaves it when it is done.</summary>
-    internal TaskStatus Execute()
+    internal TreeStatus Execute()
     {
         if (!IsRunning)
         {
@@ -66,7 +66,7 @@ public abstract class TreeTask
             OnStart();
         }
         var status = OnUpdate();
-        if (status != TaskStatus.Running)
+        if (status != TreeStatus.Running)
         {
             IsRunning = false;
             OnEnd();
@@ -78,13 +78,13 @@ public abstract class TreeTask
     /// Evaluates a condition afresh (entered, updated, left): the way composites look at an
     /// earlier condition again. A condition still running counts as not holding.
     /// </summary>
-    internal TaskStatus Evaluate()
+    internal TreeStatus Evaluate()
     {
         var status = Execute();
-        if (status != TaskStatus.Running)
+        if (status != TreeStatus.Running)
             return status;
         Abort();
-        return TaskStatus.Failure;
+        return TreeStatus.Failure;
     }
 
     /// <summary>Leaves the task if it is active: its running descendants first, then its own exit hook.</summary>

@@ -10,5 +10,5 @@ public sealed class Wait : ActionTask
 
     protected internal override void OnStart() => _until = Clock.Time + (Duration?.Value ?? 0f);
 
-    protected internal override TaskStatus OnUpdate() => Clock.Time >= _until ? TaskStatus.Success : TaskStatus.Running;
+    protected internal override TreeStatus OnUpdate() => Clock.Time >= _until ? TreeStatus.Success : TreeStatus.Running;
 }

@@ -19,6 +19,38 @@ public enum Key
     Home,
     End,
     F1,
+
+    /// <summary>The letter keys the game's shortcuts use (pause, and select all, copy, paste and cut in text fields).</summary>
+    P,
+    A,
+    C,
+    V,
+    X,
+
+    /// <summary>The other letter keys that steer, as the arrows do (with <see cref="A"/>).</summary>
+    W,
+    S,
+    D,
+
+    /// <summary>Either shift key.</summary>
+    Shift,
+
+    /// <summary>Either control key (the command key on a Mac keyboard).</summary>
+    Control,
+}
+
+/// <summary>The gamepad buttons the game reacts to, by position (south is A on one maker's pad, cross on another's).</summary>
+public enum PadButton
+{
+    South,
+    East,
+    West,
+    North,
+    DPadUp,
+    DPadDown,
+    DPadLeft,
+    DPadRight,
+    Start,
 }
 
 /// <summary>
@@ -33,20 +65,24 @@ public readonly record struct PointerState(
     Vector2 DownPosition);
 
 /// <summary>
-/// Pointer and keyboard state of one world. The host opens each frame with
+/// Pointer, keyboard and gamepad state of one world. The host opens each frame with
 /// <see cref="BeginFrame"/>, reports what happened since the last one (press, release, move, key,
-/// typed character), and then ticks the world; game code reads the state during the tick. Tests
-/// and headless runs report events through the same calls. Main thread only; allocates nothing.
+/// typed character, gamepad button, the left stick's position), and then ticks the world; game
+/// code reads the state during the tick. Tests and headless runs report events through the same
+/// calls. Main thread only; allocates nothing.
 /// </summary>
 public sealed class InputState
 {
     private const int _typedCapacity = 32;
 
     private static readonly int _keyCount = Enum.GetValues<Key>().Length;
+    private static readonly int _buttonCount = Enum.GetValues<PadButton>().Length;
 
     private readonly bool[] _held = new bool[_keyCount];
     private readonly bool[] _pressed = new bool[_keyCount];
     private readonly bool[] _released = new bool[_keyCount];
+    private readonly bool[] _buttonHeld = new bool[_buttonCount];
+    private readonly bool[] _buttonPressed = new bool[_buttonCount];
     private readonly char[] _typed = new char[_typedCapacity];
     private int _typedCount;
     private PointerState _pointer;
@@ -64,12 +100,21 @@ public sealed class InputState
     /// <summary>The key went up since the frame began.</summary>
     public bool WasKeyReleased(Key key) => _released[(int)key];
 
+    /// <summary>The gamepad's left stick: each axis from -1 to 1, x to the right, y upwards; raw, with no dead zone.</summary>
+    public Vector2 LeftStick { get; private set; }
+
+    public bool IsButtonHeld(PadButton button) => _buttonHeld[(int)button];
+
+    /// <summary>The gamepad button went down since the frame began.</summary>
+    public bool WasButtonPressed(PadButton button) => _buttonPressed[(int)button];
+
     /// <summary>Clears the per-frame edges (went down / went up, key presses, typed text); held state stays.</summary>
     public void BeginFrame()
     {
         _pointer = _pointer with { WentDown = false, WentUp = false };
         Array.Clear(_pressed);
         Array.Clear(_released);
+        Array.Clear(_buttonPressed);
         _typedCount = 0;
     }
 
@@ -113,6 +158,19 @@ public sealed class InputState
         _held[(int)key] = false;
     }
 
+    public void PressButton(PadButton button)
+    {
+        if (!_buttonHeld[(int)button])
+            _buttonPressed[(int)button] = true;
+        _buttonHeld[(int)button] = true;
+    }
+
+    public void ReleaseButton(PadButton button) => _buttonHeld[(int)button] = false;
+
+    /// <summary>Where the left stick is now; each axis is clamped to -1..1 (a value that is not a number reads as 0).</summary>
+    public void SetLeftStick(Vector2 position) =>
+        LeftStick = new Vector2(float.IsNaN(position.X) ? 0f : Math.Clamp(position.X, -1f, 1f), float.IsNaN(position.Y) ? 0f : Math.Clamp(position.Y, -1f, 1f));
+
     /// <summary>Adds a typed character; characters beyond the frame's capacity are dropped.</summary>
     public void TypeCharacter(char c)
     {
@@ -120,11 +178,13 @@ public sealed class InputState
             _typed[_typedCount++] = c;
     }
 
-    /// <summary>Lets go of everything (the window lost focus): held keys and the pointer are released.</summary>
+    /// <summary>Lets go of everything (the window lost focus): held keys, gamepad buttons and the pointer are released, the stick centred.</summary>
     public void ReleaseAll()
     {
         ReleasePointer(_pointer.Position);
         for (var i = 0; i < _keyCount; i++)
             ReleaseKey((Key)i);
+        Array.Clear(_buttonHeld);
+        LeftStick = Vector2.Zero;
     }
 }

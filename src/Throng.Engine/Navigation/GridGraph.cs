@@ -215,6 +215,16 @@ public sealed class GridGraph
     }
 
     /// <summary>
+    /// Builds the caches searches use for this version of the graph (regions and steps) now,
+    /// rather than in the first search after a load or a change: a loader calls it off play.
+    /// </summary>
+    public void Prepare()
+    {
+        Regions();
+        Moves();
+    }
+
+    /// <summary>
     /// Per cell, one bit for each of the eight steps the search may take from it (bit k is step k
     /// of <see cref="StepX"/> / <see cref="StepZ"/>): into a walkable cell inside the graph, and
     /// for a diagonal step only with both cells beside it walkable. 0 for blocked cells.

@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Numerics;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Timing;
@@ -34,6 +35,7 @@ public sealed class PathService
     private readonly List<int> _cells = new(256);
     private readonly GridPathfinder _search = new();
     private int _head;
+    private long _answerTicks;
 
     internal PathService(Scheduler scheduler)
     {
@@ -64,6 +66,11 @@ public sealed class PathService
             return n;
         }
     }
+
+    /// <summary>Searches run so far, and the wall-clock time spent answering requests (a diagnostic figure for benchmarks).</summary>
+    public long SearchesRun { get; private set; }
+
+    public TimeSpan AnswerTime => Stopwatch.GetElapsedTime(0, _answerTicks);
 
     /// <summary>Results in the pool, ready for reuse.</summary>
     public int PooledResults => _pool.Count;
@@ -154,6 +161,19 @@ public sealed class PathService
     /// <summary>Answers the requests queued before this call; the routine calls it once per frame.</summary>
     internal void AnswerPending()
     {
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            AnswerQueued();
+        }
+        finally
+        {
+            _answerTicks += Stopwatch.GetTimestamp() - started;
+        }
+    }
+
+    private void AnswerQueued()
+    {
         var end = _queue.Count;
         var budget = MaxSearchesPerFrame;
         while (_head < end && budget > 0)
@@ -167,6 +187,7 @@ public sealed class PathService
             if (!requester.TakePending(out var start, out var goal))
                 continue; // cancelled
             budget--;
+            SearchesRun++;
             var result = _pool.Count > 0 ? _pool.Pop() : new PathResult(this);
             result.Begin(start, goal);
             Solve(start, goal, result);

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Numerics;
+using Throng.Engine.Collections;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Scene;
 
@@ -11,7 +12,7 @@ namespace Throng.Engine.Physics;
 /// and trigger contacts are tracked for it. Its layer is its node's <see cref="Node.Layer"/>; its
 /// shape follows the node's world pose and lossy scale.
 /// </summary>
-public abstract class Collider : Component, IPoseObserver
+public abstract class Collider : Component, IPoseObserver, IRegistered
 {
     private bool _isTrigger;
     private Vector3 _center;
@@ -114,6 +115,8 @@ public abstract class Collider : Component, IPoseObserver
     public int Id { get; internal set; }
 
     internal int RegistryIndex { get; set; } = -1;
+
+    int IRegistered.RegistryIndex { get => RegistryIndex; set => RegistryIndex = value; }
     internal bool IsRegistered => RegistryIndex >= 0;
     internal bool InMoved { get; set; }
     internal bool InTouched { get; set; }

@@ -1,6 +1,7 @@
-using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System;
+using Throng.Engine.Collections;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Scene;
@@ -172,12 +173,10 @@ public sealed partial class PhysicsWorld
 
     internal void Register(Collider c)
     {
-        if (c.IsRegistered)
+        if (!RegistryList.Add(_colliders, c))
             return;
         if (c.Id == 0)
             c.Id = ++_nextId;
-        c.RegistryIndex = _colliders.Count;
-        _colliders.Add(c);
         var t = c.Transform;
         c.NextOnNode = t.PoseObserver as Collider;
         t.PoseObserver = c;
@@ -189,14 +188,8 @@ public sealed partial class PhysicsWorld
 
     internal void Unregister(Collider c)
     {
-        if (!c.IsRegistered)
+        if (!RegistryList.Remove(_colliders, c))
             return;
-        var i = c.RegistryIndex;
-        var last = _colliders[^1];
-        _colliders[i] = last;
-        last.RegistryIndex = i;
-        _colliders.RemoveAt(_colliders.Count - 1);
-        c.RegistryIndex = -1;
         UnlinkObserver(c);
         Unplace(c);
         SetBody(c, null);
@@ -205,25 +198,13 @@ public sealed partial class PhysicsWorld
 
     internal void Register(Rigidbody body)
     {
-        if (body.RegistryIndex >= 0)
+        if (!RegistryList.Add(_bodies, body))
             return;
-        body.RegistryIndex = _bodies.Count;
-        _bodies.Add(body);
         for (var i = 0; i < body.AttachedColliders.Count; i++)
             MarkMoved(body.AttachedColliders[i]);
     }
 
-    internal void Unregister(Rigidbody body)
-    {
-        var i = body.RegistryIndex;
-        if (i < 0)
-            return;
-        var last = _bodies[^1];
-        _bodies[i] = last;
-        last.RegistryIndex = i;
-        _bodies.RemoveAt(_bodies.Count - 1);
-        body.RegistryIndex = -1;
-    }
+    internal void Unregister(Rigidbody body) => RegistryList.Remove(_bodies, body);
 
     /// <summary>A body added under colliders that are already enabled takes them over from any farther body.</summary>
     internal void AdoptColliders(Rigidbody body) => AdoptColliders(body.Node);

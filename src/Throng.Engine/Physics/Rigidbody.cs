@@ -1,6 +1,7 @@
-using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System;
+using Throng.Engine.Collections;
 using Throng.Engine.Scene;
 
 namespace Throng.Engine.Physics;
@@ -23,7 +24,7 @@ public enum FrozenAxes
 /// bodies share the separation. There is no gravity: the body keeps its height unless its velocity
 /// has a y component. A kinematic body, or a disabled one, moves only when code moves its node.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, IRegistered
 {
     private readonly List<Collider> _colliders = [];
     private bool _detectCollisions = true;
@@ -82,6 +83,8 @@ public sealed class Rigidbody : Component
 
     internal List<Collider> AttachedColliders => _colliders;
     internal int RegistryIndex { get; set; } = -1;
+
+    int IRegistered.RegistryIndex { get => RegistryIndex; set => RegistryIndex = value; }
     internal int ActiveMark { get; set; }
     internal int PushMark { get; set; }
 

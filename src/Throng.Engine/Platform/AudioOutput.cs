@@ -1,27 +1,11 @@
-using System;
-
 namespace Throng.Engine.Platform;
 
 /// <summary>
 /// The global pause of all audio output. The game sets <see cref="Paused"/> (the profile's sound
-/// switch); the sound backend follows <see cref="PausedChanged"/> and reads the flag when it starts.
+/// switch); the world's sound reads it every frame and silences its master bus while it is set
+/// (<see cref="Audio.AudioSystem.MasterGain"/>).
 /// </summary>
 public sealed class AudioOutput
 {
-    private bool _paused;
-
-    /// <summary>Raised with the new state when <see cref="Paused"/> changes.</summary>
-    public event Action<bool>? PausedChanged;
-
-    public bool Paused
-    {
-        get => _paused;
-        set
-        {
-            if (_paused == value)
-                return;
-            _paused = value;
-            PausedChanged?.Invoke(value);
-        }
-    }
+    public bool Paused { get; set; }
 }

@@ -68,15 +68,16 @@ public sealed class RemoteConfig : IRemoteConfig
         return new RemoteConfig(values, source);
     }
 
-    /// <summary>Reads the file at <paramref name="path"/>; a missing file means no remote values, silently.</summary>
+    /// <summary>
+    /// Reads the file at <paramref name="path"/>; a missing file means no remote values, silently.
+    /// Anything but a regular file there (a named pipe, a folder) is one warning and no values.
+    /// </summary>
     public static RemoteConfig LoadFile(string path)
     {
         var source = Path.GetFileName(path);
         try
         {
-            if (!File.Exists(path))
-                return Empty();
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = RegularFile.OpenRead(path);
             if (stream.Length > MaxFileBytes)
             {
                 Log.Warning($"RemoteConfig:: {source} is {stream.Length} bytes, more than {MaxFileBytes}; no remote values are used.");
@@ -84,6 +85,10 @@ public sealed class RemoteConfig : IRemoteConfig
             }
             using var reader = new StreamReader(stream);
             return FromJson(reader.ReadToEnd(), source);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Empty();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using Throng.Engine.Collections;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Scene;
 
@@ -8,7 +9,7 @@ namespace Throng.Engine.Rendering;
 /// parameter block holds per-renderer values ("_Color" and the like) that override the material's.
 /// Registered with the world's <see cref="RenderRegistry"/> while active and enabled.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, IRegistered
 {
     private readonly MaterialPropertyBlock _block = new();
 
@@ -19,6 +20,8 @@ public sealed class MeshRenderer : Component
     public bool IsVisible { get; internal set; }
 
     internal int RegistryIndex { get; set; } = -1;
+
+    int IRegistered.RegistryIndex { get => RegistryIndex; set => RegistryIndex = value; }
 
     /// <summary>The renderer's own values; read them, change them through <see cref="SetPropertyBlock"/>.</summary>
     public MaterialPropertyBlock PropertyBlock => _block;

@@ -1,5 +1,6 @@
-using System;
 using System.Numerics;
+using System;
+using Throng.Engine.Collections;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Scene;
 
@@ -22,7 +23,7 @@ public struct Particle
 /// per frame after the late phase (headless too); the desktop draws <see cref="Particles"/>.
 /// Particle randomness is its own, so visuals never shift the gameplay random sequence.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, IRegistered
 {
     private Particle[] _particles = [];
     private uint _rng = 0x9E3779B9u;
@@ -70,6 +71,8 @@ public sealed class ParticleSystem : Component
     public void Clear() => ParticleCount = 0;
 
     internal int RegistryIndex { get; set; } = -1;
+
+    int IRegistered.RegistryIndex { get => RegistryIndex; set => RegistryIndex = value; }
 
     /// <summary>Advances the particles; returns false when the system has nothing left to do.</summary>
     internal bool Simulate(float dt)

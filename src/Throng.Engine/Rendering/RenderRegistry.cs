@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using Throng.Engine.Collections;
 using Throng.Engine.Scene;
 
 namespace Throng.Engine.Rendering;
@@ -59,25 +60,9 @@ public sealed class RenderRegistry
         }
     }
 
-    internal void Add(MeshRenderer r)
-    {
-        if (r.RegistryIndex >= 0)
-            return;
-        r.RegistryIndex = _renderers.Count;
-        _renderers.Add(r);
-    }
+    internal void Add(MeshRenderer r) => RegistryList.Add(_renderers, r);
 
-    internal void Remove(MeshRenderer r)
-    {
-        var i = r.RegistryIndex;
-        if (i < 0)
-            return;
-        var last = _renderers[^1];
-        _renderers[i] = last;
-        last.RegistryIndex = i;
-        _renderers.RemoveAt(_renderers.Count - 1);
-        r.RegistryIndex = -1;
-    }
+    internal void Remove(MeshRenderer r) => RegistryList.Remove(_renderers, r);
 
     /// <summary>Advances every live particle system; called by the world once per frame after the late phase.</summary>
     internal void SimulateParticles(float dt)
@@ -100,25 +85,9 @@ public sealed class RenderRegistry
 
     internal void Forget(ParticleSystem p) => _particleSystemsMade--;
 
-    internal void AddParticles(ParticleSystem p)
-    {
-        if (p.RegistryIndex >= 0)
-            return;
-        p.RegistryIndex = _particles.Count;
-        _particles.Add(p);
-    }
+    internal void AddParticles(ParticleSystem p) => RegistryList.Add(_particles, p);
 
-    internal void RemoveParticles(ParticleSystem p)
-    {
-        var i = p.RegistryIndex;
-        if (i < 0)
-            return;
-        var last = _particles[^1];
-        _particles[i] = last;
-        last.RegistryIndex = i;
-        _particles.RemoveAt(_particles.Count - 1);
-        p.RegistryIndex = -1;
-    }
+    internal void RemoveParticles(ParticleSystem p) => RegistryList.Remove(_particles, p);
 
     internal void AddCamera(Camera c)
     {

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using Throng.Engine.Audio;
 using Throng.Engine.BehaviourTrees;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Input;
@@ -14,10 +15,11 @@ using Throng.Engine.UI;
 namespace Throng.Engine.Scene;
 
 /// <summary>
-/// One scene: the root nodes, the clock, the routine scheduler, the physics world and the render
-/// registry. <see cref="Tick(float)"/> runs a whole engine frame: pending start hooks, the fixed
+/// One scene: the root nodes, the clock, the routine scheduler, the physics world, the render
+/// registry and the sound. <see cref="Tick(float)"/> runs a whole engine frame: pending start hooks, the fixed
 /// steps (each: fixed-phase routines, then the physics step and its trigger events), start hooks
-/// of anything created meanwhile, update-phase routines, late-phase routines, then particles.
+/// of anything created meanwhile, update-phase routines, late-phase routines, particles, then the
+/// frame's sound.
 /// Main thread only.
 /// </summary>
 public sealed class World : IDisposable
@@ -41,6 +43,7 @@ public sealed class World : IDisposable
         UI = new UiRegistry();
         Paths = new PathService(Scheduler);
         Behaviours = new BehaviourManager();
+        Audio = new AudioSystem(Platform.Audio);
         Current = this;
     }
 
@@ -61,6 +64,12 @@ public sealed class World : IDisposable
 
     /// <summary>Ticks the scene's behaviour trees when their owners ask.</summary>
     public BehaviourManager Behaviours { get; }
+
+    /// <summary>Sources, listener, master bus and the backend the mix goes to.</summary>
+    public AudioSystem Audio { get; }
+
+    /// <summary>The scene being played and its loads.</summary>
+    public SceneEvents Scenes { get; } = new();
 
     /// <summary>Pointer and keyboard state; the host fills it before each tick, game code reads it.</summary>
     public InputState Input { get; }
@@ -187,6 +196,7 @@ public sealed class World : IDisposable
         Scheduler.Run(UpdatePhase.Update);
         Scheduler.Run(UpdatePhase.LateUpdate);
         Rendering.SimulateParticles(Clock.DeltaTime);
+        Audio.EndFrame(Clock.UnscaledDeltaTime);
     }
 
     /// <summary>Destroys every node. The world cannot tick afterwards.</summary>

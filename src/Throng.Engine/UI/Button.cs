@@ -80,6 +80,18 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         : _hovered ? ButtonVisualState.Highlighted
         : ButtonVisualState.Normal;
 
+    /// <summary>
+    /// Clicks the button without a pointer (a key or a gamepad button): fires <see cref="OnClick"/>
+    /// when the button is interactable and active; returns whether it did.
+    /// </summary>
+    public bool Press()
+    {
+        if (!_interactable || !IsActiveAndEnabled)
+            return false;
+        OnClick.Invoke();
+        return true;
+    }
+
     public void OnPointerDown(PointerEventData eventData)
     {
         if (!_interactable)
@@ -96,7 +108,10 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         ApplyLook();
         var hit = eventData.HitNode;
         if (_interactable && hit != null && hit.Transform.IsChildOf(Transform))
+        {
             OnClick.Invoke();
+            World.UI.ButtonClicked.Invoke(this);
+        }
     }
 
     public void OnPointerEnter(PointerEventData eventData)

@@ -63,23 +63,34 @@ public sealed class EventSystem
     /// <summary>The pointer id the input state's single pointer (the mouse) reports as.</summary>
     public const int PrimaryPointerId = 0;
 
-    private static readonly (Key Key, TextEditKey Edit)[] _editKeys =
+    /// <summary>Editing keys: the key, the edit without shift, the edit with shift.</summary>
+    private static readonly (Key Key, TextEditKey Edit, TextEditKey Shifted)[] _editKeys =
     [
-        (Input.Key.Backspace, TextEditKey.Backspace),
-        (Input.Key.Delete, TextEditKey.Delete),
-        (Input.Key.Left, TextEditKey.Left),
-        (Input.Key.Right, TextEditKey.Right),
-        (Input.Key.Home, TextEditKey.Home),
-        (Input.Key.End, TextEditKey.End),
-        (Input.Key.Enter, TextEditKey.Enter),
-        (Input.Key.Escape, TextEditKey.Escape),
+        (Input.Key.Backspace, TextEditKey.Backspace, TextEditKey.Backspace),
+        (Input.Key.Delete, TextEditKey.Delete, TextEditKey.Delete),
+        (Input.Key.Left, TextEditKey.Left, TextEditKey.SelectLeft),
+        (Input.Key.Right, TextEditKey.Right, TextEditKey.SelectRight),
+        (Input.Key.Home, TextEditKey.Home, TextEditKey.SelectHome),
+        (Input.Key.End, TextEditKey.End, TextEditKey.SelectEnd),
+        (Input.Key.Enter, TextEditKey.Enter, TextEditKey.Enter),
+        (Input.Key.Escape, TextEditKey.Escape, TextEditKey.Escape),
+    ];
+
+    /// <summary>Shortcuts with control held.</summary>
+    private static readonly (Key Key, TextEditKey Edit)[] _controlKeys =
+    [
+        (Input.Key.A, TextEditKey.SelectAll),
+        (Input.Key.C, TextEditKey.Copy),
+        (Input.Key.X, TextEditKey.Cut),
+        (Input.Key.V, TextEditKey.Paste),
     ];
 
     /// <summary>
     /// Reports this frame's input state: the pointer's press (where it went down), its move, its
     /// release (a release and a new press in one frame come as that release, then the press),
-    /// then the typed characters and the editing keys pressed. Call once a frame after
-    /// the host filled the state and before the tick.
+    /// then the typed characters and the editing keys pressed (shift turns a move into a
+    /// selection; control with A, C, X or V selects all, copies, cuts or pastes). Call once a
+    /// frame after the host filled the state and before the tick.
     /// </summary>
     public void Feed(InputState input)
     {
@@ -97,7 +108,15 @@ public sealed class EventSystem
         var typed = input.TypedText;
         for (var i = 0; i < typed.Length; i++)
             TextInput(typed[i]);
-        foreach (var (key, edit) in _editKeys)
+        var shift = input.IsKeyHeld(Input.Key.Shift);
+        foreach (var (key, edit, shifted) in _editKeys)
+        {
+            if (input.WasKeyPressed(key))
+                Key(shift ? shifted : edit);
+        }
+        if (!input.IsKeyHeld(Input.Key.Control))
+            return;
+        foreach (var (key, edit) in _controlKeys)
         {
             if (input.WasKeyPressed(key))
                 Key(edit);

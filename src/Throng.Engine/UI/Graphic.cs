@@ -21,9 +21,24 @@ public abstract class Graphic : Component
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 }
 
+/// <summary>How an image fills its rectangle with its sprite.</summary>
+public enum ImageType
+{
+    /// <summary>The sprite stretched over the whole rectangle.</summary>
+    Simple,
+
+    /// <summary>
+    /// Nine-slice: the sprite's corners keep <see cref="Image.SliceBorder"/> canvas units, its
+    /// edges stretch along one axis and its middle along both, so a panel of any size keeps
+    /// its rounded corners and rim.
+    /// </summary>
+    Sliced,
+}
+
 /// <summary>
-/// A filled shape: a sprite by id, or while no sprite of that id exists, a rectangle with rounded
-/// corners of <see cref="CornerRadius"/> canvas units, tinted by the colour.
+/// A filled shape: a <see cref="VectorIcon"/> when one is set; otherwise a sprite by id, or while
+/// no sprite of that id exists, a rectangle with rounded corners of <see cref="CornerRadius"/>
+/// canvas units; tinted by the colour.
 /// </summary>
 public sealed class Image : Graphic
 {
@@ -33,12 +48,29 @@ public sealed class Image : Graphic
     /// <summary>A circle outline filling the rectangle, its width an eighth of the radius.</summary>
     public const string RingSprite = "builtin/ring";
 
+    /// <summary>A white panel with rounded corners, made for <see cref="ImageType.Sliced"/>: its rim is its outer quarter.</summary>
+    public const string PanelSprite = "builtin/panel";
+
+    /// <summary>A soft dark glow fading out to its rim, made for <see cref="ImageType.Sliced"/> behind panels.</summary>
+    public const string ShadowSprite = "builtin/shadow";
+
+    /// <summary>The rim of <see cref="PanelSprite"/> alone, a fifth of its corner wide, made for <see cref="ImageType.Sliced"/>: a rounded frame.</summary>
+    public const string OutlineSprite = "builtin/outline";
+
     public override bool RaycastTarget { get; set; } = true;
 
     /// <summary>The sprite to draw, or null for a plain (rounded) rectangle.</summary>
     public string? SpriteId { get; set; }
 
     public float CornerRadius { get; set; }
+
+    /// <summary>The icon drawn instead of the sprite, or null.</summary>
+    public VectorIcon? Icon { get; set; }
+
+    public ImageType Type { get; set; }
+
+    /// <summary>Canvas units the sprite's corners keep when <see cref="Type"/> is <see cref="ImageType.Sliced"/>.</summary>
+    public float SliceBorder { get; set; } = 16f;
 }
 
 /// <summary>Where a label's text sits in its rectangle.</summary>

@@ -36,17 +36,14 @@ public enum HorizontalAlignment
 }
 
 /// <summary>
-/// Lays the active children of its node out in a row, left to right, vertically centred, with
-/// <see cref="Spacing"/> between them and the row placed by <see cref="Alignment"/> inside the
-/// padding. It arranges at once when a child's slot changes and again in every late phase, so
-/// children added or switched on since are placed before the frame is drawn; nothing moves when
-/// nothing changed.
+/// What the row and column layouts share: the spacing between children and the padding at the
+/// edges (either change arranges at once), and the arrangement again in every late phase while
+/// enabled, so children added or switched on since are placed before the frame is drawn.
 /// </summary>
-public sealed class HorizontalLayout : Component
+public abstract class LinearLayout : Component
 {
     private float _spacing;
     private float _padding;
-    private HorizontalAlignment _alignment = HorizontalAlignment.Center;
 
     public float Spacing
     {
@@ -58,7 +55,7 @@ public sealed class HorizontalLayout : Component
         }
     }
 
-    /// <summary>Space kept free at the left and right edges.</summary>
+    /// <summary>Space kept free at the edges the children start from.</summary>
     public float Padding
     {
         get => _padding;
@@ -68,6 +65,38 @@ public sealed class HorizontalLayout : Component
             Arrange();
         }
     }
+
+    /// <summary>Places the children now; nothing moves when nothing changed.</summary>
+    public abstract void Arrange();
+
+    protected override void OnEnable()
+    {
+        Arrange();
+        StartRoutine(ArrangeEveryFrame(), UpdatePhase.LateUpdate);
+    }
+
+    protected override void OnDisable() => StopAllRoutines();
+
+    private IEnumerator ArrangeEveryFrame()
+    {
+        while (true)
+        {
+            Arrange();
+            yield return null;
+        }
+    }
+}
+
+/// <summary>
+/// Lays the active children of its node out in a row, left to right, vertically centred, with
+/// <see cref="LinearLayout.Spacing"/> between them and the row placed by <see cref="Alignment"/> inside the
+/// padding. It arranges at once when a child's slot changes and again in every late phase, so
+/// children added or switched on since are placed before the frame is drawn; nothing moves when
+/// nothing changed.
+/// </summary>
+public sealed class HorizontalLayout : LinearLayout
+{
+    private HorizontalAlignment _alignment = HorizontalAlignment.Center;
 
     public HorizontalAlignment Alignment
     {
@@ -79,8 +108,8 @@ public sealed class HorizontalLayout : Component
         }
     }
 
-    /// <summary>Places the children now.</summary>
-    public void Arrange()
+    /// <summary>Places the children now; the padding is kept free at the left and right edges.</summary>
+    public override void Arrange()
     {
         if (Node == null)
             return;
@@ -100,12 +129,12 @@ public sealed class HorizontalLayout : Component
         }
         if (count == 0)
             return;
-        total += _spacing * (count - 1);
+        total += Spacing * (count - 1);
         var width = own.Rect.Width;
         var x = _alignment switch
         {
-            HorizontalAlignment.Left => _padding,
-            HorizontalAlignment.Right => width - _padding - total,
+            HorizontalAlignment.Left => Padding,
+            HorizontalAlignment.Right => width - Padding - total,
             _ => (width - total) * 0.5f,
         };
         var left = new Vector2(0f, 0.5f);
@@ -121,24 +150,7 @@ public sealed class HorizontalLayout : Component
             var pos = new Vector2(x + rect.Pivot.X * w, (rect.Pivot.Y - 0.5f) * size.Y);
             if (rect.AnchoredPosition != pos)
                 rect.AnchoredPosition = pos;
-            x += w + _spacing;
-        }
-    }
-
-    protected override void OnEnable()
-    {
-        Arrange();
-        StartRoutine(ArrangeEveryFrame(), UpdatePhase.LateUpdate);
-    }
-
-    protected override void OnDisable() => StopAllRoutines();
-
-    private IEnumerator ArrangeEveryFrame()
-    {
-        while (true)
-        {
-            Arrange();
-            yield return null;
+            x += w + Spacing;
         }
     }
 
@@ -148,5 +160,39 @@ public sealed class HorizontalLayout : Component
     {
         var slot = rect.GetComponent<LayoutElement>();
         return slot != null ? slot.MinWidth : rect.Rect.Width;
+    }
+}
+
+/// <summary>
+/// Lays the active children of its node out in a column from the top edge down, each centred
+/// across, keeping its own size, with <see cref="LinearLayout.Spacing"/> between them and <see cref="LinearLayout.Padding"/>
+/// above the first. Like <see cref="HorizontalLayout"/> it arranges again in every late phase and
+/// moves nothing when nothing changed, so switching a child on or off closes or opens its gap
+/// before the frame is drawn.
+/// </summary>
+public sealed class VerticalLayout : LinearLayout
+{
+    /// <summary>Places the children now; the padding is kept free above the first child.</summary>
+    public override void Arrange()
+    {
+        if (Node == null || GetComponent<RectTransform>() == null)
+            return;
+        var children = Transform.Children;
+        var top = new Vector2(0.5f, 1f);
+        var y = Padding;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].Node;
+            var rect = child.ActiveSelf ? child.GetComponent<RectTransform>() : null;
+            if (rect == null)
+                continue;
+            var height = rect.Rect.Height;
+            if (rect.AnchorMin != top || rect.AnchorMax != top)
+                rect.Set(top, top, rect.Pivot, rect.SizeDelta, rect.AnchoredPosition);
+            var pos = new Vector2(0f, -(y + (1f - rect.Pivot.Y) * height));
+            if (rect.AnchoredPosition != pos)
+                rect.AnchoredPosition = pos;
+            y += height + Spacing;
+        }
     }
 }

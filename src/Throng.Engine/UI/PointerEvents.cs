@@ -58,7 +58,7 @@ public interface IPointerExitHandler
     void OnPointerExit(PointerEventData eventData);
 }
 
-/// <summary>The editing keys a focused text receiver is given.</summary>
+/// <summary>The editing keys a focused text receiver is given (the Select moves are the same keys with shift held).</summary>
 public enum TextEditKey
 {
     Backspace,
@@ -69,6 +69,14 @@ public enum TextEditKey
     End,
     Enter,
     Escape,
+    SelectLeft,
+    SelectRight,
+    SelectHome,
+    SelectEnd,
+    SelectAll,
+    Copy,
+    Cut,
+    Paste,
 }
 
 /// <summary>A widget that takes keyboard focus: typed characters and editing keys go to the focused one.</summary>

@@ -19,6 +19,9 @@ public sealed class UiRegistry
 
     public EventSystem EventSystem { get; }
 
+    /// <summary>Invoked with every button that fires its click, after its own listeners (the game's click sound listens here).</summary>
+    public UiEvent<Button> ButtonClicked { get; } = new();
+
     /// <summary>Root canvases in draw order: the first is drawn first, the last is on top.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 

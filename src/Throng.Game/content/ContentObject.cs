@@ -27,9 +27,7 @@ public readonly struct ContentObject
     /// <summary>Path of this object inside its file ("" for the top level).</summary>
     public string Path { get; }
 
-    public bool Has(string name) => _element.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
-
-    /// <summary>The names of the object's fields, in the order the file gives them (for objects whose fields are open-ended).</summary>
+    /// <summary>The names of the object's fields, in file order.</summary>
     public List<string> FieldNames()
     {
         var names = new List<string>();
@@ -37,6 +35,11 @@ public readonly struct ContentObject
             names.Add(property.Name);
         return names;
     }
+
+    /// <summary>The field is present and holds an object.</summary>
+    public bool IsObject(string name) => _element.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Object;
+
+    public bool Has(string name) => _element.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
 
     /// <summary>What kind of JSON value the field holds (<see cref="JsonValueKind.Undefined"/> when it is missing).</summary>
     public JsonValueKind KindOf(string name) => _element.TryGetProperty(name, out var v) ? v.ValueKind : JsonValueKind.Undefined;
@@ -221,6 +224,15 @@ public readonly struct ContentObject
         return result;
     }
 
+    /// <summary>The numbers of an array field.</summary>
+    public float[] Floats(string name)
+    {
+        var v = Get(name);
+        if (v.ValueKind != JsonValueKind.Array)
+            throw Error(name, $"expected a list of numbers, got {Describe(v)}");
+        return Numbers(name, v);
+    }
+
     /// <summary>An animation curve written as a list of [time, value] points joined by straight segments.</summary>
     public AnimationCurve Curve(string name)
     {
@@ -265,7 +277,7 @@ public readonly struct ContentObject
     {
         JsonValueKind.String => $"\"{Truncate(v.GetString()!)}\"",
         JsonValueKind.Number => v.GetRawText(),
-        JsonValueKind.Array => "a list",
+        JsonValueKind.Array => v.GetArrayLength() == 1 ? "a list of 1 value" : $"a list of {v.GetArrayLength()} values",
         JsonValueKind.Object => "an object",
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",

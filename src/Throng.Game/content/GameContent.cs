@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using AI;
+using Audio;
 using Battle;
 using ClosedSpace;
 using Crowds;
@@ -12,8 +13,11 @@ using Levels;
 using Pooling;
 using Matchmaking;
 using Presentation;
+using RuntimeConsts;
+using RuntimeSettings;
 using RuntimeSettings.RemoteAdapter;
 using Skins;
+using Spawners;
 using Themes;
 
 namespace Content;
@@ -21,8 +25,10 @@ namespace Content;
 /// <summary>
 /// Every content file of the game, loaded once at start-up in dependency order (settings,
 /// presets, the bots' agent and tree, skins with their member and effect templates, the crowd templates, the food
-/// templates, themes, the arena, level pieces, levels with their graphs, the camera, the
-/// matchmaker's tables, the battle's tuning, the pre-warm lists) with the references between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
+/// templates, themes, the arena, level pieces, the matchmaker's tables, levels with their graphs
+/// (each checked to seat the largest roster), the camera, the battle's tuning, the sound (mixer
+/// groups, clips, audio events, the sound player, the music list) and the settings' sound slots,
+/// the pre-warm lists) with the references between files resolved by name. <see cref="Load"/> stops at the first broken file or reference
 /// with one <see cref="ContentException"/> naming the file and the field; <see cref="Check"/>
 /// goes on past broken files and returns every problem it meets. Read-only afterwards and shared
 /// by reference; the game scene wires its components from it.
@@ -31,13 +37,25 @@ public sealed class GameContent
 {
     public const string SettingsFile = "settings/GameSettings.json";
 
+    /// <summary>
+    /// The settings the game reads and the values it can work with: the food spawner's two counts
+    /// (a few thousand items at most, each a walking human with its fakes) and the matchmaker's win
+    /// bonus, none below 0.
+    /// </summary>
+    public static readonly RequiredSetting[] SettingsReadByTheGame =
+    [
+        new(SettingsConst.LevelInitialFoodCount, SettingType.Int, 0, 2_000),
+        new(SettingsConst.LevelMaxFoodCount, SettingType.Int, 0, 2_000),
+        new(SettingsConst.LevelSoftCurrencyReward, SettingType.Int, 0, 1_000_000),
+    ];
+
     private readonly List<ContentException>? _problems;
 
     private GameContent(ContentFolder folder, bool readGraphs, List<ContentException>? problems)
     {
         Folder = folder;
         _problems = problems;
-        GameSettings = Stage(() => SettingsRemoteAdapter.Load(folder, SettingsFile));
+        GameSettings = Stage(() => SettingsRemoteAdapter.Load(folder, SettingsFile, SettingsReadByTheGame));
         Presets = LoadPresets(folder);
         Agent = Stage(() => AgentContent.Load(folder, Presets));
         Skins = Stage(() => SkinsReader.LoadWithTemplates(folder, Templates));
@@ -50,11 +68,16 @@ public sealed class GameContent
         Arena = Stage(() => ArenaSettings.Load(folder));
         if (Themes != null && Arena != null)
             Pieces = Stage(() => LevelPieces.Load(folder, Themes, ArenaLayout.Plan(Arena), Templates));
-        if (Pieces != null)
-            Levels = Stage(() => LevelContent.Load(folder, Templates, Presets, Pieces, readGraphs, problems == null ? null : problems.Add));
-        Camera = Stage(() => CameraSettings.Load(folder));
         Matchmaker = Stage(() => MatchmakerContent.Load(folder));
+        // Every level must seat the largest roster: any level can come up with any bot count.
+        CrowdRoom? room = Matchmaker == null ? null : new CrowdRoom(Matchmaker.BotsCount.MostBots + 1, CrowdSpawner.SceneClearance);
+        if (Pieces != null)
+            Levels = Stage(() => LevelContent.Load(folder, Templates, Presets, Pieces, room, readGraphs, problems == null ? null : problems.Add));
+        Camera = Stage(() => CameraSettings.Load(folder));
         Battle = Stage(() => BattleContent.Load(folder));
+        Audio = Stage(() => AudioContent.Load(folder, Templates));
+        if (Audio != null)
+            SFXSettings = Stage(() => SFXSettings.Load(folder, Audio));
         PreWarm = Stage(() => PreWarmContent.Load(folder, Templates));
     }
 
@@ -99,6 +122,12 @@ public sealed class GameContent
 
     /// <summary>The final duel's start distance.</summary>
     public BattleContent? Battle { get; }
+
+    /// <summary>Mixer groups, clips, audio events, the sound player, the music list and the tuning of the game's sounds.</summary>
+    public AudioContent? Audio { get; }
+
+    /// <summary>The settings' sound slots, naming events of <see cref="Audio"/>.</summary>
+    public SFXSettings? SFXSettings { get; }
 
     /// <summary>What the pre-warmers fill: at load, and over time in the lobby.</summary>
     public PreWarmLists? PreWarm { get; }

@@ -1,4 +1,5 @@
 using AI;
+using Audio;
 using Levels;
 using MaskUtil;
 using Pooling;
@@ -36,5 +37,7 @@ internal static class GameStatics
         Masks.Reset();
         LevelCenter.Reset();
         BotStats.Reset();
+        AudioObject.Reset();
+        AudioSync.Reset();
     }
 }

@@ -1,9 +1,12 @@
 using System;
 using System.Numerics;
 using AI;
+using Audio;
+using Audio.Music;
 using Battle;
 using Content;
 using GM;
+using Integrations.Analytics;
 using Levels;
 using Matchmaking;
 using MaskUtil;
@@ -19,6 +22,7 @@ using Throng.Engine.Mathematics;
 using Throng.Engine.Rendering;
 using Throng.Engine.Scene;
 using Throng.Engine.UI;
+using UI.Artwork;
 using UI.Input;
 using UI.JoystickInputs;
 using UpdateSys;
@@ -39,14 +43,14 @@ namespace Throng.Game;
 /// </summary>
 public sealed class GameScene : IScene
 {
-    /// <summary>How far from obstacles and other crowds a crowd is placed: beyond the reach of a standing crowd's front.</summary>
-    public const float CrowdSpawnClearance = 6f;
-
-    /// <summary>Candidate points a crowd request tries before it is dropped.</summary>
-    public const int CrowdSpawnAttempts = 40;
-
     /// <summary>Path answers pooled before play: two for each food item and bot of a full board.</summary>
     public const int PathResultsReserved = 320;
+
+    /// <summary>Number texts made before play: every mass a crowd can reach (the content caps them at 400) with room to spare.</summary>
+    public const int NumberTextsReserved = 999;
+
+    /// <summary>Rank texts made before play: more than the largest roster.</summary>
+    public const int RankTextsReserved = 32;
 
     private readonly ContentFolder _folder;
 
@@ -78,10 +82,11 @@ public sealed class GameScene : IScene
         AddLevels(managers, content, levelRoot);
         AddThemesAndSkins(managers, content);
         AddNavigation(managers);
-        var canvas = AddInput(managers);
+        var (joystick, stick) = AddInput(managers);
         AddCamera(managers, content);
-        // The screens, the leaderboard, the crowd indicators, analytics and audio join here.
-        AddMatchStart(managers, canvas);
+        AddScreens(managers, content, joystick, stick);
+        AddAnalytics(managers);
+        AddAudio(managers, content);
         managers.SetActive(true);
 
         UpdateSystem.Init(world);
@@ -93,8 +98,12 @@ public sealed class GameScene : IScene
 
     private static Node Manager(Node managers, string name) => managers.CreateChild(name);
 
-    private static void AddSettings(Node managers, GameContent content) =>
-        Manager(managers, "Settings").AddComponent<SettingsManager>().GameSettings = content.GameSettings;
+    private static void AddSettings(Node managers, GameContent content)
+    {
+        var settings = Manager(managers, "Settings").AddComponent<SettingsManager>();
+        settings.GameSettings = content.GameSettings;
+        settings.SFXSettings = content.SFXSettings;
+    }
 
     private static void AddCollision(Node managers, World world)
     {
@@ -105,7 +114,9 @@ public sealed class GameScene : IScene
     private static void AddPooling(Node managers, GameContent content)
     {
         Manager(managers, "Pools").AddComponent<GenericPooler>();
-        Manager(managers, "Auto Pools").AddComponent<AutoPooler>();
+        var autoPooler = Manager(managers, "Auto Pools").AddComponent<AutoPooler>();
+        autoPooler.AudioObjectTemplate = content.Audio!.PlayerTemplate;
+        autoPooler.MoveBackToPoolEachX = content.Audio.ReturnFinishedPlayersEvery;
         Manager(managers, "Pre-warmer").AddComponent<PoolingPreWarmer>().CookObjects.AddRange(content.PreWarm!.LoadTime);
         Manager(managers, "Pre-warm Per Frame").AddComponent<PoolingPreWarmPerFrame>().CookObjects.AddRange(content.PreWarm!.OverTime);
         Manager(managers, "Pooling Logic").AddComponent<PoolingGameLogic>();
@@ -124,14 +135,14 @@ public sealed class GameScene : IScene
     /// <summary>
     /// The food and crowd spawners, ahead of the level spawner: their start steps read the spawn
     /// test masks before the level spawner's start step builds the first level. Food keeps one
-    /// unit of free space around a new item; a crowd keeps <see cref="CrowdSpawnClearance"/> from
-    /// obstacles and from every crowd already placed, with enough attempts that a full roster
+    /// unit of free space around a new item; a crowd keeps <see cref="CrowdSpawner.SceneClearance"/>
+    /// from obstacles and from every crowd already placed, with enough attempts that a full roster
     /// finds room on the most crowded board.
     /// </summary>
     private static void AddSpawners(Node managers)
     {
         Manager(managers, "Food Spawner").AddComponent<FoodSpawner>().Setup(overlapPreventionDistance: 1f, maxSpawnAttempts: 3);
-        Manager(managers, "Crowd Spawner").AddComponent<CrowdSpawner>().Setup(CrowdSpawnClearance, CrowdSpawnAttempts);
+        Manager(managers, "Crowd Spawner").AddComponent<CrowdSpawner>().Setup(CrowdSpawner.SceneClearance, CrowdSpawner.SceneAttempts);
     }
 
     /// <summary>
@@ -160,16 +171,19 @@ public sealed class GameScene : IScene
         managers.World.Paths.ReserveResults(PathResultsReserved);
     }
 
-    /// <summary>The steering UI: a tap panel over the whole screen and the floating joystick over it.</summary>
-    private static Canvas AddInput(Node managers)
+    /// <summary>
+    /// The steering UI: a tap panel over the whole screen, the virtual stick that turns the keys and
+    /// the gamepad into the same taps, and the floating joystick over it; returns the joystick's node and the stick.
+    /// </summary>
+    private static (Node Joystick, VirtualStick Stick) AddInput(Node managers)
     {
         var canvas = Manager(managers, "UI").AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1920f, 1080f);
         var area = canvas.Node.CreateChild("Tap Area").AddComponent<RectTransform>();
         area.StretchToParent();
         area.Node.AddComponent<TapPanel>();
-        JoystickArtwork.Build(area, canvas, camera: null);
-        return canvas;
+        var stick = area.Node.AddComponent<VirtualStick>();
+        return (JoystickArtwork.Build(area, canvas, camera: null).Node, stick);
     }
 
     /// <summary>
@@ -200,16 +214,41 @@ public sealed class GameScene : IScene
         Manager(managers, "Curved World").AddComponent<CurvedWorldSetup>().Setup(bend);
     }
 
-    /// <summary>The temporary match start and its hint, low on the screen, while the board waits for the first touch.</summary>
-    private static void AddMatchStart(Node managers, Canvas canvas)
+    /// <summary>
+    /// The sound: the listener follower (the scene's listener, on the user's crowd once it
+    /// spawns), the music player, the game's sounds at its moments, the lobby and match
+    /// announced as the scenes the music follows, and the player's volumes on the mix.
+    /// </summary>
+    private static void AddAudio(Node managers, GameContent content)
     {
-        var hint = canvas.Node.CreateChild("Start Hint");
-        var rect = hint.AddComponent<RectTransform>();
-        rect.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(900f, 80f), new Vector2(0f, 140f));
-        var label = hint.AddComponent<Label>();
-        label.Text = "Touch and drag to play";
-        label.FontSize = 44f;
-        label.Color = new Color(1f, 1f, 1f, 0.92f);
-        Manager(managers, "Start On First Tap").AddComponent<StartMatchOnFirstTap>().Setup(hint);
+        var audio = content.Audio!;
+        managers.World.Audio.MaxVoices = audio.MaxVoices;
+        Manager(managers, "Audio Listener").AddComponent<AudioSync>();
+        Manager(managers, "Music").AddComponent<MusicPlayer>().Setup(audio.Music);
+        Manager(managers, "Game Sounds").AddComponent<GameSounds>().Setup(audio.Tuning, audio.DefaultHearingDistance);
+        Manager(managers, "Stage Scenes").AddComponent<StageScenes>();
+        Manager(managers, "Player Volumes").AddComponent<PlayerVolumes>().Setup(audio.Groups.Values);
     }
+
+    /// <summary>
+    /// The crowd markers, under the steering UI (enough for the largest roster the content can
+    /// field: the most bots of any level and the user), and over it the six screens, the
+    /// leaderboard and the settings panel, with the lobby shown, and their keyboard and gamepad
+    /// navigation, which has the stick steer only while no screen with controls is up; the number
+    /// texts they show are made now. They come after the camera: the markers project through the
+    /// main camera and the world bend.
+    /// </summary>
+    private static void AddScreens(Node managers, GameContent content, Node joystick, VirtualStick stick)
+    {
+        StringCache.Reserve(NumberTextsReserved, RankTextsReserved);
+        IndicatorsArtwork.Build(managers, content.Matchmaker!.BotsCount.MostBots + 1);
+        ScreensArtwork.Build(managers, content.Themes!, joystick, stick);
+    }
+
+    /// <summary>
+    /// Level analytics, recorded in the data folder. Its record is read at the tracking signals,
+    /// which the level spawner and the matchmaker fire from inside their own reactions, so its
+    /// place in the list does not matter, only that the settings manager comes before it.
+    /// </summary>
+    private static void AddAnalytics(Node managers) => Manager(managers, "Analytics").AddComponent<AnalyticsIntegration>();
 }

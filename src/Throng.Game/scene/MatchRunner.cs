@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Linq;
 using System.Numerics;
 using System.Text;
+using AI;
 using Crowds;
 using Data.Contracts;
 using Foods;
@@ -12,7 +13,11 @@ using Pooling;
 using Profile;
 using SignalsFramework;
 using Spawners;
+using Throng.Engine.Input;
+using Throng.Engine.UI;
+using UI;
 using Throng.Engine.Diagnostics;
+using Throng.Engine.Navigation;
 using Throng.Engine.Scene;
 
 namespace Throng.Game;
@@ -24,11 +29,12 @@ namespace Throng.Game;
 /// <param name="Seed">The seed the run's random generator was given, written into each <see cref="MatchRecord"/>; null when unknown.</param>
 public sealed record MatchRunOptions(int Frames, int? Level = null, int? WarmUpFrames = null, int? Seed = null)
 {
-    /// <summary>Frames the lobby is shown before the match is started.</summary>
-    public const int LobbyFrames = 60;
+    /// <summary>Frames the lobby, and the win or fail screen, are shown before the scripted player presses their button.</summary>
+    public const int ReadFrames = 60;
 
-    /// <summary>Frames after a fail before the level is restarted (as the fail screen's restart would).</summary>
-    public const int ResultFrames = 120;
+    /// <summary>Frames into a match after which the scripted player pauses it once (Esc), and frames it stays paused before pressing Continue.</summary>
+    public const int PauseAfterFrames = 1200;
+    public const int PausedFrames = 30;
 
     public int WarmUp => WarmUpFrames ?? Math.Min(3600, Frames / 2);
 }
@@ -75,16 +81,18 @@ public sealed record MatchRecord(int LevelIndex, string LevelId, int? Seed, Matc
 }
 
 /// <summary>
-/// Plays the game scene headless with a <see cref="ScriptedUser"/>, match after match as a player
-/// would: after a second of lobby it starts the match as the lobby's start button does
-/// (<c>Hub.GameStarted</c>), presses the pointer and drags it every frame through the world's
-/// input, as a player's finger would (the host feeds the input to the UI, whose tap panel steers
-/// the crowd). Two seconds after a result it goes on as the screens will: a win asks for the
-/// lobby (<c>Hub.RequestLobbyTransition</c>), where the next level is built and the next match
-/// starts a second later; a fail restarts the level (<c>Hub.RestartLevel</c>), which starts the
-/// match again at once. Every match that ends is reported as a <see cref="MatchRecord"/>
-/// (<see cref="MatchEnded"/>, <see cref="LastRecord"/>, <see cref="PlayMatch"/>); the run as a
-/// whole is counted and printed as one line of key=value pairs (<see cref="Summary"/>).
+/// Plays the game scene with a <see cref="ScriptedUser"/>, through the screens as a player would:
+/// everything it does goes into the world's input, which the host feeds to the UI. A second after
+/// the lobby opens it clicks the lobby's start button; in the match it presses the pointer and
+/// drags it every frame, as a finger would (the tap panel steers the crowd), straight at the
+/// rival once the final duel is asked for; twenty seconds into
+/// each match it presses Esc and, half a second later, the pause window's Continue; a second
+/// after the fail screen opens it clicks Retry, a second after the win screen opens it clicks
+/// Continue, back to the lobby, where the next level waits. A click is a press and a release on
+/// the button's centre in one frame, made only once nothing covers the button there. Every match
+/// that ends is reported as a <see cref="MatchRecord"/> (<see cref="MatchEnded"/>,
+/// <see cref="LastRecord"/>, <see cref="PlayMatch"/>); the run as a whole is counted and printed
+/// as one line of key=value pairs (<see cref="Summary"/>).
 /// <para>
 /// Create it right after the scene is built and before the first frame (it picks the level
 /// then). Each frame: <see cref="BeforeFrame"/> after the host opened the frame's input, the
@@ -103,26 +111,35 @@ public sealed class MatchRunner : IDisposable
     private readonly MatchRunOptions _options;
     private readonly Node _node;
     private readonly CountingLogSink _log = new();
-    private readonly ScriptedUser _user = new();
+    private readonly ScriptedUser _user;
     private readonly FoodSpawner? _foodSpawner;
     private readonly CrowdSpawner? _crowdSpawner;
     private readonly Matchmaker? _matchmaker;
     private readonly LevelSpawner? _levelSpawner;
+    private readonly LobbyScreen _lobby;
+    private readonly InGameScreen _inGame;
+    private readonly BattleScreen _battle;
+    private readonly WinScreen _win;
+    private readonly FailScreen _fail;
+    private readonly PauseWindow _pause;
+    private readonly LeaderboardUI? _leaderboard;
+    private Screen? _waitingOn;
+    private int _shownSince;
+    private int _matchStartFrame = -1;
+    private bool _pausedThisMatch;
+    private bool _escapeHeld;
     private Crowd? _pressedFor;
     private Crowd? _lastUser;
     private System.Numerics.Vector3 _lastUserPosition;
-    private int _lobbyUntil = MatchRunOptions.LobbyFrames;
     private int _resultAt = -1;
     private bool _won;
     private long _allocatedAtWarmUp;
     private long _allocatedAtLastMinute;
     private long _allocatedAtEnd;
-    private long _foodSum;
-    private int _foodFrames;
 
-    // The match under way: -1 frames when there is none (or no fight yet).
-    private int _matchStartFrame = -1;
-    private int _duelStartFrame = -1;
+    // The match under way, in game seconds: -1 when there is none (or no fight yet).
+    private float _matchStartTime = -1f;
+    private float _duelStartTime = -1f;
     private int _matchLevelIndex;
     private string _matchLevelId = "none";
     private int _matchUserStartMass;
@@ -147,8 +164,15 @@ public sealed class MatchRunner : IDisposable
         _crowdSpawner = world.FindFirst<CrowdSpawner>();
         _matchmaker = world.FindFirst<Matchmaker>();
         _levelSpawner = world.FindFirst<LevelSpawner>();
+        _leaderboard = world.FindFirst<LeaderboardUI>();
         if (_foodSpawner == null || _crowdSpawner == null || _matchmaker == null || _levelSpawner == null)
-            throw new InvalidOperationException("A headless match needs the game scene: its food and crowd spawners, matchmaker and level spawner.");
+            throw new InvalidOperationException("A scripted match needs the game scene: its food and crowd spawners, matchmaker and level spawner.");
+        _lobby = world.FindFirst<LobbyScreen>() ?? throw MissingScreen(nameof(LobbyScreen));
+        _inGame = world.FindFirst<InGameScreen>() ?? throw MissingScreen(nameof(InGameScreen));
+        _battle = world.FindFirst<BattleScreen>() ?? throw MissingScreen(nameof(BattleScreen));
+        _win = world.FindFirst<WinScreen>() ?? throw MissingScreen(nameof(WinScreen));
+        _fail = world.FindFirst<FailScreen>() ?? throw MissingScreen(nameof(FailScreen));
+        _pause = world.FindFirst<PauseWindow>() ?? throw MissingScreen(nameof(PauseWindow));
         if (options.Level is { } level)
         {
             PlayerProfile.CurrentLevelIndex = level;
@@ -156,14 +180,18 @@ public sealed class MatchRunner : IDisposable
         }
         Log.AddSink(_log);
         _node = world.CreateNode("Match Runner");
+        _user = new ScriptedUser(_node.AddComponent<PathRequester>());
         Hub.FoodRemoved.Subscribe(OnFoodRemoved).BindTo(_node);
         Hub.AfterCrowdTeleported.Subscribe(OnCrowdTeleported).BindTo(_node);
         Hub.CrowdRemoved.Subscribe(OnCrowdRemoved).BindTo(_node);
-        Hub.GameStarted.Subscribe(OnMatchStarted).BindTo(_node);
-        Hub.BattleStarted.Subscribe(_ => OnDuelStarted()).BindTo(_node);
         Hub.LevelWin.Subscribe(_ => OnResult(won: true)).BindTo(_node);
         Hub.GameOver.Subscribe(_ => OnResult(won: false)).BindTo(_node);
+        Hub.GameStarted.Subscribe(OnMatchStarted).BindTo(_node);
+        Hub.BattleStarted.Subscribe(_ => OnDuelStarted()).BindTo(_node);
     }
+
+    private static InvalidOperationException MissingScreen(string screen) =>
+        new($"A scripted match needs the game scene's screens; the {screen} is missing.");
 
     /// <summary>Fired with the record of every match that reaches its result, as the result is announced.</summary>
     public event Action<MatchRecord>? MatchEnded;
@@ -213,6 +241,19 @@ public sealed class MatchRunner : IDisposable
     /// <summary>Mean game seconds of the final fights that reached a result (0 before the first).</summary>
     public float DuelSecondsAverage => _duelsEnded == 0 ? 0f : _duelSecondsSum / _duelsEnded;
 
+    /// <summary>Times the scripted player paused a match and went on through the pause window.</summary>
+    public int Pauses { get; private set; }
+
+    /// <summary>
+    /// Frames after the warm-up of the chase: a match in play under the in-game screen, the
+    /// leaderboard and the crowd markers, no other screen up (not the final duel's either),
+    /// following another such frame (a screen opening or closing is no steady frame).
+    /// </summary>
+    public int PlayFrames { get; private set; }
+
+    /// <summary>Managed bytes allocated per <see cref="PlayFrames"/> frame, the host's drawing included (0 before the first).</summary>
+    public double AllocatedBytesPerPlayFrame => PlayFrames == 0 ? 0 : (double)_playBytes / PlayFrames;
+
     /// <summary>The user's mass when the first match started, and the largest it reached.</summary>
     public int UserStartMass { get; private set; }
     public int UserPeakMass { get; private set; }
@@ -234,6 +275,13 @@ public sealed class MatchRunner : IDisposable
     /// <summary>Managed bytes allocated in the run's last minute (once the run has reached its frame count and lasted more than two minutes).</summary>
     public long AllocatedBytesLastMinute =>
         Frame >= _options.Frames && _options.Frames >= 2 * LastMinuteFrames ? _allocatedAtEnd - _allocatedAtLastMinute : 0;
+
+    private long _foodSum;
+    private int _foodFrames;
+    private long _playBytes;
+    private long _lastFrameBytes;
+    private bool _lastFrameWasPlay;
+    private int _lastScreens;
 
     /// <summary>
     /// Plays on until the match under way (or, between matches, the next one) reaches its result,
@@ -259,26 +307,40 @@ public sealed class MatchRunner : IDisposable
         AfterFrame();
     }
 
-    /// <summary>This frame's moves: the match start after the lobby, what follows a result, the pointer.</summary>
+    /// <summary>This frame's moves: a button of the screen that is up, the pause and its end, the pointer.</summary>
     public void BeforeFrame()
     {
-        if (_lobbyUntil >= 0 && Frame >= _lobbyUntil)
+        var input = _world.Input;
+        if (_escapeHeld)
         {
-            _lobbyUntil = -1;
-            Hub.GameStarted.Fire();
+            input.ReleaseKey(Key.Escape);
+            _escapeHeld = false;
         }
-        if (_resultAt >= 0 && Frame >= _resultAt + MatchRunOptions.ResultFrames)
+        var screen = _pause.IsShown ? _pause : _fail.IsShown ? _fail : _win.IsShown ? _win : _lobby.IsShown ? _lobby : (Screen?)null;
+        if (!ReferenceEquals(screen, _waitingOn))
         {
-            _resultAt = -1;
-            if (_won)
-            {
-                Hub.RequestLobbyTransition.Fire();
-                _lobbyUntil = Frame + MatchRunOptions.LobbyFrames;
-            }
-            else
-            {
-                Hub.RestartLevel.Fire();
-            }
+            _waitingOn = screen;
+            _shownSince = Frame;
+        }
+        var shownFor = Frame - _shownSince;
+        if (screen == _pause)
+        {
+            if (shownFor >= MatchRunOptions.PausedFrames && Click(_pause.ContinueButton))
+                Pauses++;
+            return;
+        }
+        if (screen != null)
+        {
+            if (shownFor >= MatchRunOptions.ReadFrames)
+                Click(screen == _lobby ? _lobby.StartButton : screen == _fail ? _fail.RestartButton : _win.LobbyButton);
+            return;
+        }
+        if (_matchmaker!.MatchInProgress && !_pausedThisMatch && _matchStartFrame >= 0 && Frame - _matchStartFrame >= MatchRunOptions.PauseAfterFrames)
+        {
+            _pausedThisMatch = true;
+            input.PressKey(Key.Escape);
+            _escapeHeld = true;
+            return;
         }
         Steer();
     }
@@ -287,11 +349,12 @@ public sealed class MatchRunner : IDisposable
     public void AfterFrame()
     {
         Frame++;
+        CountPlayFrame();
         var user = UserCrowd;
         if (user != null)
         {
             UserPeakMass = Math.Max(UserPeakMass, user.Mass);
-            if (_matchStartFrame >= 0)
+            if (_matchStartTime >= 0f)
                 _matchUserPeakMass = Math.Max(_matchUserPeakMass, user.Mass);
             var step = System.Numerics.Vector3.Distance(_lastUserPosition, user.Position);
             // A jump across the seam, or a new crowd, is no walk.
@@ -355,7 +418,7 @@ public sealed class MatchRunner : IDisposable
     public string Summary()
     {
         var user = UserCrowd;
-        var result = _resultAt >= 0 ? (_won ? "win" : "fail") : _matchStartFrame >= 0 ? "running" : "lobby";
+        var result = _lobby.IsShown ? "lobby" : _resultAt >= 0 ? (_won ? "win" : "fail") : Matches > 0 ? "running" : "lobby";
         var line = new StringBuilder();
         void Add(string key, object value) =>
             line.Append(line.Length == 0 ? "" : " ").Append(key).Append('=').Append(Convert.ToString(value, CultureInfo.InvariantCulture));
@@ -386,13 +449,29 @@ public sealed class MatchRunner : IDisposable
         Add("food_max", _foodSpawner!.MaxEntityCount);
         Add("seam_crossings", SeamCrossings);
         Add("sidesteps", _user.Sidesteps);
+        AddBotFigures(Add);
         Add("errors", Errors);
         Add("warnings", Warnings);
         Add("alloc_bytes_per_frame", AllocatedBytesPerFrame.ToString("0.###", CultureInfo.InvariantCulture));
         Add("alloc_bytes_last_minute", AllocatedBytesLastMinute);
+        Add("play_frames", PlayFrames);
+        Add("alloc_bytes_per_play_frame", AllocatedBytesPerPlayFrame.ToString("0.###", CultureInfo.InvariantCulture));
+        Add("pauses", Pauses);
         Add("pool_instances", PoolInstances);
         Add("pool_growth_after_warmup", Frame >= _options.WarmUp ? PoolInstances - PoolInstancesAtWarmUp : 0);
+        Add("sounds_played", _world.Audio.SoundsPlayed);
         return line.ToString();
+    }
+
+    /// <summary>What the bots did over the run, and how often their trees were ticked.</summary>
+    private void AddBotFigures(Action<string, object> add)
+    {
+        add("bots_travelled", BotStats.Travelled.ToString("0", CultureInfo.InvariantCulture));
+        add("bot_food_eaten", BotStats.FoodEaten);
+        add("bot_crowds_absorbed", BotStats.CrowdsAbsorbed);
+        add("bot_flee_seconds", BotStats.FleeSeconds.ToString("0.0", CultureInfo.InvariantCulture));
+        add("bot_chase_seconds", BotStats.ChaseSeconds.ToString("0.0", CultureInfo.InvariantCulture));
+        add("tree_ticks", _world.Behaviours.TicksRun);
     }
 
     public void Dispose()
@@ -402,36 +481,14 @@ public sealed class MatchRunner : IDisposable
             _world.Destroy(_node);
     }
 
-    /// <summary>
-    /// Once the match runs, a new user's crowd gets a fresh press; then the finger follows the
-    /// scripted heading. With two crowds left (the approach to the duel) crowds are no longer
-    /// absorbed, so the scripted user plays the duel rather than the chase.
-    /// </summary>
-    private void Steer()
-    {
-        if (!_matchmaker!.MatchInProgress)
-            return;
-        var user = UserCrowd;
-        if (user == null)
-            return;
-        var screen = _world.UI.ScreenSize;
-        if (!ReferenceEquals(user, _pressedFor))
-        {
-            if (_user.Press(_world.Input, screen))
-                _pressedFor = user;
-            return;
-        }
-        _user.Decide(user, _crowdSpawner!.SpawnedCrowds, _foodSpawner!.SpawnedEntities, CrowdsAlive);
-        _user.Drag(_world.Input, screen);
-    }
-
     private void OnMatchStarted()
     {
         Matches++;
         _matchStartFrame = Frame;
-        _duelStartFrame = -1;
+        _pausedThisMatch = false;
         _resultAt = -1;
-        _pressedFor = null;
+        _matchStartTime = _world.Clock.FrameTime;
+        _duelStartTime = -1f;
         _matchLevelIndex = PlayerProfile.CurrentLevelIndex;
         _matchLevelId = _levelSpawner!.LevelData?.LevelId ?? "none";
         _matchUserStartMass = UserCrowd?.Mass ?? 0;
@@ -448,7 +505,7 @@ public sealed class MatchRunner : IDisposable
     private void OnDuelStarted()
     {
         Duels++;
-        _duelStartFrame = Frame;
+        _duelStartTime = _world.Clock.FrameTime;
         var crowds = _crowdSpawner!.SpawnedCrowds;
         for (var i = 0; i < crowds.Count; i++)
         {
@@ -459,6 +516,97 @@ public sealed class MatchRunner : IDisposable
             else
                 _opponentDuelMass = crowds[i].Mass;
         }
+    }
+
+    /// <summary>
+    /// A click on <paramref name="button"/>'s centre: the held pointer (if any) let go, then a
+    /// press and a release in this frame. Only when the button is up and interactable and nothing
+    /// covers its centre; false otherwise.
+    /// </summary>
+    private bool Click(Button? button)
+    {
+        if (button == null || !button.IsActiveAndEnabled || !button.Interactable)
+            return false;
+        var rect = button.GetComponent<RectTransform>();
+        var canvas = button.Node.GetComponentInParent<Canvas>();
+        if (rect == null || canvas == null)
+            return false;
+        var centre = canvas.WorldToScreen(rect.TransformPoint(rect.Rect.Center));
+        var hit = _world.UI.EventSystem.Raycast(centre);
+        if (hit == null || !hit.Transform.IsChildOf(button.Transform))
+            return false;
+        var input = _world.Input;
+        input.ReleasePointer(input.Pointer.Position);
+        input.PressPointer(centre);
+        input.ReleasePointer(centre);
+        _pressedFor = null;
+        return true;
+    }
+
+    /// <summary>Which screens are up, one bit each.</summary>
+    private int ShownScreens() =>
+        (_lobby.IsShown ? 1 : 0) | (_inGame.IsShown ? 2 : 0) | (_battle.IsShown ? 4 : 0) | (_win.IsShown ? 8 : 0)
+        | (_fail.IsShown ? 16 : 0) | (_pause.IsShown ? 32 : 0) | (_leaderboard is { IsShown: true } ? 64 : 0);
+
+    /// <summary>Adds the bytes of the frame just run when it and the one before were play frames after the warm-up.</summary>
+    private void CountPlayFrame()
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        var screens = ShownScreens();
+        var inPlay = Frame > _options.WarmUp && _matchmaker!.MatchInProgress && _inGame.IsShown && _leaderboard is { IsShown: true }
+            && !_pause.IsShown && !_battle.IsShown;
+        if (inPlay && _lastFrameWasPlay && screens == _lastScreens)
+        {
+            PlayFrames++;
+            _playBytes += now - _lastFrameBytes;
+        }
+        _lastFrameWasPlay = inPlay;
+        _lastScreens = screens;
+        _lastFrameBytes = now;
+    }
+
+    /// <summary>
+    /// Once the match runs, a new user's crowd gets a fresh press; then the finger follows the
+    /// scripted heading, straight at the rival once the duel is asked for.
+    /// </summary>
+    private void Steer()
+    {
+        if (!_matchmaker!.MatchInProgress)
+            return;
+        var user = UserCrowd;
+        if (user == null)
+            return;
+        var screen = _world.UI.ScreenSize;
+        if (!ReferenceEquals(user, _pressedFor))
+        {
+            if (_user.Press(_world.Input, screen))
+                _pressedFor = user;
+            return;
+        }
+        var rival = _battle.PreparePanelShown ? Rival(user) : null;
+        if (rival != null)
+        {
+            _user.Approach(user, rival);
+        }
+        else
+        {
+            // With two bots left the board is open: waiting for one to come near only draws the match out.
+            var alive = CrowdsAlive;
+            _user.Decide(user, _crowdSpawner!.SpawnedCrowds, _foodSpawner!.SpawnedEntities, huntCrowds: alive > 2, huntAnywhere: alive == 3);
+        }
+        _user.Drag(_world.Input, screen);
+    }
+
+    /// <summary>The other crowd in play, the user's rival in the final duel.</summary>
+    private Crowd? Rival(Crowd user)
+    {
+        var crowds = _crowdSpawner!.SpawnedCrowds;
+        for (var i = 0; i < crowds.Count; i++)
+        {
+            if (!ReferenceEquals(crowds[i], user) && crowds[i].CanBeConsumed)
+                return crowds[i];
+        }
+        return null;
     }
 
     private void OnFoodRemoved(IFood food)
@@ -478,7 +626,7 @@ public sealed class MatchRunner : IDisposable
         if (crowd.IsControlledByPlayer || !crowd.IsConsumed)
             return;
         BotsAbsorbed++;
-        if (_matchStartFrame >= 0 && _duelStartFrame < 0)
+        if (_matchStartTime >= 0f && _duelStartTime < 0f)
             _matchBotsAbsorbed++;
     }
 
@@ -500,19 +648,19 @@ public sealed class MatchRunner : IDisposable
             _duelSecondsSum += duel;
             _duelsEnded++;
         }
-        _matchStartFrame = -1;
-        _duelStartFrame = -1;
+        _matchStartTime = -1f;
+        _duelStartTime = -1f;
         LastRecord = record;
         MatchEnded?.Invoke(record);
     }
 
-    /// <summary>The record of the match under way, as of the frame being run.</summary>
+    /// <summary>The record of the match under way, as of now (game seconds, the pause left out).</summary>
     private MatchRecord Record(MatchResult result, int userFinalMass)
     {
-        var started = _matchStartFrame >= 0;
+        var now = _world.Clock.FrameTime;
         return new MatchRecord(_matchLevelIndex, _matchLevelId, _options.Seed, result,
-            started ? (Frame - _matchStartFrame) * FrameSeconds : 0f,
-            _duelStartFrame >= 0 ? (Frame - _duelStartFrame) * FrameSeconds : null,
+            _matchStartTime >= 0f ? now - _matchStartTime : 0f,
+            _duelStartTime >= 0f ? now - _duelStartTime : null,
             _matchUserStartMass, Math.Max(_matchUserPeakMass, userFinalMass), userFinalMass, _userDuelMass, _opponentDuelMass, _matchBotsAbsorbed,
             Errors - _matchErrorsAtStart, Warnings - _matchWarningsAtStart, PoolInstances);
     }

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using Crowds;
-using Data.Contracts;
 using Levels;
 using Profile;
 using SignalsFramework;
@@ -38,6 +37,11 @@ public sealed class MatchPlayer : IDisposable
     private readonly HashSet<Crowd> _watched = [];
     private bool _recording;
     private int _userFood, _botFood, _userAbsorbed, _botAbsorbed;
+    private int _frames;
+    private int _startFrame = -1;
+
+    /// <summary>Frames a rebuilt level may take to get from its lobby to the match's start before the match counts as never started.</summary>
+    public const int LobbyLimitFrames = 600;
 
     /// <param name="world">The world the game scene was built into.</param>
     /// <param name="limitSeconds">Match time after which a match that has not ended is a timeout.</param>
@@ -48,10 +52,11 @@ public sealed class MatchPlayer : IDisposable
         _world = world;
         _limitFrames = (int)Math.Ceiling(limitSeconds / MatchRunner.FrameSeconds);
         _levelSpawner = world.FindFirst<LevelSpawner>() ?? throw new InvalidOperationException("A simulated match needs the game scene: it has no level spawner.");
-        _frameMs = new float[MatchRunOptions.LobbyFrames + _limitFrames + 1];
+        _frameMs = new float[LobbyLimitFrames + _limitFrames + 1];
         Log.AddSink(_log);
         _node = world.CreateNode("Match Player");
         Hub.CrowdSpawned.Subscribe(Watch).BindTo(_node);
+        Hub.GameStarted.Subscribe(() => _startFrame = _startFrame < 0 ? _frames : _startFrame).BindTo(_node);
         if (world.Clock.FrameCount == 0)
             Step();
     }
@@ -67,23 +72,29 @@ public sealed class MatchPlayer : IDisposable
         GameRandom.Seed(seed);
         Hub.RequestLobbyTransition.Fire();
 
-        using var runner = new MatchRunner(_world, new MatchRunOptions(MatchRunOptions.LobbyFrames + _limitFrames, level, Seed: seed));
+        using var runner = new MatchRunner(_world, new MatchRunOptions(LobbyLimitFrames + _limitFrames, level, Seed: seed));
         var samples = new List<int>();
         var sampleFrames = (int)Math.Round(SimulationRecord.MassSampleSeconds / MatchRunner.FrameSeconds);
-        var frames = 0;
-        while (runner.LastRecord == null && frames < MatchRunOptions.LobbyFrames + _limitFrames)
+        _frames = 0;
+        _startFrame = -1;
+        while (runner.LastRecord == null && (_startFrame < 0 ? _frames < LobbyLimitFrames : _frames - _startFrame < _limitFrames))
         {
             var started = Stopwatch.GetTimestamp();
             runner.RunFrame();
-            _frameMs[frames++] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            var matchFrame = frames - MatchRunOptions.LobbyFrames;
-            if (matchFrame >= 0 && matchFrame % sampleFrames == 0 && runner.LastRecord == null)
+            _frameMs[_frames++] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            // Match time counts from the frame of the start button (as the runner's record does).
+            if (_startFrame >= 0 && (_frames - _startFrame) % sampleFrames == 0 && runner.LastRecord == null)
                 samples.Add(runner.UserCrowd?.Mass ?? 0);
         }
+        if (_startFrame < 0)
+            Log.Error($"MatchPlayer: level {level} seed {seed} did not start within {LobbyLimitFrames / 60} s of its lobby.");
         // The runner's record of the match; a match the limit cut off is read as it stands.
         var match = runner.LastRecord ?? runner.PlayMatch(0);
+        if (_startFrame >= 0)
+            samples.Insert(0, match.UserStartMass);
         _recording = false;
 
+        var frames = _frames;
         Array.Sort(_frameMs, 0, frames);
         return new SimulationRecord
         {
@@ -129,31 +140,33 @@ public sealed class MatchPlayer : IDisposable
         _world.Rendering.UpdateVisibility();
     }
 
-    /// <summary>Listens to what each pooled crowd eats, once per crowd object, for as long as this player lives.</summary>
+    /// <summary>Listens to what each pooled crowd eats and absorbs, once per crowd object, for as long as this player lives.</summary>
     private void Watch(Crowd crowd)
     {
-        if (_watched.Add(crowd))
-            crowd.Ate.Subscribe(food => OnAte(crowd, food)).BindTo(_node);
+        if (!_watched.Add(crowd))
+            return;
+        crowd.FoodEaten.Subscribe(_ => OnFoodEaten(crowd)).BindTo(_node);
+        crowd.CrowdConsumed.Subscribe(victim => OnCrowdConsumed(crowd, victim)).BindTo(_node);
     }
 
-    private void OnAte(Crowd eater, IFood food)
+    private void OnFoodEaten(Crowd eater)
     {
         if (!_recording)
             return;
-        if (!food.IsCrowd)
-        {
-            if (eater.IsControlledByPlayer)
-                _userFood++;
-            else
-                _botFood++;
-        }
-        else if (food is Crowd { IsControlledByPlayer: false })
-        {
-            if (eater.IsControlledByPlayer)
-                _userAbsorbed++;
-            else
-                _botAbsorbed++;
-        }
+        if (eater.IsControlledByPlayer)
+            _userFood++;
+        else
+            _botFood++;
+    }
+
+    private void OnCrowdConsumed(Crowd eater, Crowd victim)
+    {
+        if (!_recording || victim.IsControlledByPlayer)
+            return;
+        if (eater.IsControlledByPlayer)
+            _userAbsorbed++;
+        else
+            _botAbsorbed++;
     }
 
     /// <summary>Counts the warnings and errors logged while a match is played, and keeps the first error.</summary>

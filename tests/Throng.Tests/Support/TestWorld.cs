@@ -25,7 +25,7 @@ public sealed class TestWorld : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
-    private TestWorld(int seed, IRemoteConfig? remoteConfig)
+    private TestWorld(int seed, IRemoteConfig? remoteConfig, bool localSettingsFile)
     {
         Log.Reset();
         GameStatics.ResetAll();
@@ -33,7 +33,9 @@ public sealed class TestWorld : IDisposable
         LogSink = new MemoryLogSink();
         Log.AddSink(LogSink);
         DataFolder = Directory.CreateTempSubdirectory("throng-data-").FullName;
-        World = new World(PlatformServices.Headless(DataFolder, remoteConfig));
+        World = new World(localSettingsFile
+            ? new PlatformServices(DataFolder, remoteConfig ?? RemoteConfig.Empty(), LocalSettings.Load(DataFolder))
+            : PlatformServices.Headless(DataFolder, remoteConfig));
     }
 
     public World World { get; }
@@ -44,7 +46,8 @@ public sealed class TestWorld : IDisposable
     public PlatformServices Platform => World.Platform;
     public MemoryLogSink LogSink { get; }
 
-    public static TestWorld Create(int seed = 12345, IRemoteConfig? remoteConfig = null) => new(seed, remoteConfig);
+    /// <param name="localSettingsFile">Give the world local settings loaded from (and saved to) its data folder, as the desktop does.</param>
+    public static TestWorld Create(int seed = 12345, IRemoteConfig? remoteConfig = null, bool localSettingsFile = false) => new(seed, remoteConfig, localSettingsFile);
 
     /// <summary>Runs one engine frame of <paramref name="seconds"/>.</summary>
     public void Step(float seconds = FrameTime) => World.Tick(seconds);

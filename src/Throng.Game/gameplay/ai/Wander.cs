@@ -20,18 +20,18 @@ public sealed class Wander : BotAction
     /// <summary>The last destination chosen.</summary>
     public Vector3 Destination => _dstPos;
 
-    protected override TaskStatus OnUpdate()
+    protected override TreeStatus OnUpdate()
     {
         var t = Clock.Time;
         var r = AI.Radius;
         if (t - _lastRepath < RepathDelay.Value && Vector3.DistanceSquared(AI.Position, _dstPos) > r * r)
-            return TaskStatus.Success;
+            return TreeStatus.Success;
         var c = LevelCenter.Pos;
         var s = LevelCenter.LevelSize;
         var u = GameRandom.InsideUnitCircle();
         _dstPos = new Vector3(c.X + u.X * s, c.Y, c.Z + u.Y * s);
         AI.SetDestination(_dstPos);
         _lastRepath = t;
-        return TaskStatus.Success;
+        return TreeStatus.Success;
     }
 }

@@ -12,8 +12,11 @@ namespace Levels;
 /// <summary>
 /// Bakes a level's navigation graph from the level itself: the level is laid out from its pools,
 /// the footprints of its solid obstacle colliders are taken from the physics world, grown by the
-/// agent radius and rasterised over the arena square its centre element gives. The grid and the
-/// radius come from <see cref="SettingsFile"/> (<c>{ "cellSize": 1, "agentRadius": 1 }</c>). A
+/// agent radius and rasterised over the arena square its centre element gives, widened on every
+/// side by a margin: a crowd beyond an edge, on its way into the teleporter, still stands on the
+/// graph, so paths to a target across the seam lead over the edge rather than back from it. The
+/// grid, the radius and the margin come from <see cref="SettingsFile"/>
+/// (<c>{ "cellSize": 1, "agentRadius": 1, "margin": 12 }</c>). A
 /// tool for content, run in a world of its own: it sets the world's layers and registers its own
 /// collision system and generic pooler.
 /// </summary>
@@ -24,13 +27,15 @@ public sealed class LevelGraphBaker
     private readonly World _world;
     private readonly float _cellSize;
     private readonly float _agentRadius;
+    private readonly float _margin;
     private readonly List<ObstacleFootprint> _footprints = [];
 
-    private LevelGraphBaker(World world, float cellSize, float agentRadius)
+    private LevelGraphBaker(World world, float cellSize, float agentRadius, float margin)
     {
         _world = world;
         _cellSize = cellSize;
         _agentRadius = agentRadius;
+        _margin = margin;
         // The level as the game sees it: its layers, its masks (mirrored pieces find their zones
         // through them) and a pooler for its pieces.
         GameLayers.Configure(world.Physics);
@@ -48,7 +53,7 @@ public sealed class LevelGraphBaker
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(folder);
         var root = folder.ReadJson(SettingsFile);
-        return new LevelGraphBaker(world, root.PositiveFloat("cellSize"), root.NonNegativeFloat("agentRadius"));
+        return new LevelGraphBaker(world, root.PositiveFloat("cellSize"), root.NonNegativeFloat("agentRadius"), root.NonNegativeFloat("margin", 0f));
     }
 
     /// <summary>The graph bytes of <paramref name="level"/>; the level is taken down again afterwards.</summary>
@@ -68,7 +73,7 @@ public sealed class LevelGraphBaker
                 throw new InvalidOperationException($"Level {level.LevelId} has no centre element to bake around.");
             _footprints.Clear();
             ColliderFootprints.Collect(_world.Physics, GameLayers.NavigationObstacles, _footprints);
-            var settings = NavBakeSettings.Square(centre.Position, centre.Size, _cellSize, _agentRadius);
+            var settings = NavBakeSettings.Square(centre.Position, centre.Size + 2f * _margin, _cellSize, _agentRadius);
             return NavGraphBaker.BakeBytes(settings, _footprints);
         }
         finally

@@ -25,8 +25,11 @@ public enum LevelPieceKind
     /// <summary>The ground under the arena, dressed in the current theme's ground material.</summary>
     Ground,
 
-    /// <summary>A spawn area (food or crowds); its box is the element's scale around its position.</summary>
-    SpawnArea,
+    /// <summary>A spawn area of food; its box is the element's scale around its position.</summary>
+    FoodArea,
+
+    /// <summary>A spawn area of crowds; its box is the element's scale around its position.</summary>
+    CrowdArea,
 
     /// <summary>A solid piece crowds and food walk around.</summary>
     Obstacle,
@@ -182,13 +185,13 @@ public static class LevelPieces
     private static LevelPiece ReadSpawnArea(ContentObject entry, string name)
     {
         var spawns = entry.String("spawns");
-        Func<Node, SpawnBounds> add = spawns switch
+        (LevelPieceKind kind, Func<Node, SpawnBounds> add) = spawns switch
         {
-            "food" => root => root.AddComponent<FoodBounds>(),
-            "crowds" => root => root.AddComponent<CrowdBounds>(),
+            "food" => (LevelPieceKind.FoodArea, (Func<Node, SpawnBounds>)(root => root.AddComponent<FoodBounds>())),
+            "crowds" => (LevelPieceKind.CrowdArea, root => root.AddComponent<CrowdBounds>()),
             _ => throw entry.Error("spawns", $"expected \"food\" or \"crowds\", got \"{spawns}\""),
         };
-        return new LevelPiece(name, LevelPieceKind.SpawnArea, Template(name, root =>
+        return new LevelPiece(name, kind, Template(name, root =>
         {
             var bounds = add(root);
             var renderer = root.AddComponent<MeshRenderer>();

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Content;
+using Throng.Engine.Mathematics;
 using Throng.Engine.Rendering;
 
 namespace Themes;
@@ -17,9 +18,10 @@ public sealed record ThemeContent(ThemeList Themes, ThemeRotation Rotation);
 /// <code>
 /// { "defaultTheme": "Meadow", "levelsBetweenThemes": 2, "randomChange": false,
 ///   "themes": [ { "id": "Meadow", "sky": { "zenith": "#3F7FD1", "horizon": "#D9E8F5" },
-///                 "ground": "#79A860", "levelTextColor": "#FFFFFF" }, ... ] }
+///                 "ground": "#79A860", "levelTextColor": "#FFFFFF", "levelTextOutline": "#1C3A6B80" }, ... ] }
 /// </code>
-/// The sky is a vertical gradient from the zenith colour down to the horizon colour. Ids are
+/// The sky is a vertical gradient from the zenith colour down to the horizon colour. The level
+/// text's font material carries its outline colour (optional, a soft dark rim by default). Ids are
 /// unique; "defaultTheme" names one of the themes. The rotation fields default to every second
 /// win, in list order.
 /// </summary>
@@ -28,6 +30,9 @@ public static class ThemeReader
     public const string File = "themes/themes.json";
 
     private const string _horizonColor = "_HorizonColor";
+
+    /// <summary>The level text's outline when a theme names none: a soft dark rim that reads on any sky.</summary>
+    private static readonly Color _defaultOutline = new(0f, 0f, 0f, 0.45f);
 
     /// <exception cref="ContentException">The file or one of its fields is missing or wrong.</exception>
     public static ThemeContent Load(ContentFolder folder)
@@ -52,7 +57,7 @@ public static class ThemeReader
             sky.Properties.SetColor(_horizonColor, skyObject.Color("horizon"));
             var ground = new Material($"{id} ground", "Ground") { Color = entry.Color("ground") };
             var textColor = entry.Color("levelTextColor");
-            var text = new Material($"{id} level text", "Unlit") { Color = textColor };
+            var text = new Material($"{id} level text", "Unlit") { Color = entry.Color("levelTextOutline", _defaultOutline) };
             themes.Add(new ThemeData(id, sky, ground, textColor, text));
         }
         var defaultId = root.String("defaultTheme");

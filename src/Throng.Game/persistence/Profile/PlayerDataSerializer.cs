@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.Formats.Nrbf;
+using System.Globalization;
 using System.IO;
+using System.Numerics;
 using Data.Levels;
 
 namespace Profile;
@@ -20,10 +22,14 @@ namespace Profile;
 /// records (the first with its member types, the others by id), then the end record.
 /// </para>
 /// <para>
-/// Reading maps records to the classes by hand and treats the file as untrusted: the size, every
-/// text length and the list's counts are bounded before anything is allocated for them, and every
-/// decoded number is range-checked. Any breach throws; <see cref="PlayerDataStore"/> turns that
-/// into the load warning. Stateless and thread-safe.
+/// Reading maps records to the classes by hand and treats the file as untrusted: the size and the
+/// list's counts are bounded before anything is allocated for them, and a stream that is not a
+/// profile throws (<see cref="PlayerDataStore"/> turns that into the load warning). A value that
+/// is merely out of range, as an older build could write it (a negative balance, a text longer
+/// than <see cref="MaxTextLength"/>, a score that is not a number), is pulled to the nearest
+/// valid value and described in the caller's list of corrections instead: the rest of the
+/// progress is kept. Writing refuses only what reading would refuse, so whatever is written
+/// reads back. Stateless and thread-safe.
 /// </para>
 /// </summary>
 public sealed class PlayerDataSerializer
@@ -117,9 +123,13 @@ public sealed class PlayerDataSerializer
         return buffer.ToArray();
     }
 
+    /// <exception cref="InvalidDataException">The record holds more level entries than a profile may, or would make a file larger than one may be.</exception>
     public void Serialize(Stream stream, PlayerData data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (data.LevelTrackDatas?.Count > MaxTrackCount)
+            throw new InvalidDataException($"the profile holds {data.LevelTrackDatas.Count} level entries, more than {MaxTrackCount}");
+        var start = stream.CanSeek ? stream.Position : 0L;
         using var w = new NrbfWriter(stream);
         var rootId = w.NextId();
         w.Header(rootId);
@@ -164,10 +174,16 @@ public sealed class PlayerDataSerializer
         if (data.LevelTrackDatas != null)
             WriteTracks(w, itemsId, data.LevelTrackDatas);
         w.End();
+        if (stream.CanSeek && stream.Position - start > MaxFileBytes)
+            throw new InvalidDataException($"the profile would be {stream.Position - start} bytes, more than {MaxFileBytes}");
     }
 
-    /// <summary>Decodes a profile stream; throws on anything that is not a well-formed, in-range profile.</summary>
-    public PlayerData Deserialize(byte[] bytes)
+    /// <summary>
+    /// Decodes a profile stream; throws on anything that is not a well-formed profile. Values out
+    /// of range are pulled into it, each described in <paramref name="corrections"/> when given
+    /// ("SoftCurrency is -5; using 0").
+    /// </summary>
+    public PlayerData Deserialize(byte[] bytes, List<string>? corrections = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length > MaxFileBytes)
@@ -176,7 +192,7 @@ public sealed class PlayerDataSerializer
         var root = NrbfDecoder.Decode(stream, _decodeOptions, leaveOpen: true);
         if (root is not ClassRecord record || !IsClass(record, PlayerDataClassName))
             throw new InvalidDataException($"the stream holds {root.TypeName.FullName}, not {PlayerDataClassName}");
-        return ReadPlayerData(record);
+        return new Reading(corrections).Read(record);
     }
 
     internal static bool IsClass(SerializationRecord record, string fullName) =>
@@ -236,79 +252,125 @@ public sealed class PlayerDataSerializer
         }
     }
 
-    private static PlayerData ReadPlayerData(ClassRecord r) => new()
+    /// <summary>One decoding: reads the records and notes every value it had to pull into range.</summary>
+    private readonly struct Reading(List<string>? corrections)
     {
-        Name = Text(r, nameof(PlayerData.Name)),
-        VisualLevelIndex = Count(r, nameof(PlayerData.VisualLevelIndex)),
-        CurrentLevelIndex = Count(r, nameof(PlayerData.CurrentLevelIndex)),
-        CurrentLevelIsRandom = Flag(r, nameof(PlayerData.CurrentLevelIsRandom)),
-        LevelTrackDatas = ReadTracks(r),
-        CurrentThemeId = Text(r, nameof(PlayerData.CurrentThemeId)),
-        // Counts down to 0 and is then reset, so any value is one the theme rotation recovers from.
-        LeftLevelsToChangeTheme = Require(r, nameof(PlayerData.LeftLevelsToChangeTheme)).GetInt32(nameof(PlayerData.LeftLevelsToChangeTheme)),
-        SoftCurrency = Count(r, nameof(PlayerData.SoftCurrency)),
-        RateUsDeniedCompletely = Flag(r, nameof(PlayerData.RateUsDeniedCompletely)),
-        RateUsFirstCancel = Flag(r, nameof(PlayerData.RateUsFirstCancel)),
-        RateUsSecondCancel = Flag(r, nameof(PlayerData.RateUsSecondCancel)),
-        RateUsSessionPlays = Count(r, nameof(PlayerData.RateUsSessionPlays)),
-        LastCancelTime = Require(r, nameof(PlayerData.LastCancelTime)).GetInt64(nameof(PlayerData.LastCancelTime)),
-        HasNoAds = Flag(r, nameof(PlayerData.HasNoAds)),
-        TotalSessionsPlayed = Count(r, nameof(PlayerData.TotalSessionsPlayed)),
-        SoundDisabled = Flag(r, nameof(PlayerData.SoundDisabled)),
-        VibrationDisabled = Flag(r, nameof(PlayerData.VibrationDisabled)),
-        MatchStatsData = ReadStats(r),
-        ShouldStartBigger = Flag(r, nameof(PlayerData.ShouldStartBigger)),
-        // Any version is accepted here; the profile upgrades it after loading.
-        Version = Require(r, nameof(PlayerData.Version)).GetInt32(nameof(PlayerData.Version)),
-    };
-
-    private static MatchStatsData? ReadStats(ClassRecord r)
-    {
-        var s = Require(r, nameof(PlayerData.MatchStatsData)).GetClassRecord(nameof(PlayerData.MatchStatsData));
-        if (s == null)
-            return null;
-        if (!IsClass(s, MatchStatsClassName))
-            throw new InvalidDataException($"{nameof(PlayerData.MatchStatsData)} holds {s.TypeName.FullName}");
-        return new MatchStatsData
+        public PlayerData Read(ClassRecord r) => new()
         {
-            CurrentScore = Amount(s, nameof(MatchStatsData.CurrentScore)),
-            BestScore = Amount(s, nameof(MatchStatsData.BestScore)),
-            OpponentsEaten = Count(s, nameof(MatchStatsData.OpponentsEaten)),
-            BestOpponentsEaten = Count(s, nameof(MatchStatsData.BestOpponentsEaten)),
-            CurrentLeaderboardTime = Amount(s, nameof(MatchStatsData.CurrentLeaderboardTime)),
-            BestLeaderboardTime = Amount(s, nameof(MatchStatsData.BestLeaderboardTime)),
-            TotalScore = LongCount(s, nameof(MatchStatsData.TotalScore)),
-            TotalCrowdsConsumed = LongCount(s, nameof(MatchStatsData.TotalCrowdsConsumed)),
-            TotalTopFiveTime = Amount(s, nameof(MatchStatsData.TotalTopFiveTime)),
-            TotalTopOneTime = Amount(s, nameof(MatchStatsData.TotalTopOneTime)),
-            TotalAccelerationCount = LongCount(s, nameof(MatchStatsData.TotalAccelerationCount)),
-            TotalReviveCount = LongCount(s, nameof(MatchStatsData.TotalReviveCount)),
-            TotalStartBiggerCount = LongCount(s, nameof(MatchStatsData.TotalStartBiggerCount)),
+            Name = Text(r, nameof(PlayerData.Name)),
+            VisualLevelIndex = Count(r, nameof(PlayerData.VisualLevelIndex)),
+            CurrentLevelIndex = Count(r, nameof(PlayerData.CurrentLevelIndex)),
+            CurrentLevelIsRandom = Flag(r, nameof(PlayerData.CurrentLevelIsRandom)),
+            LevelTrackDatas = Tracks(r),
+            CurrentThemeId = Text(r, nameof(PlayerData.CurrentThemeId)),
+            // Counts down to 0 and is then reset, so any value is one the theme rotation recovers from.
+            LeftLevelsToChangeTheme = Require(r, nameof(PlayerData.LeftLevelsToChangeTheme)).GetInt32(nameof(PlayerData.LeftLevelsToChangeTheme)),
+            SoftCurrency = Count(r, nameof(PlayerData.SoftCurrency)),
+            RateUsDeniedCompletely = Flag(r, nameof(PlayerData.RateUsDeniedCompletely)),
+            RateUsFirstCancel = Flag(r, nameof(PlayerData.RateUsFirstCancel)),
+            RateUsSecondCancel = Flag(r, nameof(PlayerData.RateUsSecondCancel)),
+            RateUsSessionPlays = Count(r, nameof(PlayerData.RateUsSessionPlays)),
+            LastCancelTime = Require(r, nameof(PlayerData.LastCancelTime)).GetInt64(nameof(PlayerData.LastCancelTime)),
+            HasNoAds = Flag(r, nameof(PlayerData.HasNoAds)),
+            TotalSessionsPlayed = Count(r, nameof(PlayerData.TotalSessionsPlayed)),
+            SoundDisabled = Flag(r, nameof(PlayerData.SoundDisabled)),
+            VibrationDisabled = Flag(r, nameof(PlayerData.VibrationDisabled)),
+            MatchStatsData = Stats(r),
+            ShouldStartBigger = Flag(r, nameof(PlayerData.ShouldStartBigger)),
+            // Any version is accepted here; the profile upgrades it after loading.
+            Version = Require(r, nameof(PlayerData.Version)).GetInt32(nameof(PlayerData.Version)),
         };
-    }
 
-    private static List<LevelTrackData>? ReadTracks(ClassRecord r)
-    {
-        var list = Require(r, nameof(PlayerData.LevelTrackDatas)).GetClassRecord(nameof(PlayerData.LevelTrackDatas));
-        if (list == null)
-            return null;
-        if (!IsTrackList(list.TypeName))
-            throw new InvalidDataException($"{nameof(PlayerData.LevelTrackDatas)} holds {list.TypeName.FullName}");
-        var size = Require(list, "_size").GetInt32("_size");
-        if (Require(list, "_items").GetArrayRecord("_items") is not SZArrayRecord<SerializationRecord> items)
-            throw new InvalidDataException("the level list has no array of records");
-        // The counts come first: the array is only materialised once its length is known to be sane.
-        if (items.Length > MaxTrackCount || size < 0 || size > items.Length)
-            throw new InvalidDataException($"the level list holds {size} of {items.Length} entries (at most {MaxTrackCount})");
-        var elements = items.GetArray(allowNulls: false);
-        var tracks = new List<LevelTrackData>(size);
-        for (var i = 0; i < size; i++)
+        private MatchStatsData? Stats(ClassRecord r)
         {
-            if (elements[i] is not ClassRecord e || !IsClass(e, TrackClassName))
-                throw new InvalidDataException($"level entry {i} is not a {TrackClassName}");
-            tracks.Add(new LevelTrackData(Text(e, nameof(LevelTrackData.LevelId)), Count(e, nameof(LevelTrackData.PassageCount))));
+            var s = Require(r, nameof(PlayerData.MatchStatsData)).GetClassRecord(nameof(PlayerData.MatchStatsData));
+            if (s == null)
+                return null;
+            if (!IsClass(s, MatchStatsClassName))
+                throw new InvalidDataException($"{nameof(PlayerData.MatchStatsData)} holds {s.TypeName.FullName}");
+            const string at = nameof(PlayerData.MatchStatsData) + ".";
+            return new MatchStatsData
+            {
+                CurrentScore = Amount(s, nameof(MatchStatsData.CurrentScore), at),
+                BestScore = Amount(s, nameof(MatchStatsData.BestScore), at),
+                OpponentsEaten = Count(s, nameof(MatchStatsData.OpponentsEaten), at),
+                BestOpponentsEaten = Count(s, nameof(MatchStatsData.BestOpponentsEaten), at),
+                CurrentLeaderboardTime = Amount(s, nameof(MatchStatsData.CurrentLeaderboardTime), at),
+                BestLeaderboardTime = Amount(s, nameof(MatchStatsData.BestLeaderboardTime), at),
+                TotalScore = LongCount(s, nameof(MatchStatsData.TotalScore), at),
+                TotalCrowdsConsumed = LongCount(s, nameof(MatchStatsData.TotalCrowdsConsumed), at),
+                TotalTopFiveTime = Amount(s, nameof(MatchStatsData.TotalTopFiveTime), at),
+                TotalTopOneTime = Amount(s, nameof(MatchStatsData.TotalTopOneTime), at),
+                TotalAccelerationCount = LongCount(s, nameof(MatchStatsData.TotalAccelerationCount), at),
+                TotalReviveCount = LongCount(s, nameof(MatchStatsData.TotalReviveCount), at),
+                TotalStartBiggerCount = LongCount(s, nameof(MatchStatsData.TotalStartBiggerCount), at),
+            };
         }
-        return tracks;
+
+        private List<LevelTrackData>? Tracks(ClassRecord r)
+        {
+            var list = Require(r, nameof(PlayerData.LevelTrackDatas)).GetClassRecord(nameof(PlayerData.LevelTrackDatas));
+            if (list == null)
+                return null;
+            if (!IsTrackList(list.TypeName))
+                throw new InvalidDataException($"{nameof(PlayerData.LevelTrackDatas)} holds {list.TypeName.FullName}");
+            var size = Require(list, "_size").GetInt32("_size");
+            if (Require(list, "_items").GetArrayRecord("_items") is not SZArrayRecord<SerializationRecord> items)
+                throw new InvalidDataException("the level list has no array of records");
+            // The counts come first: the array is only materialised once its length is known to be sane.
+            if (items.Length > MaxTrackCount || size < 0 || size > items.Length)
+                throw new InvalidDataException($"the level list holds {size} of {items.Length} entries (at most {MaxTrackCount})");
+            var elements = items.GetArray(allowNulls: false);
+            var tracks = new List<LevelTrackData>(size);
+            for (var i = 0; i < size; i++)
+            {
+                if (elements[i] is not ClassRecord e || !IsClass(e, TrackClassName))
+                    throw new InvalidDataException($"level entry {i} is not a {TrackClassName}");
+                var at = $"{nameof(PlayerData.LevelTrackDatas)}[{i}].";
+                tracks.Add(new LevelTrackData(Text(e, nameof(LevelTrackData.LevelId), at), Count(e, nameof(LevelTrackData.PassageCount), at)));
+            }
+            return tracks;
+        }
+
+        /// <summary>A text of at most <see cref="MaxTextLength"/> characters: a longer one is cut there (never through a surrogate pair).</summary>
+        private string? Text(ClassRecord r, string member, string at = "")
+        {
+            var s = Require(r, member).GetString(member);
+            if (s == null || s.Length <= MaxTextLength)
+                return s;
+            var cut = char.IsHighSurrogate(s[MaxTextLength - 1]) ? MaxTextLength - 1 : MaxTextLength;
+            Note($"{at}{member} is {s.Length} characters long; using its first {cut}");
+            return s[..cut];
+        }
+
+        private static bool Flag(ClassRecord r, string member) => Require(r, member).GetBoolean(member);
+
+        /// <summary>A count: a negative one becomes 0.</summary>
+        private int Count(ClassRecord r, string member, string at = "") => NotBelowZero(Require(r, member).GetInt32(member), member, at);
+
+        private long LongCount(ClassRecord r, string member, string at = "") => NotBelowZero(Require(r, member).GetInt64(member), member, at);
+
+        private T NotBelowZero<T>(T v, string member, string at)
+            where T : INumber<T>
+        {
+            if (v >= T.Zero)
+                return v;
+            Note(string.Create(CultureInfo.InvariantCulture, $"{at}{member} is {v}; using 0"));
+            return T.Zero;
+        }
+
+        /// <summary>An amount (a score, a time): not below 0, finite; what is not a number becomes 0.</summary>
+        private float Amount(ClassRecord r, string member, string at = "")
+        {
+            var v = Require(r, member).GetSingle(member);
+            if (float.IsFinite(v) && v >= 0f)
+                return v;
+            var used = float.IsPositiveInfinity(v) ? float.MaxValue : 0f;
+            Note(string.Create(CultureInfo.InvariantCulture, $"{at}{member} is {v}; using {used}"));
+            return used;
+        }
+
+        private void Note(string correction) => corrections?.Add(correction);
     }
 
     private static bool IsTrackList(System.Reflection.Metadata.TypeName type)
@@ -319,33 +381,5 @@ public sealed class PlayerDataSerializer
         return string.Equals(type.GetGenericTypeDefinition().FullName, "System.Collections.Generic.List`1", StringComparison.Ordinal)
             && args.Length == 1
             && string.Equals(args[0].FullName, TrackClassName, StringComparison.Ordinal);
-    }
-
-    private static string? Text(ClassRecord r, string member)
-    {
-        var s = Require(r, member).GetString(member);
-        if (s != null && s.Length > MaxTextLength)
-            throw new InvalidDataException($"{member} is {s.Length} characters long (at most {MaxTextLength})");
-        return s;
-    }
-
-    private static bool Flag(ClassRecord r, string member) => Require(r, member).GetBoolean(member);
-
-    private static int Count(ClassRecord r, string member)
-    {
-        var v = Require(r, member).GetInt32(member);
-        return v >= 0 ? v : throw new InvalidDataException($"{member} is {v}");
-    }
-
-    private static long LongCount(ClassRecord r, string member)
-    {
-        var v = Require(r, member).GetInt64(member);
-        return v >= 0 ? v : throw new InvalidDataException($"{member} is {v}");
-    }
-
-    private static float Amount(ClassRecord r, string member)
-    {
-        var v = Require(r, member).GetSingle(member);
-        return float.IsFinite(v) && v >= 0f ? v : throw new InvalidDataException($"{member} is {v}");
     }
 }

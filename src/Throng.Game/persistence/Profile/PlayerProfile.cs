@@ -98,13 +98,14 @@ public static class PlayerProfile
         set => Data.LeftLevelsToChangeTheme = value;
     }
 
+    /// <summary>The coin balance; never below 0 (a negative value is stored as 0). Change it with <see cref="AddSoftCurrency"/>.</summary>
     public static int SoftCurrency
     {
         get => Data.SoftCurrency;
         set
         {
-            Data.SoftCurrency = value;
-            Hub.SoftCurrencyChanged.Fire(value);
+            Data.SoftCurrency = Math.Max(0, value);
+            Hub.SoftCurrencyChanged.Fire(Data.SoftCurrency);
         }
     }
 
@@ -229,6 +230,14 @@ public static class PlayerProfile
         _store!.Save(Data);
         _savedThisFrame = true;
     }
+
+    /// <summary>
+    /// Pays a reward into the balance, or takes a price out of it (a negative amount): the balance
+    /// stays between 0 and <see cref="int.MaxValue"/> instead of wrapping around, so no reward or
+    /// purchase can leave a balance that the profile file would not hold. Fires
+    /// <c>SoftCurrencyChanged</c> like the setter.
+    /// </summary>
+    public static void AddSoftCurrency(int amount) => SoftCurrency = (int)Math.Clamp((long)Data.SoftCurrency + amount, 0L, int.MaxValue);
 
     /// <summary>Pauses all audio output while <see cref="SoundDisabled"/>, resumes it otherwise.</summary>
     public static void UpdateAudioState()

@@ -20,4 +20,7 @@ public static class SettingsConst
 
     /// <summary>The win bonus in soft currency (int; read once by the matchmaker at its creation).</summary>
     public const string LevelSoftCurrencyReward = "Level_SoftCurrencyReward";
+
+    /// <summary>Whether level starts and finishes are reported to the analytics services (bool; read once by the analytics integration at its creation).</summary>
+    public const string Analytics = "analytics";
 }

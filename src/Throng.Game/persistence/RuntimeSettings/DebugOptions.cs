@@ -83,7 +83,7 @@ public sealed class DebugOptions : INotifyPropertyChanged
     }
 
     [Category("Economy")]
-    public void AddSoftCurrency1000() => PlayerProfile.SoftCurrency += 1000;
+    public void AddSoftCurrency1000() => PlayerProfile.AddSoftCurrency(1000);
 
     [Category("Gameplay")]
     public void IncreasePlayer10() => Hub.IncreasePlayer.Fire(10);

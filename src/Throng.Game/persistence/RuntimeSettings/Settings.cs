@@ -3,8 +3,8 @@ using RuntimeSettings.RemoteAdapter;
 namespace RuntimeSettings;
 
 /// <summary>
-/// The process-wide settings tables. Only <see cref="GameSettings"/> is ever published (by the
-/// settings manager's creation hook, ahead of every reader); the others stay empty.
+/// The process-wide settings tables. <see cref="GameSettings"/> and <see cref="SFXSettings"/> are
+/// published by the settings manager's creation hook, ahead of every reader; the others stay empty.
 /// </summary>
 public static class Settings
 {

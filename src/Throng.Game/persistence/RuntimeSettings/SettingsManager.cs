@@ -8,8 +8,8 @@ namespace RuntimeSettings;
 /// <summary>
 /// Publishes the game settings at start-up. One in the game scene; its creation hook must run
 /// before the creation hook of any component that reads a setting when it is created (the scene
-/// must list it first). The scene data sets <see cref="GameSettings"/> (the table loaded from content) and,
-/// optionally, the target frame rate.
+/// must list it first). The scene data sets <see cref="GameSettings"/> (the table loaded from content),
+/// the sound slots and, optionally, the target frame rate.
 /// </summary>
 public sealed class SettingsManager : Component
 {
@@ -30,6 +30,9 @@ public sealed class SettingsManager : Component
 
     public SettingsRemoteAdapter? GameSettings { get; set; }
 
+    /// <summary>The sound slots (from content), published with the game settings; none leaves every slot silent.</summary>
+    public SFXSettings? SFXSettings { get; set; }
+
     protected override void OnCreate()
     {
         var pacing = World.Platform.FramePacing;
@@ -45,6 +48,7 @@ public sealed class SettingsManager : Component
         table.RemoteConfig = World.Platform.RemoteConfig;
         Settings.GameSettings = table;
         table.PushLocalDefaults();
+        Settings.SFXSettings = SFXSettings;
         IsReady = true;
     }
 

@@ -12,10 +12,15 @@ namespace Presentation;
 /// Follows the user's crowd from above and behind. In the lobby the offset is fixed; in a match
 /// it eases each frame toward heights and distances read from mass curves; for the final duel the
 /// camera is parked at a view of the battle point. Teleports of the crowd move the camera by the
-/// same jump. Reacts only to hub signals and never feeds back into the game.
+/// same jump. Reacts only to hub signals and never feeds back into the game; it tells the sound
+/// how far the view reaches (<c>Hub.SFXProximityChanged</c> with the camera's distance from what
+/// it frames) whenever that distance has moved by half a unit.
 /// </summary>
 public sealed class PlayerCameraFollow : Component, IUpdatable
 {
+    /// <summary>How far the camera's distance moves before the sound hears of it again.</summary>
+    private const float _proximityStep = 0.5f;
+
     private VirtualCamera? _vcam;
     private CameraFollowOffset? _vcamTransporter;
     private AnimationCurve _normalYToTargetsMass = AnimationCurve.Constant(0f, 1f, 13f);
@@ -28,6 +33,7 @@ public sealed class PlayerCameraFollow : Component, IUpdatable
     private Vector3 _targetPositionBeforeWarp;
     private bool _inLobby = true;
     private bool _inBattle;
+    private float _announcedDistance = float.NegativeInfinity;
 
     internal void Setup(VirtualCamera vcam, CameraFollowOffset body, AnimationCurve normalY, AnimationCurve normalZ,
         AnimationCurve battleY, AnimationCurve battleZ, Vector3 distanceInLobby, float distanceLerpSpeed)
@@ -77,6 +83,7 @@ public sealed class PlayerCameraFollow : Component, IUpdatable
             return;
         var o = _vcamTransporter.FollowOffset;
         _vcamTransporter.FollowOffset = new Vector3(o.X, _distanceInLobby.Y, _distanceInLobby.Z);
+        AnnounceDistance(_vcamTransporter.FollowOffset.Length());
     }
 
     private void StartTrack(Crowd crowd)
@@ -108,6 +115,7 @@ public sealed class PlayerCameraFollow : Component, IUpdatable
         var z = _inBattle ? _battleZToTargetsMass.Evaluate(m) : _normalZToTargetsMass.Evaluate(m);
         var o = _vcamTransporter.FollowOffset;
         _vcamTransporter.FollowOffset = new Vector3(o.X, MathUtil.Lerp(o.Y, y, _distanceLerpSpeed), MathUtil.Lerp(o.Z, z, _distanceLerpSpeed));
+        AnnounceDistance(_vcamTransporter.FollowOffset.Length());
     }
 
     private void TrackBattlePosition(Vector3 p)
@@ -120,6 +128,15 @@ public sealed class PlayerCameraFollow : Component, IUpdatable
         var m = _target != null ? (float)_target.Mass : 0f;
         var pos = new Vector3(p.X, p.Y + _battleYToTargetsMass.Evaluate(m), p.Z + _battleZToTargetsMass.Evaluate(m));
         _vcam.ForceCameraPosition(pos, _vcam.Transform.Rotation);
+        AnnounceDistance(Vector3.Distance(pos, p));
+    }
+
+    private void AnnounceDistance(float distance)
+    {
+        if (System.MathF.Abs(distance - _announcedDistance) < _proximityStep)
+            return;
+        _announcedDistance = distance;
+        Hub.SFXProximityChanged.Fire(distance);
     }
 
     private void OnAfterTeleport(Crowd crowd)

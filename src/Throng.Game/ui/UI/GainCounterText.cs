@@ -1,3 +1,4 @@
+using SignalsFramework;
 using Throng.Engine.Scene;
 using Throng.Engine.UI;
 using UpdateSys;
@@ -9,7 +10,8 @@ namespace UI;
 /// A currency label that counts up one unit at a time: <see cref="Animate(int, int, float)"/>
 /// shows the start value at once and, from <c>startDelay</c> seconds of game time on, adds one in
 /// a frame when at least 1/speed seconds have passed since the last step, until the target is
-/// reached. At most one step a frame, so a slow frame rate counts slower. Disabling the counter
+/// reached. At most one step a frame, so a slow frame rate counts slower. Each step fires
+/// <c>Hub.CoinFlightComplete</c>, which the game's sounds tick to. Disabling the counter
 /// freezes the value shown; enabling it again does not resume the count.
 /// </summary>
 public sealed class GainCounterText : Component, IUpdatable
@@ -29,6 +31,9 @@ public sealed class GainCounterText : Component, IUpdatable
         _text = text;
         _speed = speed;
     }
+
+    /// <summary>What the label shows now.</summary>
+    public string Text => _text?.Text ?? string.Empty;
 
     /// <summary>Shows <paramref name="value"/> without counting.</summary>
     public void Display(int value)
@@ -65,6 +70,7 @@ public sealed class GainCounterText : Component, IUpdatable
             _lastChangeTime = t;
             _currentValue++;
             Display(_currentValue);
+            Hub.CoinFlightComplete.Fire();
         }
     }
 

@@ -20,7 +20,17 @@ public sealed class StateButton : Component
         _disabledState = disabledState;
     }
 
-    private Button Button => _button ??= GetComponent<Button>() ?? Node.AddComponent<Button>();
+    /// <summary>The look shown while the button's state is true.</summary>
+    public Node? EnabledState => _enabledState;
+
+    /// <summary>The look shown while the button's state is false.</summary>
+    public Node? DisabledState => _disabledState;
+
+    /// <summary>True while the enabled look is shown.</summary>
+    public bool State => _enabledState is { ActiveSelf: true };
+
+    /// <summary>The button on this node (added on first use).</summary>
+    public Button Button => _button ??= GetComponent<Button>() ?? Node.AddComponent<Button>();
 
     /// <summary>The button's click event.</summary>
     public UiEvent OnClick => Button.OnClick;

@@ -1,5 +1,4 @@
 using System.IO;
-using Throng.Desktop.Cli;
 using Throng.Desktop.Hosting;
 using Throng.Engine.Navigation;
 using Xunit;
@@ -22,7 +21,7 @@ public sealed class BakeNavGraphCommandTests
                 """);
             var started = false;
 
-            var (code, output, _) = Run(["bake-navgraph", input, bytes], () => started = true);
+            var (code, output, _) = CliRun.Run(["bake-navgraph", input, bytes], () => started = true);
             Assert.Equal(ExitCodes.Success, code);
             Assert.Contains("8 x 6 cells", output, System.StringComparison.Ordinal);
             var graph = Assert.Single(GridGraphFormat.Read(File.ReadAllBytes(bytes)));
@@ -30,7 +29,7 @@ public sealed class BakeNavGraphCommandTests
             Assert.True(graph.IsWalkable(0, 0));
 
             File.WriteAllText(input, """{ "origin": [0, 0, 0], "cellSize": -1 }""");
-            var (failed, _, error) = Run(["bake-navgraph", input, bytes], () => started = true);
+            var (failed, _, error) = CliRun.Run(["bake-navgraph", input, bytes], () => started = true);
             Assert.Equal(ExitCodes.Failure, failed);
             Assert.Contains("arena.json: cellSize must be a positive number", error, System.StringComparison.Ordinal);
             Assert.False(started);
@@ -39,13 +38,5 @@ public sealed class BakeNavGraphCommandTests
         {
             folder.Delete(recursive: true);
         }
-    }
-
-    private static (int Code, string Output, string Error) Run(string[] args, System.Action onStart)
-    {
-        using var output = new StringWriter();
-        using var error = new StringWriter();
-        var code = CommandLineOptions.Run(args, _ => { onStart(); return 0; }, output, error);
-        return (code, output.ToString(), error.ToString());
     }
 }

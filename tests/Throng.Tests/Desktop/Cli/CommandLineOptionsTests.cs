@@ -7,22 +7,22 @@ namespace Throng.Tests.Desktop.Cli;
 public sealed class CommandLineOptionsTests
 {
     [Fact]
-    public void Every_option_reaches_the_host_options_and_the_defaults_leave_the_pacing_to_the_game()
+    public void Every_option_reaches_the_host_options_and_the_defaults_leave_size_and_pacing_to_the_remembered_settings()
     {
         var defaults = CommandLineOptions.TryParse([], out var none);
         Assert.Empty(none);
         Assert.Equal(new HostOptions(), defaults);
-        Assert.Equal((1280, 720, (bool?)null, (int?)null), (defaults!.Width, defaults.Height, defaults.VSync, defaults.FpsCap));
+        Assert.Equal(((int?)null, (int?)null, (bool?)null, (int?)null), (defaults!.Width, defaults.Height, defaults.VSync, defaults.FpsCap));
 
         var all = CommandLineOptions.TryParse(
             ["--frames", "300", "--screenshot", "out/last.png", "--seed", "-5", "--data-dir", "/tmp/t", "--fullscreen",
-             "--width", "800", "--height", "600", "--vsync", "off", "--fps", "30", "--mute", "--debug-panel", "--scene", "formations", "-v"], out var errors);
+             "--width", "800", "--height", "600", "--vsync", "off", "--fps", "30", "--mute", "--debug-panel", "--scene", "formations", "--no-analytics", "-v"], out var errors);
 
         Assert.Empty(errors);
         Assert.Equal(new HostOptions
         {
             Frames = 300, ScreenshotPath = "out/last.png", Seed = -5, DataDirectory = "/tmp/t", Fullscreen = true,
-            Width = 800, Height = 600, VSync = false, FpsCap = 30, Mute = true, DebugPanel = true, Scene = "formations", Verbose = true,
+            Width = 800, Height = 600, VSync = false, FpsCap = 30, Mute = true, DebugPanel = true, Scene = "formations", NoAnalytics = true, Verbose = true,
         }, all);
         Assert.True(CommandLineOptions.TryParse(["--headless", "--frames", "600"], out _)!.Headless);
         var autoplay = CommandLineOptions.TryParse(["--headless", "--autoplay", "--level", "3"], out _)!;

@@ -28,4 +28,10 @@ public sealed class DesktopInputTests
         Frame(50, released: true, captured: true); // and still hears the release
         Assert.Equal((false, true, new Vector2(50, 500)), (input.Pointer.IsHeld, input.Pointer.WentUp, input.Pointer.Position));
     }
+
+    [Theory]
+    [InlineData(0f, -1f, 0f, 1f)] // raylib's axis is negative when the stick is pushed away from the player
+    [InlineData(0.5f, 0.25f, 0.5f, -0.25f)]
+    public void The_stick_turns_y_up_at_the_boundary_as_the_pointer_does(float axisX, float axisY, float x, float y) =>
+        Assert.Equal(new Vector2(x, y), DesktopInput.ToEngineStick(axisX, axisY));
 }

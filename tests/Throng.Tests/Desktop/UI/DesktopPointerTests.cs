@@ -76,6 +76,7 @@ public sealed class DesktopPointerTests
         Frame(tw, new Vector2(400, 100), pressed: true); // the field sits 200 px above the centre: window y 100
         Frame(tw, new Vector2(400, 100), released: true);
         Assert.True(field.IsFocused);
+        Keys(tw, "", Key.End); // the focus selected the whole text
         Keys(tw, "bx", Key.Backspace); // typed first, then the key: "Bobx" loses its x
         Keys(tw, "", Key.Enter);
         Assert.Equal(["Bob"], ended);

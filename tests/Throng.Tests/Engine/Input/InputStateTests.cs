@@ -71,12 +71,14 @@ public sealed class InputStateTests
     }
 
     [Fact]
-    public void Losing_focus_releases_the_pointer_and_every_held_key()
+    public void Losing_focus_releases_the_pointer_every_held_key_and_button_and_centres_the_stick()
     {
         var input = new InputState();
         input.BeginFrame();
         input.PressPointer(new Vector2(3, 4));
         input.PressKey(Key.Left);
+        input.PressButton(PadButton.South);
+        input.SetLeftStick(new Vector2(0.5f, -0.9f));
         input.BeginFrame();
 
         input.ReleaseAll();
@@ -84,5 +86,26 @@ public sealed class InputStateTests
         Assert.True(input.Pointer.WentUp && !input.Pointer.IsHeld);
         Assert.True(input.WasKeyReleased(Key.Left) && !input.IsKeyHeld(Key.Left));
         Assert.False(input.WasKeyReleased(Key.Right), "keys that were not held are not released");
+        Assert.False(input.IsButtonHeld(PadButton.South));
+        Assert.Equal(Vector2.Zero, input.LeftStick);
+    }
+
+    [Fact]
+    public void A_gamepad_button_reports_its_press_once_while_held_and_the_stick_is_kept_within_a_full_deflection()
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        input.PressButton(PadButton.South);
+        Assert.True(input.WasButtonPressed(PadButton.South) && input.IsButtonHeld(PadButton.South));
+        input.BeginFrame();
+        input.PressButton(PadButton.South); // still down: the host reports it every frame
+        Assert.False(input.WasButtonPressed(PadButton.South), "a held button is not pressed again");
+        input.ReleaseButton(PadButton.South);
+        input.BeginFrame();
+        input.PressButton(PadButton.South);
+        Assert.True(input.WasButtonPressed(PadButton.South), "pressed again after a release");
+
+        input.SetLeftStick(new Vector2(1.7f, float.NaN));
+        Assert.Equal(new Vector2(1f, 0f), input.LeftStick);
     }
 }

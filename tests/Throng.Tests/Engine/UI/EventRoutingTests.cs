@@ -189,6 +189,7 @@ public sealed class EventRoutingTests
         sys.PointerDown(0, new Vector2(400, 300));
         sys.PointerUp(0, new Vector2(400, 300));
         Assert.True(input.IsFocused);
+        sys.Key(TextEditKey.End); // the focus selects the whole text; End goes to its end
         foreach (var c in "b\nbyyy")
             sys.TextInput(c);
         Assert.Equal("Bobby", input.Text);
@@ -205,9 +206,9 @@ public sealed class EventRoutingTests
 
         events.Clear();
         sys.PointerDown(0, new Vector2(400, 300));
-        sys.TextInput('!');
+        sys.TextInput('!'); // typed over the whole text, which the focus selected
         sys.PointerDown(0, new Vector2(10, 10)); // a press elsewhere
-        Assert.Equal(["lost Robb!"], events);
+        Assert.Equal(["lost !"], events);
         Assert.False(input.IsFocused);
 
         input.Text = "Elizabeth";

@@ -31,13 +31,26 @@ public sealed class GraphLoaderTests
         paths.AddGraph(own);
         var loader = tw.World.CreateNode("graph loader").AddComponent<GraphLoader>();
 
-        Hub.GenerateLevel.Fire(Level("two graphs", Graphs(2, 0f)));
+        var level = Level("two graphs", Graphs(2, 0f));
+        Hub.GenerateLevel.Fire(level);
         Assert.Equal(2, loader.LoadedGraphs.Count);
         Assert.Equal([own, loader.LoadedGraphs[0], loader.LoadedGraphs[1]], paths.Graphs);
         Assert.Equal(new Vector3(20f, 0f, 0f), loader.LoadedGraphs[1].Origin);
+        var first = loader.LoadedGraphs.ToList();
 
         Hub.Cleanup.Fire();
         Assert.Empty(loader.LoadedGraphs);
+        Assert.Equal([own], paths.Graphs);
+
+        // The same level built again gets the graphs read the first time, without reading or allocating.
+        Hub.GenerateLevel.Fire(level);
+        Assert.Equal([own, .. first], paths.Graphs);
+        Hub.Cleanup.Fire();
+        Assert.Equal(0, Allocations.OfSteady(() =>
+        {
+            Hub.GenerateLevel.Fire(level);
+            Hub.Cleanup.Fire();
+        }));
         Assert.Equal([own], paths.Graphs);
 
         Hub.GenerateLevel.Fire(Level("one graph", Graphs(1, 100f)));

@@ -1,5 +1,8 @@
+using Audio;
 using Content;
 using Levels;
+using Throng.Engine.Audio;
+using Throng.Engine.Audio.Synthesis;
 using Throng.Tests.Support;
 using Xunit;
 
@@ -19,7 +22,7 @@ public sealed class GameContentTests
     }
 
     [Fact]
-    public void Every_committed_level_graph_matches_a_fresh_bake_and_every_content_file_is_read()
+    public void Every_committed_level_graph_and_clip_matches_what_its_tool_makes_and_every_content_file_is_read()
     {
         using var tw = TestWorld.Create();
         var folder = new ContentFolder(Shipped);
@@ -31,6 +34,18 @@ public sealed class GameContentTests
             var fresh = baker.Bake(level);
             Assert.True(fresh.AsSpan().SequenceEqual(level.Graph.Span),
                 $"the graph of {level.LevelId} is stale: run `bake-level-graphs` from the repository's root and commit content/levels/graphs");
+        }
+
+        // The committed clips are what their recipes make; a sample may differ by one step of
+        // 16 bits where another machine's maths rounds the last bit of a sine differently.
+        foreach (var recipe in ClipSynthContent.Load(folder))
+        {
+            var fresh = WavFile.Write(ClipSynthesizer.Synthesize(recipe));
+            var committed = folder.ReadBytes(AudioContent.ClipFile(recipe.Name));
+            var stale = $"the clip {recipe.Name} is stale: run `synth-clips` from the repository's root and commit content/audio/clips";
+            Assert.True(committed.Length == fresh.Length && committed.AsSpan(0, 44).SequenceEqual(fresh.AsSpan(0, 44)), stale);
+            for (var i = 44; i < fresh.Length; i += 2)
+                Assert.True(Math.Abs(BitConverter.ToInt16(fresh, i) - BitConverter.ToInt16(committed, i)) <= 1, $"{stale} (sample {(i - 44) / 2})");
         }
 
         // Fonts are the desktop's; everything else is the game's and must be read by some loader.
@@ -68,5 +83,43 @@ public sealed class GameContentTests
         Assert.Equal("content/levels/data/Level03.json: field 'elements[5].template': unknown template 'Blok'", problems[0].Message);
         var first = Assert.Throws<ContentException>(() => GameContent.Load(copy.Folder));
         Assert.Equal(problems[0].Message, first.Message);
+    }
+
+    private const string _level = "levels/data/Level01.json";
+    private const string _settings = "settings/GameSettings.json";
+
+    public static TheoryData<string, string, string, string, string, string> WrongButWellFormed => new()
+    {
+        // file, text, replacement, file at fault, field, the problem
+        { _level, "\"foodSpawnDelay\": 1,", "\"foodSpawnDelay\": -0.5,", _level, "foodSpawnDelay", "must be above 0, got -0.5" },
+        { _level, "\"foodTemplates\": [\"Food\"]", "\"foodTemplates\": []", _level, "foodTemplates", "must name at least one food" },
+        { _level, "\"foodTemplates\": [\"Food\"]", "\"foodTemplates\": [\"Fod\"]", _level, "foodTemplates", "names no known food" },
+        { _level, "    { \"template\": \"CrowdBounds\", \"position\": [0, 0, 0], \"scale\": [84, 1, 84] },\n", "", _level, "elements", "has no crowd spawn area" },
+        { _level, "    { \"template\": \"FoodBounds\", \"position\": [0, 0, 0], \"scale\": [94, 1, 94] },\n", "", _level, "elements", "has no food spawn area" },
+        { _level, "\"scale\": [84, 1, 84]", "\"scale\": [12, 1, 12]", _level, "elements[4].scale", "too small" },
+        { _level, "\"position\": [-16, 0, 14]", "\"position\": [-16, 14]", _level, "elements[5].position", "expected [x, y, z], got a list of 2" },
+        { "levels/data/Level02.json", "\"minQuantity\": 1,", "\"minQuantity\": -1,", "levels/data/Level02.json", "opponentPresets[0].minQuantity", "must not be negative, got -1" },
+        { "levels/data/Level02.json", "\"maxQuantity\": 2", "\"maxQuantity\": 0", "levels/data/Level02.json", "opponentPresets[0].maxQuantity", "below minQuantity 1" },
+        { "match/matchmaker.json", "[[1, 0.5], [2000, 0.5]]", "[[1, 0.5], [2000, -0.5]]", "match/matchmaker.json", "rewardPerMass", "must not be negative" },
+        { _settings, "\"intValue\": 60, \"minValue\": 0,", "\"intValue\": 60, \"minValue\": -10,", _settings, "localProperties[0].minValue", "Level_InitialFoodCount cannot go below 0" },
+        { _settings, "\"intValue\": 90, \"minValue\": 0,", "\"intValue\": 90, \"minValue\": 600,", _settings, "localProperties[1].maxValue", "below minValue 600" },
+        { _settings, "\"intValue\": 90, \"minValue\": 0, \"maxValue\": 500", "\"intValue\": 90, \"minValue\": 0, \"maxValue\": 30000000", _settings, "localProperties[1].maxValue", "Level_MaxFoodCount cannot go above 2000" },
+        { _settings, "\"intValue\": 100, \"minValue\": 0, \"maxValue\": 100000", "\"intValue\": 100", _settings, "localProperties[2].minValue", "is missing" },
+        { _settings, "    { \"id\": \"Level_MaxFoodCount\",", "    { \"id\": \"Level_MaxFood\",", _settings, "localProperties", "no entry for Level_MaxFoodCount" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongButWellFormed))]
+    public void Well_formed_content_that_cannot_make_a_game_is_refused_by_file_and_field(string file, string text, string replacement, string faultFile, string field, string problem)
+    {
+        using var tw = TestWorld.Create();
+        using var copy = new ContentCopy();
+        copy.Edit(file, text, replacement);
+
+        var ex = Record.Exception(() => GameContent.Load(copy.Folder));
+
+        var content = Assert.IsType<ContentException>(ex);
+        Assert.Equal((faultFile, field), (content.File, content.Field));
+        Assert.Contains(problem, content.Problem, StringComparison.Ordinal);
     }
 }

@@ -179,11 +179,6 @@ public sealed class MatchmakerTests
         Assert.Equal("Zed", f.User.Name);
         Assert.Equal("Zed", f.Matchmaker.Players.Single(p => p.ControlledByPlayer).Name);
 
-        var leaves = 0;
-        Hub.TrackLevelLeave.Subscribe(() => leaves++);
-        Hub.RequestLobbyTransition.Fire();
-        Assert.Equal(1, leaves);
-
         var user = f.User;
         f.SetMass(user, 23);
         f.Remove(user);
@@ -192,6 +187,19 @@ public sealed class MatchmakerTests
         Assert.Equal(user.Id, revive.Id);
         Assert.Equal(23, revive.OverrideScore);
         Assert.True(f.Matchmaker.Players.Single(p => p.ControlledByPlayer).PlayerRevivedAlready);
+
+        // Leaving is reported while a match runs, and ends it: the rebuild's removals decide nothing.
+        var journal = new List<string>();
+        Hub.TrackLevelLeave.Subscribe(() => journal.Add("leave"));
+        Hub.LevelWin.Subscribe(_ => journal.Add("win"));
+        Hub.GameOver.Subscribe(_ => journal.Add("fail"));
+        Hub.RequestLobbyTransition.Fire();
+        Assert.Empty(journal); // the failed match is over already
+        Hub.GameStarted.Fire();
+        Hub.RequestLobbyTransition.Fire();
+        foreach (var bot in f.Bots.ToList())
+            f.Remove(bot);
+        Assert.Equal(["leave"], journal);
     }
 }
 

@@ -72,14 +72,14 @@ public sealed class PlayerProfileTests
     public void A_stored_record_is_made_sane_on_loading(string caseName, Action<PlayerData> stored, Action<PlayerData> expected)
     {
         using var tw = TestWorld.Create();
-        var data = Played();
+        var data = ProfileRecords.Played();
         stored(data);
         Store(tw, data);
 
         PlayerProfile.Init(tw.World);
         PlayerProfile.SaveData();
 
-        var want = Played();
+        var want = ProfileRecords.Played();
         expected(want);
         ProfileRecords.AssertEqual(want, OnDisk(ProfilePath(tw)), caseName);
         Assert.Empty(tw.LogSink.Entries);
@@ -89,7 +89,7 @@ public sealed class PlayerProfileTests
     public void Stored_sound_and_vibration_switches_apply_to_the_platform_at_load()
     {
         using var tw = TestWorld.Create();
-        var data = Played();
+        var data = ProfileRecords.Played();
         data.SoundDisabled = true;
         data.VibrationDisabled = true;
         Store(tw, data);
@@ -136,7 +136,7 @@ public sealed class PlayerProfileTests
         { "text", "name=Ann\nlevel=3\n"u8.ToArray() },
         { "empty", [] },
         { "another class", ProfileFileFormatTestsStreams.OtherClass() },
-        { "a truncated profile", _codec.Serialize(Played())[..40] },
+        { "a truncated profile", _codec.Serialize(ProfileRecords.Played())[..40] },
     };
 
     [Theory]
@@ -162,7 +162,7 @@ public sealed class PlayerProfileTests
     public void An_unreadable_profile_falls_back_to_the_backup_which_the_next_save_keeps()
     {
         using var tw = TestWorld.Create();
-        var good = Played();
+        var good = ProfileRecords.Played();
         StoreBytes(tw, _codec.Serialize(good), BackupPath(tw));
         StoreBytes(tw, [0, 1, 2, 3]);
 
@@ -180,21 +180,24 @@ public sealed class PlayerProfileTests
     [Fact]
     public void A_failed_save_logs_the_save_warning_and_keeps_the_old_file()
     {
+        if (!OperatingSystem.IsLinux())
+            return;
         using var tw = TestWorld.Create();
-        Store(tw, Played());
+        Store(tw, ProfileRecords.Played());
         var before = File.ReadAllBytes(ProfilePath(tw));
         PlayerProfile.Init(tw.World);
-        Directory.CreateDirectory(ProfilePath(tw) + ".tmp"); // the scratch file cannot be created
+        var folder = Path.GetDirectoryName(ProfilePath(tw))!;
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute); // no scratch file can be created
 
         PlayerProfile.SoftCurrency = 99;
-        PlayerProfile.SaveData();
+        HostileFiles.WithoutPermissionOverride(PlayerProfile.SaveData);
 
         Assert.Equal(1, tw.LogSink.CountContaining("PlayerProfile:: Failed to save player data: ", LogLevel.Warning));
         Assert.Equal(before, File.ReadAllBytes(ProfilePath(tw)));
-        PlayerProfile.SaveData(); // same frame: no retry
+        HostileFiles.WithoutPermissionOverride(PlayerProfile.SaveData); // same frame: no retry
         Assert.Equal(1, tw.LogSink.Count(LogLevel.Warning));
 
-        Directory.Delete(ProfilePath(tw) + ".tmp");
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         tw.Step();
         PlayerProfile.SaveData(); // a later frame tries again
         Assert.Equal(99, OnDisk(ProfilePath(tw)).SoftCurrency);
@@ -235,6 +238,26 @@ public sealed class PlayerProfileTests
         Assert.Equal(0, PlayerProfile.VisualLevelIndex);
     }
 
+    [Theory]
+    [InlineData(5, 7, 12)]
+    [InlineData(10, -50, 0)] // a price above the balance
+    [InlineData(int.MaxValue - 5, 1000, int.MaxValue)] // a reward past the top does not wrap around
+    [InlineData(0, int.MinValue, 0)]
+    public void Rewards_and_prices_keep_the_balance_between_zero_and_the_largest_int(int balance, int amount, int expected)
+    {
+        using var tw = TestWorld.Create();
+        PlayerProfile.Init(tw.World);
+        PlayerProfile.SoftCurrency = balance;
+        var announced = new List<int>();
+        using var s = Hub.SoftCurrencyChanged.Subscribe(announced.Add);
+
+        PlayerProfile.AddSoftCurrency(amount);
+        PlayerProfile.SoftCurrency = -3;
+
+        Assert.Equal([expected, 0], announced);
+        Assert.Equal(0, PlayerProfile.SoftCurrency);
+    }
+
     [Fact]
     public void Statistics_keep_the_better_rounded_up_values_and_reset_the_current_match()
     {
@@ -253,23 +276,4 @@ public sealed class PlayerProfileTests
         PlayerProfile.ResetCurrentMatchStats();
         Assert.Equal((0f, 0, 0f, 11f), (s.CurrentScore, s.OpponentsEaten, s.CurrentLeaderboardTime, s.BestScore));
     }
-
-    /// <summary>A record as a player who has played a while would have it.</summary>
-    private static PlayerData Played() => new()
-    {
-        Name = "Ann",
-        VisualLevelIndex = 12,
-        CurrentLevelIndex = 3,
-        CurrentLevelIsRandom = true,
-        LevelTrackDatas = [new LevelTrackData("Level_01", 4), new LevelTrackData("Level_02", 2)],
-        CurrentThemeId = "Desert",
-        LeftLevelsToChangeTheme = 1,
-        SoftCurrency = 4321,
-        RateUsSessionPlays = 3,
-        LastCancelTime = 638_000_000_000_000_000L,
-        TotalSessionsPlayed = 40,
-        MatchStatsData = new MatchStatsData { BestScore = 321f, BestLeaderboardTime = 120.5f, TotalScore = 99_999 },
-        ShouldStartBigger = true,
-        Version = 1,
-    };
 }

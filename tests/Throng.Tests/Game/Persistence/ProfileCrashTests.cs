@@ -6,7 +6,8 @@ namespace Throng.Tests.Game.Persistence;
 
 /// <summary>
 /// A process killed at a random moment while it saves the profile in a loop leaves a profile file
-/// that loads as the generation it last reported saved, or the one it was saving.
+/// that loads as the generation it last reported saved, or the one it was saving; the scratch
+/// files of killed saves are gone after the next load.
 /// </summary>
 public sealed class ProfileCrashTests : IDisposable
 {
@@ -22,6 +23,7 @@ public sealed class ProfileCrashTests : IDisposable
     {
         var total = Stopwatch.StartNew();
         var outcomes = new int[2]; // kills that left the last reported generation, and the one in progress
+        var scratchLeft = 0;
         var faults = new List<string>();
         Parallel.For(0, _lanes, new ParallelOptions { MaxDegreeOfParallelism = _lanes }, lane =>
         {
@@ -43,12 +45,19 @@ public sealed class ProfileCrashTests : IDisposable
                 Interlocked.Increment(ref outcomes[loaded == lastReported ? 0 : 1]);
                 next = loaded + 1;
             }
+            // A kill between a scratch file's creation and its rename leaves the file; the next load tidies up.
+            Interlocked.Add(ref scratchLeft, Directory.GetFiles(folder, "*.tmp").Length);
+            if (store.Load()?.SoftCurrency != next - 1 || Directory.GetFiles(folder, "*.tmp").Length > 0)
+            {
+                lock (faults)
+                    faults.Add($"lane {lane}: the load after the kills did not read generation {next - 1} and remove every scratch file");
+            }
         });
         total.Stop();
 
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
         Assert.Equal(_lanes * _killsPerLane, outcomes[0] + outcomes[1]);
-        Console.WriteLine($"[crash] {_lanes * _killsPerLane} kills in {total.ElapsedMilliseconds} ms: {outcomes[0]} left the last reported save, {outcomes[1]} the save in progress");
+        Console.WriteLine($"[crash] {_lanes * _killsPerLane} kills in {total.ElapsedMilliseconds} ms: {outcomes[0]} left the last reported save, {outcomes[1]} the save in progress; {scratchLeft} scratch files left behind, all removed by the next load");
     }
 
     /// <summary>Starts a child saving from <paramref name="first"/>, kills it a random moment after its first save, returns the last generation it reported.</summary>

@@ -107,34 +107,53 @@ public sealed class ProfileFileFormatTests
         Assert.Equal(colour, surrogate.Read(record));
     }
 
-    public static TheoryData<string, Action<PlayerData>> OutOfRangeValues => new()
+    public static TheoryData<string, Action<PlayerData>, Action<PlayerData>, string> OutOfRangeValues => new()
     {
-        { "negative soft currency", d => d.SoftCurrency = -1 },
-        { "negative visual level", d => d.VisualLevelIndex = int.MinValue },
-        { "negative level index", d => d.CurrentLevelIndex = -1 },
-        { "negative session count", d => d.TotalSessionsPlayed = -7 },
-        { "negative passage count", d => d.LevelTrackDatas = [new LevelTrackData("Level_01", -1)] },
-        { "name over the text limit", d => d.Name = new string('n', PlayerDataSerializer.MaxTextLength + 1) },
-        { "level id over the text limit", d => d.LevelTrackDatas = [new LevelTrackData(new string('x', PlayerDataSerializer.MaxTextLength + 1), 1)] },
-        { "score not a number", d => d.MatchStatsData = new MatchStatsData { BestScore = float.NaN } },
-        { "infinite leaderboard time", d => d.MatchStatsData = new MatchStatsData { CurrentLeaderboardTime = float.PositiveInfinity } },
-        { "negative leaderboard time", d => d.MatchStatsData = new MatchStatsData { BestLeaderboardTime = -1f } },
-        { "negative total", d => d.MatchStatsData = new MatchStatsData { TotalReviveCount = -1 } },
-        { "too many level entries", d => d.LevelTrackDatas = [.. Enumerable.Repeat(new LevelTrackData(null, 0), PlayerDataSerializer.MaxTrackCount + 1)] },
+        // case, the value an older build could write, the value read back, the correction noted
+        { "negative soft currency", d => d.SoftCurrency = -1, d => d.SoftCurrency = 0, "SoftCurrency is -1; using 0" },
+        { "negative visual level", d => d.VisualLevelIndex = int.MinValue, d => d.VisualLevelIndex = 0, "VisualLevelIndex is -2147483648; using 0" },
+        { "negative level index", d => d.CurrentLevelIndex = -1, d => d.CurrentLevelIndex = 0, "CurrentLevelIndex is -1; using 0" },
+        { "negative session count", d => d.TotalSessionsPlayed = -7, d => d.TotalSessionsPlayed = 0, "TotalSessionsPlayed is -7; using 0" },
+        { "negative passage count", d => d.LevelTrackDatas = [new("Level_01", -1)], d => d.LevelTrackDatas = [new("Level_01", 0)], "LevelTrackDatas[0].PassageCount is -1; using 0" },
+        { "name over the text limit", d => d.Name = new string('n', PlayerDataSerializer.MaxTextLength + 1), d => d.Name = new string('n', PlayerDataSerializer.MaxTextLength),
+            "Name is 4097 characters long; using its first 4096" },
+        { "a cut never splits a character pair", d => d.Name = new string('n', PlayerDataSerializer.MaxTextLength - 1) + "🙂", d => d.Name = new string('n', PlayerDataSerializer.MaxTextLength - 1),
+            "Name is 4097 characters long; using its first 4095" },
+        { "level id over the text limit", d => d.LevelTrackDatas = [new(new string('x', 5000), 1)], d => d.LevelTrackDatas = [new(new string('x', PlayerDataSerializer.MaxTextLength), 1)],
+            "LevelTrackDatas[0].LevelId is 5000 characters long; using its first 4096" },
+        { "score not a number", d => d.MatchStatsData!.BestScore = float.NaN, d => d.MatchStatsData!.BestScore = 0f, "MatchStatsData.BestScore is NaN; using 0" },
+        { "infinite leaderboard time", d => d.MatchStatsData!.CurrentLeaderboardTime = float.PositiveInfinity, d => d.MatchStatsData!.CurrentLeaderboardTime = float.MaxValue,
+            "MatchStatsData.CurrentLeaderboardTime is Infinity; using 3.4028235E+38" },
+        { "negative leaderboard time", d => d.MatchStatsData!.BestLeaderboardTime = -1f, d => d.MatchStatsData!.BestLeaderboardTime = 0f, "MatchStatsData.BestLeaderboardTime is -1; using 0" },
+        { "negative total", d => d.MatchStatsData!.TotalReviveCount = -1, d => d.MatchStatsData!.TotalReviveCount = 0, "MatchStatsData.TotalReviveCount is -1; using 0" },
     };
 
     [Theory]
     [MemberData(nameof(OutOfRangeValues))]
-    public void Decoded_values_out_of_range_are_refused(string caseName, Action<PlayerData> spoil)
+    public void Values_out_of_range_read_back_pulled_into_range_with_a_note_each(string caseName, Action<PlayerData> written, Action<PlayerData> read, string note)
     {
         var data = new PlayerData { Name = "Ann", MatchStatsData = new MatchStatsData() };
-        spoil(data);
-        var bytes = _codec.Serialize(data);
-        Assert.True(bytes.Length <= PlayerDataSerializer.MaxFileBytes, caseName);
+        written(data);
+        var want = new PlayerData { Name = "Ann", MatchStatsData = new MatchStatsData() };
+        read(want);
+        var notes = new List<string>();
 
-        var ex = Record.Exception(() => _codec.Deserialize(bytes));
+        var back = _codec.Deserialize(_codec.Serialize(data), notes);
 
-        Assert.True(ex is InvalidDataException, $"{caseName}: {ex?.GetType().Name ?? "no error"} {ex?.Message}");
+        ProfileRecords.AssertEqual(want, back, caseName);
+        Assert.Equal([note], notes);
+    }
+
+    [Fact]
+    public void The_writer_refuses_only_what_the_reader_would_refuse()
+    {
+        var tooMany = new PlayerData { LevelTrackDatas = [.. Enumerable.Repeat(new LevelTrackData(null, 0), PlayerDataSerializer.MaxTrackCount + 1)] };
+        var tooLarge = new PlayerData { LevelTrackDatas = [.. Enumerable.Range(0, PlayerDataSerializer.MaxTrackCount).Select(i => new LevelTrackData($"{i:D40}", i))] };
+        var largest = new PlayerData { LevelTrackDatas = [.. Enumerable.Repeat(new LevelTrackData(null, 0), PlayerDataSerializer.MaxTrackCount)] };
+
+        Assert.Contains("100001 level entries", Assert.Throws<InvalidDataException>(() => _codec.Serialize(tooMany)).Message, StringComparison.Ordinal);
+        Assert.Contains("more than 4194304", Assert.Throws<InvalidDataException>(() => _codec.Serialize(tooLarge)).Message, StringComparison.Ordinal);
+        Assert.Equal(PlayerDataSerializer.MaxTrackCount, _codec.Deserialize(_codec.Serialize(largest)).LevelTrackDatas!.Count);
     }
 
     [Fact]

@@ -17,6 +17,25 @@ internal static class ProfileRecords
     public static readonly string LongText =
         string.Concat(Enumerable.Repeat("aé名🙂", PlayerDataSerializer.MaxTextLength / 5)).PadRight(PlayerDataSerializer.MaxTextLength, 'z');
 
+    /// <summary>A record as a player who has played a while would have it.</summary>
+    public static PlayerData Played(int softCurrency = 4321) => new()
+    {
+        Name = "Ann",
+        VisualLevelIndex = 12,
+        CurrentLevelIndex = 3,
+        CurrentLevelIsRandom = true,
+        LevelTrackDatas = [new LevelTrackData("Level_01", 4), new LevelTrackData("Level_02", 2)],
+        CurrentThemeId = "Desert",
+        LeftLevelsToChangeTheme = 1,
+        SoftCurrency = softCurrency,
+        RateUsSessionPlays = 3,
+        LastCancelTime = 638_000_000_000_000_000L,
+        TotalSessionsPlayed = 40,
+        MatchStatsData = new MatchStatsData { BestScore = 321f, BestLeaderboardTime = 120.5f, TotalScore = 99_999 },
+        ShouldStartBigger = true,
+        Version = 1,
+    };
+
     /// <summary>A record whose every member is drawn from <paramref name="rng"/>, with ranges the file accepts.</summary>
     public static PlayerData Generate(Random rng, int trackCount)
     {

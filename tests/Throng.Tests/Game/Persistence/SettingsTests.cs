@@ -60,6 +60,47 @@ public sealed class SettingsTests
         Assert.Equal((0, 0f, false, 0L, ""), (table.GetInt("Unknown"), table.GetFloat("Unknown"), table.GetBool("Unknown"), table.GetLong("Unknown"), table.GetString("Unknown")));
     }
 
+    public static TheoryData<string, LocalSettingsData, Func<SettingsRemoteAdapter, object>, object, string?> Ranged => new()
+    {
+        // case, the entry (remote values as in the remote file above), the get, its result, the warning
+        { "a pinned local value below its range", Entry("Level_MaxFoodCount", remote: false, i: -5), t => t.GetInt("Level_MaxFoodCount"), 0,
+            "Level_MaxFoodCount is -5, outside 0 to 500; using 0." },
+        { "a remote value above its range", Entry("Level_MaxFoodCount", remote: true, i: 40), t => t.GetInt("Level_MaxFoodCount"), 500,
+            "Level_MaxFoodCount is 999, outside 0 to 500; using 500." },
+        { "a remote value inside its range", Entry("Level_InitialFoodCount", remote: true, i: 60), t => t.GetInt("Level_InitialFoodCount"), 70, null },
+        { "a remote float below its range", Entry("Opponent_MinPursuitTimeout", remote: true, f: 3f, min: 2.5, max: 8), t => t.GetFloat("Opponent_MinPursuitTimeout"), 2.5f,
+            "Opponent_MinPursuitTimeout is 1.5, outside 2.5 to 8; using 2.5." },
+        { "a remote long inside a wide range", Entry("Big", remote: true, l: 5, max: 1e10), t => t.GetLong("Big"), 9_000_000_000L, null },
+        { "a long range ends on a whole number", Entry("Big", remote: true, l: 5, max: 1e9), t => t.GetLong("Big"), 1_000_000_000L,
+            "Big is 9000000000, outside 0 to 1000000000; using 1000000000." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ranged))]
+    public void A_value_outside_its_range_is_pulled_to_the_nearest_end_with_one_warning(string caseName, LocalSettingsData entry, Func<SettingsRemoteAdapter, object> get, object expected, string? warning)
+    {
+        using var tw = TestWorld.Create();
+        var table = Table(entry);
+
+        Assert.Equal(expected, get(table));
+        Assert.Equal(expected, get(table)); // asked again: the same value, nothing said twice
+
+        var logged = tw.LogSink.Entries.Select(e => e.Message).ToArray();
+        Assert.True(warning == null ? logged.Length == 0 : logged.SequenceEqual(["SettingsRemoteAdapter:: (GameSettings) " + warning]), $"{caseName}: {string.Join(" | ", logged)}");
+    }
+
+    private static LocalSettingsData Entry(string id, bool remote, int i = 0, float f = 0f, long l = 0, double min = 0, double max = 500) => new()
+    {
+        Id = id,
+        UseRemoteSettings = remote,
+        SettingType = f != 0f ? SettingType.Float : l != 0 ? SettingType.Long : SettingType.Int,
+        IntValue = i,
+        FloatValue = f,
+        LongValue = l,
+        MinValue = min,
+        MaxValue = max,
+    };
+
     [Fact]
     public void A_duplicate_key_keeps_the_first_entry_and_logs_one_warning()
     {
@@ -92,6 +133,11 @@ public sealed class SettingsTests
         Assert.Equal(keys.Order(), table.LocalProperties.Select(p => p.Id).Order());
         foreach (var read in new[] { SettingsConst.LevelInitialFoodCount, SettingsConst.LevelMaxFoodCount, SettingsConst.LevelSoftCurrencyReward })
             Assert.True(table.FetchLocalData(read) is { SettingType: SettingType.Int, IntValue: > 0 }, $"{read} is a positive int");
+        foreach (var p in table.LocalProperties)
+        {
+            double local = p.SettingType switch { SettingType.Int => p.IntValue, SettingType.Float => p.FloatValue, _ => p.LongValue };
+            Assert.True(p.MinValue <= local && local <= p.MaxValue, $"{p.Id}: {local} lies in {p.MinValue} to {p.MaxValue}");
+        }
         Assert.True(table.GetInt(SettingsConst.LevelInitialFoodCount) <= table.GetInt(SettingsConst.LevelMaxFoodCount));
     }
 
@@ -100,7 +146,10 @@ public sealed class SettingsTests
     [InlineData("""{ "name": "T", "localProperties": [ { "id": "A", "settingType": "2", "intValue": 1 } ] }""", "localProperties[0].settingType")]
     [InlineData("""{ "name": "T", "localProperties": [ { "settingType": "Int", "intValue": 1 } ] }""", "localProperties[0].id")]
     [InlineData("""{ "name": "T", "localProperties": [ { "id": "A", "settingType": "Int", "intvalue": 1 } ] }""", "localProperties[0].intValue")]
-    [InlineData("""{ "name": "T", "localProperties": [ { "id": "A", "settingType": "Float", "floatValue": 1 }, { "id": "B", "settingType": "Int", "intValue": "7" } ] }""", "localProperties[1].intValue")]
+    [InlineData("""{ "name": "T", "localProperties": [ { "id": "A", "settingType": "Float", "floatValue": 1, "minValue": 0, "maxValue": 2 }, { "id": "B", "settingType": "Int", "intValue": "7" } ] }""", "localProperties[1].intValue")]
+    [InlineData("""{ "name": "T", "localProperties": [ { "id": "A", "settingType": "Int", "intValue": 1, "minValue": 0, "maxValue": 3000000000 } ] }""", "localProperties[0].maxValue")]
+    [InlineData("""{ "name": "T", "localProperties": [ { "id": "A", "settingType": "Long", "longValue": 1, "minValue": 0.5, "maxValue": 3 } ] }""", "localProperties[0].minValue")]
+    [InlineData("""{ "name": "T", "localProperties": [ { "id": "A", "settingType": "Bool", "boolValue": true, "minValue": 0 } ] }""", "localProperties[0].minValue")]
     [InlineData("""{ "name": "T", "localProperties": [ { "id": "A", "settingType": "Bool", "boolValue": true, "useRemoteSettings": 0 } ] }""", "localProperties[0].useRemoteSettings")]
     [InlineData("""{ "localProperties": [] }""", "name")]
     public void A_malformed_settings_file_is_reported_with_its_file_and_field(string json, string field)

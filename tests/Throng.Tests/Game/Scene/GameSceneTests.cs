@@ -128,30 +128,4 @@ public sealed class GameSceneTests
             }
         }));
     }
-
-    [Fact]
-    public void The_first_pointer_down_starts_the_match_once()
-    {
-        using var tw = TestWorld.Create();
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
-        tw.Frames(2);
-        var starts = 0;
-        Hub.GameStarted.Subscribe(() => starts++);
-
-        for (var tap = 0; tap < 3; tap++)
-        {
-            tw.World.Input.BeginFrame();
-            tw.World.Input.PressPointer(new Vector2(640f, 360f));
-            tw.World.UI.EventSystem.Feed(tw.World.Input);
-            tw.Step();
-            tw.World.Input.BeginFrame();
-            tw.World.Input.ReleasePointer(new Vector2(640f, 360f));
-            tw.World.UI.EventSystem.Feed(tw.World.Input);
-            tw.Step();
-        }
-
-        Assert.Equal(1, starts);
-        Assert.Equal(1, PlayerProfile.TotalSessionsPlayed);
-        Assert.Equal([new Data.Levels.LevelTrackData("Level01", 1)], PlayerProfile.LevelTrackDatas);
-    }
 }

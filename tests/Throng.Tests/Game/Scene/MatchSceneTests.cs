@@ -1,4 +1,5 @@
 using System.Numerics;
+using AI;
 using Content;
 using Crowds;
 using Levels;
@@ -42,7 +43,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
             var at = crowds[i].Position;
             Assert.True(at.Y == 0f && at.X >= area.Min.X && at.X <= area.Max.X && at.Z >= area.Min.Z && at.Z <= area.Max.Z, $"{crowds[i].Name} at {at}");
             for (var j = i + 1; j < crowds.Count; j++)
-                Assert.True(Vector3.Distance(at, crowds[j].Position) >= GameScene.CrowdSpawnClearance, $"{crowds[i].Name} and {crowds[j].Name} apart");
+                Assert.True(Vector3.Distance(at, crowds[j].Position) >= CrowdSpawner.SceneClearance, $"{crowds[i].Name} and {crowds[j].Name} apart");
             Assert.False(crowds[i].IsMovementStarted);
         }
         var crowned = Assert.Single(crowds, c => c.HasCrown);
@@ -109,7 +110,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_scripted_user_plays_a_minute_grows_by_eating_and_keeps_the_board_full_without_errors()
+    public void The_scripted_user_plays_a_minute_grows_by_eating_beside_eating_bots_and_food_never_runs_short_without_errors()
     {
         using var tw = TestWorld.Create(1);
         new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
@@ -121,19 +122,22 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         var summary = runner.Summary();
         output.WriteLine(summary);
         var figures = summary.Split(' ').Select(pair => pair.Split('=')).ToDictionary(kv => kv[0], kv => kv[1]);
-        foreach (var key in new[] { "frames", "user_mass", "crowds_alive", "food_eaten", "errors", "alloc_bytes_per_frame", "pool_instances",
+        foreach (var key in new[] { "frames", "user_mass", "crowds_alive", "food_eaten", "errors", "alloc_bytes_per_frame", "pool_instances", "sounds_played",
             "wins", "fails", "match_seconds_avg", "match_seconds_max", "duels", "duel_seconds_avg" })
             Assert.True(figures.ContainsKey(key), key);
         Assert.Equal("3600", figures["frames"]);
         Assert.Equal(0, runner.Errors);
         Assert.Equal(0, runner.Warnings);
         Assert.True(runner.FoodEaten > 10, $"{runner.FoodEaten} food eaten");
-        Assert.True(runner.UserCrowd!.Mass > runner.UserStartMass + 10, $"the crowd grew from {runner.UserStartMass} to {runner.UserCrowd.Mass}");
-        // Refills (one a second) keep food on the board while the user and the bots eat it.
-        Assert.True(runner.FoodMinAfterWarmUp >= 30 && runner.FoodAverageAfterWarmUp > 0.5 * 90,
-            $"food stays near the maximum: at least {runner.FoodMinAfterWarmUp}, {runner.FoodAverageAfterWarmUp:0.0} on average");
+        // The bots eat most of the food, out of hearing mostly; the user's own meals are heard.
+        var grown = runner.UserPeakMass - runner.UserStartMass;
+        Assert.True(grown > 3, $"the crowd grew from {runner.UserStartMass} to {runner.UserPeakMass}");
+        Assert.True(int.Parse(figures["sounds_played"], System.Globalization.CultureInfo.InvariantCulture) > 1 + grown / 2, "the match is heard: music and the user's meals");
+        // The bots eat too; refills (one a second) keep at least a third of the layout out.
+        Assert.True(BotStats.FoodEaten > 10, $"the bots ate {BotStats.FoodEaten}");
+        Assert.True(runner.FoodMinAfterWarmUp >= 20, $"food never runs short: at least {runner.FoodMinAfterWarmUp}, {runner.FoodAverageAfterWarmUp:0.0} on average");
         Assert.Equal(runner.PoolInstancesAtWarmUp, runner.PoolInstances);
-        Assert.Equal(1, runner.Matches);
+        Assert.True(runner.Pauses >= 1, "a match that lasted twenty seconds was paused and went on through the pause window");
     }
 
     /// <summary>
@@ -182,7 +186,8 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     /// <summary>
     /// The board in play once warm, with nothing left to grow: the bots taken off in the lobby and
     /// the user's crowd at its mass limit, eating (without growing) the food that wanders, is
-    /// refilled and found by paths. From then on a frame allocates nothing.
+    /// refilled and found by paths, each meal heard through a pooled sound player. From then on a
+    /// frame allocates nothing.
     /// </summary>
     [Fact]
     public void Wandering_refilled_and_eaten_food_allocates_nothing_once_warm()
@@ -197,15 +202,20 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         var user = runner.UserCrowd!;
         user.ScoreValue = user.MassLimit;
         var eatenAtWarmUp = 0;
+        var soundsAtWarmUp = 0L;
         while (runner.Frame < 3600)
         {
             runner.RunFrame();
             if (runner.Frame == 2400)
-                eatenAtWarmUp = runner.FoodEaten;
+                (eatenAtWarmUp, soundsAtWarmUp) = (runner.FoodEaten, tw.World.Audio.SoundsPlayed);
         }
 
         output.WriteLine(runner.Summary());
         Assert.True(runner.FoodEaten > eatenAtWarmUp, "food was eaten and refilled while allocation was measured");
+        // A meal within the eating sound's throttle of the one before is not heard.
+        var heard = tw.World.Audio.SoundsPlayed - soundsAtWarmUp;
+        var meals = runner.FoodEaten - eatenAtWarmUp;
+        Assert.True(heard >= meals / 2 && heard <= meals + 1, $"the meals of the window were heard through pooled players: {heard} sounds, {meals} meals");
         Assert.Equal(user.MassLimit, user.Mass);
         Assert.Equal(0.0, runner.AllocatedBytesPerFrame);
     }

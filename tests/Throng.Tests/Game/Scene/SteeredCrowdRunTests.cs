@@ -9,6 +9,7 @@ using Throng.Engine.Hosting;
 using Throng.Engine.Physics;
 using Throng.Game;
 using Throng.Tests.Support;
+using UI;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -21,7 +22,7 @@ namespace Throng.Tests.Game.Scene;
 /// across the seam and into a pillar, back west across the seam, then round in turns; the first
 /// lap warms the buffers, the second must allocate nothing. The board is cleared for the drive:
 /// no food (both food counts set to 0) and the bots taken off in the lobby, and the crowd starts
-/// from the arena's centre.
+/// from the arena's centre when the lobby's Play button is clicked.
 /// </summary>
 [Collection(SceneCollection.Name)]
 public sealed class SteeredCrowdRunTests(ITestOutputHelper output)
@@ -59,6 +60,7 @@ public sealed class SteeredCrowdRunTests(ITestOutputHelper output)
             bot.Decommission();
         var crowd = crowds.Single();
         crowd.Transform.Position = Vector3.Zero;
+        ScreenInput.Click(tw, tw.World.FindFirst<LobbyScreen>()!.StartButton!);
         tw.Frames(2);
         Assert.True(crowd.IsControlledByPlayer && crowd.IsCommissioned);
         var crossings = new List<Vector3>(8);

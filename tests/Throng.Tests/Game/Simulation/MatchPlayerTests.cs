@@ -79,15 +79,16 @@ public sealed class MatchPlayerTests
         using var player = Player(tw, 120);
         var eliminator = tw.World.CreateNode("Eliminator").AddComponent<Eliminator>();
 
-        // The bots taken away one every half second from the match's start (its frame 1): the
-        // last goes before it and the user have met, a win without a fight.
+        // The bots taken away one every half second of the match (the start button is pressed
+        // inside a frame's tick, so the eliminator's first frame is the match's second): the last
+        // goes before it and the user have met, a win without a fight.
         var bots = tw.World.FindFirst<Matchmaker>()!.Players.Count(p => !p.ControlledByPlayer);
         Assert.True(bots >= 2, $"{bots} bots on level 0");
         for (var i = 1; i <= bots; i++)
             eliminator.Plan.Add((30 * i, false));
         var won = player.Play(0, 8);
         Assert.Equal((MatchOutcome.Win, 0.0), (won.Result, won.DuelSeconds));
-        Assert.Equal((30 * bots - 1) / 60.0, won.MatchSeconds, 3);
+        Assert.Equal(30 * bots / 60.0, won.MatchSeconds, 3);
         Assert.True(won.UserFinalMass > 0 && won.UserFinalMass == won.UserPeakMass, $"{won.UserFinalMass} of {won.UserPeakMass}");
         Assert.Equal(0, won.BotsAbsorbedByUser); // taken away, not absorbed
 
@@ -103,7 +104,7 @@ public sealed class MatchPlayerTests
         eliminator.Plan.Add((120, true));
         var lost = player.Play(1, 8);
         Assert.Equal((MatchOutcome.Fail, "Level02", 0), (lost.Result, lost.LevelId, lost.UserFinalMass));
-        Assert.Equal(119 / 60.0, lost.MatchSeconds, 3);
+        Assert.Equal(2.0, lost.MatchSeconds, 3);
         Assert.Equal(0, lost.DuelSeconds);
         Assert.Equal(tw.World.FindFirst<Matchmaker>()!.GetCurrentOpponentsCount(), tw.World.FindFirst<Matchmaker>()!.Players.Count(p => !p.ControlledByPlayer)); // level 1's roster
         Assert.Equal(0, won.Errors + duelled.Errors + lost.Errors);

@@ -78,6 +78,21 @@ public static class StringCache
     /// <summary>"1" or "0", as the analytics services take flags.</summary>
     public static string CachedStringAnalytics(bool value) => value ? "1" : "0";
 
+    /// <summary>
+    /// Builds the plain texts of 0 to <paramref name="numbers"/> and the rank texts of 1 to
+    /// <paramref name="ranks"/> ahead of play, so that neither the texts nor the maps' growth
+    /// allocate while a match runs.
+    /// </summary>
+    public static void Reserve(int numbers, int ranks)
+    {
+        _cache.EnsureCapacity(_cache.Count + numbers + 1);
+        _dotCache.EnsureCapacity(_dotCache.Count + ranks);
+        for (var i = 0; i <= numbers; i++)
+            CachedString(i);
+        for (var i = 1; i <= ranks; i++)
+            CachedDotString(i);
+    }
+
     /// <summary>Empties the plain, dot and two-digit maps; the grouped map stays.</summary>
     public static void PurgeCache()
     {

@@ -75,22 +75,24 @@ public sealed class FleeFromCrowds : BotAction
         _pointGenerationRadius = PointGenerationRadius.Value;
         _newPointEach = NewPointEach.Value;
         _accountedUntil = Clock.Time;
+        _generatedPoints.EnsureCapacity(_numberOfFleePoints);
+        _validPoints.EnsureCapacity(_numberOfFleePoints);
     }
 
-    protected override TaskStatus OnUpdate()
+    protected override TreeStatus OnUpdate()
     {
         if (_fleeFrom == null || _fleeFrom.Count == 0)
-            return TaskStatus.Failure;
+            return TreeStatus.Failure;
         var now = Clock.Time;
         CountFlight(now);
         if (now - _lastTime < _newPointEach)
-            return TaskStatus.Running;
+            return TreeStatus.Running;
         GeneratePoints();
         FilterPoints();
         _fleePoint = _validPoints.Count > 0 ? _validPoints[0] : _generatedPoints.Count > 0 ? _generatedPoints[0] : Crowd.Position;
         AI.SetDestination(_fleePoint);
         _lastTime = now;
-        return TaskStatus.Running;
+        return TreeStatus.Running;
     }
 
     protected override void OnEnd() => CountFlight(Clock.Time);

@@ -14,12 +14,12 @@ public sealed class FollowTarget : BotAction
 
     protected override void OnStart() => _accountedUntil = Clock.Time;
 
-    protected override TaskStatus OnUpdate()
+    protected override TreeStatus OnUpdate()
     {
         var target = AI.Target!;
         CountChase();
         AI.SetDestination(target.Transform);
-        return TaskStatus.Running;
+        return TreeStatus.Running;
     }
 
     protected override void OnEnd() => CountChase();

@@ -12,22 +12,22 @@ public sealed class GetTargetMass : BotAction
 {
     public SharedFloat Result = new();
 
-    protected override TaskStatus OnUpdate()
+    protected override TreeStatus OnUpdate()
     {
         if (AI.Target is not { } target)
-            return TaskStatus.Failure;
+            return TreeStatus.Failure;
         Result.Value = target.Mass;
-        return TaskStatus.Success;
+        return TreeStatus.Success;
     }
 }
 
 /// <summary>Drops the agent's target; always succeeds.</summary>
 public sealed class RemoveTarget : BotAction
 {
-    protected override TaskStatus OnUpdate()
+    protected override TreeStatus OnUpdate()
     {
         AI.RemoveTarget();
-        return TaskStatus.Success;
+        return TreeStatus.Success;
     }
 }
 
@@ -41,18 +41,18 @@ public sealed class SetMovementDestination : BotAction
 
     public SharedTransformList TransformList = new();
 
-    protected override TaskStatus OnUpdate()
+    protected override TreeStatus OnUpdate()
     {
         var destination = TransformDest?.Value;
         if (destination == null)
         {
             var list = TransformList?.Value;
             if (list == null || list.Count == 0 || list[0] == null)
-                return TaskStatus.Failure;
+                return TreeStatus.Failure;
             destination = list[0];
         }
         AI.SetDestination(destination.Position);
-        return TaskStatus.Success;
+        return TreeStatus.Success;
     }
 }
 
@@ -68,15 +68,15 @@ public sealed class SetTargetFromList : BotAction
 
     public SharedTransformList Targets = new();
 
-    protected override TaskStatus OnUpdate()
+    protected override TreeStatus OnUpdate()
     {
         var list = Targets.Value;
         if (list == null || list.Count == 0)
-            return TaskStatus.Failure;
+            return TreeStatus.Failure;
         if (!ByPriority)
         {
             AI.SetTarget(list[0]?.Node.GetPhysRef<ITargetable>());
-            return TaskStatus.Success;
+            return TreeStatus.Success;
         }
         ITargetable? best = null;
         for (var i = 0; i < list.Count; i++)
@@ -86,7 +86,7 @@ public sealed class SetTargetFromList : BotAction
                 best = candidate;
         }
         AI.SetTarget(best);
-        return TaskStatus.Success;
+        return TreeStatus.Success;
     }
 }
 
@@ -103,10 +103,10 @@ public sealed class SortTargetsByMass : BotAction
         _heaviestFirst = static (a, b) => MassOf(b).CompareTo(MassOf(a));
     }
 
-    protected override TaskStatus OnUpdate()
+    protected override TreeStatus OnUpdate()
     {
         Targets.Value?.Sort(_heaviestFirst!);
-        return TaskStatus.Success;
+        return TreeStatus.Success;
     }
 
     private static int MassOf(Transform entry) => entry?.Node.GetPhysRef<IFood>()?.Mass ?? 0;

@@ -25,7 +25,7 @@ internal static class TargetList
         return list.Count > 0;
     }
 
-    public static TaskStatus Remaining(bool any) => any ? TaskStatus.Success : TaskStatus.Failure;
+    public static TreeStatus Remaining(bool any) => any ? TreeStatus.Success : TreeStatus.Failure;
 }
 
 /// <summary>Keeps the entries whose food the bot's crowd can absorb now; fails when none is left.</summary>
@@ -33,7 +33,7 @@ public sealed class FilterTargetsByConsumption : BotConditional
 {
     public SharedTransformList Targets = new();
 
-    protected override TaskStatus OnUpdate() =>
+    protected override TreeStatus OnUpdate() =>
         TargetList.Remaining(TargetList.RemoveWhere(Targets.Value, Crowd, static (crowd, entry) =>
             entry?.Node.GetPhysRef<IFood>() is not { } food || !crowd.CanConsume(food)));
 }
@@ -54,12 +54,12 @@ public sealed class FilterTargetsByDistance : BotAction
         _maxDistanceSq = max * max;
     }
 
-    protected override TaskStatus OnUpdate()
+    protected override TreeStatus OnUpdate()
     {
         TargetList.RemoveWhere(Targets.Value, this, static (self, entry) =>
             entry?.Node.GetPhysRef<ITargetable>() is { } target
             && System.Numerics.Vector3.DistanceSquared(target.Position, self.AI.Position) > self._maxDistanceSq);
-        return TaskStatus.Success;
+        return TreeStatus.Success;
     }
 }
 
@@ -68,7 +68,7 @@ public sealed class FilterTargetsByMaxCrowdPursuerCount : BotConditional
 {
     public SharedTransformList Targets = new();
 
-    protected override TaskStatus OnUpdate() =>
+    protected override TreeStatus OnUpdate() =>
         TargetList.Remaining(TargetList.RemoveWhere(Targets.Value, 0, static (_, entry) =>
             entry?.Node.GetPhysRef<ITargetable>() is not { } target || target.MaxCrowdPursuers < target.CurrentCrowdPursuers + 1));
 }
@@ -78,7 +78,7 @@ public sealed class FilterTargetsByPursuerTimeouts : BotConditional
 {
     public SharedTransformList Targets = new();
 
-    protected override TaskStatus OnUpdate() =>
+    protected override TreeStatus OnUpdate() =>
         TargetList.Remaining(TargetList.RemoveWhere(Targets.Value, AI, static (ai, entry) =>
             entry?.Node.GetPhysRef<ITargetable>() is { } target && ai.HasTimeoutFor(target)));
 }

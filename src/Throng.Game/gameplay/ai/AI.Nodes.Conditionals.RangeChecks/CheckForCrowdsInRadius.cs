@@ -41,9 +41,14 @@ public sealed class CheckForCrowdsInRadius : BotConditional
     private readonly Collider[] _buffer = new Collider[MinimumBufferSize];
     private bool _ignoreSelf;
 
-    protected override void OnStart() => _ignoreSelf = IgnoreSelf.Value;
+    protected override void OnStart()
+    {
+        _ignoreSelf = IgnoreSelf.Value;
+        // PERF: the results list has room for all a check can see before the first one fills it.
+        Results.Value.EnsureCapacity(MinimumBufferSize);
+    }
 
-    protected override TaskStatus OnUpdate()
+    protected override TreeStatus OnUpdate()
     {
         var r = AI.Radius + CheckDistance.Value;
         var hits = Physics.OverlapSphere(Crowd.Position, r, _buffer, Masks.CrowdOnly);
@@ -58,7 +63,7 @@ public sealed class CheckForCrowdsInRadius : BotConditional
         }
         if (_ignoreSelf)
             results.Remove(Crowd);
-        return results.Count > 0 ? TaskStatus.Success : TaskStatus.Failure;
+        return results.Count > 0 ? TreeStatus.Success : TreeStatus.Failure;
     }
 
     private bool Passes(int mass, int threshold) => Equality switch

@@ -38,7 +38,7 @@ public sealed class HasFoodInRange : BotConditional
 
     protected override void OnStart() => _list = EntityTrmsInRange.Value;
 
-    protected override TaskStatus OnUpdate()
+    protected override TreeStatus OnUpdate()
     {
         var list = _list!;
         _from = AI.Position;
@@ -51,8 +51,8 @@ public sealed class HasFoodInRange : BotConditional
                 list.Add(food.Transform);
         }
         if (list.Count == 0)
-            return TaskStatus.Failure;
+            return TreeStatus.Failure;
         list.Sort(_nearestFirst!);
-        return TaskStatus.Success;
+        return TreeStatus.Success;
     }
 }

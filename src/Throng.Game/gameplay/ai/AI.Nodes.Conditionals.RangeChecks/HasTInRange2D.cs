@@ -64,14 +64,14 @@ public abstract class HasTInRange2D<T> : ConditionalTask
     /// <summary>Whether a found entity counts; every one does unless a derived check says otherwise.</summary>
     protected virtual bool TestIsEntityValid(T entity) => true;
 
-    protected override TaskStatus OnUpdate()
+    protected override TreeStatus OnUpdate()
     {
         _from = _ai!.Position;
         _self?.DisableCollision();
         var hits = Node.World.Physics.OverlapSphere(_from, _ai.Radius + ExtraDetectionRange.Value, _buffer, DetectionMask);
         _self?.RestoreCollision();
         if (hits == 0)
-            return TaskStatus.Failure;
+            return TreeStatus.Failure;
         var entities = _entities!;
         entities.Clear();
         for (var i = 0; i < hits; i++)
@@ -81,13 +81,13 @@ public abstract class HasTInRange2D<T> : ConditionalTask
                 entities.Add(entity);
         }
         if (entities.Count == 0)
-            return TaskStatus.Failure;
+            return TreeStatus.Failure;
         if (_nearestFirst != null)
             entities.Sort(_nearestFirst);
         var transforms = _transforms!;
         transforms.Clear();
         for (var i = 0; i < entities.Count; i++)
             transforms.Add(entities[i].Transform);
-        return TaskStatus.Success;
+        return TreeStatus.Success;
     }
 }

@@ -145,7 +145,8 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
         _crowd.MassChanged.Subscribe(OnMassChanged).BindTo(this);
         _crowd.OnCommission.Subscribe(ResetToInitialState).BindTo(this);
         _crowd.OnDecommission.Subscribe(Cleanup).BindTo(this);
-        _crowd.Ate.Subscribe(OnAte).BindTo(this);
+        _crowd.FoodEaten.Subscribe(_ => BotStats.AddFoodEaten()).BindTo(this);
+        _crowd.CrowdConsumed.Subscribe(_ => BotStats.AddCrowdAbsorbed()).BindTo(this);
         Hub.CrowdSpawned.Subscribe(OnCrowdSpawned).BindTo(this);
     }
 
@@ -206,15 +207,6 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
             if (variable == null || !variable.TryAssign(values[i].Value, out _))
                 Log.Error($"{this.ComponentName()}cannot set tree variable \"{values[i].Name}\" for preset {Preset?.Name ?? "none"}");
         }
-    }
-
-    /// <summary>What the crowd ate: counted for the bots' figures.</summary>
-    private void OnAte(IFood food)
-    {
-        if (food.IsCrowd)
-            BotStats.AddCrowdAbsorbed();
-        else
-            BotStats.AddFoodEaten();
     }
 
     /// <summary>The way walked since the last frame; a jump across the seam is no walk.</summary>

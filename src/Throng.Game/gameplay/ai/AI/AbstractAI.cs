@@ -23,7 +23,8 @@ namespace AI;
 /// </summary>
 public abstract class AbstractAI : Component, ITransformable, ISelfCollisionPreventer
 {
-    private readonly HashSet<ITargetable> _timeouts = [];
+    // PERF: room for the targets a bot bars at once, so giving up on one allocates nothing.
+    private readonly HashSet<ITargetable> _timeouts = new(16);
     private readonly List<PursuitTimeoutData> _timeoutQueue = new(16);
     private readonly List<Vector3> _path = new(32);
 

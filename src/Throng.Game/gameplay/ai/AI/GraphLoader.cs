@@ -13,10 +13,17 @@ namespace AI;
 /// <c>Hub.GenerateLevel</c> it adds the graphs serialised in <see cref="LevelData.Graph"/> and
 /// remembers them; on <c>Hub.Cleanup</c> it removes exactly those graphs again, leaving any
 /// other graph of the service alone. One instance lives in the game scene.
+/// <para>
+/// PERF: a level's bytes are read into graphs once, their search caches built at once (not in
+/// the first search of play); building the same level again (a restart, the next visit) adds the
+/// graphs read the first time, so a rebuild allocates nothing for navigation. Nothing in play
+/// changes a graph.
+/// </para>
 /// </summary>
 public sealed class GraphLoader : Component
 {
     private readonly List<GridGraph> _buffer = [];
+    private readonly Dictionary<LevelData, IReadOnlyList<GridGraph>> _read = new(ReferenceEqualityComparer.Instance);
     private PathService? _pathfinding;
 
     /// <summary>The graphs this loader added and has not removed yet.</summary>
@@ -37,9 +44,20 @@ public sealed class GraphLoader : Component
             Log.Warning($"GraphLoader:: ({Node.Name}) level {levelData.LevelId} has no navigation graph; bots will find no paths.");
             return;
         }
+        if (_read.TryGetValue(levelData, out var graphs))
+        {
+            for (var i = 0; i < graphs.Count; i++)
+                _pathfinding!.AddGraph(graphs[i]);
+            _buffer.AddRange(graphs);
+            return;
+        }
         try
         {
-            _buffer.AddRange(_pathfinding!.AddGraphs(bytes));
+            graphs = _pathfinding!.AddGraphs(bytes);
+            for (var i = 0; i < graphs.Count; i++)
+                graphs[i].Prepare();
+            _read.Add(levelData, graphs);
+            _buffer.AddRange(graphs);
         }
         catch (InvalidDataException ex)
         {

@@ -47,8 +47,9 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     private const string _dirInterpolationSpeedOption = nameof(DebugOptions.DirInterpolationSpeed);
     private const string _interpolatePlayerDirOption = nameof(DebugOptions.InterpolatePlayerDir);
 
-    private readonly HashSet<IPursuer> _currentCrowdPursuers = [];
-    private readonly List<IPursuer> _pursuersBuffer = [];
+    // PERF: room for every bot of a full roster up front, so being chased allocates nothing.
+    private readonly HashSet<IPursuer> _currentCrowdPursuers = new(16);
+    private readonly List<IPursuer> _pursuersBuffer = new(16);
     private readonly List<Collider> _colliders = [];
     private readonly List<Vector3> _humansPosBuffer = [];
 
@@ -92,8 +93,20 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     /// <summary>Fired with the new mass on every mass assignment.</summary>
     public Signal<int> MassChanged { get; } = new();
 
-    /// <summary>Fired after the crowd ate a food item, or took a crowd's last member (the whole crowd).</summary>
-    public Signal<IFood> Ate { get; } = new();
+    /// <summary>Fired with the food's position when the crowd eats a food item (its sound listens).</summary>
+    public Signal<Vector3> FoodEaten { get; } = new();
+
+    /// <summary>Fired with the number of humans taken over when the crowd absorbs part of a smaller crowd.</summary>
+    public Signal<int> CrowdAbsorbed { get; } = new();
+
+    /// <summary>Fired with the victim when the crowd has taken a smaller crowd's last member (the whole crowd).</summary>
+    public Signal<Crowd> CrowdConsumed { get; } = new();
+
+    /// <summary>Fired with the number of humans a bigger crowd has just taken from this one.</summary>
+    public Signal<int> HumansLost { get; } = new();
+
+    /// <summary>Fired when battle damage kills one of the crowd's members.</summary>
+    public Signal MemberKilled { get; } = new();
 
     /// <summary>Participant id given at the start of a life.</summary>
     public int Id { get; internal set; }
@@ -360,12 +373,14 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
                 _humansPosBuffer.RemoveRange(k, _humansPosBuffer.Count - k);
             }
             SetMass(_mass + k, false);
-            if (k == 0)
-                return;
-            _pyramid?.Increase(_humansPosBuffer);
-            PlayConsumptionEffects(isCrowd: true, food.Position);
+            if (k > 0)
+            {
+                _pyramid?.Increase(_humansPosBuffer);
+                PlayConsumptionEffects(isCrowd: true, food.Position);
+                CrowdAbsorbed.Fire(k);
+            }
             if (victim.IsConsumed)
-                Ate.Fire(victim);
+                CrowdConsumed.Fire(victim);
             return;
         }
 
@@ -379,7 +394,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
         }
         food.Consume();
         PlayConsumptionEffects(isCrowd: false, at);
-        Ate.Fire(food);
+        FoodEaten.Fire(at);
     }
 
     /// <summary>
@@ -393,6 +408,8 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
         positionsBuffer.Clear();
         _pyramid?.RemoveOverlap(bounds, positionsBuffer);
         var k = positionsBuffer.Count;
+        if (k > 0)
+            HumansLost.Fire(k);
         if (k >= _mass)
             Consume();
         else if (k > 0)
@@ -540,9 +557,11 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
             _teleporterTarget.AfterTeleportOccured.Subscribe(OnAfterTeleport).BindTo(this);
         }
         _pyramid?.RadiusChanged.Subscribe(OnRadiusChanged).BindTo(this);
-        // PERF: member lists sized for the mass limit once, not grown while the crowd eats (up to
-        // a bound: a crowd without a configured limit grows its lists as it goes).
+        // PERF: member lists, and the buffer of the humans taken from a victim in one step, sized
+        // for the mass limit once, not grown while the crowd eats (up to a bound: a crowd without
+        // a configured limit grows its lists as it goes).
         _pyramid?.Reserve(Math.Min(_massLimit, 2048));
+        _humansPosBuffer.EnsureCapacity(Math.Min(_massLimit, 2048));
 
         var options = DebugOptions.Current;
         _maxSpeed = options.MaxMoveSpeed;
@@ -672,6 +691,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
 
     private void AfterDamage()
     {
+        MemberKilled.Fire();
         if (_mass == 0)
             Consume();
         DamagePulse();

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using AI;
+using Audio;
 using ClosedSpace;
 using ClosedSpace.Objects;
 using Content;
@@ -37,8 +38,9 @@ public sealed record CrowdTemplateList(ObjectTemplate Player, ObjectTemplate Bot
 /// components' defaults when left out.
 /// <para>
 /// A crowd's node tree: the root carries the crowd, its dynamic rigid body (rotation held), the
-/// food trigger, the real crowd, the battle brain and, on the user's crowd, the drag control. Its
-/// child "Body" is scaled to twice the formation's radius by the body scale adjuster and carries the body sphere
+/// food trigger, the real crowd, the battle brain and, on the user's crowd, the drag control and
+/// the listener's target. Its child "Body" is scaled to twice the formation's radius by the body
+/// scale adjuster and carries the body sphere
 /// (on the crowd layer, solid, so obstacles hold it off; its radius in body units is
 /// "body.radius", 0.5 making it exactly the formation's radius) and the teleporter target; below
 /// it the obstacle sensor (a trigger on the obstacle-sensor layer with the obstacle handler) and
@@ -156,7 +158,11 @@ public static class CrowdTemplates
 
         PlayerCrowdControl? control = null;
         if (settings.ControlledByPlayer)
+        {
             control = root.AddComponent<PlayerCrowdControl>();
+            // The game is heard from where the user's crowd stands.
+            root.AddComponent<AudioSyncTarget>();
+        }
         var ai = settings.HasAI && agent != null ? AddAgent(root, crowd, agent) : null;
         crowd.Setup(rigidbody, scaleAdjuster, foodTrigger, teleporterTarget, realCrowd, pyramid, obstacleHandler, control, ai);
         root.AddComponent<BattleBrain>().Setup(crowd, obstacleHandler, pyramid);

@@ -23,7 +23,8 @@ namespace Foods;
 /// </summary>
 public sealed class Food : Component, IGenericPoolElement, IFood
 {
-    private readonly HashSet<IPursuer> _currentCrowdPursuers = [];
+    // PERF: room for its pursuers up front, so the first bot to chase an item allocates nothing.
+    private readonly HashSet<IPursuer> _currentCrowdPursuers = new(4);
 
     private int _mass = 1;
     private int _maxCrowdPursuers = 2;

@@ -17,6 +17,16 @@ namespace Spawners;
 /// </summary>
 public sealed class CrowdSpawner : InstantSpawnerBase<Crowd>
 {
+    /// <summary>
+    /// How far from obstacles and other crowds the game scene places a crowd: beyond the reach of
+    /// a standing crowd's front. The level content is checked against it (every level's crowd
+    /// areas must seat a full roster this far apart).
+    /// </summary>
+    public const float SceneClearance = 6f;
+
+    /// <summary>Candidate points a crowd request tries in the game scene before it is dropped.</summary>
+    public const int SceneAttempts = 40;
+
     private readonly List<Crowd> _spawnedCrowds = [];
     private LayerMask _spawnTestMask;
 

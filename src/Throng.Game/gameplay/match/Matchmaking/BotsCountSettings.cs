@@ -14,6 +14,20 @@ public sealed class BotsCountSettings
         _infiniteCycle = infiniteCycle is { Length: > 0 } ? infiniteCycle : [6];
     }
 
+    /// <summary>The most bots any level has.</summary>
+    public int MostBots
+    {
+        get
+        {
+            var most = 0;
+            foreach (var n in _startCycle)
+                most = Math.Max(most, n);
+            foreach (var n in _infiniteCycle)
+                most = Math.Max(most, n);
+            return most;
+        }
+    }
+
     /// <summary>Bots of the level with zero-based number <paramref name="level"/>.</summary>
     public int GetBotsCountOfLevel(int level)
     {

@@ -79,11 +79,7 @@ public sealed class Matchmaker : Component
         Hub.GameStarted.Subscribe(StartMatch).BindTo(this);
         // The leave is judged before the rebuild clears the match: the level spawner hears the
         // request late (after every default listener).
-        Hub.RequestLobbyTransition.Subscribe(() =>
-        {
-            if (_matchInProgress)
-                Hub.TrackLevelLeave.Fire();
-        }).BindTo(this);
+        Hub.RequestLobbyTransition.Subscribe(LeaveRunningMatch).BindTo(this);
         // The match is over before anything is taken off the board: the spawners decommission
         // the crowds of a torn-down level on this same signal, and a crowd removed while a match
         // still runs counts as an elimination (a leave or a restart would end in a battle, a win
@@ -97,6 +93,20 @@ public sealed class Matchmaker : Component
         Hub.PlayerNameChanged.Subscribe(ChangePlayerName).BindTo(this);
         Hub.DebugOptionIntChanged.Subscribe(p => _startBiggerCount = p.X2, p => p.X1 == nameof(DebugOptions.StartBiggerCount)).BindTo(this);
         Hub.DebugCheatLevelWin.Subscribe(ProccesLevelWin).BindTo(this);
+    }
+
+    /// <summary>
+    /// The user quits a running match for the lobby: it is reported as left and is over from here.
+    /// The rebuild that follows takes the crowds away before this component's own clean-up runs
+    /// (the spawners subscribe first), and a match still running would count those removals as a
+    /// win or a fail.
+    /// </summary>
+    private void LeaveRunningMatch()
+    {
+        if (!_matchInProgress)
+            return;
+        Hub.TrackLevelLeave.Fire();
+        _matchInProgress = false;
     }
 
     private void StartMatch()
@@ -279,14 +289,14 @@ public sealed class Matchmaker : Component
     {
         var reward = _levelSCReward + SizeReward(_currentPlayerCrowd?.Mass ?? 0);
         Hub.PlayerRewardCalculated.Fire(reward);
-        PlayerProfile.SoftCurrency += reward;
+        PlayerProfile.AddSoftCurrency(reward);
     }
 
     private void GiveOutFailReward()
     {
         var reward = SizeReward(_currentPlayerCrowd?.Mass ?? 0);
         Hub.PlayerRewardCalculated.Fire(reward);
-        PlayerProfile.SoftCurrency += reward;
+        PlayerProfile.AddSoftCurrency(reward);
     }
 
     /// <summary>The reward for a final mass: the curve's multiplier times the mass, rounded half to even.</summary>

@@ -27,6 +27,13 @@ public sealed record MatchmakerContent(BotsCountSettings BotsCount, AnimationCur
         var names = root.Strings("botNames");
         if (names.Count == 0)
             throw root.Error("botNames", "the list is empty");
-        return new MatchmakerContent(new BotsCountSettings(start, infinite), root.Curve("rewardPerMass"), new PlayerNames(names));
+        // A negative reward would take coins away for playing.
+        var reward = root.Curve("rewardPerMass");
+        foreach (var key in reward.Keys)
+        {
+            if (key.Value < 0f)
+                throw root.Error("rewardPerMass", $"must not be negative, got {key.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        }
+        return new MatchmakerContent(new BotsCountSettings(start, infinite), reward, new PlayerNames(names));
     }
 }

@@ -1,10 +1,13 @@
 using System.Numerics;
+using AI;
 using Content;
 using Crowds;
 using Data.Contracts;
+using Data.Randomization;
 using MaskUtil;
 using Pooling;
 using Skins;
+using Throng.Engine.Navigation;
 using Throng.Engine.Physics;
 using Throng.Engine.Scene;
 using Throng.Tests.Support;
@@ -16,18 +19,28 @@ namespace Throng.Tests.Game.Crowds.Crowds;
 /// masks, the member, effect and skin content and the two crowd templates of the game's content.
 /// Crowds come from their pools and start a life as the spawner starts them; food is a small
 /// stand-in on the food layer. Frames step at 1/60 s (three fixed steps every five frames).
+/// With agents, the bots' template carries the game's agent and tree (control off until a test
+/// enables it) and the path service holds an open graph over the arena and its margin.
 /// </summary>
 internal sealed class CrowdFixture : IDisposable
 {
     private int _nextId = 1;
 
-    private CrowdFixture(int seed, Action<Node>? addManagers)
+    private CrowdFixture(int seed, Action<Node>? addManagers, bool withAgents)
     {
         Tw = TestWorld.Create(seed);
         GameServices.Add(Tw.World, addManagers);
         Catalog = new TemplateCatalog();
         Skins = SkinsReader.LoadWithTemplates(ContentFolder.Default, Catalog).Skins;
-        Templates = CrowdTemplates.Load(ContentFolder.Default, Catalog);
+        if (withAgents)
+        {
+            Presets.LoadFolder(ContentFolder.Default);
+            Agent = AgentContent.Load(ContentFolder.Default, Presets);
+            Graph = new GridGraph(new Vector3(-62f, 0f, -62f), 1f, 124, 124);
+            World.Paths.AddGraph(Graph);
+            World.Paths.ReserveResults(64);
+        }
+        Templates = CrowdTemplates.Load(ContentFolder.Default, Catalog, Agent);
     }
 
     public TestWorld Tw { get; }
@@ -35,10 +48,23 @@ internal sealed class CrowdFixture : IDisposable
     public TemplateCatalog Catalog { get; }
     public SkinsList Skins { get; }
     public CrowdTemplateList Templates { get; }
+
+    /// <summary>The opponent presets of the content (loaded with agents).</summary>
+    public RandomizationPresetLibrary Presets { get; } = new();
+
+    /// <summary>The bots' agent, when the fixture was made with agents.</summary>
+    public AgentTuning? Agent { get; }
+
+    /// <summary>The open navigation graph of a fixture with agents.</summary>
+    public GridGraph? Graph { get; }
+
     public int Pulses => Tw.Platform.Haptics.PulseCount;
 
-    /// <summary>The fixture; <paramref name="addManagers"/> adds scene managers after the pooler and the collision system.</summary>
-    public static CrowdFixture Create(int seed = 11, Action<Node>? addManagers = null) => new(seed, addManagers);
+    /// <summary>
+    /// The fixture; <paramref name="addManagers"/> adds scene managers after the pooler and the
+    /// collision system; <paramref name="withAgents"/> gives the bots the game's agent.
+    /// </summary>
+    public static CrowdFixture Create(int seed = 11, Action<Node>? addManagers = null, bool withAgents = false) => new(seed, addManagers, withAgents);
 
     /// <summary>A skin of the content by index, so two crowds can wear different colours.</summary>
     public Skin Skin(int index = 0) => Skins.AllSkins[index % Skins.AllSkins.Count];

@@ -36,7 +36,7 @@ public sealed class CrowdTeleportTests
         public bool ForceFollow => false;
         public bool HasTimeoutFor(ITargetable target) => ReferenceEquals(target, Barred);
         public void SetTarget(ITargetable target) => Log.Add($"target {target}");
-        public void ForceFollowTarget(ITargetable target) => Log.Add($"forced {target}");
+        public void ForceFollowTarget(ITargetable target) => Log.Add($"force {target}");
         public void DisableForceFollow() => Log.Add("forced off");
         public void DirectToRealTarget() => Log.Add("real target");
         public void ForceReapth() => Log.Add("re-plan");

@@ -1,0 +1,269 @@
+using System.Collections.Generic;
+using System.Numerics;
+using System;
+using Throng.Engine.Collections;
+using Throng.Engine.Platform;
+
+namespace Throng.Engine.Audio;
+
+/// <summary>
+/// A world's sound: the enabled sources, the listener, the master bus and the backend that takes
+/// the mix. At the end of each frame (<see cref="EndFrame"/>, called by the world's tick) it works
+/// out what each playing source sounds like from where the listener stands (volume through its
+/// group and the master, distance and pan for positional sources), picks the
+/// <see cref="MaxVoices"/> most important ones to be heard, and hands over to the backend, which
+/// moves the sources on by keeping time (<see cref="Advance"/>) or by mixing for a device
+/// (<see cref="Render"/>). The platform's global pause silences the master while it is set; the
+/// sources keep their time. Owned by its world; main thread only; nothing here allocates once
+/// the source list has grown to the scene's size.
+/// </summary>
+public sealed class AudioSystem
+{
+    public const int DefaultMaxVoices = 32;
+
+    private readonly AudioOutput _output;
+    private readonly List<AudioSource> _sources = new(64);
+    private AudioSource[] _voices = new AudioSource[DefaultMaxVoices];
+    private int _voiceCount;
+
+    internal AudioSystem(AudioOutput output) => _output = output;
+
+    /// <summary>The bus every source and group ends in.</summary>
+    public AudioMixerGroup Master { get; } = new("Master");
+
+    /// <summary>The listener positional sources are heard from; none hears them flat.</summary>
+    public AudioListener? Listener { get; internal set; }
+
+    /// <summary>Where the mix goes; <see cref="SilentAudioBackend"/> until a host gives a device.</summary>
+    public IAudioBackend Backend { get; set; } = new SilentAudioBackend();
+
+    /// <summary>Starts of a clip since the world was made.</summary>
+    public long SoundsPlayed { get; private set; }
+
+    /// <summary>Sources heard at once at most; the rest play on unheard.</summary>
+    public int MaxVoices
+    {
+        get => _voices.Length;
+        set => _voices = new AudioSource[Math.Max(1, value)];
+    }
+
+    /// <summary>Enabled sources (playing or not).</summary>
+    public int SourceCount => _sources.Count;
+
+    /// <summary>Sources playing now.</summary>
+    public int PlayingCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var s in _sources)
+            {
+                if (s.IsPlaying)
+                    n++;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>The gain the master applies now: 0 while muted or while the platform's audio is paused.</summary>
+    public float MasterGain => _output.Paused ? 0f : Master.Gain;
+
+    /// <summary>Distance from the listener to <paramref name="position"/>; 0 without a listener.</summary>
+    public float DistanceToListener(Vector3 position) =>
+        Listener == null ? 0f : Vector3.Distance(Listener.Transform.Position, position);
+
+    internal void Add(AudioSource source) => RegistryList.Add(_sources, source);
+
+    internal void Remove(AudioSource source)
+    {
+        if (RegistryList.Remove(_sources, source))
+            source.Audible = false;
+    }
+
+    internal void NotePlayed(AudioSource source)
+    {
+        SoundsPlayed++;
+        Backend.OnPlay(source);
+    }
+
+    /// <summary>Ends the frame's sound: gains and voices for the sources as they are now, then the backend's turn.</summary>
+    public void EndFrame(float realSeconds)
+    {
+        var master = MasterGain;
+        _voiceCount = 0;
+        foreach (var source in _sources)
+        {
+            source.Audible = false;
+            if (!source.IsPlaying)
+                continue;
+            Aim(source, master);
+            if (source.Pitch > 0f && (source.TargetLeft > 0f || source.TargetRight > 0f))
+                OfferVoice(source);
+        }
+        for (var i = 0; i < _voiceCount; i++)
+            _voices[i].Audible = true;
+        Backend.EndFrame(this, realSeconds);
+    }
+
+    /// <summary>Moves every playing source on by <paramref name="seconds"/> of real time without mixing; clips that run out stop, loops wrap.</summary>
+    public void Advance(double seconds)
+    {
+        if (seconds <= 0)
+            return;
+        for (var i = 0; i < _sources.Count; i++)
+        {
+            var source = _sources[i];
+            if (source.IsPlaying)
+                Move(source, seconds * source.Clip!.SampleRate * source.Pitch);
+        }
+    }
+
+    /// <summary>
+    /// Mixes the sources chosen to be heard into <paramref name="stereo"/> (interleaved left and
+    /// right, overwritten, clipped to -1..1) at <paramref name="sampleRate"/>, and moves every
+    /// playing source on by the frames written. Gains glide across the buffer from what the last
+    /// mix applied to this frame's targets, so a moving or fading source does not crackle.
+    /// </summary>
+    public void Render(Span<float> stereo, int sampleRate)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1000);
+        stereo.Clear();
+        var frames = stereo.Length / 2;
+        if (frames == 0)
+            return;
+        for (var i = 0; i < _sources.Count; i++)
+        {
+            var source = _sources[i];
+            if (!source.IsPlaying)
+                continue;
+            var step = (double)source.Clip!.SampleRate / sampleRate * source.Pitch;
+            if (source.Audible)
+                Mix(source, stereo, frames, step);
+            else
+                Move(source, step * frames);
+        }
+        for (var i = 0; i < stereo.Length; i++)
+            stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+    }
+
+    /// <summary>This frame's per-channel gains of a playing source.</summary>
+    private void Aim(AudioSource source, float master)
+    {
+        var gain = source.Volume * master * (source.OutputGroup?.Gain ?? 1f);
+        var pan = 0f;
+        var blend = source.SpatialBlend;
+        if (blend > 0f && Listener != null && gain > 0f)
+        {
+            var listener = Listener.Transform;
+            var offset = source.Transform.Position - listener.Position;
+            var distance = offset.Length();
+            gain *= 1f - blend + blend * Rolloff(distance, source.MinDistance, source.MaxDistance);
+            if (distance > 1e-4f)
+                pan = blend * Math.Clamp(Vector3.Dot(offset / distance, listener.Right), -1f, 1f);
+        }
+        source.TargetLeft = gain * (pan > 0f ? 1f - pan : 1f);
+        source.TargetRight = gain * (pan < 0f ? 1f + pan : 1f);
+    }
+
+    /// <summary>Full volume up to <paramref name="min"/>, silent from <paramref name="max"/> on, a straight line between.</summary>
+    public static float Rolloff(float distance, float min, float max)
+    {
+        if (distance <= min)
+            return 1f;
+        if (distance >= max)
+            return 0f;
+        return 1f - (distance - min) / (max - min);
+    }
+
+    /// <summary>Keeps the <see cref="MaxVoices"/> most important sources: lower priority first, then the louder.</summary>
+    private void OfferVoice(AudioSource source)
+    {
+        var capacity = _voices.Length;
+        var at = _voiceCount;
+        while (at > 0 && Before(source, _voices[at - 1]))
+            at--;
+        if (at >= capacity)
+            return;
+        var end = Math.Min(_voiceCount, capacity - 1);
+        for (var i = end; i > at; i--)
+            _voices[i] = _voices[i - 1];
+        _voices[at] = source;
+        if (_voiceCount < capacity)
+            _voiceCount++;
+    }
+
+    private static bool Before(AudioSource a, AudioSource b) =>
+        a.Priority != b.Priority ? a.Priority < b.Priority : Math.Max(a.TargetLeft, a.TargetRight) > Math.Max(b.TargetLeft, b.TargetRight);
+
+    /// <summary>Moves a source's play head on by <paramref name="frames"/> of its clip, wrapping a loop and stopping at the end otherwise.</summary>
+    private static void Move(AudioSource source, double frames)
+    {
+        var length = source.Clip!.Frames;
+        var position = source.Position + frames;
+        if (position >= length)
+        {
+            if (!source.Loop)
+            {
+                source.Stop();
+                return;
+            }
+            position %= length;
+        }
+        source.Position = position;
+    }
+
+    private static void Mix(AudioSource source, Span<float> stereo, int frames, double step)
+    {
+        var clip = source.Clip!;
+        var samples = clip.SampleArray;
+        var channels = clip.Channels;
+        var length = clip.Frames;
+        var loop = source.Loop;
+        if (source.Fresh)
+        {
+            source.AppliedLeft = source.TargetLeft;
+            source.AppliedRight = source.TargetRight;
+            source.Fresh = false;
+        }
+        var left = source.AppliedLeft;
+        var right = source.AppliedRight;
+        var dLeft = (source.TargetLeft - left) / frames;
+        var dRight = (source.TargetRight - right) / frames;
+        var position = source.Position;
+        for (var i = 0; i < frames; i++)
+        {
+            var index = (int)position;
+            var fraction = (float)(position - index);
+            var next = index + 1;
+            if (next >= length)
+                next = loop ? 0 : index;
+            float l, r;
+            if (channels == 1)
+            {
+                l = r = samples[index] + (samples[next] - samples[index]) * fraction;
+            }
+            else
+            {
+                l = samples[2 * index] + (samples[2 * next] - samples[2 * index]) * fraction;
+                r = samples[2 * index + 1] + (samples[2 * next + 1] - samples[2 * index + 1]) * fraction;
+            }
+            left += dLeft;
+            right += dRight;
+            stereo[2 * i] += l * left;
+            stereo[2 * i + 1] += r * right;
+            position += step;
+            if (position >= length)
+            {
+                if (!loop)
+                {
+                    source.Stop();
+                    return;
+                }
+                position %= length;
+            }
+        }
+        source.Position = position;
+        source.AppliedLeft = source.TargetLeft;
+        source.AppliedRight = source.TargetRight;
+    }
+}

@@ -1,0 +1,272 @@
+using System;
+using System.Globalization;
+using System.Numerics;
+using Themes;
+using UI.Input;
+using Throng.Engine.Mathematics;
+using Throng.Engine.Scene;
+using Throng.Engine.UI;
+using static UI.Artwork.UiKit;
+
+namespace UI.Artwork;
+
+/// <summary>The six screens, the pause opener, the leaderboard, the settings panel and the screens' navigator, as <see cref="ScreensArtwork.Build"/> makes them.</summary>
+public sealed record GameScreens(
+    LobbyScreen Lobby,
+    InGameScreen InGame,
+    BattleScreen Battle,
+    WinScreen Win,
+    FailScreen Fail,
+    PauseWindow Pause,
+    PauseOpener PauseOpener,
+    LeaderboardUI Leaderboard,
+    SettingsScreen Settings,
+    ScreenNavigator Navigator);
+
+/// <summary>
+/// Lays out the game's screens on one overlay canvas: panels anchored to the corners and edges
+/// of the window, so the layout follows any window shape, and scaled from the reference size of
+/// <see cref="UiStyle"/>.
+/// Draw order, bottom to top: lobby, in-game screen, leaderboard, battle banner, win, fail,
+/// pause, settings. The lobby starts shown, every other screen hidden; the lobby's gear button
+/// and the pause window's settings button open the settings panel over them. Each screen component sits on an
+/// always-active node above its root and is wired before its creation hook runs.
+/// </summary>
+public static class ScreensArtwork
+{
+    /// <summary>Rows of the leaderboard.</summary>
+    public const int LeaderboardRows = 5;
+
+    /// <summary>The price of the bigger start, in soft currency.</summary>
+    public const int StartBiggerCost = 100;
+
+    private const float _m = UiStyle.Margin;
+
+    /// <summary>
+    /// Builds the screens under a new canvas below <paramref name="parent"/> (which should still
+    /// be inactive, so the creation hooks run in order when it is switched on); the in-game screen
+    /// shows and hides <paramref name="joystick"/>, and the navigator suspends <paramref name="stick"/>
+    /// while a screen with controls is up.
+    /// </summary>
+    public static GameScreens Build(Node parent, ThemeList themes, Node joystick, VirtualStick? stick = null, int sortOrder = 10)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(themes);
+        ArgumentNullException.ThrowIfNull(joystick);
+        var canvas = parent.CreateChild("Screens").AddComponent<Canvas>();
+        canvas.ReferenceResolution = UiStyle.ReferenceResolution;
+        canvas.SortOrder = sortOrder;
+        var top = canvas.Node;
+        var lobby = BuildLobby(top, themes);
+        var inGame = BuildInGame(top, joystick);
+        var leaderboard = BuildLeaderboard(top);
+        var battle = BuildBattle(top);
+        var win = BuildWin(top);
+        var fail = BuildFail(top);
+        var pause = BuildPause(top);
+        var settings = SettingsArtwork.Build(top);
+        lobby.SettingsButton!.OnClick.AddListener(() => settings.Open(lobby));
+        pause.SettingsButton!.OnClick.AddListener(() => settings.Open(pause));
+        var opener = top.CreateChild("Pause Opener").AddComponent<PauseOpener>();
+        opener.Setup(pause, settings);
+        var navigator = SettingsArtwork.Navigator(top, stick, settings, pause, fail, win, lobby);
+        return new GameScreens(lobby, inGame, battle, win, fail, pause, opener, leaderboard, settings, navigator);
+    }
+
+    private static (T Screen, Node Root) NewScreen<T>(Node canvas, string name, bool shown) where T : Screen, new()
+    {
+        var holder = Stretch(canvas, name);
+        var screen = holder.Node.AddComponent<T>();
+        var root = Stretch(holder.Node, "Root").Node;
+        root.SetActive(shown);
+        return (screen, root);
+    }
+
+    private static LobbyScreen BuildLobby(Node canvas, ThemeList themes)
+    {
+        var (lobby, root) = NewScreen<LobbyScreen>(canvas, "Lobby", shown: true);
+
+        var nameCard = Card(root, "Name", TopLeft, new Vector2(330f, 64f), new Vector2(_m, -_m), UiStyle.Panel);
+        var nameField = nameCard.Node.AddComponent<TextInput>();
+        Icon(nameCard.Node, "Pencil", GameIcons.Pencil, MiddleLeft, 28f, new Vector2(18f, 0f), UiStyle.MutedText);
+        var nameText = Rect(nameCard.Node, "Text", MiddleLeft, new Vector2(250f, 56f), new Vector2(60f, 0f)).Node.AddComponent<Label>();
+        nameText.FontSize = UiStyle.BodySize;
+        nameText.Alignment = TextAlignment.MiddleLeft;
+        nameField.TextComponent = nameText;
+
+        var coins = Card(root, "Coins", TopRight, new Vector2(190f, 64f), new Vector2(-_m, -_m), UiStyle.Panel);
+        Icon(coins.Node, "Coin", GameIcons.Coin, MiddleLeft, 40f, new Vector2(14f, 0f));
+        var balance = Text(coins.Node, "Balance", "0", UiStyle.BodySize, MiddleRight, new Vector2(120f, 56f), new Vector2(-18f, 0f), TextAlignment.MiddleRight);
+        balance.Node.AddComponent<SoftCurrencyText>();
+
+        var vibro = StateButton(root, "Vibration", TopRight, new Vector2(64f, 64f), new Vector2(-_m - 190f - 14f, -_m), UiStyle.SoftPanel, round: true);
+        Icon(vibro.EnabledState!, "On", GameIcons.Vibration, Center, 42f, Vector2.Zero);
+        Icon(vibro.DisabledState!, "Off", GameIcons.VibrationOff, Center, 42f, Vector2.Zero, UiStyle.MutedText);
+        var gear = IconButton(root, "Settings", GameIcons.Gear, TopRight, 64f, new Vector2(-_m - 190f - 14f - 64f - 14f, -_m));
+
+        var level = Text(root, "Level", "Level 1", 76f, TopCenter, new Vector2(640f, 100f), new Vector2(0f, -96f));
+        level.Node.AddComponent<LevelText>();
+
+        // Above the start button's height: on a 4:3 or narrower window the two would meet side by side.
+        var bigger = StateButton(root, "Start Bigger", BottomRight, new Vector2(330f, 74f), new Vector2(-_m, 170f), UiStyle.Accent);
+        BiggerStartLook(bigger.EnabledState!, UiStyle.Text);
+        BiggerStartLook(bigger.DisabledState!, UiStyle.MutedText);
+
+
+        var play = Button(root, "Play", "PLAY", UiStyle.Primary, BottomCenter, new Vector2(340f, 100f), new Vector2(0f, 52f), GameIcons.Play, 46f);
+        Text(root, "Hint", "Drag with the mouse, or press WASD or the arrow keys, to steer \u00B7 Esc pauses", UiStyle.CaptionSize, BottomCenter,
+            new Vector2(900f, 30f), new Vector2(0f, 14f), TextAlignment.MiddleCenter, UiStyle.MutedText);
+
+        lobby.Setup(vibro, play, bigger, level, nameField, themes, StartBiggerCost);
+        lobby.SetSettingsButton(gear);
+        lobby.SetRoot(root, nameField, gear, vibro.Button, bigger.Button, play);
+        lobby.SetDefaultControl(play);
+        return lobby;
+    }
+
+    /// <summary>The start-bigger button's content: its name, then the price with a coin.</summary>
+    private static void BiggerStartLook(Node look, Color color)
+    {
+        Text(look, "Caption", "BIGGER START", 26f, MiddleLeft, new Vector2(220f, 60f), new Vector2(22f, 0f), TextAlignment.MiddleLeft, color);
+        Icon(look, "Coin", GameIcons.Coin, MiddleRight, 32f, new Vector2(-86f, 0f));
+        Text(look, "Price", StartBiggerCost.ToString(CultureInfo.InvariantCulture), 26f, MiddleRight, new Vector2(70f, 60f), new Vector2(-16f, 0f), TextAlignment.MiddleRight, color);
+    }
+
+    private static InGameScreen BuildInGame(Node canvas, Node joystick)
+    {
+        var (inGame, root) = NewScreen<InGameScreen>(canvas, "In Game", shown: false);
+        var home = IconButton(root, "Lobby", GameIcons.Home, TopLeft, 60f, new Vector2(_m, -_m));
+        Text(root, "Pause Hint", "Esc  pause", UiStyle.CaptionSize, TopLeft, new Vector2(200f, 60f), new Vector2(_m + 74f, -_m),
+            TextAlignment.MiddleLeft, UiStyle.MutedText);
+        joystick.SetActive(false); // it comes with the match
+        inGame.Setup(joystick, home);
+        inGame.SetRoot(root, home);
+        return inGame;
+    }
+
+    private static LeaderboardUI BuildLeaderboard(Node canvas)
+    {
+        const float width = 300f;
+        const float rowHeight = 38f;
+        var holder = Stretch(canvas, "Leaderboard");
+        var board = holder.Node.AddComponent<LeaderboardUI>();
+        var table = Rect(holder.Node, "Table", TopRight, new Vector2(width, 6f * (rowHeight + 4f)), new Vector2(-_m, -_m));
+        table.Node.AddComponent<VerticalLayout>().Spacing = 4f;
+        var items = new LeaderboardItem[LeaderboardRows];
+        Node? placeholder = null;
+        for (var i = 0; i < LeaderboardRows; i++)
+        {
+            if (i == LeaderboardRows - 1)
+            {
+                // The skipped ranks stand between the best rows and the last one; with the first row
+                // switched off in its place, the table keeps its height.
+                placeholder = Rect(table.Node, "Placeholder", TopCenter, new Vector2(width, rowHeight), Vector2.Zero).Node;
+                FillText(placeholder, "Dots", "\u2026", UiStyle.BodySize, TextAlignment.MiddleCenter, UiStyle.MutedText);
+            }
+            items[i] = Row(table.Node, i, new Vector2(width, rowHeight));
+        }
+        table.Node.SetActive(false);
+        board.Setup(table.Node, placeholder!, items);
+        return board;
+    }
+
+    private static LeaderboardItem Row(Node table, int index, Vector2 size)
+    {
+        var row = Rect(table, $"Row {index}", TopCenter, size, Vector2.Zero);
+        PanelImage(row.Node, UiStyle.SoftPanel, 12f).RaycastTarget = false;
+        var highlight = Stretch(row.Node, "Highlight");
+        var glow = PanelImage(highlight.Node, UiStyle.Highlight, 12f);
+        glow.RaycastTarget = false;
+        highlight.Node.SetActive(false);
+        const float font = 23f;
+        var position = Text(row.Node, "Rank", "1.", font, MiddleLeft, new Vector2(46f, size.Y), new Vector2(6f, 0f), TextAlignment.MiddleRight);
+        var name = Text(row.Node, "Name", "", font, MiddleLeft, new Vector2(170f, size.Y), new Vector2(60f, 0f), TextAlignment.MiddleLeft);
+        var mass = Text(row.Node, "Mass", "0", font, MiddleRight, new Vector2(70f, size.Y), new Vector2(-12f, 0f), TextAlignment.MiddleRight);
+        var item = row.Node.AddComponent<LeaderboardItem>();
+        item.Setup(position, name, mass, highlight.Node, row.Node);
+        return item;
+    }
+
+    private static BattleScreen BuildBattle(Node canvas)
+    {
+        var (battle, root) = NewScreen<BattleScreen>(canvas, "Battle", shown: false);
+        var prepare = Banner(root, "Prepare", "FINAL DUEL", UiStyle.Gold, "Close in on your rival");
+        var fight = Banner(root, "Fight", "FIGHT!", UiStyle.Danger, "Last crowd standing wins");
+        battle.Setup(prepare, fight);
+        battle.SetRoot(root);
+        return battle;
+    }
+
+    private static Node Banner(Node root, string name, string title, Color color, string caption)
+    {
+        var card = Card(root, name, TopCenter, new Vector2(500f, 104f), new Vector2(0f, -_m), UiStyle.Panel);
+        Text(card.Node, "Title", title, UiStyle.HeadingSize, TopCenter, new Vector2(480f, 56f), new Vector2(0f, -8f), TextAlignment.MiddleCenter, color);
+        Text(card.Node, "Caption", caption, UiStyle.CaptionSize, BottomCenter, new Vector2(480f, 34f), new Vector2(0f, 10f),
+            TextAlignment.MiddleCenter, UiStyle.MutedText);
+        card.Node.SetActive(false);
+        return card.Node;
+    }
+
+    private static WinScreen BuildWin(Node canvas)
+    {
+        var (win, root) = NewScreen<WinScreen>(canvas, "Win", shown: false);
+        Backdrop(root);
+        var card = Card(root, "Card", Center, new Vector2(560f, 460f), Vector2.Zero, UiStyle.Panel, blocksPointer: true).Node;
+        Icon(card, "Crown", GameIcons.Crown, Center, 118f, new Vector2(0f, 160f));
+        var level = Text(card, "Level", "Level 1", 56f, Center, new Vector2(520f, 70f), new Vector2(0f, 74f));
+        Text(card, "Complete", "COMPLETE!", 32f, Center, new Vector2(520f, 44f), new Vector2(0f, 24f), TextAlignment.MiddleCenter, UiStyle.Gold);
+        var (reward, counter) = RewardRows(card, -40f);
+        var next = Button(card, "Continue", "CONTINUE", UiStyle.Primary, Center, new Vector2(320f, 84f), new Vector2(0f, -170f), GameIcons.Play);
+        win.Setup(level, reward, counter, next);
+        win.SetRoot(root, next);
+        return win;
+    }
+
+    private static FailScreen BuildFail(Node canvas)
+    {
+        var (fail, root) = NewScreen<FailScreen>(canvas, "Fail", shown: false);
+        Backdrop(root);
+        var card = Card(root, "Card", Center, new Vector2(580f, 430f), Vector2.Zero, UiStyle.Panel, blocksPointer: true).Node;
+        Text(card, "Title", "SWALLOWED!", UiStyle.TitleSize, Center, new Vector2(540f, 76f), new Vector2(0f, 146f), TextAlignment.MiddleCenter, UiStyle.Danger);
+        Text(card, "Caption", "A bigger crowd took yours over", 24f, Center, new Vector2(540f, 40f), new Vector2(0f, 92f),
+            TextAlignment.MiddleCenter, UiStyle.MutedText);
+        var (reward, counter) = RewardRows(card, 10f);
+        var retry = Button(card, "Retry", "RETRY", UiStyle.Primary, Center, new Vector2(250f, 84f), new Vector2(-134f, -150f), GameIcons.Restart);
+        var lobby = Button(card, "Lobby", "LOBBY", UiStyle.Secondary, Center, new Vector2(250f, 84f), new Vector2(134f, -150f), GameIcons.Home);
+        fail.Setup(reward, counter, lobby, retry);
+        fail.SetRoot(root, retry, lobby);
+        return fail;
+    }
+
+    /// <summary>The reward ("+N" and a coin) and below it the balance counting up, centred on <paramref name="y"/>.</summary>
+    private static (Label Reward, GainCounterText Counter) RewardRows(Node card, float y)
+    {
+        var reward = Text(card, "Reward", "+0", 48f, Center, new Vector2(220f, 60f), new Vector2(-16f, y), TextAlignment.MiddleRight, UiStyle.Gold);
+        Icon(card, "Reward Coin", GameIcons.Coin, Center, 50f, new Vector2(124f, y));
+        var row = Rect(card, "Balance", Center, new Vector2(300f, 44f), new Vector2(0f, y - 62f));
+        PanelImage(row.Node, UiStyle.SoftPanel, 14f).RaycastTarget = false;
+        Icon(row.Node, "Coin", GameIcons.Coin, MiddleLeft, 32f, new Vector2(14f, 0f));
+        var balance = Text(row.Node, "Count", "0", UiStyle.BodySize, MiddleRight, new Vector2(200f, 44f), new Vector2(-18f, 0f), TextAlignment.MiddleRight);
+        var counter = balance.Node.AddComponent<GainCounterText>();
+        counter.Setup(balance);
+        return (reward, counter);
+    }
+
+    private static PauseWindow BuildPause(Node canvas)
+    {
+        var (pause, root) = NewScreen<PauseWindow>(canvas, "Pause", shown: false);
+        Backdrop(root);
+        var card = Card(root, "Card", Center, new Vector2(480f, 500f), Vector2.Zero, UiStyle.Panel, blocksPointer: true).Node;
+        Icon(card, "Icon", GameIcons.Pause, Center, 84f, new Vector2(0f, 176f));
+        Text(card, "Title", "PAUSED", 52f, Center, new Vector2(440f, 66f), new Vector2(0f, 102f));
+        var resume = Button(card, "Continue", "CONTINUE", UiStyle.Primary, Center, new Vector2(330f, 82f), new Vector2(0f, 12f), GameIcons.Play);
+        var settings = Button(card, "Settings", "SETTINGS", UiStyle.Secondary, Center, new Vector2(330f, 66f), new Vector2(0f, -74f), GameIcons.Gear);
+        var lobby = Button(card, "Lobby", "LOBBY", UiStyle.Secondary, Center, new Vector2(330f, 66f), new Vector2(0f, -150f), GameIcons.Home);
+        Text(card, "Hint", "Esc to continue", UiStyle.CaptionSize, Center, new Vector2(440f, 30f), new Vector2(0f, -218f),
+            TextAlignment.MiddleCenter, UiStyle.MutedText);
+        pause.Setup(resume, lobby);
+        pause.SetSettingsButton(settings);
+        pause.SetRoot(root, resume, settings, lobby);
+        return pause;
+    }
+}

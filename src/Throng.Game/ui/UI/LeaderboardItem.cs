@@ -1,0 +1,81 @@
+using Matchmaking;
+using Throng.Engine.Mathematics;
+using Throng.Engine.Scene;
+using Throng.Engine.UI;
+using Utility;
+
+namespace UI;
+
+/// <summary>
+/// One row of the leaderboard: rank, name and mass in the participant's colour, and a highlight
+/// behind the user's row. Rank and mass texts come from the shared number cache and the name is
+/// the record's own string, so refreshing a row allocates nothing; nodes are switched only when
+/// their state changes.
+/// </summary>
+public sealed class LeaderboardItem : Component
+{
+    private Label? _positionText;
+    private Label? _nameText;
+    private Label? _totalMassText;
+    private Node? _highlightGO;
+    private Node? _node;
+    private bool _hasHighlight;
+
+    public bool IsAvailable { get; set; } = true;
+
+    /// <summary>Scene data: the three labels, the highlight (none for a row without one) and the row's node.</summary>
+    internal void Setup(Label positionText, Label nameText, Label totalMassText, Node? highlightGO, Node node)
+    {
+        _positionText = positionText;
+        _nameText = nameText;
+        _totalMassText = totalMassText;
+        _highlightGO = highlightGO;
+        _hasHighlight = highlightGO != null;
+        _node = node;
+    }
+
+    public string PositionText => _positionText?.Text ?? string.Empty;
+
+    public string NameText => _nameText?.Text ?? string.Empty;
+
+    public string TotalMassText => _totalMassText?.Text ?? string.Empty;
+
+    public bool IsShown => _node is { ActiveSelf: true };
+
+    public bool IsHighlighted => _highlightGO is { ActiveSelf: true };
+
+    public void SetActive(bool state)
+    {
+        if (_node != null && _node.ActiveSelf != state)
+            _node.SetActive(state);
+    }
+
+    /// <summary>Shows the row with the one-based rank of <paramref name="position"/> and the record's name, mass and colour.</summary>
+    public void SetData(int position, MatchPlayerData data)
+    {
+        SetActive(true);
+        if (_positionText != null)
+            _positionText.Text = StringCache.CachedDotString(position + 1);
+        if (_nameText != null)
+            _nameText.Text = data.Name;
+        if (_totalMassText != null)
+            _totalMassText.Text = StringCache.CachedString(data.TotalScore);
+        SetColor(data.Color);
+    }
+
+    public void SetColor(Color color)
+    {
+        if (_positionText != null)
+            _positionText.Color = color;
+        if (_nameText != null)
+            _nameText.Color = color;
+        if (_totalMassText != null)
+            _totalMassText.Color = color;
+    }
+
+    public void ToggleHighlight(bool state)
+    {
+        if (_hasHighlight && _highlightGO!.ActiveSelf != state)
+            _highlightGO.SetActive(state);
+    }
+}

@@ -1,0 +1,76 @@
+using System.Collections;
+using System.Globalization;
+using Profile;
+using SignalsFramework;
+using Throng.Engine.Timing;
+using Throng.Engine.UI;
+
+namespace UI;
+
+/// <summary>
+/// What the win and fail screens share: they open a while after their signal (the opening delay,
+/// in game time, through one wait made at creation), and on every reward they write "+reward" and
+/// count the balance up from what it was before the reward, beginning half a second after the
+/// screen opens. Both have a button back to the lobby, which hides the screen. Each opening
+/// starts a routine of its own; nothing cancels one that runs.
+/// </summary>
+public abstract class ResultScreen : Screen
+{
+    private float _openingDelay;
+    private WaitForSeconds? _waitForOpeningDelay;
+    private Label? _rewardText;
+    private GainCounterText? _softCurrencyText;
+    private Button? _lobbyBtn;
+
+    protected ResultScreen(float openingDelay) => _openingDelay = openingDelay;
+
+    public float OpeningDelay => _openingDelay;
+
+    /// <summary>What the reward label shows ("+12").</summary>
+    public string RewardText => _rewardText?.Text ?? string.Empty;
+
+    /// <summary>What the counting balance shows now.</summary>
+    public string BalanceText => _softCurrencyText?.Text ?? string.Empty;
+
+    /// <summary>Scene data shared by both screens.</summary>
+    internal void SetupResult(Label rewardText, GainCounterText softCurrencyText, Button lobbyBtn, float openingDelay)
+    {
+        _rewardText = rewardText;
+        _softCurrencyText = softCurrencyText;
+        _lobbyBtn = lobbyBtn;
+        _openingDelay = openingDelay;
+    }
+
+    /// <summary>The button back to the lobby.</summary>
+    public Button? LobbyButton => _lobbyBtn;
+
+    /// <summary>Opens the screen once the opening delay has passed.</summary>
+    public void OpenWithDelay() => StartRoutine(OpenAfterDelay());
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _waitForOpeningDelay = new WaitForSeconds(_openingDelay);
+        _lobbyBtn?.OnClick.AddListener(() =>
+        {
+            Hub.RequestLobbyTransition.Fire();
+            Toggle(false);
+        });
+        Hub.PlayerRewardCalculated.Subscribe(ShowReward).BindTo(this);
+    }
+
+    /// <summary>The reward is announced before the profile adds it, so the balance now is where the count starts.</summary>
+    private void ShowReward(int reward)
+    {
+        if (_rewardText != null)
+            _rewardText.Text = "+" + reward.ToString(CultureInfo.InvariantCulture);
+        var from = PlayerProfile.SoftCurrency;
+        _softCurrencyText?.Animate(from, from + reward, _openingDelay + 0.5f);
+    }
+
+    private IEnumerator OpenAfterDelay()
+    {
+        yield return _waitForOpeningDelay;
+        Toggle(true);
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Throng.Engine.Input;
+using Throng.Engine.UI;
+using Xunit;
+
+namespace Throng.Tests.Support;
+
+/// <summary>Input for a test world as a player gives it: whole frames with a click, a key or typed text, fed to the UI and ticked.</summary>
+public static class ScreenInput
+{
+    /// <summary>The screen point (pixels, y up) at the centre of <paramref name="rect"/>.</summary>
+    public static Vector2 CentreOf(RectTransform rect)
+    {
+        var canvas = rect.Node.GetComponentInParent<Canvas>()!;
+        return canvas.WorldToScreen(rect.TransformPoint(rect.Rect.Center));
+    }
+
+    /// <summary>One frame with a press and a release on the centre of <paramref name="target"/>'s rectangle; fails when something else is on top there.</summary>
+    public static void Click(TestWorld tw, Throng.Engine.Scene.Component target)
+    {
+        var rect = target.GetComponent<RectTransform>()!;
+        var at = CentreOf(rect);
+        var hit = tw.World.UI.EventSystem.Raycast(at);
+        Assert.True(hit != null && hit.Transform.IsChildOf(target.Transform), $"{target} is the top-most receiver at its centre (found {hit?.Node.Name ?? "nothing"})");
+        var input = tw.World.Input;
+        input.BeginFrame();
+        input.PressPointer(at);
+        input.ReleasePointer(at);
+        tw.World.UI.EventSystem.Feed(input);
+        tw.Step();
+    }
+
+    /// <summary>One frame in which <paramref name="key"/> goes down (with the modifiers held), then a frame in which it comes up.</summary>
+    public static void Press(TestWorld tw, Key key, bool control = false, bool shift = false)
+    {
+        var input = tw.World.Input;
+        input.BeginFrame();
+        if (control)
+            input.PressKey(Key.Control);
+        if (shift)
+            input.PressKey(Key.Shift);
+        input.PressKey(key);
+        tw.World.UI.EventSystem.Feed(input);
+        tw.Step();
+        input.BeginFrame();
+        input.ReleaseKey(key);
+        input.ReleaseKey(Key.Control);
+        input.ReleaseKey(Key.Shift);
+        tw.World.UI.EventSystem.Feed(input);
+        tw.Step();
+    }
+
+    /// <summary>One frame in which <paramref name="text"/> is typed.</summary>
+    public static void Type(TestWorld tw, string text)
+    {
+        var input = tw.World.Input;
+        input.BeginFrame();
+        foreach (var c in text)
+            input.TypeCharacter(c);
+        tw.World.UI.EventSystem.Feed(input);
+        tw.Step();
+    }
+}
