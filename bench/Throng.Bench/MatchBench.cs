@@ -21,7 +21,9 @@ namespace Throng.Bench;
 /// and late passes and the visibility pass. Prints, after the first minute of each run, the
 /// median, 95th percentile and mean frame time, the real time spent per second of game time,
 /// the managed bytes per frame, the share of the measured time spent answering path requests
-/// and ticking trees, and the runner's summary line; then what thinking costs against standing
+/// and ticking trees, the median time and the bytes of the chase's frames alone (a match that
+/// ends brings screens and a new level, which the two boards do not reach at the same time),
+/// and the runner's summary line; then what thinking costs against standing
 /// and how much each figure grew with the doubled board.
 /// Run: dotnet run -c Release --project bench/Throng.Bench -- match [seed] [frames]
 /// </summary>
@@ -34,7 +36,7 @@ public static class MatchBench
     {
         frames = Math.Max(frames, _warmUp + 600);
         Console.WriteLine($"headless match, level 1, seed {seed}, {frames} frames of 1/60 s; figures after the first {_warmUp} frames");
-        Console.WriteLine($"{"board",-10} {"median ms",10} {"p95 ms",8} {"mean ms",8} {"real/sim",9} {"B/frame",8} {"paths %",8} {"trees %",8}");
+        Console.WriteLine($"{"board",-10} {"median ms",10} {"p95 ms",8} {"mean ms",8} {"real/sim",9} {"B/frame",8} {"paths %",8} {"trees %",8} {"play ms",9} {"B/play",9}");
         // Thinking and standing by turns, a few times each: the machine's load drifts between runs.
         var thinking = new List<Figures>();
         var standing = new List<Figures>();
@@ -47,8 +49,10 @@ public static class MatchBench
         var still = standing.OrderBy(f => f.Median).ElementAt(_pairs / 2);
         var meanThinking = thinking.Select(f => f.Mean).Order().ElementAt(_pairs / 2);
         var meanStanding = standing.Select(f => f.Mean).Order().ElementAt(_pairs / 2);
+        var playThinking = thinking.Select(f => f.PlayMedian).Order().ElementAt(_pairs / 2);
+        var playStanding = standing.Select(f => f.PlayMedian).Order().ElementAt(_pairs / 2);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"thinking / standing (middle of {_pairs} runs each): median frame x{normal.Median / still.Median:F2}, mean frame x{meanThinking / meanStanding:F2}"));
+            $"thinking / standing (middle of {_pairs} runs each): median frame x{normal.Median / still.Median:F2}, mean frame x{meanThinking / meanStanding:F2}, median chase frame x{playThinking / playStanding:F2}"));
         var copy = DoubledContent();
         try
         {
@@ -62,7 +66,8 @@ public static class MatchBench
         }
     }
 
-    private readonly record struct Figures(double Median, double P95, double Mean, double RealPerSimulated, double BytesPerFrame);
+    /// <summary>A run's figures; <see cref="PlayMedian"/> is the median of the chase's frames alone (no screen over the board, no duel, no level change).</summary>
+    private readonly record struct Figures(double Median, double P95, double Mean, double RealPerSimulated, double BytesPerFrame, double PlayMedian);
 
     private static Figures Measure(string name, ContentFolder content, int seed, int frames, bool botsStand = false)
     {
@@ -70,6 +75,7 @@ public static class MatchBench
         var (world, runner) = (match.World, match.Runner);
         var crowds = world.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
         var times = new double[frames - _warmUp];
+        var playTimes = new List<double>(frames - _warmUp);
         var wall = Stopwatch.StartNew();
         var measuredFrom = TimeSpan.Zero;
         var pathsFrom = TimeSpan.Zero;
@@ -86,19 +92,24 @@ public static class MatchBench
                 treesFrom = world.Behaviours.TickTime;
             }
             var t0 = Stopwatch.GetTimestamp();
+            var playFrames = runner.PlayFrames;
             runner.RunFrame();
-            if (i >= _warmUp)
-                times[i - _warmUp] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            if (i < _warmUp)
+                continue;
+            times[i - _warmUp] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            if (runner.PlayFrames > playFrames)
+                playTimes.Add(times[i - _warmUp]);
         }
         var measured = (wall.Elapsed - measuredFrom).TotalSeconds;
         var paths = (world.Paths.AnswerTime - pathsFrom).TotalSeconds / measured * 100.0;
         var trees = (world.Behaviours.TickTime - treesFrom).TotalSeconds / measured * 100.0;
         var simulated = times.Length * (double)MatchRunner.FrameSeconds;
         Array.Sort(times);
+        playTimes.Sort();
         var figures = new Figures(times[times.Length / 2], times[(int)(times.Length * 0.95)], times.Average(),
-            measured / simulated, runner.AllocatedBytesPerFrame);
+            measured / simulated, runner.AllocatedBytesPerFrame, playTimes.Count > 0 ? playTimes[playTimes.Count / 2] : double.NaN);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-10} {figures.Median,10:F3} {figures.P95,8:F3} {figures.Mean,8:F3} {figures.RealPerSimulated,9:F4} {figures.BytesPerFrame,8:F2} {paths,8:F1} {trees,8:F1}"));
+            $"{name,-10} {figures.Median,10:F3} {figures.P95,8:F3} {figures.Mean,8:F3} {figures.RealPerSimulated,9:F4} {figures.BytesPerFrame,8:F2} {paths,8:F1} {trees,8:F1} {figures.PlayMedian,9:F3} {runner.AllocatedBytesPerPlayFrame,9:F2}"));
         Console.WriteLine("  " + runner.Summary());
         return figures;
     }

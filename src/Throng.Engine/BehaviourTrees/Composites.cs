@@ -9,9 +9,6 @@ public sealed class Sequence : CompositeTask
 {
     private int _current;
 
-    /// <summary>Index of the child being run (or about to be).</summary>
-    public int CurrentIndex => _current;
-
     protected internal override void OnStart() => _current = 0;
 
     protected internal override TreeStatus OnUpdate()
@@ -50,9 +47,6 @@ public sealed class Sequence : CompositeTask
 public sealed class Selector : CompositeTask
 {
     private int _current;
-
-    /// <summary>Index of the child being run (or about to be).</summary>
-    public int CurrentIndex => _current;
 
     protected internal override void OnStart() => _current = 0;
 

@@ -67,9 +67,7 @@ public sealed class PathService
         }
     }
 
-    /// <summary>Searches run so far, and the wall-clock time spent answering requests (a diagnostic figure for benchmarks).</summary>
-    public long SearchesRun { get; private set; }
-
+    /// <summary>The wall-clock time spent answering requests so far (a diagnostic figure for benchmarks).</summary>
     public TimeSpan AnswerTime => Stopwatch.GetElapsedTime(0, _answerTicks);
 
     /// <summary>Results in the pool, ready for reuse.</summary>
@@ -187,7 +185,6 @@ public sealed class PathService
             if (!requester.TakePending(out var start, out var goal))
                 continue; // cancelled
             budget--;
-            SearchesRun++;
             var result = _pool.Count > 0 ? _pool.Pop() : new PathResult(this);
             result.Begin(start, goal);
             Solve(start, goal, result);

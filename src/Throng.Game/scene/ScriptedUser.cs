@@ -82,11 +82,6 @@ public sealed class ScriptedUser
             paths.Completed = OnPath;
     }
 
-    /// <summary>The corners of the path being walked, and the one walked to now.</summary>
-    public IReadOnlyList<Vector3> Path => _path;
-
-    public int PathIndex => _pathIndex;
-
     /// <summary>The heading chosen last (unit, on the ground plane).</summary>
     public Vector3 Heading => _heading;
 

@@ -66,10 +66,8 @@ public abstract class AbstractAI : Component, ITransformable, ISelfCollisionPrev
     /// <summary>Where the agent is heading.</summary>
     public Vector3 MoveDestination => _moveDest;
 
-    /// <summary>The waypoints being walked (a copy of the last good path answer) and the one being walked to.</summary>
+    /// <summary>The waypoints being walked (a copy of the last good path answer).</summary>
     public IReadOnlyList<Vector3> Path => _path;
-
-    public int PathIndex => _pathIndex;
 
     /// <summary>Game time of the last path request.</summary>
     public float LastRepathTime => _lastRepath;
