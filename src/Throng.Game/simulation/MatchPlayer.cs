@@ -8,6 +8,7 @@ using SignalsFramework;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Randomness;
 using Throng.Engine.Scene;
+using UI;
 
 namespace Throng.Game.Simulation;
 
@@ -17,6 +18,7 @@ namespace Throng.Game.Simulation;
 /// profile, the shared random generator seeded, the level rebuilt into its lobby
 /// (<c>Hub.RequestLobbyTransition</c>), then a <see cref="MatchRunner"/> starts it after the
 /// lobby's second and its scripted user plays until the match is won, failed, or runs out of time.
+/// A decided match is left through its result screen's lobby button, as a player leaves it.
 /// The runner's <see cref="MatchRecord"/> gives the match's times and masses; the player adds
 /// what the crowds ate, the frame times, the user's mass every few seconds, the errors logged
 /// from the level's rebuild on, and the pools and heap at the end.
@@ -43,6 +45,11 @@ public sealed class MatchPlayer : IDisposable
     /// <summary>Frames a rebuilt level may take to get from its lobby to the match's start before the match counts as never started.</summary>
     public const int LobbyLimitFrames = 600;
 
+    /// <summary>Frames a decided match may take to open its result screen.</summary>
+    public const int ResultLimitFrames = 600;
+
+    private readonly ResultScreen?[] _resultScreens;
+
     /// <param name="world">The world the game scene was built into.</param>
     /// <param name="limitSeconds">Match time after which a match that has not ended is a timeout.</param>
     public MatchPlayer(World world, double limitSeconds)
@@ -52,6 +59,7 @@ public sealed class MatchPlayer : IDisposable
         _world = world;
         _limitFrames = (int)Math.Ceiling(limitSeconds / MatchRunner.FrameSeconds);
         _levelSpawner = world.FindFirst<LevelSpawner>() ?? throw new InvalidOperationException("A simulated match needs the game scene: it has no level spawner.");
+        _resultScreens = [world.FindFirst<WinScreen>(), world.FindFirst<FailScreen>()];
         _frameMs = new float[LobbyLimitFrames + _limitFrames + 1];
         Log.AddSink(_log);
         _node = world.CreateNode("Match Player");
@@ -92,6 +100,8 @@ public sealed class MatchPlayer : IDisposable
         var match = runner.LastRecord ?? runner.PlayMatch(0);
         if (_startFrame >= 0)
             samples.Insert(0, match.UserStartMass);
+        if (match.Result != MatchResult.Unfinished)
+            LeaveResult(runner, level, seed);
         _recording = false;
 
         var frames = _frames;
@@ -133,6 +143,29 @@ public sealed class MatchPlayer : IDisposable
     }
 
     private static double Seconds(int frames) => Math.Round(frames * (double)MatchRunner.FrameSeconds, 3);
+
+    /// <summary>
+    /// Leaves a decided match as a player does: plays on until its result screen has opened (it
+    /// opens after a delay, and one still to come would open over the next match, where it holds
+    /// the steering and restarts the level), then presses the screen's lobby button.
+    /// </summary>
+    private void LeaveResult(MatchRunner runner, int level, int seed)
+    {
+        for (var i = 0; i < ResultLimitFrames; i++)
+        {
+            foreach (var screen in _resultScreens)
+            {
+                if (screen is { IsShown: true, LobbyButton: { } lobby })
+                {
+                    lobby.OnClick.Invoke();
+                    return;
+                }
+            }
+            runner.RunFrame();
+        }
+        if (Array.Exists(_resultScreens, s => s != null))
+            Log.Error($"MatchPlayer: level {level} seed {seed} showed no result screen within {ResultLimitFrames / 60} s of its end.");
+    }
 
     private void Step()
     {

@@ -7,6 +7,7 @@ using Throng.Engine.Scene;
 using Throng.Game;
 using Throng.Game.Simulation;
 using Throng.Tests.Support;
+using UI;
 using Xunit;
 
 namespace Throng.Tests.Game.Simulation;
@@ -108,6 +109,12 @@ public sealed class MatchPlayerTests
         Assert.Equal(0, lost.DuelSeconds);
         Assert.Equal(tw.World.FindFirst<Matchmaker>()!.GetCurrentOpponentsCount(), tw.World.FindFirst<Matchmaker>()!.Players.Count(p => !p.ControlledByPlayer)); // level 1's roster
         Assert.Equal(0, won.Errors + duelled.Errors + lost.Errors);
+
+        // Each match was left through its result screen: none is still to open over the next one.
+        for (var i = 0; i < 300; i++)
+            tw.Step();
+        Assert.False(tw.World.FindFirst<FailScreen>()!.IsShown || tw.World.FindFirst<WinScreen>()!.IsShown, "a result screen opened after its match was left");
+        Assert.True(tw.World.FindFirst<LobbyScreen>()!.IsShown);
     }
 
     [Fact]
