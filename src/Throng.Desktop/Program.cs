@@ -28,8 +28,13 @@ internal static class Program
     }
 
     /// <summary>The scene a run starts with: a debug scene when asked for, else the game from the content folder beside the executable.</summary>
-    private static IScene CreateScene(HostOptions options) =>
-        options.Scene == HostOptions.FormationsScene ? new FormationsScene() : new GameScene();
+    private static IScene CreateScene(HostOptions options) => options.Scene switch
+    {
+        HostOptions.FormationsScene => new FormationsScene(),
+        HostOptions.CrowdBenchScene => new CrowdBenchScene(options.Humans ?? CrowdBench.DefaultHumans),
+        HostOptions.CrowdCloseupScene => new CrowdCloseupScene(),
+        _ => new GameScene(),
+    };
 
     private static int Launch(HostOptions options)
     {
@@ -43,7 +48,7 @@ internal static class Program
         try
         {
             using var quit = QuitRequest.FromProcess();
-            options = options with { DataDirectory = dataFolder };
+            options = CrowdBench.Defaults(options with { DataDirectory = dataFolder });
             IHost host = options.Headless ? new HeadlessHost(options, quit) : new DesktopHost(options, quit);
             return host.Run(CreateScene(options));
         }

@@ -27,6 +27,9 @@ public static class CommandLineOptions
         command.Root.SetAction(parsed => run(command.ToOptions(parsed)));
         command.Root.Subcommands.Add(BakeNavGraphCommand.Create());
         command.Root.Subcommands.Add(BakeLevelGraphsCommand.Create());
+        command.Root.Subcommands.Add(AuthorHumanCommand.Create());
+        command.Root.Subcommands.Add(BakeAnimationTexturesCommand.Create());
+        command.Root.Subcommands.Add(CheckPosesCommand.Create());
         command.Root.Subcommands.Add(SynthClipsCommand.Create());
         command.Root.Subcommands.Add(StatsCommand.Create());
         command.Root.Subcommands.Add(SimulateCommand.Create());
@@ -111,6 +114,11 @@ public static class CommandLineOptions
             Description = "Wait for the display's refresh between frames, or not (default: the game's own setting).",
         };
 
+        private readonly Option<string?> _msaa = new("--msaa")
+        {
+            Description = "Smooth the edges with 4x multisampling, or not (default: on, except on a software renderer, where it costs too much).",
+        };
+
         private readonly Option<int?> _fps = new("--fps")
         {
             Description = "Cap the frame rate at N frames a second, 0 for no cap (default: the game's own setting).",
@@ -130,7 +138,7 @@ public static class CommandLineOptions
 
         private readonly Option<string?> _scene = new("--scene")
         {
-            Description = "Start in a debug scene instead of the game: 'formations' shows pyramid formations of several masses side by side.",
+            Description = "Start in a debug scene instead of the game: 'formations' shows pyramid formations of several masses side by side; 'crowd-bench' is the renderer's benchmark (see --humans); 'crowd-closeup' a crowd at its mass limit and a fight, close up.",
             HelpName = "NAME",
         };
 
@@ -146,6 +154,13 @@ public static class CommandLineOptions
             CustomParser = r => WholeNumber(r, "--level", 0, 10000),
         };
 
+        private readonly Option<int?> _humans = new("--humans")
+        {
+            Description = "With --scene crowd-bench: lay out N humans as crowds walking on the board; the run ends with a line of key=value figures.",
+            HelpName = "N",
+            CustomParser = r => WholeNumber(r, "--humans", 0, 100000),
+        };
+
         private readonly Option<bool> _noAnalytics = new("--no-analytics")
         {
             Description = "Record no level analytics in the data folder (they are kept there only, never sent).",
@@ -159,7 +174,8 @@ public static class CommandLineOptions
         public ThrongCommand()
         {
             _vsync.AcceptOnlyFromAmong("on", "off");
-            _scene.AcceptOnlyFromAmong(HostOptions.FormationsScene);
+            _msaa.AcceptOnlyFromAmong("on", "off");
+            _scene.AcceptOnlyFromAmong(HostOptions.FormationsScene, HostOptions.CrowdBenchScene, HostOptions.CrowdCloseupScene);
             _screenshot.Validators.Add(r =>
             {
                 var path = r.GetValueOrDefault<string?>();
@@ -176,8 +192,8 @@ public static class CommandLineOptions
 
             Root = new RootCommand("Throng: steer your crowd, absorb the smaller ones, be the last crowd standing.")
             {
-                _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _fps, _mute, _debugPanel, _scene, _autoplay, _level,
-                _noAnalytics, _verbose,
+                _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _msaa, _fps, _mute, _debugPanel, _scene, _autoplay, _level,
+                _humans, _noAnalytics, _verbose,
             };
             Root.Validators.Add(r =>
             {
@@ -187,6 +203,8 @@ public static class CommandLineOptions
                     r.AddError("--autoplay plays the game; it cannot be combined with --scene.");
                 if (r.GetResult(_level) != null && !r.GetValue(_autoplay))
                     r.AddError("--level chooses the level an --autoplay run plays; add --autoplay.");
+                if (r.GetResult(_humans) != null && r.GetValue(_scene) != HostOptions.CrowdBenchScene)
+                    r.AddError($"--humans sets the size of the crowd benchmark; add --scene {HostOptions.CrowdBenchScene}.");
                 if (r.GetValue(_headless) && r.GetValue(_debugPanel))
                     r.AddError("--debug-panel needs a window: a headless run draws no panel. Drop --headless, or run under xvfb-run on a machine without a display.");
             });
@@ -206,11 +224,13 @@ public static class CommandLineOptions
             Height = r.GetValue(_height),
             VSync = r.GetValue(_vsync) switch { "on" => true, "off" => false, _ => null },
             FpsCap = r.GetValue(_fps),
+            Msaa = r.GetValue(_msaa) switch { "on" => true, "off" => false, _ => null },
             Mute = r.GetValue(_mute),
             DebugPanel = r.GetValue(_debugPanel),
             Scene = r.GetValue(_scene),
             Autoplay = r.GetValue(_autoplay),
             Level = r.GetValue(_level),
+            Humans = r.GetValue(_humans),
             NoAnalytics = r.GetValue(_noAnalytics),
             Verbose = r.GetValue(_verbose),
         };

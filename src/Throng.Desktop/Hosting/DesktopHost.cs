@@ -50,6 +50,7 @@ public sealed class DesktopHost : IHost
             return ExitCodes.NoDisplay;
         }
 
+        NativeHeap.KeepFreedMemory();
         RaylibLog.Install(_options.Verbose);
         var settings = _options.DataDirectory != null ? LocalSettings.Load(_options.DataDirectory) : new LocalSettings();
         var window = DesktopWindow.Open(_options, settings);
@@ -59,6 +60,7 @@ public sealed class DesktopHost : IHost
             return ExitCodes.NoDisplay;
         }
 
+        Multisampling.Apply(_options.Msaa);
         try
         {
             return RunWindow(scene, window, settings);
@@ -114,6 +116,7 @@ public sealed class DesktopHost : IHost
         var panelDrawCalls = 0;
         var exit = ExitCodes.Success;
         using var runner = Autoplay.Start(session, _options);
+        var bench = CrowdBench.Start(_options);
 
         while (true)
         {
@@ -141,7 +144,9 @@ public sealed class DesktopHost : IHost
                 session.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 runner?.BeforeFrame();
                 world.UI.EventSystem.Feed(world.Input);
-                session.Step(runner != null ? MatchRunner.FrameSeconds : Raylib.GetFrameTime());
+                bench?.BeginWork();
+                session.Step(runner != null || bench != null ? MatchRunner.FrameSeconds : Raylib.GetFrameTime());
+                bench?.EndWork();
                 runner?.AfterFrame();
             }
             var last = quit || session.FrameLimitReached;
@@ -166,6 +171,7 @@ public sealed class DesktopHost : IHost
                 exit = ExitCodes.Failure;
             Raylib.EndDrawing();
             allocations.EndFrame();
+            bench?.EndFrame(stats);
             if (last)
                 break;
         }
@@ -175,6 +181,8 @@ public sealed class DesktopHost : IHost
             Log.Info($"Audio: {world.Audio.SoundsPlayed} sounds started, {sound.BuffersStreamed} buffers streamed to the device.");
         if (allocations.MeasuredFrames > 0)
             Log.Info($"Desktop: {session.FramesRun} frames; after the first {_allocationWarmUpFrames}, {allocations.MeasuredBytes} managed bytes allocated in {allocations.MeasuredFrames} frames.");
+        if (bench != null)
+            Log.Info(bench.Summary());
         return exit;
     }
 

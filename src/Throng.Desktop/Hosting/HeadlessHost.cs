@@ -36,6 +36,7 @@ public sealed class HeadlessHost : IHost
             if (_options.Frames == null)
                 Log.Info("Headless: running until Ctrl+C (give --frames N to stop on its own).");
             using var runner = Autoplay.Start(session, _options);
+            var bench = CrowdBench.Start(_options);
             var world = session.World;
             var (width, height) = _options.HeadlessScreen;
             var clock = Stopwatch.StartNew();
@@ -45,11 +46,14 @@ public sealed class HeadlessHost : IHost
                 runner?.BeforeFrame();
                 session.SetScreenSize(width, height);
                 world.UI.EventSystem.Feed(world.Input);
+                bench?.BeginWork();
                 session.Step(FrameSeconds);
+                bench?.EndWork();
                 runner?.AfterFrame();
+                bench?.EndFrame(CrowdBench.Visible(world));
             }
             Log.Info($"Headless: {session.FramesRun} frames in {clock.Elapsed.TotalMilliseconds:F0} ms.");
-            summary = runner?.Summary();
+            summary = runner?.Summary() ?? bench?.Summary();
         }
         if (summary != null)
             Log.Info(summary);

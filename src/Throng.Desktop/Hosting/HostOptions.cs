@@ -14,6 +14,12 @@ public sealed record HostOptions
     /// <summary>The <see cref="Scene"/> name of the formation showcase.</summary>
     public const string FormationsScene = "formations";
 
+    /// <summary>The <see cref="Scene"/> name of the renderer's benchmark (with <see cref="Humans"/>).</summary>
+    public const string CrowdBenchScene = "crowd-bench";
+
+    /// <summary>The <see cref="Scene"/> name of the close look at a crowd at its mass limit and a fight.</summary>
+    public const string CrowdCloseupScene = "crowd-closeup";
+
     /// <summary>No window, no OpenGL, no sound: fixed 1/60 s frames run as fast as possible.</summary>
     public bool Headless { get; init; }
 
@@ -50,6 +56,9 @@ public sealed record HostOptions
     /// <summary>Wait for the display's refresh between frames; null follows the game's frame pacing.</summary>
     public bool? VSync { get; init; }
 
+    /// <summary>Smooth edges with 4x multisampling; null lets the game decide (<see cref="Rendering.Multisampling"/>).</summary>
+    public bool? Msaa { get; init; }
+
     /// <summary>Frame-rate cap of the window (0: none); null follows the game's frame pacing.</summary>
     public int? FpsCap { get; init; }
 
@@ -59,7 +68,7 @@ public sealed record HostOptions
     /// <summary>Open the debug panel from the first frame (F1 toggles it either way); desktop host only.</summary>
     public bool DebugPanel { get; init; }
 
-    /// <summary>A debug scene to start in instead of the game (<see cref="FormationsScene"/>); null for the game.</summary>
+    /// <summary>A debug scene to start in instead of the game (<see cref="FormationsScene"/>, <see cref="CrowdBenchScene"/>); null for the game.</summary>
     public string? Scene { get; init; }
 
     /// <summary>
@@ -70,6 +79,9 @@ public sealed record HostOptions
 
     /// <summary>The level (index in the level list, from 0) an autoplay run plays; null plays the profile's current level.</summary>
     public int? Level { get; init; }
+
+    /// <summary>Humans the crowd benchmark lays out (<see cref="CrowdBenchScene"/> only); null for its default.</summary>
+    public int? Humans { get; init; }
 
     /// <summary>Record no analytics: no adapter is created and nothing is written to the data folder's analytics/.</summary>
     public bool NoAnalytics { get; init; }

@@ -60,7 +60,9 @@ internal sealed class DesktopWindow
             stored = stored with { Mode = WindowMode.Fullscreen };
         settings.Window = stored;
 
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
+        if (Rendering.Multisampling.Requested(options.Msaa))
+            flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync != false)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

@@ -1,18 +1,12 @@
-using System.Globalization;
-
 namespace Throng.Desktop.Rendering;
 
 /// <summary>
-/// GLSL 330 source of the instanced mesh shader. Per vertex: position and normal. Per instance:
-/// the object's 3x4 affine matrix (column-vector form, one row per attribute), an RGBA8 colour
-/// and the animation clip (index, start time, length; index below 0 for none). World positions
-/// go through the world bend before the view-projection. Lighting is one directional light over
-/// a sky/ground ambient; unlit materials skip it.
-/// <para>
-/// Until the baked vertex animation exists, humanoids show their clip as a simple procedural
-/// pose: legs and arms swung about hips and shoulders (found by <see cref="HumanoidParts"/>'s
-/// regions) and a bob, timed by the game time since the clip started.
-/// </para>
+/// GLSL 330 source of the instanced mesh shader. Per vertex: position and normal at rest. Per
+/// instance: the object's 3x4 affine matrix (column-vector form, one row per attribute), an RGBA8
+/// colour and the animation clip (index, start time, length; index below 0 for none). A batch
+/// drawn with <c>uAnimated</c> set (the humans) takes each vertex's pose from the baked textures
+/// instead (<see cref="PoseFunction"/>). World positions go through the world bend before the
+/// view-projection. Lighting is one directional light over a sky/ground ambient; unlit materials skip it.
 /// </summary>
 internal static class InstancedShader
 {
@@ -21,6 +15,46 @@ internal static class InstancedShader
     public const int Row0Location = 2;
     public const int ColorLocation = 5;
     public const int AnimationLocation = 6;
+
+    /// <summary>Texture units of the stacked position and normal textures.</summary>
+    public const int PoseTextureUnit = 1;
+    public const int NormalTextureUnit = 2;
+
+    /// <summary>
+    /// The pose of vertex <c>v</c> of a baked mesh: <c>anim</c> is (clip, start time, length) and
+    /// <c>now</c> the game time. The clip time (now − start) / length, wrapped for a looping clip
+    /// and held at its end otherwise, falls between two of the clip's frames (frame i was sampled
+    /// at i / frames of the clip); position and normal are mixed linearly between them, so the
+    /// motion has no steps. <c>uClips[c]</c> holds the clip's first row in the stacked textures,
+    /// its frames and whether it loops. False, with nothing written, for no clip.
+    /// </summary>
+    public const string PoseFunction = """
+        uniform sampler2D uPoseTex;
+        uniform sampler2D uNormalTex;
+        uniform vec4 uClips[8];
+
+        bool clipPose(int v, vec3 anim, float now, out vec3 p, out vec3 n)
+        {
+            p = vec3(0.0);
+            n = vec3(0.0, 1.0, 0.0);
+            if (anim.x < -0.5)
+                return false;
+            vec4 c = uClips[clamp(int(anim.x + 0.5), 0, 7)];
+            if (c.y < 0.5)
+                return false;
+            float t = (now - anim.y) / max(anim.z, 0.001);
+            t = c.z > 0.5 ? fract(t) : clamp(t, 0.0, 1.0);
+            float f = t * c.y;
+            float f0 = min(floor(f), c.y - 1.0);
+            float w = clamp(f - f0, 0.0, 1.0);
+            float f1 = c.z > 0.5 ? mod(f0 + 1.0, c.y) : min(f0 + 1.0, c.y - 1.0);
+            ivec2 a = ivec2(v, int(c.x + f0));
+            ivec2 b = ivec2(v, int(c.x + f1));
+            p = mix(texelFetch(uPoseTex, a, 0).xyz, texelFetch(uPoseTex, b, 0).xyz, w);
+            n = mix(texelFetch(uNormalTex, a, 0).xyz, texelFetch(uNormalTex, b, 0).xyz, w);
+            return true;
+        }
+        """;
 
     public static readonly string Vertex = $$"""
         #version 330
@@ -36,6 +70,7 @@ internal static class InstancedShader
         uniform vec3 uBendPivot;
         uniform float uBendStrength;
         uniform float uTime;
+        uniform float uAnimated;
 
         out vec3 vNormal;
         out vec4 vColor;
@@ -49,49 +84,19 @@ internal static class InstancedShader
             return vec3(p.x, p.y - uBendStrength * dot(d, d), p.z);
         }
 
-        // Turns about the x axis (positive lifts -y towards -z) and about the z axis (positive lifts -y towards +x).
-        mat3 aboutX(float a) { float c = cos(a), s = sin(a); return mat3(1.0, 0.0, 0.0, 0.0, c, s, 0.0, -s, c); }
-        mat3 aboutZ(float a) { float c = cos(a), s = sin(a); return mat3(c, s, 0.0, -s, c, 0.0, 0.0, 0.0, 1.0); }
-
-        // Clips: 0 idle, 1 walk, 2 run, 3 balance, 4 fight, 5 cheer.
-        void pose(inout vec3 p, inout vec3 n)
-        {
-            float clip = floor(iAnimation.x + 0.5);
-            if (clip < 0.0)
-                return;
-            float w = 6.2831853 * fract((uTime - iAnimation.y) / max(iAnimation.z, 0.05));
-            float side = p.x < 0.0 ? -1.0 : 1.0;
-            // Legs and arms swing in opposition (times side); arms can also reach forward together and lift sideways.
-            float leg = 0.0, arm = 0.0, reach = 0.0, raise = 0.06, bob = 0.0;
-            if (clip == 0.0) { bob = 0.008 * sin(w); }
-            else if (clip == 1.0) { leg = 0.35 * sin(w); arm = -0.3 * sin(w); bob = 0.015 * abs(sin(w)); }
-            else if (clip == 2.0) { leg = 0.6 * sin(w); arm = -0.7 * sin(w); bob = 0.04 * abs(sin(w)); }
-            else if (clip == 3.0) { raise = 1.35 + 0.2 * sin(w); leg = 0.08 * sin(w); }
-            else if (clip == 4.0) { reach = -1.2 - 0.45 * sin(w + side * 1.5708); leg = 0.15; bob = 0.02 * abs(sin(w)); }
-            else if (clip == 5.0) { raise = 2.7 + 0.2 * sin(2.0 * w); bob = 0.12 * abs(sin(w)); }
-
-            if (p.y < {{F(HumanoidParts.LegTop)}} && abs(p.x) < {{F(HumanoidParts.ArmInner)}})
-            {
-                mat3 r = aboutX(leg * side);
-                vec3 hip = vec3(side * {{F(HumanoidParts.LegX)}}, {{F(HumanoidParts.HipY)}}, 0.0);
-                p = hip + r * (p - hip);
-                n = r * n;
-            }
-            else if (abs(p.x) > {{F(HumanoidParts.ArmInner)}})
-            {
-                mat3 r = aboutZ(raise * side) * aboutX(arm * side + reach);
-                vec3 shoulder = vec3(side * {{F(HumanoidParts.ArmX)}}, {{F(HumanoidParts.ShoulderY)}}, 0.0);
-                p = shoulder + r * (p - shoulder);
-                n = r * n;
-            }
-            p.y += bob;
-        }
+        {{PoseFunction}}
 
         void main()
         {
             vec3 position = aPosition;
             vec3 normal = aNormal;
-            pose(position, normal);
+            vec3 posed;
+            vec3 posedNormal;
+            if (uAnimated > 0.5 && clipPose(gl_VertexID, iAnimation, uTime, posed, posedNormal))
+            {
+                position = posed;
+                normal = posedNormal;
+            }
             vec4 local = vec4(position, 1.0);
             vec3 world = vec3(dot(iRow0, local), dot(iRow1, local), dot(iRow2, local));
 
@@ -144,6 +149,4 @@ internal static class InstancedShader
             fragColor = vec4(mix(base, base * light, uLit), 1.0);
         }
         """;
-
-    private static string F(float value) => value.ToString("0.0###", CultureInfo.InvariantCulture);
 }

@@ -41,6 +41,14 @@ public sealed class MeshGeometry
 
     public Vector3 Normal(int vertex) => new(Vertices[vertex * 6 + 3], Vertices[vertex * 6 + 4], Vertices[vertex * 6 + 5]);
 
+    /// <summary>A mesh made elsewhere (the baked human): six floats per vertex and its triangles, wound as above.</summary>
+    public static MeshGeometry FromArrays(float[] vertices, ushort[] indices)
+    {
+        if (vertices.Length % FloatsPerVertex != 0)
+            throw new ArgumentException($"{vertices.Length} floats are not whole vertices", nameof(vertices));
+        return new MeshGeometry(vertices, indices);
+    }
+
     /// <summary>The geometry drawn for a mesh kind.</summary>
     public static MeshGeometry For(MeshKind kind) => kind switch
     {
@@ -114,18 +122,17 @@ public sealed class MeshGeometry
 
     /// <summary>
     /// A low-poly person 1 tall, feet on the origin, facing +z: feet, legs, hips, torso, arms and
-    /// a round head. The parts keep to the regions <see cref="HumanoidParts"/> names, so the vertex
-    /// shader can swing legs and arms about their hips and shoulders.
+    /// a round head. Drawn standing still in place of the baked human when its file cannot be used.
     /// </summary>
     public static MeshGeometry Humanoid()
     {
         var b = new Builder();
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            var leg = side * HumanoidParts.LegX;
+            var leg = side * 0.075f;
             b.Cuboid(new Vector3(leg, 0.025f, 0.03f), new Vector3(0.09f, 0.05f, 0.16f));
             b.Lathe(CapsuleProfile(0.05f, 0.08f, 0.44f, _limbCapRings), _limbSegments, new Vector3(leg, 0f, 0f));
-            b.Lathe(CapsuleProfile(0.042f, 0.45f, 0.72f, _limbCapRings), _limbSegments, new Vector3(side * HumanoidParts.ArmX, 0f, 0f));
+            b.Lathe(CapsuleProfile(0.042f, 0.45f, 0.72f, _limbCapRings), _limbSegments, new Vector3(side * 0.185f, 0f, 0f));
         }
         b.Cuboid(new Vector3(0f, 0.49f, 0f), new Vector3(0.25f, 0.1f, 0.15f));
         b.Cuboid(new Vector3(0f, 0.64f, 0f), new Vector3(0.28f, 0.24f, 0.17f));

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Throng.Engine.Diagnostics;
@@ -10,15 +11,20 @@ using EngineMaterial = Throng.Engine.Rendering.Material;
 
 namespace Throng.Desktop.Rendering;
 
-/// <summary>What one frame drew.</summary>
-public readonly record struct RenderStats(int Instances, int DrawCalls);
+/// <summary>
+/// What one frame drew: every instance, the draw calls, the humanoids among the instances, and the
+/// time (Stopwatch ticks) the renderer spent gathering and packing them before drawing.
+/// </summary>
+public readonly record struct RenderStats(int Instances, int DrawCalls, int Humans, long PrepareTicks);
 
 /// <summary>
 /// Draws a world's render model: the sky backdrop, then every visible <see cref="MeshRenderer"/>
 /// and every live particle from the main camera, through the world bend when one is active,
 /// grouped by (mesh kind, shading) into one instanced draw call per group. Renderers whose node
-/// is inactive have left the registry and are not drawn. Humanoids carry the clip their shader
-/// animator wrote ("_TexIndex", "_StartAnimTime", "_Length") in their instance data.
+/// is inactive have left the registry and are not drawn. Humanoids are the baked human
+/// (<see cref="HumanAnimationTextures"/>), posed by the shader from the clip their shader
+/// animator wrote ("_TexIndex", "_StartAnimTime", "_Length") or their state machine plays; one
+/// less than <see cref="FarHumanPixels"/> tall on the screen is drawn in the far level of detail.
 /// Created after the window opens and used on the main thread between BeginDrawing and
 /// EndDrawing; owns its GPU resources. A frame in steady state allocates nothing.
 /// </summary>
@@ -44,7 +50,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly int _bendPivotLoc;
     private readonly int _bendStrengthLoc;
     private readonly int _timeLoc;
+    private readonly int _animatedLoc;
+    private readonly int _clipsLoc;
+    private readonly HumanAnimationTextures _humans;
+    private readonly int _farHumanSlot;
     private readonly GpuMesh[] _meshes;
+    private readonly bool[] _ownsMesh;
     private readonly InstanceBatch[] _batches;
     private readonly HashSet<string> _warnedShaders = new(StringComparer.Ordinal);
     private EngineMaterial? _lastMaterial;
@@ -62,6 +73,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private const int _shadingCount = 3;
 
+    /// <summary>A human drawn less tall than this many pixels is drawn in the far level of detail.</summary>
+    public const float FarHumanPixels = 40f;
+
+    private float _now;
+    private Vector3 _eye;
+    private Vector3 _viewForward;
+    private float _pixelsPerUnit;
+
     public SceneRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(InstancedShader.Vertex, InstancedShader.Fragment);
@@ -78,17 +97,41 @@ public sealed unsafe class SceneRenderer : IDisposable
         _bendPivotLoc = Raylib.GetShaderLocation(_shader, "uBendPivot");
         _bendStrengthLoc = Raylib.GetShaderLocation(_shader, "uBendStrength");
         _timeLoc = Raylib.GetShaderLocation(_shader, "uTime");
+        _animatedLoc = Raylib.GetShaderLocation(_shader, "uAnimated");
+        _clipsLoc = Raylib.GetShaderLocation(_shader, "uClips");
+        Rlgl.EnableShader(_shader.Id);
+        HumanAnimationTextures.SetSamplers(_shader);
+        Rlgl.DisableShader();
 
+        _humans = HumanAnimationTextures.Load();
+        var levels = _humans.Levels;
         var kinds = Enum.GetValues<MeshKind>();
-        _meshes = new GpuMesh[kinds.Length];
-        _batches = new InstanceBatch[kinds.Length * _shadingCount];
+        // One slot per mesh kind, and one more for far humans.
+        _farHumanSlot = kinds.Length;
+        _meshes = new GpuMesh[kinds.Length + 1];
+        _ownsMesh = new bool[_meshes.Length];
         foreach (var kind in kinds)
         {
-            var mesh = new GpuMesh(MeshGeometry.For(kind));
-            _meshes[(int)kind] = mesh;
-            for (var s = 0; s < _shadingCount; s++)
-                _batches[(int)kind * _shadingCount + s] = new InstanceBatch(mesh);
+            var baked = kind == MeshKind.Humanoid && levels.Count > 0;
+            _meshes[(int)kind] = baked ? levels[0].Mesh : new GpuMesh(MeshGeometry.For(kind));
+            _ownsMesh[(int)kind] = !baked;
         }
+        _meshes[_farHumanSlot] = levels.Count > 1 ? levels[1].Mesh : _meshes[(int)MeshKind.Humanoid];
+        _batches = new InstanceBatch[_meshes.Length * _shadingCount];
+        for (var slot = 0; slot < _meshes.Length; slot++)
+        {
+            for (var s = 0; s < _shadingCount; s++)
+                _batches[slot * _shadingCount + s] = new InstanceBatch(_meshes[slot]);
+        }
+    }
+
+    /// <summary>The baked level of detail a humanoid slot draws, or null (not a humanoid slot, or nothing baked).</summary>
+    private HumanAnimationTextures.Level? LevelOf(int slot)
+    {
+        var levels = _humans.Levels;
+        if (slot == (int)MeshKind.Humanoid && levels.Count > 0)
+            return levels[0];
+        return slot == _farHumanSlot && levels.Count > 0 ? levels[^1] : null;
     }
 
     /// <summary>
@@ -105,8 +148,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (camera == null || !_shaderReady)
             return default;
 
+        var prepareStart = Stopwatch.GetTimestamp();
+        var view = camera.Transform;
+        _eye = view.Position;
+        _now = world.Clock.Time;
+        _viewForward = view.Forward;
+        _pixelsPerUnit = height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         Collect(rendering.Renderers);
         CollectParticles(rendering.ParticleSystems);
+        var prepareTicks = Stopwatch.GetTimestamp() - prepareStart;
 
         // The sky went through raylib's batch; it must reach the screen before the meshes do.
         Rlgl.DrawRenderBatchActive();
@@ -138,6 +188,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var batch = _batches[k * _shadingCount + s];
                 if (batch.Count == 0)
                     continue;
+                var level = LevelOf(k);
+                var animated = level != null ? 1f : 0f;
+                Rlgl.SetUniform(_animatedLoc, &animated, (int)ShaderUniformDataType.Float, 1);
+                if (level != null)
+                    HumanAnimationTextures.Bind(level, _clipsLoc);
                 batch.Draw();
                 instances += batch.Count;
                 drawCalls++;
@@ -145,15 +200,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
-        return new RenderStats(instances, drawCalls);
+        var humans = 0;
+        for (var s = 0; s < _shadingCount; s++)
+            humans += _batches[(int)MeshKind.Humanoid * _shadingCount + s].Count + _batches[_farHumanSlot * _shadingCount + s].Count;
+        return new RenderStats(instances, drawCalls, humans, prepareTicks);
     }
 
     public void Dispose()
     {
         foreach (var b in _batches)
             b.Dispose();
-        foreach (var m in _meshes)
-            m.Dispose();
+        for (var i = 0; i < _meshes.Length; i++)
+        {
+            if (_ownsMesh[i])
+                _meshes[i].Dispose();
+        }
+        _humans.Dispose();
         if (_shaderReady)
             Raylib.UnloadShader(_shader);
     }
@@ -169,9 +231,34 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!r.IsVisible || mesh == null)
                 continue;
             var shading = ShadingOf(r.SharedMaterial);
-            var animation = mesh.Kind == MeshKind.Humanoid ? AnimationOf(r.PropertyBlock) : InstanceData.NoAnimation;
-            _batches[(int)mesh.Kind * _shadingCount + (int)shading].Add(InstanceData.From(r.Transform.LocalToWorldMatrix, r.ResolvedColor, animation));
+            var matrix = r.Transform.LocalToWorldMatrix;
+            var slot = (int)mesh.Kind;
+            var animation = InstanceData.NoAnimation;
+            if (mesh.Kind == MeshKind.Humanoid)
+            {
+                animation = AnimationOf(r, _now);
+                if (IsFar(matrix))
+                    slot = _farHumanSlot;
+            }
+            _batches[slot * _shadingCount + (int)shading].Add(InstanceData.From(matrix, r.ResolvedColor, animation));
         }
+    }
+
+    /// <summary>Whether a human at <paramref name="localToWorld"/> (1 tall at scale 1) stands less than <see cref="FarHumanPixels"/> tall on the screen.</summary>
+    private bool IsFar(in Matrix4x4 localToWorld)
+    {
+        var depth = Vector3.Dot(localToWorld.Translation - _eye, _viewForward);
+        var height = new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).Length();
+        return height * _pixelsPerUnit < FarHumanPixels * depth;
+    }
+
+    /// <summary>The clip a humanoid renderer plays: the one its shader animator wrote, else its state machine's, else none.</summary>
+    internal static Vector3 AnimationOf(MeshRenderer renderer, float now)
+    {
+        var fromBlock = AnimationOf(renderer.PropertyBlock);
+        if (fromBlock.X >= 0f || renderer.Animator is not { } animator || !animator.TryGetClip(out var clip, out var time, out var length))
+            return fromBlock;
+        return new Vector3(clip, now - time, length);
     }
 
     /// <summary>The clip a shader animator wrote into a renderer's block, or none.</summary>

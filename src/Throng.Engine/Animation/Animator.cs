@@ -133,6 +133,28 @@ public sealed class Animator : Component
         return Info(layer, l.Next, l.NextTime);
     }
 
+    /// <summary>
+    /// The baked clip layer 0 shows: the clip of the state a running transition leads to, else of
+    /// the current state, with the seconds played of that state and its length; false when the
+    /// state plays no clip.
+    /// </summary>
+    public bool TryGetClip(out int clip, out float time, out float length)
+    {
+        clip = AnimatorState.NoClip;
+        time = 0f;
+        length = 1f;
+        if (_layers.Length == 0)
+            return false;
+        ref var l = ref _layers[0];
+        var state = _controller!.Layers[0].States[l.InTransition ? l.Next : l.Current];
+        if (state.Clip == AnimatorState.NoClip)
+            return false;
+        clip = state.Clip;
+        time = l.InTransition ? l.NextTime : l.Time;
+        length = state.Length;
+        return true;
+    }
+
     /// <summary>Jumps a layer to a state at once, cancelling a running transition; an unknown hash is ignored.</summary>
     public void Play(int stateHash, int layer = 0)
     {

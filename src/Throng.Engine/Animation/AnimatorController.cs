@@ -10,8 +10,11 @@ public sealed record AnimatorParameter(string Name, bool DefaultValue)
 }
 
 /// <summary>One state of a layer: a clip of <see cref="Length"/> seconds, looping or held at its end.</summary>
-public sealed record AnimatorState(string Name, float Length, bool Loop)
+public sealed record AnimatorState(string Name, float Length, bool Loop, int Clip = AnimatorState.NoClip)
 {
+    /// <summary>The <see cref="Clip"/> of a state that plays no baked clip.</summary>
+    public const int NoClip = -1;
+
     public int NameHash { get; } = Animator.StringToHash(Name);
 }
 

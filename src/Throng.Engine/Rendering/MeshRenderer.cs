@@ -12,8 +12,25 @@ namespace Throng.Engine.Rendering;
 public sealed class MeshRenderer : Component, IRegistered
 {
     private readonly MaterialPropertyBlock _block = new();
+    private Mesh? _mesh;
+    private Bounds _bounds;
+    private int _boundsVersion = -1;
 
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            _boundsVersion = -1;
+        }
+    }
+
+    /// <summary>The state machine whose states' baked clips this renderer plays, when its parameter block names none.</summary>
+    public Animation.Animator? Animator { get; set; }
+
+    /// <summary>The box this renderer is culled with, when it has one (null: tested on its own).</summary>
+    public CullGroup? CullGroup { get; set; }
     public Material? SharedMaterial { get; set; }
 
     /// <summary>Set by the registry from the main camera's frustum once per frame.</summary>
@@ -45,9 +62,28 @@ public sealed class MeshRenderer : Component, IRegistered
     {
         get
         {
-            if (Mesh == null)
+            if (_mesh == null)
                 return new Bounds(Transform.Position, System.Numerics.Vector3.Zero);
-            return Mesh.LocalBounds.Transformed(Transform.LocalToWorldMatrix);
+            return _mesh.LocalBounds.Transformed(Transform.LocalToWorldMatrix);
+        }
+    }
+
+    /// <summary>
+    /// World-space box the renderer is culled by, its mesh's <see cref="Rendering.Mesh.CullBounds"/>
+    /// (empty at the node without a mesh), worked out again only after the node (or an ancestor)
+    /// has moved or the mesh has changed.
+    /// </summary>
+    public Bounds CullingBounds
+    {
+        get
+        {
+            var transform = Transform;
+            // PERF: a standing renderer keeps its box; only moved ones pay for the transform.
+            if (_boundsVersion == transform.Version)
+                return _bounds;
+            _bounds = _mesh == null ? new Bounds(transform.Position, System.Numerics.Vector3.Zero) : _mesh.CullBounds.Transformed(transform.LocalToWorldMatrix);
+            _boundsVersion = transform.Version;
+            return _bounds;
         }
     }
 

@@ -13,6 +13,7 @@ public sealed class RenderRegistry
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<ParticleSystem> _particles = [];
+    private readonly List<CullGroup> _cullGroups = [];
     private int _renderersMade;
     private int _particleSystemsMade;
 
@@ -42,7 +43,14 @@ public sealed class RenderRegistry
         }
     }
 
-    /// <summary>Refreshes every renderer's <see cref="MeshRenderer.IsVisible"/> from the main camera.</summary>
+    /// <summary>The cull groups taking part.</summary>
+    public IReadOnlyList<CullGroup> CullGroups => _cullGroups;
+
+    /// <summary>
+    /// Refreshes every renderer's <see cref="MeshRenderer.IsVisible"/> from the main camera: each
+    /// cull group's box is tested first, a renderer of a group off screen is not visible without a
+    /// test of its own, and every other renderer is tested by its (kept) culling box.
+    /// </summary>
     public void UpdateVisibility()
     {
         var cam = MainCamera;
@@ -53,11 +61,29 @@ public sealed class RenderRegistry
             return;
         }
         var frustum = Frustum.From(cam.ViewProjectionMatrix);
-        foreach (var r in _renderers)
+        for (var i = 0; i < _cullGroups.Count; i++)
+            _cullGroups[i].IsVisible = frustum.Intersects(_cullGroups[i].Bounds);
+        var renderers = _renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
-            var b = r.Bounds;
-            r.IsVisible = frustum.Intersects(b);
+            var r = renderers[i];
+            var group = r.CullGroup;
+            r.IsVisible = (group == null || group.IsVisible) && frustum.Intersects(r.CullingBounds);
         }
+    }
+
+    /// <summary>Lets <paramref name="group"/> take part in culling (again adding it changes nothing).</summary>
+    public void AddCullGroup(CullGroup group)
+    {
+        if (!ReferenceEquals(group, CullGroup.Never))
+            RegistryList.Add(_cullGroups, group);
+    }
+
+    /// <summary>Takes <paramref name="group"/> out of culling; its renderers count as off screen until it is added again.</summary>
+    public void RemoveCullGroup(CullGroup group)
+    {
+        if (RegistryList.Remove(_cullGroups, group))
+            group.IsVisible = false;
     }
 
     internal void Add(MeshRenderer r) => RegistryList.Add(_renderers, r);

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using Throng.Engine.Animation;
 
 namespace Content;
@@ -6,7 +7,8 @@ namespace Content;
 /// <summary>
 /// Reads an animation state machine from a content file of this shape ("from" omitted = from any
 /// state; "length" defaults to 1 s, "loop" to true, "weight" to 1, "duration" to 0, "defaultState"
-/// to the first state):
+/// to the first state; a state's "clip" names the baked clip it plays, one of the clips the caller
+/// knows):
 /// <code>
 /// { "name": "Leader",
 ///   "parameters": [ { "name": "Run", "default": false } ],
@@ -18,7 +20,7 @@ namespace Content;
 /// </summary>
 public static class AnimatorControllerReader
 {
-    public static AnimatorController Read(ContentObject root)
+    public static AnimatorController Read(ContentObject root, IReadOnlyDictionary<string, int>? clips = null)
     {
         var parameterObjects = root.OptionalObjects("parameters");
         var parameters = new AnimatorParameter[parameterObjects.Count];
@@ -36,11 +38,11 @@ public static class AnimatorControllerReader
             throw root.Error("layers", "needs at least one layer");
         var layers = new AnimatorLayer[layerObjects.Count];
         for (var i = 0; i < layers.Length; i++)
-            layers[i] = ReadLayer(layerObjects[i], parameters);
+            layers[i] = ReadLayer(layerObjects[i], parameters, clips);
         return new AnimatorController(root.NonEmptyString("name"), parameters, layers);
     }
 
-    private static AnimatorLayer ReadLayer(ContentObject layer, AnimatorParameter[] parameters)
+    private static AnimatorLayer ReadLayer(ContentObject layer, AnimatorParameter[] parameters, IReadOnlyDictionary<string, int>? clips)
     {
         var stateObjects = layer.Objects("states");
         if (stateObjects.Count == 0)
@@ -52,7 +54,14 @@ public static class AnimatorControllerReader
             var name = s.NonEmptyString("name");
             if (Array.FindIndex(states, 0, i, q => q.Name == name) >= 0)
                 throw s.Error("name", $"duplicate state '{name}'");
-            states[i] = new AnimatorState(name, s.PositiveFloat("length", 1f), s.Bool("loop", true));
+            var clip = AnimatorState.NoClip;
+            if (s.Has("clip"))
+            {
+                var clipName = s.NonEmptyString("clip");
+                if (clips == null || !clips.TryGetValue(clipName, out clip))
+                    throw s.Error("clip", $"unknown clip '{clipName}'");
+            }
+            states[i] = new AnimatorState(name, s.PositiveFloat("length", 1f), s.Bool("loop", true), clip);
         }
 
         var defaultState = layer.Has("defaultState") ? StateIndex(layer, "defaultState", states) : 0;

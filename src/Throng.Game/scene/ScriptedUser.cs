@@ -15,7 +15,7 @@ namespace Throng.Game;
 /// play: it heads for the nearest smaller crowd when one is near (anywhere, once the runner says
 /// so), else for the nearest food, but not for one within a bigger crowd's reach; it is pushed
 /// away from every crowd at least as big as itself that comes close, and runs from one that comes
-/// very close. When only two crowds are left it hunts no crowd and keeps clear of the other one
+/// very close (unless it is hunting anywhere). When only two crowds are left it hunts no crowd and keeps clear of the other one
 /// too, until the final duel is asked for: then it heads straight for the rival
 /// (<see cref="Approach"/>). Targets and dangers are measured across the arena's seam (the nearest image of
 /// each), so a target just beyond an edge is reached by crossing it. With a path requester it
@@ -88,7 +88,8 @@ public sealed class ScriptedUser
     /// <summary>
     /// Chooses this frame's heading for <paramref name="user"/> among <paramref name="crowds"/>
     /// (the user's may be among them) and <paramref name="food"/>; <paramref name="huntCrowds"/>
-    /// allows chasing smaller crowds, <paramref name="huntAnywhere"/> at any distance.
+    /// allows chasing smaller crowds, <paramref name="huntAnywhere"/> at any distance and without
+    /// running in panic from bigger ones (the endgame of three: running from both only draws it out).
     /// </summary>
     public Vector3 Decide(Crowd user, IReadOnlyList<Crowd> crowds, HashSet<Food> food, bool huntCrowds, bool huntAnywhere = false)
     {
@@ -124,7 +125,7 @@ public sealed class ScriptedUser
         }
 
         Vector3 wanted;
-        if (flee.LengthSquared() > _panic * _panic)
+        if (!huntAnywhere && flee.LengthSquared() > _panic * _panic)
         {
             // Close to a bigger crowd: run, along a path, to a point away from it.
             wanted = Along(me, me + Vector3.Normalize(Flat(flee)) * _fleeDistance, reach);
@@ -175,12 +176,18 @@ public sealed class ScriptedUser
         return false;
     }
 
-    /// <summary>Heads straight for <paramref name="rival"/> across the seam's nearer side, as a player closing in for the final duel does.</summary>
+    /// <summary>
+    /// Heads straight for <paramref name="rival"/>, as a player closing in for the final duel does:
+    /// for the crowd itself, not its nearest image across the seam. The fight starts by the two
+    /// crowds' own positions, and the rival, told to chase the user's nearest mirrored copy after
+    /// a crossing, can walk away from the user; going for its image then locks both crowds
+    /// circling the board in step, half a board apart, for good.
+    /// </summary>
     public Vector3 Approach(Crowd user, Crowd rival)
     {
         ArgumentNullException.ThrowIfNull(user);
         ArgumentNullException.ThrowIfNull(rival);
-        var toward = Flat(Wrapped(rival.Position - user.Position));
+        var toward = Flat(rival.Position - user.Position);
         if (toward.LengthSquared() > 1e-6f)
             _heading = Vector3.Normalize(toward);
         return _heading;

@@ -27,6 +27,21 @@ public sealed class CommandLineOptionsTests
         Assert.True(CommandLineOptions.TryParse(["--headless", "--frames", "600"], out _)!.Headless);
         var autoplay = CommandLineOptions.TryParse(["--headless", "--autoplay", "--level", "3"], out _)!;
         Assert.Equal((true, (int?)3), (autoplay.Autoplay, autoplay.Level));
+        var bench = CommandLineOptions.TryParse(["--scene", "crowd-bench", "--humans", "5000"], out _)!;
+        Assert.Equal(("crowd-bench", (int?)5000), (bench.Scene, bench.Humans));
+        Assert.Equal((bool?)false, CommandLineOptions.TryParse(["--msaa", "off"], out _)!.Msaa);
+        Assert.Equal((bool?)true, CommandLineOptions.TryParse(["--msaa", "on"], out _)!.Msaa);
+    }
+
+    [Fact]
+    public void A_benchmark_run_is_uncapped_and_bounded_unless_the_command_line_says_otherwise()
+    {
+        var bench = new HostOptions { Scene = HostOptions.CrowdBenchScene };
+        Assert.Equal((CrowdBench.DefaultFrames, 0, false), (CrowdBench.Defaults(bench).Frames, CrowdBench.Defaults(bench).FpsCap, CrowdBench.Defaults(bench).VSync));
+        var given = bench with { Frames = 90, FpsCap = 30, VSync = true };
+        Assert.Equal(given, CrowdBench.Defaults(given));
+        var game = new HostOptions();
+        Assert.Equal(game, CrowdBench.Defaults(game));
     }
 
     [Theory]
@@ -45,6 +60,9 @@ public sealed class CommandLineOptionsTests
     [InlineData("--level 2", "add --autoplay")]
     [InlineData("--autoplay --scene formations", "cannot be combined with --scene")]
     [InlineData("--autoplay --level -1", "--level must be between 0 and")]
+    [InlineData("--humans 500", "add --scene crowd-bench")]
+    [InlineData("--msaa 8x", "8x")]
+    [InlineData("--scene crowd-bench --humans -1", "--humans must be between 0 and")]
     public void Bad_command_lines_are_rejected_with_a_message_naming_the_problem(string commandLine, string expected)
     {
         var options = CommandLineOptions.TryParse(commandLine.Split(' '), out var errors);

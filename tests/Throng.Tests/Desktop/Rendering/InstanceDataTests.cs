@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Throng.Tests.Desktop.Rendering;
 
+[Collection(Throng.Tests.Support.SceneCollection.Name)]
 public sealed class InstanceDataTests
 {
     [Fact]
@@ -48,5 +49,28 @@ public sealed class InstanceDataTests
         // A clip without a usable length still plays, once a second.
         block.SetFloat("_Length", 0f);
         Assert.Equal(new Vector3(3f, 12.5f, 1f), SceneRenderer.AnimationOf(block));
+    }
+
+    [Fact]
+    public void A_renderer_without_a_written_clip_plays_its_state_machine_s_clip_from_when_the_state_began()
+    {
+        using var tw = Throng.Tests.Support.TestWorld.Create();
+        var node = tw.World.CreateNode("leader");
+        var renderer = node.AddComponent<MeshRenderer>();
+        var animator = node.AddComponent<Throng.Engine.Animation.Animator>();
+        animator.Controller = new Throng.Engine.Animation.AnimatorController("c", [],
+            [new Throng.Engine.Animation.AnimatorLayer("Base", 1f, [new Throng.Engine.Animation.AnimatorState("Idle", 2f, true, 3)], 0, [])]);
+        animator.Update(0.5f);
+
+        Assert.Equal(InstanceData.NoAnimation, SceneRenderer.AnimationOf(renderer, 10f));
+        renderer.Animator = animator;
+        Assert.Equal(new Vector3(3f, 9.5f, 2f), SceneRenderer.AnimationOf(renderer, 10f));
+        // A clip written into the block wins over the state machine.
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_TexIndex", 1f);
+        block.SetFloat("_StartAnimTime", 4f);
+        block.SetFloat("_Length", 0.9f);
+        renderer.SetPropertyBlock(block);
+        Assert.Equal(new Vector3(1f, 4f, 0.9f), SceneRenderer.AnimationOf(renderer, 10f));
     }
 }

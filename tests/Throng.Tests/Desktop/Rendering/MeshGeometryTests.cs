@@ -65,36 +65,20 @@ public sealed class MeshGeometryTests
     }
 
     [Fact]
-    public void The_humanoid_is_one_tall_within_its_pose_bounds_and_keeps_its_limbs_where_the_shader_looks_for_them()
+    public void The_stand_in_humanoid_is_one_tall_within_its_pose_bounds()
     {
         var geometry = MeshGeometry.Humanoid();
         var bounds = Mesh.Humanoid.LocalBounds;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        var legs = 0;
-        var arms = 0;
         for (var v = 0; v < geometry.VertexCount; v++)
         {
             var p = geometry.Position(v);
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
             Assert.True(bounds.Contains(p), $"vertex {v} at {p} is outside the bounds");
-            if (p.Y < HumanoidParts.LegTop && MathF.Abs(p.X) < HumanoidParts.ArmInner)
-            {
-                legs++;
-                // Below the hips there is nothing but legs and feet, each on its own side.
-                Assert.True(MathF.Abs(MathF.Abs(p.X) - HumanoidParts.LegX) < 0.06f, $"vertex {v} at {p} is no leg vertex");
-            }
-            else if (MathF.Abs(p.X) > HumanoidParts.ArmInner)
-            {
-                arms++;
-                Assert.True(MathF.Abs(MathF.Abs(p.X) - HumanoidParts.ArmX) < 0.05f && p.Y > 0.38f && p.Y < HumanoidParts.ShoulderY + 0.05f,
-                    $"vertex {v} at {p} is no arm vertex");
-            }
         }
         Assert.Equal(0f, min.Y, 4);
         Assert.Equal(1f, max.Y, 4);
-        Assert.True(legs > 0 && arms > 0);
-        Assert.True(geometry.Indices.Length / 3 < 1500, $"{geometry.Indices.Length / 3} triangles is more than a crowd figure needs");
     }
 }

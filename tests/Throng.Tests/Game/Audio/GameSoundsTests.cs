@@ -30,7 +30,7 @@ public sealed class GameSoundsTests(ITestOutputHelper output)
             if (oneBot)
             {
                 _content = new ContentCopy();
-                _content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [4,", "\"botsStartCycle\": [1,");
+                _content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [5,", "\"botsStartCycle\": [1,");
             }
             Tw = TestWorld.Create(seed);
             Tw.World.Audio.Backend = Record;

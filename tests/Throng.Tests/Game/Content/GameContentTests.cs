@@ -48,10 +48,12 @@ public sealed class GameContentTests
                 Assert.True(Math.Abs(BitConverter.ToInt16(fresh, i) - BitConverter.ToInt16(committed, i)) <= 1, $"{stale} (sample {(i - 44) / 2})");
         }
 
-        // Fonts are the desktop's; everything else is the game's and must be read by some loader.
+        // Fonts and the baked humans are the desktop's, the human model the bake tool's (their own
+        // test checks them); everything else is the game's and must be read by some loader.
         var unread = Directory.GetFiles(Shipped, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Shipped, f).Replace('\\', '/'))
-            .Where(f => !f.StartsWith("fonts/", StringComparison.Ordinal) && !folder.ReadFiles.Contains(f))
+            .Where(f => !f.StartsWith("fonts/", StringComparison.Ordinal) && f != VertexAnimation.HumanModel.File && f != VertexAnimation.TextureBake.File)
+            .Where(f => !folder.ReadFiles.Contains(f))
             .Order(StringComparer.Ordinal)
             .ToList();
         Assert.True(unread.Count == 0, "content files no loader reads: " + string.Join(", ", unread));

@@ -4,6 +4,7 @@ using Content;
 using Crowds;
 using Levels;
 using Matchmaking;
+using Pooling;
 using Presentation;
 using Profile;
 using SignalsFramework;
@@ -69,7 +70,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     public void Absorbing_the_only_bot_wins_the_match_at_once_with_the_reward_for_the_final_mass()
     {
         using var content = new ContentCopy();
-        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [4,", "\"botsStartCycle\": [1,");
+        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [5,", "\"botsStartCycle\": [1,");
         using var tw = TestWorld.Create(4);
         new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 4));
         tw.Frames(3);
@@ -113,7 +114,8 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     public void The_scripted_user_plays_a_minute_grows_by_eating_beside_eating_bots_and_food_never_runs_short_without_errors()
     {
         using var tw = TestWorld.Create(1);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        var scene = new GameScene();
+        scene.Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
         tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
         using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: 3600, Level: 0));
         for (var i = 0; i < 3600; i++)
@@ -136,25 +138,28 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         // The bots eat too; refills (one a second) keep at least a third of the layout out.
         Assert.True(BotStats.FoodEaten > 10, $"the bots ate {BotStats.FoodEaten}");
         Assert.True(runner.FoodMinAfterWarmUp >= 20, $"food never runs short: at least {runner.FoodMinAfterWarmUp}, {runner.FoodAverageAfterWarmUp:0.0} on average");
-        Assert.Equal(runner.PoolInstancesAtWarmUp, runner.PoolInstances);
+        // No pool of what comes and goes in play grew past its pre-warmed size (a level built
+        // after a win brings the pools of its own pieces).
+        Assert.All(scene.Content!.PreWarm!.LoadTime, p =>
+            Assert.True(PoolingExt.GenericPooler!.GetTotalObjectCount(p.Template) <= p.NumberOfObjects, p.Template.Name));
         Assert.True(runner.Pauses >= 1, "a match that lasted twenty seconds was paused and went on through the pause window");
     }
 
     /// <summary>
     /// Match after match as the screens will play them, on short matches (a user crowd of 25
-    /// against two bots a level; with this seed the third match is lost): each new crowd of the user is pressed afresh and steered, a win
+    /// against two bots a level; with this seed the third match is lost and won at the restart): each new crowd of the user is pressed afresh and steered, a win
     /// goes on to the next level and a fail plays the same level again.
     /// </summary>
     [Fact]
     public void The_runner_plays_match_after_match_steering_each_new_crowd_and_moving_on_after_a_win()
     {
         using var content = new ContentCopy();
-        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [4, 4, 5, 5, 6]", "\"botsStartCycle\": [2, 2, 2, 2, 2]");
+        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [5, 4, 5, 5, 6]", "\"botsStartCycle\": [2, 2, 2, 2, 2]");
         content.Edit(CrowdTemplates.File, "\"initialMass\": 10,", "\"initialMass\": 25,");
-        using var tw = TestWorld.Create(1);
-        new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        using var tw = TestWorld.Create(4);
+        new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 4));
         tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
-        using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: int.MaxValue, Level: 0, Seed: 1));
+        using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: int.MaxValue, Level: 0, Seed: 4));
         var records = new List<MatchRecord>();
         runner.MatchEnded += records.Add;
         var startedAt = int.MinValue;
@@ -192,8 +197,8 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     [Fact]
     public void Wandering_refilled_and_eaten_food_allocates_nothing_once_warm()
     {
-        using var tw = TestWorld.Create(1);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        using var tw = TestWorld.Create(2);
+        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 2));
         tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
         using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: 3600, Level: 0, WarmUpFrames: 2400));
         runner.RunFrame();

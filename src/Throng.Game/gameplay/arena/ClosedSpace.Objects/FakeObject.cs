@@ -45,6 +45,13 @@ public class FakeObject : PooledComponent
 
     public virtual void SetPosition(Vector3 position) => Transform.Position = position;
 
+    /// <summary>Culls every look slot with <paramref name="group"/>: the box of the fake zone placing the fake, or <see cref="CullGroup.Never"/> while it is parked.</summary>
+    public void SetCullGroup(CullGroup group)
+    {
+        for (var i = 0; i < _renderers.Length; i++)
+            _renderers[i].CullGroup = group;
+    }
+
     public virtual void SetRotation(Quaternion rotation) => Transform.Rotation = rotation;
 
     public virtual void SetScale(Vector3 scale) => Transform.LocalScale = scale;

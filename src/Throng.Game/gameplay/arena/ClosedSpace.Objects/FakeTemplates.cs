@@ -40,7 +40,10 @@ public static class FakeTemplates
     {
         var renderers = Slots(root, 3);
         var fake = root.AddComponent<FakeLeader>();
-        fake.Setup(renderers, animator: root.AddComponent<Animator>());
+        var animator = root.AddComponent<Animator>();
+        // The model slot plays its state machine's clips, as the real leader's does.
+        renderers[0].Animator = animator;
+        fake.Setup(renderers, animator: animator);
         fake.SetupParts(renderers[1].Node, renderers[2].Node);
     });
 

@@ -130,6 +130,8 @@ public class RealObject : Component, ITriggerListener
             if (fake == null)
                 break;
             fake.CopyLook(this);
+            // Parked out of sight until a zone places it.
+            fake.SetCullGroup(CullGroup.Never);
             _fakes.Add(fake);
         }
         if (_fakes.Count == 0)

@@ -2,6 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using ClosedSpace.Objects;
+using Throng.Engine.Mathematics;
+using Throng.Engine.Physics;
+using Throng.Engine.Rendering;
 using Throng.Engine.Scene;
 using UpdateSys;
 
@@ -13,6 +16,9 @@ namespace ClosedSpace;
 /// the object's position − this zone's centre + fake zone i's centre, with the object's rotation
 /// and scale. An edge zone has one fake zone, a corner zone three; fakes beyond that count are not
 /// moved by the pass. Which zone handles an object is the object's decision (<see cref="RealObject"/>).
+/// The fakes it places are culled with their fake zone's box: the zone's own box (its trigger)
+/// shifted to the fake zone and grown by <see cref="CullMargin"/>, which holds every fake of an
+/// object standing in the zone; the pass keeps those boxes where the zones are.
 /// </summary>
 public sealed class RealZone : Component, IUpdatable
 {
@@ -22,6 +28,10 @@ public sealed class RealZone : Component, IUpdatable
     private Transform? _center;
     private FakeZone[] _fakeZones = [];
     private Vector3[] _offsets = [];
+    private Collider? _volume;
+
+    /// <summary>How far past the zone's box an object it handles may reach: the widest formation, with room to spare.</summary>
+    public const float CullMargin = 10f;
 
     /// <summary>World position of the zone's reference point.</summary>
     public Vector3 CenterPosition => (_center ?? Transform).Position;
@@ -47,8 +57,17 @@ public sealed class RealZone : Component, IUpdatable
     {
         _realObjects.Add(realObject);
         var fakes = realObject.Fakes;
-        for (var i = _fakeZones.Length; i < fakes.Count; i++)
-            fakes[i].SetPosition(RealObject.FakeParking);
+        for (var i = 0; i < fakes.Count; i++)
+        {
+            if (i < _fakeZones.Length)
+                fakes[i].SetCullGroup(_fakeZones[i].CullGroup);
+            else
+            {
+                fakes[i].SetPosition(RealObject.FakeParking);
+                fakes[i].SetCullGroup(CullGroup.Never);
+            }
+        }
+        UpdateCullBoxes();
     }
 
     public void StopHandle(RealObject realObject) => _realObjects.Remove(realObject);
@@ -66,6 +85,7 @@ public sealed class RealZone : Component, IUpdatable
     {
         if (_realObjects.Count == 0)
             return;
+        UpdateCullBoxes();
         // PERF: the zone offsets are worked out once per frame, not once per object.
         var centre = CenterPosition;
         for (var i = 0; i < _fakeZones.Length; i++)
@@ -74,7 +94,19 @@ public sealed class RealZone : Component, IUpdatable
             Place(_realObjects[i]);
     }
 
+    protected override void OnCreate() => _volume = GetComponent<Collider>();
+
     protected override void OnEnable() => UpdateSystem.StartUpdate(this);
+
+    /// <summary>Puts each fake zone's cull box where the zone's box would be, shifted across the arena.</summary>
+    private void UpdateCullBoxes()
+    {
+        var box = _volume != null ? _volume.Bounds : new Bounds(CenterPosition, Vector3.Zero);
+        var centre = CenterPosition;
+        var size = box.Size + new Vector3(2f * CullMargin);
+        for (var i = 0; i < _fakeZones.Length; i++)
+            _fakeZones[i].CullGroup.Bounds = new Bounds(box.Center - centre + _fakeZones[i].CenterPosition, size);
+    }
 
     protected override void OnDisable() => UpdateSystem.StopUpdate(this);
 

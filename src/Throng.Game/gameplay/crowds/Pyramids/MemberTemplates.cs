@@ -80,7 +80,7 @@ public static class MemberTemplates
         var leaders = new List<ObjectTemplate>();
         foreach (var entry in root.Objects("leaders"))
         {
-            var template = LeaderTemplate(ReadLeader(entry), leaderMaterial, fakeLeader);
+            var template = LeaderTemplate(ReadLeader(entry, clips), leaderMaterial, fakeLeader);
             catalog.Add(template, entry);
             leaders.Add(template);
         }
@@ -146,9 +146,14 @@ public static class MemberTemplates
             Pose("idle"), Pose("run"), Pose("balance"), Pose("fight"), Pose("victory"), ReadBody(entry));
     }
 
-    private static LeaderData ReadLeader(ContentObject entry) =>
-        new(entry.NonEmptyString("name"), entry.PositiveFloat("scale", 1f), AnimatorControllerReader.Read(entry.Object("animator")),
+    private static LeaderData ReadLeader(ContentObject entry, Dictionary<string, ShaderAnimData> clips)
+    {
+        var clipIndices = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (name, clip) in clips)
+            clipIndices[name] = clip.TexIndex;
+        return new(entry.NonEmptyString("name"), entry.PositiveFloat("scale", 1f), AnimatorControllerReader.Read(entry.Object("animator"), clipIndices),
             entry.Color("crownColor"), entry.Color("throneColor"), ReadBody(entry));
+    }
 
     private static BodyData ReadBody(ContentObject entry)
     {
@@ -183,6 +188,7 @@ public static class MemberTemplates
             var renderer = Model(root, data.Scale, material);
             var animator = root.AddComponent<Animator>();
             animator.Controller = data.Controller;
+            renderer.Animator = animator;
             var crown = Crown(root, crownMaterial);
             var throne = Throne(root, throneMaterial);
             // A fake leader's look slots are model, crown and throne, in this order.

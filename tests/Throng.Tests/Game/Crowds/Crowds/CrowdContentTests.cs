@@ -1,6 +1,7 @@
 using Content;
 using Crowds;
 using PlayerControl;
+using RuntimeSettings;
 using Throng.Tests.Support;
 using Xunit;
 
@@ -10,7 +11,7 @@ namespace Throng.Tests.Game.Crowds.Crowds;
 public sealed class CrowdContentTests
 {
     [Fact]
-    public void The_games_crowd_file_gives_a_steerable_user_crowd_and_a_bot_crowd_that_slow_down_gently_with_mass()
+    public void The_games_crowd_file_gives_a_steerable_user_crowd_and_a_bot_crowd_never_slowed_down_by_their_mass()
     {
         using var f = CrowdFixture.Create();
         Assert.True(f.Catalog.TryGet("PlayerCrowd", out var player));
@@ -21,16 +22,15 @@ public sealed class CrowdContentTests
         Assert.True(user.IsControlledByPlayer && user.GetComponent<PlayerCrowdControl>() != null);
         Assert.False(opponent.IsControlledByPlayer || opponent.GetComponent<PlayerCrowdControl>() != null);
 
-        // Slower as it grows, never stuck: each step of 10 humans costs at most 3 % of the speed.
+        // The top speed at every mass: a hunter is as fast as its prey, so the last crowds of a match meet.
         var top = user.CurrentSpeed;
-        var previous = top;
         for (var mass = 10; mass <= user.MassLimit; mass += 10)
         {
             user.SetMass(mass, changePyramid: false);
-            Assert.True(user.CurrentSpeed <= previous && previous - user.CurrentSpeed <= 0.03f * top, $"mass {mass}: {user.CurrentSpeed}");
-            previous = user.CurrentSpeed;
+            opponent.SetMass(mass, changePyramid: false);
+            Assert.True(user.CurrentSpeed == top && opponent.CurrentSpeed == top, $"mass {mass}: {user.CurrentSpeed}, {opponent.CurrentSpeed}");
         }
-        Assert.InRange(previous / top, 0.5f, 0.7f);
+        Assert.Equal(DebugOptions.Current.MaxMoveSpeed, top);
     }
 
     private const string _entry = """

@@ -3,6 +3,7 @@ using Crowds;
 using MaskUtil;
 using RuntimeSettings;
 using SignalsFramework;
+using Throng.Engine.Mathematics;
 using Throng.Engine.Physics;
 using Throng.Tests.Support;
 using Xunit;
@@ -58,11 +59,18 @@ public sealed class CrowdMovementTests
     public void Speed_is_the_debug_top_speed_times_the_mass_curve_and_follows_the_option()
     {
         using var f = CrowdFixture.Create();
-        var light = f.Bot(Vector3.Zero, 10);
-        var heavy = f.Bot(new Vector3(30f, 0f, 0f), 300);
-        Assert.Equal((5f, 5f * 0.76f), (light.CurrentSpeed, heavy.CurrentSpeed));
+        // The shipped bots run at the top speed whatever their mass; this kind slows down with it.
+        var slowing = f.Variant("Slowing", player: false, d => d with
+        {
+            Settings = d.Settings with { MassToSpeed = AnimationCurve.Linear(10f, 1f, 310f, 0.7f) },
+        });
+        var light = f.Spawn(slowing, Vector3.Zero, 10);
+        var heavy = f.Spawn(slowing, new Vector3(30f, 0f, 0f), 300);
+        Assert.Equal(5f, light.CurrentSpeed);
+        Assert.Equal(5f * 0.71f, heavy.CurrentSpeed, 4);
         DebugOptions.Current.MaxMoveSpeed = 8f;
-        Assert.Equal((8f, 8f * 0.76f), (light.CurrentSpeed, heavy.CurrentSpeed));
+        Assert.Equal(8f, light.CurrentSpeed);
+        Assert.Equal(8f * 0.71f, heavy.CurrentSpeed, 4);
 
         light.MovementDirection = Vector3.UnitX;
         light.StartMovement();

@@ -1,0 +1,67 @@
+using System;
+using System.Runtime.InteropServices;
+using Throng.Engine.Diagnostics;
+
+namespace Throng.Desktop.Rendering;
+
+/// <summary>
+/// The 4x multisampling setting. The window asks for a multisampled screen unless the command
+/// line says <c>--msaa off</c>; once the context exists, <see cref="Apply"/> keeps it on when the
+/// command line said <c>--msaa on</c>, or when nothing was said and the renderer is a GPU, and
+/// switches multisampled drawing off when nothing was said and OpenGL runs in software (Mesa's
+/// llvmpipe and softpipe, SwiftShader, Windows' basic renderer), where it costs more than it
+/// smooths. Called by the desktop host on the main thread, once, right after the window opens.
+/// </summary>
+internal static unsafe class Multisampling
+{
+    private const uint _glRenderer = 0x1F01;
+    private const uint _glMultisample = 0x809D;
+
+    /// <summary>Whether the window should be made with a multisampled screen.</summary>
+    public static bool Requested(bool? option) => option != false;
+
+    /// <summary>Whether multisampling stays on, by the option and the renderer's name.</summary>
+    public static bool Wanted(bool? option, string renderer) => option ?? !IsSoftware(renderer);
+
+    /// <summary>True for the renderers that run OpenGL on the CPU.</summary>
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("Basic Render", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Decides for the open window and logs the outcome when it is not the one asked for; returns whether multisampling is on.</summary>
+    public static bool Apply(bool? option)
+    {
+        if (!Requested(option))
+            return false;
+        if (!TryOpenGl(out var getString, out var disable))
+            return true;
+        var name = getString(_glRenderer);
+        var renderer = name == null ? "" : Marshal.PtrToStringUTF8((nint)name) ?? "";
+        if (Wanted(option, renderer))
+            return true;
+        disable(_glMultisample);
+        Log.Info($"Desktop: 4x multisampling is off on the software renderer '{renderer}' (--msaa on forces it).");
+        return false;
+    }
+
+    private static bool TryOpenGl(out delegate* unmanaged<uint, byte*> getString, out delegate* unmanaged<uint, void> disable)
+    {
+        getString = null;
+        disable = null;
+        foreach (var candidate in (ReadOnlySpan<string>)["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"])
+        {
+            if (!NativeLibrary.TryLoad(candidate, out var library))
+                continue;
+            if (NativeLibrary.TryGetExport(library, "glGetString", out var get) && NativeLibrary.TryGetExport(library, "glDisable", out var off))
+            {
+                getString = (delegate* unmanaged<uint, byte*>)get;
+                disable = (delegate* unmanaged<uint, void>)off;
+                return true;
+            }
+        }
+        return false;
+    }
+}
