@@ -32,6 +32,8 @@ public static class CommandLineOptions
         command.Root.Subcommands.Add(CheckPosesCommand.Create());
         command.Root.Subcommands.Add(SynthClipsCommand.Create());
         command.Root.Subcommands.Add(StatsCommand.Create());
+        command.Root.Subcommands.Add(SimulateCommand.Create());
+        command.Root.Subcommands.Add(SimulateCommand.CreateWorker());
         var result = command.Root.Parse(args);
         if (result.Errors.Count > 0)
         {

@@ -87,7 +87,8 @@ public sealed class EventSystem
 
     /// <summary>
     /// Reports this frame's input state: the pointer's press (where it went down), its move, its
-    /// release, then the typed characters and the editing keys pressed (shift turns a move into a
+    /// release (a release and a new press in one frame come as that release, then the press),
+    /// then the typed characters and the editing keys pressed (shift turns a move into a
     /// selection; control with A, C, X or V selects all, copies, cuts or pastes). Call once a
     /// frame after the host filled the state and before the tick.
     /// </summary>
@@ -100,7 +101,9 @@ public sealed class EventSystem
             PointerDown(PrimaryPointerId, pointer.DownPosition);
         if (rec == null || rec.Position != pointer.Position)
             PointerMove(PrimaryPointerId, pointer.Position);
-        if (pointer.WentUp)
+        // A frame that ends with the pointer held was released before it was pressed again (the
+        // press above has ended the old press first); only one that ends released reports a release.
+        if (pointer.WentUp && !pointer.IsHeld)
             PointerUp(PrimaryPointerId, pointer.Position);
         var typed = input.TypedText;
         for (var i = 0; i < typed.Length; i++)

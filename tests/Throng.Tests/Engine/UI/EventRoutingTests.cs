@@ -31,6 +31,35 @@ public sealed class EventRoutingTests
     }
 
     [Fact]
+    public void Presses_and_releases_inside_one_frame_reach_the_receiver_in_the_order_they_happened()
+    {
+        using var tw = TestWorld.Create();
+        var screen = new Vector2(800, 600);
+        var receiver = AddReceiver(UiFixture.Canvas(tw.World, screen).Node, "panel", Vector2.Zero, screen);
+        var input = tw.World.Input;
+        var at = new Vector2(400, 300);
+        void Frame(Action report)
+        {
+            input.BeginFrame();
+            report();
+            tw.World.UI.EventSystem.Feed(input);
+        }
+
+        Frame(() => { input.PressPointer(at); input.ReleasePointer(at); }); // a tap
+        Assert.Equal([$"down panel {at}", $"up panel {at}"], receiver.Log);
+        receiver.Log.Clear();
+
+        Frame(() => input.PressPointer(at));
+        Frame(() => { input.ReleasePointer(at); input.PressPointer(at); }); // lifted and put down again
+        Frame(() => input.MovePointer(at + new Vector2(10, 0)));
+        Assert.Equal([$"down panel {at}", $"up panel {at}", $"down panel {at}"], receiver.Log);
+        Assert.True(input.Pointer.IsHeld);
+
+        Frame(() => input.ReleasePointer(at));
+        Assert.Equal($"up panel {at}", receiver.Log[^1]);
+    }
+
+    [Fact]
     public void Press_goes_to_the_top_most_receiver_by_canvas_order_then_draw_order()
     {
         using var tw = TestWorld.Create();

@@ -1,0 +1,230 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using Crowds;
+using Levels;
+using Profile;
+using SignalsFramework;
+using Throng.Engine.Diagnostics;
+using Throng.Engine.Randomness;
+using Throng.Engine.Scene;
+using UI;
+
+namespace Throng.Game.Simulation;
+
+/// <summary>
+/// Plays seeded matches one after the other in one game scene, the scene reused from match to
+/// match, and writes a <see cref="SimulationRecord"/> for each. A match is: the level chosen in the
+/// profile, the shared random generator seeded, the level rebuilt into its lobby
+/// (<c>Hub.RequestLobbyTransition</c>), then a <see cref="MatchRunner"/> starts it after the
+/// lobby's second and its scripted user plays until the match is won, failed, or runs out of time.
+/// A decided match is left through its result screen's lobby button, as a player leaves it.
+/// The runner's <see cref="MatchRecord"/> gives the match's times and masses; the player adds
+/// what the crowds ate, the frame times, the user's mass every few seconds, the errors logged
+/// from the level's rebuild on, and the pools and heap at the end.
+/// <para>
+/// Create it right after the game scene is built, before the first frame (it runs that frame,
+/// where the scene's start steps run). Main thread only; it owns its log sink and the signal
+/// subscriptions of its node, both released by <see cref="Dispose"/>.
+/// </para>
+/// </summary>
+public sealed class MatchPlayer : IDisposable
+{
+    private readonly World _world;
+    private readonly int _limitFrames;
+    private readonly Node _node;
+    private readonly LevelSpawner _levelSpawner;
+    private readonly RecordingLogSink _log = new();
+    private readonly float[] _frameMs;
+    private readonly HashSet<Crowd> _watched = [];
+    private bool _recording;
+    private int _userFood, _botFood, _userAbsorbed, _botAbsorbed;
+    private int _frames;
+    private int _startFrame = -1;
+
+    /// <summary>Frames a rebuilt level may take to get from its lobby to the match's start before the match counts as never started.</summary>
+    public const int LobbyLimitFrames = 600;
+
+    /// <summary>Frames a decided match may take to open its result screen.</summary>
+    public const int ResultLimitFrames = 600;
+
+    private readonly ResultScreen?[] _resultScreens;
+
+    /// <param name="world">The world the game scene was built into.</param>
+    /// <param name="limitSeconds">Match time after which a match that has not ended is a timeout.</param>
+    public MatchPlayer(World world, double limitSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limitSeconds);
+        _world = world;
+        _limitFrames = (int)Math.Ceiling(limitSeconds / MatchRunner.FrameSeconds);
+        _levelSpawner = world.FindFirst<LevelSpawner>() ?? throw new InvalidOperationException("A simulated match needs the game scene: it has no level spawner.");
+        _resultScreens = [world.FindFirst<WinScreen>(), world.FindFirst<FailScreen>()];
+        _frameMs = new float[LobbyLimitFrames + _limitFrames + 1];
+        Log.AddSink(_log);
+        _node = world.CreateNode("Match Player");
+        Hub.CrowdSpawned.Subscribe(Watch).BindTo(_node);
+        Hub.GameStarted.Subscribe(() => _startFrame = _startFrame < 0 ? _frames : _startFrame).BindTo(_node);
+        if (world.Clock.FrameCount == 0)
+            Step();
+    }
+
+    /// <summary>Plays level <paramref name="level"/> (index in the level list) with <paramref name="seed"/> to its end.</summary>
+    public SimulationRecord Play(int level, int seed)
+    {
+        _recording = true;
+        _log.Clear();
+        _userFood = _botFood = _userAbsorbed = _botAbsorbed = 0;
+        PlayerProfile.CurrentLevelIndex = level;
+        PlayerProfile.VisualLevelIndex = level;
+        GameRandom.Seed(seed);
+        Hub.RequestLobbyTransition.Fire();
+
+        using var runner = new MatchRunner(_world, new MatchRunOptions(LobbyLimitFrames + _limitFrames, level, Seed: seed));
+        var samples = new List<int>();
+        var sampleFrames = (int)Math.Round(SimulationRecord.MassSampleSeconds / MatchRunner.FrameSeconds);
+        _frames = 0;
+        _startFrame = -1;
+        while (runner.LastRecord == null && (_startFrame < 0 ? _frames < LobbyLimitFrames : _frames - _startFrame < _limitFrames))
+        {
+            var started = Stopwatch.GetTimestamp();
+            runner.RunFrame();
+            _frameMs[_frames++] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            // Match time counts from the frame of the start button (as the runner's record does).
+            if (_startFrame >= 0 && (_frames - _startFrame) % sampleFrames == 0 && runner.LastRecord == null)
+                samples.Add(runner.UserCrowd?.Mass ?? 0);
+        }
+        if (_startFrame < 0)
+            Log.Error($"MatchPlayer: level {level} seed {seed} did not start within {LobbyLimitFrames / 60} s of its lobby.");
+        // The runner's record of the match; a match the limit cut off is read as it stands.
+        var match = runner.LastRecord ?? runner.PlayMatch(0);
+        if (_startFrame >= 0)
+            samples.Insert(0, match.UserStartMass);
+        if (match.Result != MatchResult.Unfinished)
+            LeaveResult(runner, level, seed);
+        _recording = false;
+
+        var frames = _frames;
+        Array.Sort(_frameMs, 0, frames);
+        return new SimulationRecord
+        {
+            Level = level,
+            LevelId = match.LevelId,
+            Seed = seed,
+            Result = match.Result switch { MatchResult.Win => MatchOutcome.Win, MatchResult.Fail => MatchOutcome.Fail, _ => MatchOutcome.Timeout },
+            MatchSeconds = Math.Round(match.MatchSeconds, 3),
+            DuelSeconds = Math.Round(match.DuelSeconds ?? 0, 3),
+            UserStartMass = match.UserStartMass,
+            UserPeakMass = match.UserPeakMass,
+            UserFinalMass = match.UserFinalMass,
+            UserDuelMass = match.UserDuelMass,
+            OpponentDuelMass = match.OpponentDuelMass,
+            BotsAbsorbedByUser = _userAbsorbed,
+            BotsAbsorbedByBots = _botAbsorbed,
+            FoodEatenByUser = _userFood,
+            FoodEatenByBots = _botFood,
+            SeamCrossings = runner.SeamCrossings,
+            Errors = _log.Errors,
+            Warnings = _log.Warnings,
+            FirstError = _log.FirstError,
+            FrameMsMedian = frames == 0 ? 0 : _frameMs[frames / 2],
+            FrameMsWorst = frames == 0 ? 0 : _frameMs[frames - 1],
+            PoolInstances = match.PoolInstances,
+            HeapBytes = GC.GetTotalMemory(forceFullCollection: true),
+            UserMassSamples = samples,
+        };
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        if (!_node.IsDestroyed)
+            _world.Destroy(_node);
+    }
+
+    private static double Seconds(int frames) => Math.Round(frames * (double)MatchRunner.FrameSeconds, 3);
+
+    /// <summary>
+    /// Leaves a decided match as a player does: plays on until its result screen has opened (it
+    /// opens after a delay, and one still to come would open over the next match, where it holds
+    /// the steering and restarts the level), then presses the screen's lobby button.
+    /// </summary>
+    private void LeaveResult(MatchRunner runner, int level, int seed)
+    {
+        for (var i = 0; i < ResultLimitFrames; i++)
+        {
+            foreach (var screen in _resultScreens)
+            {
+                if (screen is { IsShown: true, LobbyButton: { } lobby })
+                {
+                    lobby.OnClick.Invoke();
+                    return;
+                }
+            }
+            runner.RunFrame();
+        }
+        if (Array.Exists(_resultScreens, s => s != null))
+            Log.Error($"MatchPlayer: level {level} seed {seed} showed no result screen within {ResultLimitFrames / 60} s of its end.");
+    }
+
+    private void Step()
+    {
+        _world.Tick(MatchRunner.FrameSeconds);
+        _world.Rendering.UpdateVisibility();
+    }
+
+    /// <summary>Listens to what each pooled crowd eats and absorbs, once per crowd object, for as long as this player lives.</summary>
+    private void Watch(Crowd crowd)
+    {
+        if (!_watched.Add(crowd))
+            return;
+        crowd.FoodEaten.Subscribe(_ => OnFoodEaten(crowd)).BindTo(_node);
+        crowd.CrowdConsumed.Subscribe(victim => OnCrowdConsumed(crowd, victim)).BindTo(_node);
+    }
+
+    private void OnFoodEaten(Crowd eater)
+    {
+        if (!_recording)
+            return;
+        if (eater.IsControlledByPlayer)
+            _userFood++;
+        else
+            _botFood++;
+    }
+
+    private void OnCrowdConsumed(Crowd eater, Crowd victim)
+    {
+        if (!_recording || victim.IsControlledByPlayer)
+            return;
+        if (eater.IsControlledByPlayer)
+            _userAbsorbed++;
+        else
+            _botAbsorbed++;
+    }
+
+    /// <summary>Counts the warnings and errors logged while a match is played, and keeps the first error.</summary>
+    private sealed class RecordingLogSink : ILogSink
+    {
+        public int Errors { get; private set; }
+        public int Warnings { get; private set; }
+        public string FirstError { get; private set; } = "";
+
+        public void Clear()
+        {
+            Errors = 0;
+            Warnings = 0;
+            FirstError = "";
+        }
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level == LogLevel.Error)
+            {
+                if (Errors++ == 0)
+                    FirstError = entry.Message;
+            }
+            else if (entry.Level == LogLevel.Warning)
+                Warnings++;
+        }
+    }
+}
