@@ -1,9 +1,9 @@
 using System.Collections;
-using System.Globalization;
 using Profile;
 using SignalsFramework;
 using Throng.Engine.Timing;
 using Throng.Engine.UI;
+using Utility;
 
 namespace UI;
 
@@ -18,6 +18,7 @@ public abstract class ResultScreen : Screen
 {
     private float _openingDelay;
     private WaitForSeconds? _waitForOpeningDelay;
+    private Routine? _opening;
     private Label? _rewardText;
     private GainCounterText? _softCurrencyText;
     private Button? _lobbyBtn;
@@ -44,8 +45,15 @@ public abstract class ResultScreen : Screen
     /// <summary>The button back to the lobby.</summary>
     public Button? LobbyButton => _lobbyBtn;
 
-    /// <summary>Opens the screen once the opening delay has passed.</summary>
-    public void OpenWithDelay() => StartRoutine(OpenAfterDelay());
+    /// <summary>Opens the screen once the opening delay has passed (once, when asked again while waiting).</summary>
+    public void OpenWithDelay()
+    {
+        // One routine for every opening of the screen's life, parked between openings.
+        if (_opening == null)
+            _opening = StartRoutine(OpenAfterDelay());
+        else
+            World.Scheduler.Restart(_opening);
+    }
 
     protected override void OnCreate()
     {
@@ -63,14 +71,20 @@ public abstract class ResultScreen : Screen
     private void ShowReward(int reward)
     {
         if (_rewardText != null)
-            _rewardText.Text = "+" + reward.ToString(CultureInfo.InvariantCulture);
+            _rewardText.Text = StringCache.CachedPlusString(reward);
         var from = PlayerProfile.SoftCurrency;
         _softCurrencyText?.Animate(from, from + reward, _openingDelay + 0.5f);
     }
 
     private IEnumerator OpenAfterDelay()
     {
-        yield return _waitForOpeningDelay;
-        Toggle(true);
+        while (true)
+        {
+            yield return _waitForOpeningDelay;
+            Toggle(true);
+            // Parked here until the next opening restarts it.
+            StopRoutine(_opening!);
+            yield return null;
+        }
     }
 }
