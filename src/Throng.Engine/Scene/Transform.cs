@@ -57,6 +57,8 @@ public sealed class Transform
         get => _localPosition;
         set
         {
+            if (value == _localPosition)
+                return;
             _localPosition = value;
             MarkDirty();
         }
@@ -67,7 +69,10 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            var rotation = Quaternion.Normalize(value);
+            if (rotation == _localRotation)
+                return;
+            _localRotation = rotation;
             MarkDirty();
         }
     }
@@ -77,6 +82,8 @@ public sealed class Transform
         get => _localScale;
         set
         {
+            if (value == _localScale)
+                return;
             _localScale = value;
             MarkDirty();
         }
