@@ -57,8 +57,6 @@ public sealed class Transform
         get => _localPosition;
         set
         {
-            if (value == _localPosition)
-                return;
             _localPosition = value;
             MarkDirty();
         }
@@ -69,10 +67,7 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            var rotation = Quaternion.Normalize(value);
-            if (rotation == _localRotation)
-                return;
-            _localRotation = rotation;
+            _localRotation = Quaternion.Normalize(value);
             MarkDirty();
         }
     }
@@ -82,8 +77,6 @@ public sealed class Transform
         get => _localScale;
         set
         {
-            if (value == _localScale)
-                return;
             _localScale = value;
             MarkDirty();
         }

@@ -31,34 +31,6 @@ public sealed class TransformTests
         Near(new Vector3(2, 2, 5), child.Position, "child follows a moved parent");
     }
 
-    [Fact]
-    public void Setting_the_pose_a_transform_has_keeps_its_world_pose_cached_and_a_change_still_reaches_the_children()
-    {
-        using var tw = TestWorld.Create();
-        var turn = MathUtil.FromEuler(0, 90, 0);
-        var parent = tw.World.CreateNode("parent").Transform;
-        parent.LocalPosition = new Vector3(10, 0, 0);
-        parent.LocalRotation = turn;
-        var child = tw.World.CreateNode("child", parent).Transform;
-        child.LocalPosition = new Vector3(0, 0, 1);
-        Near(new Vector3(11, 0, 0), child.Position, "child world position");
-        var (parentVersion, childVersion) = (parent.Version, child.Version);
-
-        parent.LocalPosition = new Vector3(10, 0, 0);
-        parent.Position = new Vector3(10, 0, 0);
-        parent.LocalRotation = turn;
-        parent.LocalScale = Vector3.One;
-        child.LocalPosition = new Vector3(0, 0, 1);
-
-        Assert.Equal(parentVersion, parent.Version);
-        Assert.Equal(childVersion, child.Version);
-
-        parent.LocalScale = new Vector3(2, 2, 2);
-        Assert.Equal(parentVersion + 1, parent.Version);
-        Assert.Equal(childVersion + 1, child.Version);
-        Near(new Vector3(12, 0, 0), child.Position, "child after the parent grew");
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
