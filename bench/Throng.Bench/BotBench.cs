@@ -26,9 +26,10 @@ namespace Throng.Bench;
 /// managed bytes counted. The same seed builds the same board, so the runs differ only by the
 /// machine's noise. Prints per run and number of bots the median and mean microseconds of one
 /// tick, the median time of a round of every bot's tick and its growth from the board with half
-/// the bots (2 when a tick costs the same however many bots there are), the bytes per tick, and
-/// how many bots sit in each running branch with that branch's median tick; then the medians of
-/// the runs. Untimed boards come first, until the runtime has compiled the hot code at its
+/// the bots (2 when a tick costs the same however many bots there are), the bytes per tick, the
+/// median tick of the first 8 bots ticked alone (the same bots on every board: what a denser
+/// board costs a tick), and how many bots sit in each running branch with that branch's median
+/// tick; then the median and the best of the runs. Untimed boards come first, until the runtime has compiled the hot code at its
 /// best.
 /// Run: dotnet run -c Release --project bench/Throng.Bench -- bots [seed] [runs]
 /// </summary>
@@ -52,44 +53,50 @@ public static class BotBench
             for (var run = 0; run < runs; run++)
             {
                 Console.WriteLine($"run {run + 1}");
-                Console.WriteLine($"{"bots",5} {"alive",6} {"median us/tick",15} {"mean us/tick",13} {"round us",9} {"x previous",11} {"B/tick",7}  branches: bots x median us/tick");
+                Console.WriteLine($"{"bots",5} {"alive",6} {"median us/tick",15} {"mean us/tick",13} {"round us",9} {"x previous",11} {"B/tick",7} {"first 8 us/tick",16}  branches: bots x median us/tick");
                 for (var i = 0; i < _counts.Length; i++)
                 {
                     using var board = new Board(_counts[i], seed);
                     var figures = board.Measure(_rounds, repick);
                     rounds[i, run] = figures.RoundMedian;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{_counts[i],5} {figures.Alive,6} {figures.TickMedian,15:F2} {figures.TickMean,13:F2} {figures.RoundMedian,9:F1} {Growth(i > 0 ? rounds[i - 1, run] : null, figures.RoundMedian),11} {figures.BytesPerTick,7:F2}  {figures.Branches}"));
+                        $"{_counts[i],5} {figures.Alive,6} {figures.TickMedian,15:F2} {figures.TickMean,13:F2} {figures.RoundMedian,9:F1} {Growth(i > 0 ? rounds[i - 1, run] : null, figures.RoundMedian),11} {figures.BytesPerTick,7:F2} {figures.FirstEight,16:F2}  {figures.Branches}"));
                 }
             }
-            Console.WriteLine($"median of {runs} runs");
-            Console.WriteLine($"{"bots",5} {"round us",9} {"us/bot",7} {"x previous",11}");
-            double? previous = null;
+            // On a shared machine a whole board sometimes runs about 1.5 times slower than the
+            // next one (other work on the same core); the best of the runs is the least disturbed.
+            Console.WriteLine($"over the {runs} runs: the median and the best round");
+            Console.WriteLine($"{"bots",5} {"median us",10} {"us/bot",7} {"x previous",11} {"best us",8} {"us/bot",7} {"x previous",11}");
+            double? previousMedian = null;
+            double? previousBest = null;
             for (var i = 0; i < _counts.Length; i++)
             {
-                var median = Enumerable.Range(0, runs).Select(r => rounds[i, r]).Order().ElementAt(runs / 2);
+                var ordered = Enumerable.Range(0, runs).Select(r => rounds[i, r]).Order().ToArray();
+                var (median, best) = (ordered[runs / 2], ordered[0]);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{_counts[i],5} {median,9:F1} {median / _counts[i],7:F2} {Growth(previous, median),11}"));
-                previous = median;
+                    $"{_counts[i],5} {median,10:F1} {median / _counts[i],7:F2} {Growth(previousMedian, median),11} {best,8:F1} {best / _counts[i],7:F2} {Growth(previousBest, best),11}"));
+                (previousMedian, previousBest) = (median, best);
             }
         }
     }
 
     /// <summary>
-    /// One board of the most bots, ticked untimed for two seconds in both ways: the runtime
-    /// compiles a method again, optimised, only after it has been called for a while with no
-    /// new code compiled meanwhile, and timed boards would otherwise time the compiler's progress
-    /// rather than the ticks.
+    /// One board of the most bots, ticked untimed both ways for at least two seconds and until
+    /// the last five batches of rounds agree within 10 % (six seconds at most): the runtime
+    /// compiles a method again, optimised, only after it has been called a while, and timed boards
+    /// would otherwise time the compiler's progress rather than the ticks.
     /// </summary>
     private static void WarmUp(int seed)
     {
         using var board = new Board(_counts[^1], seed);
         var clock = Stopwatch.StartNew();
         var times = new List<double>();
-        while (clock.Elapsed < TimeSpan.FromSeconds(2))
+        while (clock.Elapsed < TimeSpan.FromSeconds(6))
         {
             times.Add(board.Measure(100, repick: false).RoundMedian);
             board.Measure(100, repick: true);
+            if (clock.Elapsed >= TimeSpan.FromSeconds(2) && times.Count >= 5 && times[^5..].Max() <= 1.1 * times[^5..].Min())
+                break;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"warm-up: {times.Count} x 100 rounds of {_counts[^1]} bots each way, us per round from {times[0]:F1} to {times[^1]:F1}"));
@@ -99,7 +106,7 @@ public static class BotBench
         previous is { } p ? (now / p).ToString("F2", CultureInfo.InvariantCulture) : "-";
 
     /// <summary>One board's figures; <see cref="Branches"/> lists the running branches with their bots and median tick.</summary>
-    private readonly record struct Figures(int Alive, double TickMedian, double TickMean, double RoundMedian, double BytesPerTick, string Branches);
+    private readonly record struct Figures(int Alive, double TickMedian, double TickMean, double RoundMedian, double BytesPerTick, double FirstEight, string Branches);
 
     /// <summary>A frozen board of N thinking bots (see the bench's summary), its trees settled.</summary>
     private sealed class Board : IDisposable
@@ -165,13 +172,29 @@ public static class BotBench
                 perRound[round] = (Stopwatch.GetTimestamp() - roundStart) * toMicroseconds;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
+            // The same bots on every board (the level's own and the first ones added stand where
+            // they stand with fewer bots): their ticks alone, for the cost of a denser board
+            // apart from the cost of more ticks per round.
+            var firstEight = new double[rounds];
+            for (var round = 0; round < rounds; round++)
+            {
+                if (repick)
+                {
+                    for (var t = 0; t < _counts[0]; t++)
+                        _agents[t].RemoveTarget();
+                }
+                var t0 = Stopwatch.GetTimestamp();
+                for (var t = 0; t < _counts[0]; t++)
+                    behaviours.Tick(_trees[t]);
+                firstEight[round] = (Stopwatch.GetTimestamp() - t0) * toMicroseconds / _counts[0];
+            }
             var ticks = perTree.SelectMany(x => x).Order().ToArray();
             var branches = _trees.Select((tree, t) => (Branch: RunningBranch(tree), Median: Median(perTree[t])))
                 .GroupBy(b => b.Branch)
                 .OrderBy(g => g.Key, StringComparer.Ordinal)
                 .Select(g => string.Create(CultureInfo.InvariantCulture, $"{g.Key} {g.Count()} x {Median(g.Select(b => b.Median).ToArray()):F2}"));
             return new Figures(_trees.Count, ticks[ticks.Length / 2], ticks.Average(), Median(perRound),
-                (double)bytes / (rounds * (double)_trees.Count), string.Join(", ", branches));
+                (double)bytes / (rounds * (double)_trees.Count), Median(firstEight), string.Join(", ", branches));
         }
     }
 
