@@ -29,8 +29,8 @@ namespace Throng.Bench;
 /// the bots (2 when a tick costs the same however many bots there are), the bytes per tick, the
 /// median tick of the first 8 bots ticked alone (the same bots on every board: what a denser
 /// board costs a tick), and how many bots sit in each running branch with that branch's median
-/// tick; then the median and the best of the runs. Untimed boards come first, until the runtime has compiled the hot code at its
-/// best.
+/// tick; then the median and the best of the runs. An untimed board comes first, ticked until
+/// the runtime has compiled the hot code at its best.
 /// Run: dotnet run -c Release --project bench/Throng.Bench -- bots [seed] [runs]
 /// </summary>
 public static class BotBench
