@@ -11,8 +11,9 @@ namespace UI;
 /// What the win and fail screens share: they open a while after their signal (the opening delay,
 /// in game time, through one wait made at creation), and on every reward they write "+reward" and
 /// count the balance up from what it was before the reward, beginning half a second after the
-/// screen opens. Both have a button back to the lobby, which hides the screen. Each opening
-/// starts a routine of its own; nothing cancels one that runs.
+/// screen opens. Both have a button back to the lobby, which hides the screen. A lobby request
+/// during the delay (the in-game screen's button) drops the opening: the result belongs to the
+/// match just left, and opened later it would sit over the lobby or the next match.
 /// </summary>
 public abstract class ResultScreen : Screen
 {
@@ -21,6 +22,7 @@ public abstract class ResultScreen : Screen
     private Label? _rewardText;
     private GainCounterText? _softCurrencyText;
     private Button? _lobbyBtn;
+    private Routine? _opening;
 
     protected ResultScreen(float openingDelay) => _openingDelay = openingDelay;
 
@@ -45,7 +47,9 @@ public abstract class ResultScreen : Screen
     public Button? LobbyButton => _lobbyBtn;
 
     /// <summary>Opens the screen once the opening delay has passed.</summary>
-    public void OpenWithDelay() => StartRoutine(OpenAfterDelay());
+    public void OpenWithDelay() => _opening = StartRoutine(OpenAfterDelay());
+
+    private void CancelOpening() => World.Scheduler.Stop(_opening);
 
     protected override void OnCreate()
     {
@@ -57,6 +61,7 @@ public abstract class ResultScreen : Screen
             Toggle(false);
         });
         Hub.PlayerRewardCalculated.Subscribe(ShowReward).BindTo(this);
+        Hub.RequestLobbyTransition.Subscribe(CancelOpening).BindTo(this);
     }
 
     /// <summary>The reward is announced before the profile adds it, so the balance now is where the count starts.</summary>
