@@ -29,7 +29,7 @@ public readonly record struct RenderStats(int Instances, int DrawCalls, int Huma
 /// Created after the window opens and used on the main thread between BeginDrawing and
 /// EndDrawing; owns its GPU resources. A frame in steady state allocates nothing.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed class SceneRenderer : IDisposable
 {
     private static readonly EngineColor _defaultZenith = new(0.33f, 0.55f, 0.85f);
     private static readonly EngineColor _defaultHorizon = new(0.80f, 0.88f, 0.96f);

@@ -27,7 +27,7 @@ public static class HumanModel
     /// <summary>The far level of detail's node and mesh name.</summary>
     public const string FarMesh = "Human_LOD1";
 
-    /// <summary>The distant level of detail's node and mesh name: humans only a few dozen pixels tall.</summary>
+    /// <summary>The distant level of detail's node and mesh name: humans under two dozen pixels tall.</summary>
     public const string DistantMesh = "Human_LOD2";
 
     /// <summary>
@@ -138,7 +138,7 @@ public static class HumanModel
     }
 
     /// <summary>
-    /// The far figure, drawn a few dozen pixels tall: open three-sided straight limbs (an edge to
+    /// The far figure, drawn two to four dozen pixels tall: open three-sided straight limbs (an edge to
     /// the front), a four-sided torso closed flat at the top, and a three-sided double pyramid for
     /// the head; what cannot be seen from afar (the soles, the shoulder and hip ends) is left out.
     /// </summary>
