@@ -15,7 +15,7 @@ namespace Throng.Bench;
 /// Whole frames of a headless match played by the scripted user of <see cref="MatchRunner"/>
 /// (the same runner as <c>--headless --autoplay</c>), on the first level with a fixed seed: the
 /// default match with the bots thinking and the same board with the bots standing (their control
-/// switched off at every match start), three times each by turns, then the thinking match with twice the bots, twice the
+/// switched off at every match start), three times each by turns after an untimed warm-up run, then the thinking match with twice the bots, twice the
 /// food and every starting mass doubled (the pools pre-warmed twice as deep). A frame is timed
 /// with everything it runs: the input, its fixed steps (three every five frames), the per-frame
 /// and late passes and the visibility pass. Prints, after the first minute of each run, the
@@ -37,6 +37,9 @@ public static class MatchBench
         frames = Math.Max(frames, _warmUp + 600);
         Console.WriteLine($"headless match, level 1, seed {seed}, {frames} frames of 1/60 s; figures after the first {_warmUp} frames");
         Console.WriteLine($"{"board",-10} {"median ms",10} {"p95 ms",8} {"mean ms",8} {"real/sim",9} {"B/frame",8} {"paths %",8} {"trees %",8} {"play ms",9} {"B/play",9}");
+        // A first run compiles the hot code at its best (the runtime re-compiles a method optimised
+        // only after a while); its figures are printed but take no part.
+        Measure("warm-up", ContentFolder.Default, seed, frames);
         // Thinking and standing by turns, a few times each: the machine's load drifts between runs.
         var thinking = new List<Figures>();
         var standing = new List<Figures>();

@@ -21,7 +21,7 @@ public static class Program
                 FormationBench.Run(Seed(args));
                 return 0;
             case "bots":
-                BotBench.Run(Seed(args));
+                BotBench.Run(Seed(args), Math.Max(1, Int(args, 2, 3)));
                 return 0;
             case "analytics":
                 AnalyticsBench.Run(args.Length > 1 && int.TryParse(args[1], out var events) ? events : 20_000);

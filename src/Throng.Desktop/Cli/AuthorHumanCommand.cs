@@ -16,7 +16,7 @@ internal static class AuthorHumanCommand
     public static Command Create()
     {
         var content = new Argument<string>("CONTENT") { Description = "The content folder (the repository's content/ by default).", DefaultValueFactory = _ => "content" };
-        var command = new Command("author-human", "Write the human model (skeleton, two levels of detail, clips) as a glTF binary into the content folder.") { content };
+        var command = new Command("author-human", "Write the human model (skeleton, three levels of detail, clips) as a glTF binary into the content folder.") { content };
         command.SetAction(r => Run(r.GetValue(content)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         return command;
     }
@@ -29,8 +29,14 @@ internal static class AuthorHumanCommand
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             var bytes = HumanModel.Write();
             File.WriteAllBytes(target, bytes);
-            var (near, far) = HumanModel.VertexCounts();
-            output.WriteLine($"{HumanModel.File}: {bytes.Length} bytes, {near} vertices near (budget {HumanModel.NearVertexBudget}), {far} far (budget {HumanModel.FarVertexBudget}), {HumanModel.Clips.Count} clips");
+            output.WriteLine($"{HumanModel.File}: {bytes.Length} bytes, {HumanModel.Clips.Count} clips");
+            var counts = HumanModel.Counts();
+            for (var l = 0; l < counts.Count; l++)
+            {
+                var (mesh, vertices, triangles) = counts[l];
+                var budget = HumanModel.Levels[l];
+                output.WriteLine($"  {mesh}: {vertices} vertices (budget {budget.Vertices}), {triangles} triangles (budget {budget.Triangles})");
+            }
             return ExitCodes.Success;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)

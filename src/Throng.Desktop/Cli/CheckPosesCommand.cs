@@ -13,7 +13,7 @@ namespace Throng.Desktop.Cli;
 /// <summary>
 /// <c>check-poses [CONTENT]</c>: holds the GPU's poses of the baked humans to the model. In a
 /// hidden window it runs the instanced shader's pose function (<see cref="PoseProbe"/>) for every
-/// vertex of both levels of detail, every clip, at three of its frames and halfway to the next,
+/// vertex of every level of detail, every clip, at three of its frames and halfway to the next,
 /// and compares with the model's CPU skinning: at a frame the two must agree within half-float
 /// precision (<see cref="Tolerance"/>), between frames the shader must give the linear mix of the
 /// two frames. Prints the largest differences; exit 0 when all agree, 1 when not, 3 without a display.

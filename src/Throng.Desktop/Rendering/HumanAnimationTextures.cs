@@ -21,9 +21,12 @@ internal sealed unsafe class HumanAnimationTextures : IDisposable
     /// <summary>Clips the shader's table holds.</summary>
     public const int MaxClips = 8;
 
+    /// <summary>Levels of detail the renderer draws; a file with more has the rest left out.</summary>
+    public const int MaxLevels = 3;
+
     private HumanAnimationTextures(Level[] levels) => Levels = levels;
 
-    /// <summary>Near level first, then the far one; empty when the baked file could not be used.</summary>
+    /// <summary>The levels of detail, nearest first; empty when the baked file could not be used.</summary>
     public IReadOnlyList<Level> Levels { get; }
 
     /// <summary>One level of detail: its mesh, its two textures and its clip table (first row, frames, loops 1 or 0, unused).</summary>
@@ -75,7 +78,7 @@ internal sealed unsafe class HumanAnimationTextures : IDisposable
             var meshes = VertexAnimationFile.Read(File.ReadAllBytes(path));
             if (meshes.Count == 0)
                 throw new InvalidDataException("it holds no mesh");
-            var levels = new Level[Math.Min(meshes.Count, 2)];
+            var levels = new Level[Math.Min(meshes.Count, MaxLevels)];
             for (var i = 0; i < levels.Length; i++)
                 levels[i] = Upload(meshes[i]);
             return new HumanAnimationTextures(levels);

@@ -6,7 +6,9 @@ namespace Throng.Desktop.Rendering;
 /// colour and the animation clip (index, start time, length; index below 0 for none). A batch
 /// drawn with <c>uAnimated</c> set (the humans) takes each vertex's pose from the baked textures
 /// instead (<see cref="PoseFunction"/>). World positions go through the world bend before the
-/// view-projection. Lighting is one directional light over a sky/ground ambient; unlit materials skip it.
+/// view-projection. Lighting is one directional light over a sky/ground ambient, worked out at
+/// the vertices; unlit materials skip it. The ground is drawn by its own program
+/// (<see cref="Vertex"/> with <c>ground</c>, <see cref="GroundFragment"/>), which adds its tiles.
 /// </summary>
 internal static class InstancedShader
 {
@@ -56,8 +58,10 @@ internal static class InstancedShader
         }
         """;
 
-    public static readonly string Vertex = $$"""
+    /// <summary>The vertex shader; <paramref name="ground"/> for the ground's program, which also passes the ground position on.</summary>
+    public static string Vertex(bool ground) => $$"""
         #version 330
+        {{(ground ? "#define GROUND" : "")}}
         layout(location = 0) in vec3 aPosition;
         layout(location = 1) in vec3 aNormal;
         layout(location = 2) in vec4 iRow0;
@@ -71,10 +75,16 @@ internal static class InstancedShader
         uniform float uBendStrength;
         uniform float uTime;
         uniform float uAnimated;
+        uniform vec3 uLightDirection;
+        uniform vec3 uLightColor;
+        uniform vec3 uSkyAmbient;
+        uniform vec3 uGroundAmbient;
+        uniform float uLit;
 
-        out vec3 vNormal;
-        out vec4 vColor;
+        out vec3 vColor;
+        #ifdef GROUND
         out vec2 vGround;
+        #endif
 
         // The world bend, the engine's formula: a point sinks by strength x its squared horizontal
         // distance from the pivot (strength 0 leaves the world flat).
@@ -106,31 +116,44 @@ internal static class InstancedShader
             vec3 c1 = vec3(iRow0.y, iRow1.y, iRow2.y);
             vec3 c2 = vec3(iRow0.z, iRow1.z, iRow2.z);
             vec3 n = normal.x * cross(c1, c2) + normal.y * cross(c2, c0) + normal.z * cross(c0, c1);
-            vNormal = n * sign(dot(c0, cross(c1, c2)));
+            n = normalize(n * sign(dot(c0, cross(c1, c2))));
 
-            vColor = iColor;
+            // PERF: lit per vertex, so a triangle carries one colour to interpolate and the
+            // fragments only write it; on a software renderer the per-triangle setup of each
+            // interpolated value and the per-pixel work are what thousands of humans cost.
+            vec3 ambient = mix(uGroundAmbient, uSkyAmbient, n.y * 0.5 + 0.5);
+            vec3 light = ambient + uLightColor * max(dot(n, uLightDirection), 0.0);
+            vColor = mix(iColor.rgb, iColor.rgb * light, uLit);
+            #ifdef GROUND
             vGround = world.xz;
+            #endif
             gl_Position = uWorldToClip * vec4(worldBend(world), 1.0);
         }
         """;
 
+    /// <summary>The fragment shader of everything but the ground: the colour lit at the vertices.</summary>
     public const string Fragment = """
         #version 330
-        in vec3 vNormal;
-        in vec4 vColor;
-        in vec2 vGround;
-
-        uniform vec3 uLightDirection;
-        uniform vec3 uLightColor;
-        uniform vec3 uSkyAmbient;
-        uniform vec3 uGroundAmbient;
-        uniform float uLit;
-        uniform float uGround;
+        in vec3 vColor;
 
         out vec4 fragColor;
 
-        // Ground tiles of 5 units in two faint shades, with soft lines every 10 units. The periods
-        // divide the arena's side, so the pattern runs on unbroken across the wrap-around seam.
+        void main()
+        {
+            fragColor = vec4(vColor, 1.0);
+        }
+        """;
+
+    /// <summary>The ground's fragment shader: the lit colour in faint tiles of 5 units with soft lines every 10.</summary>
+    public const string GroundFragment = """
+        #version 330
+        in vec3 vColor;
+        in vec2 vGround;
+
+        out vec4 fragColor;
+
+        // The periods divide the arena's side, so the pattern runs on unbroken across the
+        // wrap-around seam.
         float groundShade(vec2 p)
         {
             vec2 tile = floor(p / 5.0);
@@ -142,11 +165,7 @@ internal static class InstancedShader
 
         void main()
         {
-            vec3 n = normalize(vNormal);
-            vec3 ambient = mix(uGroundAmbient, uSkyAmbient, n.y * 0.5 + 0.5);
-            vec3 light = ambient + uLightColor * max(dot(n, uLightDirection), 0.0);
-            vec3 base = vColor.rgb * mix(1.0, groundShade(vGround), uGround);
-            fragColor = vec4(mix(base, base * light, uLit), 1.0);
+            fragColor = vec4(vColor * groundShade(vGround), 1.0);
         }
         """;
 }

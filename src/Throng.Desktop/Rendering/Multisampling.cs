@@ -1,5 +1,4 @@
 using System;
-using System.Runtime.InteropServices;
 using Throng.Engine.Diagnostics;
 
 namespace Throng.Desktop.Rendering;
@@ -12,11 +11,8 @@ namespace Throng.Desktop.Rendering;
 /// llvmpipe and softpipe, SwiftShader, Windows' basic renderer), where it costs more than it
 /// smooths. Called by the desktop host on the main thread, once, right after the window opens.
 /// </summary>
-internal static unsafe class Multisampling
+internal static class Multisampling
 {
-    private const uint _glRenderer = 0x1F01;
-    private const uint _glMultisample = 0x809D;
-
     /// <summary>Whether the window should be made with a multisampled screen.</summary>
     public static bool Requested(bool? option) => option != false;
 
@@ -36,32 +32,13 @@ internal static unsafe class Multisampling
     {
         if (!Requested(option))
             return false;
-        if (!TryOpenGl(out var getString, out var disable))
+        if (!OpenGl.Available)
             return true;
-        var name = getString(_glRenderer);
-        var renderer = name == null ? "" : Marshal.PtrToStringUTF8((nint)name) ?? "";
+        var renderer = OpenGl.GetString(OpenGl.Renderer);
         if (Wanted(option, renderer))
             return true;
-        disable(_glMultisample);
+        OpenGl.Disable(OpenGl.Multisample);
         Log.Info($"Desktop: 4x multisampling is off on the software renderer '{renderer}' (--msaa on forces it).");
-        return false;
-    }
-
-    private static bool TryOpenGl(out delegate* unmanaged<uint, byte*> getString, out delegate* unmanaged<uint, void> disable)
-    {
-        getString = null;
-        disable = null;
-        foreach (var candidate in (ReadOnlySpan<string>)["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"])
-        {
-            if (!NativeLibrary.TryLoad(candidate, out var library))
-                continue;
-            if (NativeLibrary.TryGetExport(library, "glGetString", out var get) && NativeLibrary.TryGetExport(library, "glDisable", out var off))
-            {
-                getString = (delegate* unmanaged<uint, byte*>)get;
-                disable = (delegate* unmanaged<uint, void>)off;
-                return true;
-            }
-        }
         return false;
     }
 }

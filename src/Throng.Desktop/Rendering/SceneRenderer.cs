@@ -23,12 +23,13 @@ public readonly record struct RenderStats(int Instances, int DrawCalls, int Huma
 /// grouped by (mesh kind, shading) into one instanced draw call per group. Renderers whose node
 /// is inactive have left the registry and are not drawn. Humanoids are the baked human
 /// (<see cref="HumanAnimationTextures"/>), posed by the shader from the clip their shader
-/// animator wrote ("_TexIndex", "_StartAnimTime", "_Length") or their state machine plays; one
-/// less than <see cref="FarHumanPixels"/> tall on the screen is drawn in the far level of detail.
+/// animator wrote ("_TexIndex", "_StartAnimTime", "_Length") or their state machine plays, in the
+/// level of detail their height on the screen asks for (<see cref="FarHumanPixels"/>,
+/// <see cref="DistantHumanPixels"/>).
 /// Created after the window opens and used on the main thread between BeginDrawing and
 /// EndDrawing; owns its GPU resources. A frame in steady state allocates nothing.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed class SceneRenderer : IDisposable
 {
     private static readonly EngineColor _defaultZenith = new(0.33f, 0.55f, 0.85f);
     private static readonly EngineColor _defaultHorizon = new(0.80f, 0.88f, 0.96f);
@@ -36,24 +37,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly int _texIndexId = ShaderProperty.Id("_TexIndex");
     private static readonly int _startAnimTimeId = ShaderProperty.Id("_StartAnimTime");
     private static readonly int _lengthId = ShaderProperty.Id("_Length");
-    private static readonly Vector3 _lightDirection = Vector3.Normalize(new Vector3(-0.35f, 0.85f, -0.4f));
 
-    private readonly Shader _shader;
-    private readonly bool _shaderReady;
-    private readonly int _worldToClipLoc;
-    private readonly int _lightDirectionLoc;
-    private readonly int _lightColorLoc;
-    private readonly int _skyAmbientLoc;
-    private readonly int _groundAmbientLoc;
-    private readonly int _litLoc;
-    private readonly int _groundLoc;
-    private readonly int _bendPivotLoc;
-    private readonly int _bendStrengthLoc;
-    private readonly int _timeLoc;
-    private readonly int _animatedLoc;
-    private readonly int _clipsLoc;
+    private static readonly FrameLighting _lighting = new(
+        Vector3.Normalize(new Vector3(-0.35f, 0.85f, -0.4f)), new Vector3(0.75f, 0.72f, 0.66f),
+        new Vector3(0.45f, 0.48f, 0.55f), new Vector3(0.28f, 0.26f, 0.24f));
+
+    private readonly MeshProgram? _objects;
+    private readonly MeshProgram? _ground;
     private readonly HumanAnimationTextures _humans;
-    private readonly int _farHumanSlot;
+    private readonly int _firstFarSlot;
     private readonly GpuMesh[] _meshes;
     private readonly bool[] _ownsMesh;
     private readonly InstanceBatch[] _batches;
@@ -76,6 +68,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A human drawn less tall than this many pixels is drawn in the far level of detail.</summary>
     public const float FarHumanPixels = 40f;
 
+    /// <summary>A human drawn less tall than this many pixels is drawn in the distant level of detail.</summary>
+    public const float DistantHumanPixels = 24f;
+
     private float _now;
     private Vector3 _eye;
     private Vector3 _viewForward;
@@ -83,32 +78,17 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(InstancedShader.Vertex, InstancedShader.Fragment);
-        _shaderReady = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
-        if (!_shaderReady)
+        _objects = MeshProgram.Compile(ground: false);
+        _ground = MeshProgram.Compile(ground: true);
+        if (_objects == null || _ground == null)
             Log.Error("SceneRenderer: the mesh shader did not compile (see the raylib lines above); 3D objects are not drawn.");
-        _worldToClipLoc = Raylib.GetShaderLocation(_shader, "uWorldToClip");
-        _lightDirectionLoc = Raylib.GetShaderLocation(_shader, "uLightDirection");
-        _lightColorLoc = Raylib.GetShaderLocation(_shader, "uLightColor");
-        _skyAmbientLoc = Raylib.GetShaderLocation(_shader, "uSkyAmbient");
-        _groundAmbientLoc = Raylib.GetShaderLocation(_shader, "uGroundAmbient");
-        _litLoc = Raylib.GetShaderLocation(_shader, "uLit");
-        _groundLoc = Raylib.GetShaderLocation(_shader, "uGround");
-        _bendPivotLoc = Raylib.GetShaderLocation(_shader, "uBendPivot");
-        _bendStrengthLoc = Raylib.GetShaderLocation(_shader, "uBendStrength");
-        _timeLoc = Raylib.GetShaderLocation(_shader, "uTime");
-        _animatedLoc = Raylib.GetShaderLocation(_shader, "uAnimated");
-        _clipsLoc = Raylib.GetShaderLocation(_shader, "uClips");
-        Rlgl.EnableShader(_shader.Id);
-        HumanAnimationTextures.SetSamplers(_shader);
-        Rlgl.DisableShader();
 
         _humans = HumanAnimationTextures.Load();
         var levels = _humans.Levels;
         var kinds = Enum.GetValues<MeshKind>();
-        // One slot per mesh kind, and one more for far humans.
-        _farHumanSlot = kinds.Length;
-        _meshes = new GpuMesh[kinds.Length + 1];
+        // One slot per mesh kind, and one more for each level of detail past the nearest.
+        _firstFarSlot = kinds.Length;
+        _meshes = new GpuMesh[kinds.Length + HumanAnimationTextures.MaxLevels - 1];
         _ownsMesh = new bool[_meshes.Length];
         foreach (var kind in kinds)
         {
@@ -116,7 +96,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             _meshes[(int)kind] = baked ? levels[0].Mesh : new GpuMesh(MeshGeometry.For(kind));
             _ownsMesh[(int)kind] = !baked;
         }
-        _meshes[_farHumanSlot] = levels.Count > 1 ? levels[1].Mesh : _meshes[(int)MeshKind.Humanoid];
+        for (var slot = _firstFarSlot; slot < _meshes.Length; slot++)
+            _meshes[slot] = LevelOf(slot)?.Mesh ?? _meshes[(int)MeshKind.Humanoid];
         _batches = new InstanceBatch[_meshes.Length * _shadingCount];
         for (var slot = 0; slot < _meshes.Length; slot++)
         {
@@ -125,13 +106,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The baked level of detail a humanoid slot draws, or null (not a humanoid slot, or nothing baked).</summary>
+    /// <summary>The baked level of detail a humanoid slot draws (the farthest baked one for a level past it), or null (not a humanoid slot, or nothing baked).</summary>
     private HumanAnimationTextures.Level? LevelOf(int slot)
     {
         var levels = _humans.Levels;
-        if (slot == (int)MeshKind.Humanoid && levels.Count > 0)
+        if (levels.Count == 0)
+            return null;
+        if (slot == (int)MeshKind.Humanoid)
             return levels[0];
-        return slot == _farHumanSlot && levels.Count > 0 ? levels[^1] : null;
+        return slot >= _firstFarSlot ? levels[Math.Min(slot - _firstFarSlot + 1, levels.Count - 1)] : null;
     }
 
     /// <summary>
@@ -145,7 +128,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var rendering = world.Rendering;
         DrawSky(rendering.Sky, width, height);
         var camera = rendering.MainCamera;
-        if (camera == null || !_shaderReady)
+        if (camera == null || _objects == null || _ground == null)
             return default;
 
         var prepareStart = Stopwatch.GetTimestamp();
@@ -162,48 +145,56 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_worldToClipLoc, GlViewProjection.ToShaderUniform(GlViewProjection.WorldToClip(camera, viewOffset)));
-        SetVector(_lightDirectionLoc, _lightDirection);
-        SetVector(_lightColorLoc, new Vector3(0.75f, 0.72f, 0.66f));
-        SetVector(_skyAmbientLoc, new Vector3(0.45f, 0.48f, 0.55f));
-        SetVector(_groundAmbientLoc, new Vector3(0.28f, 0.26f, 0.24f));
+        var worldToClip = GlViewProjection.ToShaderUniform(GlViewProjection.WorldToClip(camera, viewOffset));
         var bend = rendering.WorldBend;
+        var bendPivot = bend?.Pivot ?? Vector3.Zero;
         var bendStrength = bend?.Strength ?? 0f;
-        SetVector(_bendPivotLoc, bend?.Pivot ?? Vector3.Zero);
-        Rlgl.SetUniform(_bendStrengthLoc, &bendStrength, (int)ShaderUniformDataType.Float, 1);
         var time = world.Clock.Time;
-        Rlgl.SetUniform(_timeLoc, &time, (int)ShaderUniformDataType.Float, 1);
 
+        // PERF: the ground goes first and is handed to the driver at once. A software renderer
+        // then fills the screen's pixels with it on its worker threads while the main thread
+        // transforms and sets up the triangles of everything else, instead of doing both in turn
+        // at the end of the frame. What stands on the ground is drawn over it.
         var instances = 0;
         var drawCalls = 0;
-        for (var s = 0; s < _shadingCount; s++)
-        {
-            var lit = s == (int)Shading.Unlit ? 0f : 1f;
-            var ground = s == (int)Shading.Ground ? 1f : 0f;
-            Rlgl.SetUniform(_litLoc, &lit, (int)ShaderUniformDataType.Float, 1);
-            Rlgl.SetUniform(_groundLoc, &ground, (int)ShaderUniformDataType.Float, 1);
-            for (var k = 0; k < _meshes.Length; k++)
-            {
-                var batch = _batches[k * _shadingCount + s];
-                if (batch.Count == 0)
-                    continue;
-                var level = LevelOf(k);
-                var animated = level != null ? 1f : 0f;
-                Rlgl.SetUniform(_animatedLoc, &animated, (int)ShaderUniformDataType.Float, 1);
-                if (level != null)
-                    HumanAnimationTextures.Bind(level, _clipsLoc);
-                batch.Draw();
-                instances += batch.Count;
-                drawCalls++;
-            }
-        }
+        _ground.Begin(worldToClip, _lighting, bendPivot, bendStrength, time);
+        DrawBatches(_ground, Shading.Ground, ref instances, ref drawCalls);
+        OpenGl.Flush();
+        _objects.Begin(worldToClip, _lighting, bendPivot, bendStrength, time);
+        DrawBatches(_objects, Shading.Lit, ref instances, ref drawCalls);
+        DrawBatches(_objects, Shading.Unlit, ref instances, ref drawCalls);
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
         var humans = 0;
         for (var s = 0; s < _shadingCount; s++)
-            humans += _batches[(int)MeshKind.Humanoid * _shadingCount + s].Count + _batches[_farHumanSlot * _shadingCount + s].Count;
+        {
+            humans += _batches[(int)MeshKind.Humanoid * _shadingCount + s].Count;
+            for (var slot = _firstFarSlot; slot < _meshes.Length; slot++)
+                humans += _batches[slot * _shadingCount + s].Count;
+        }
         return new RenderStats(instances, drawCalls, humans, prepareTicks);
+    }
+
+    /// <summary>Draws every non-empty batch of one shading with the bound <paramref name="program"/>.</summary>
+    private void DrawBatches(MeshProgram program, Shading shading, ref int instances, ref int drawCalls)
+    {
+        for (var k = 0; k < _meshes.Length; k++)
+        {
+            var batch = _batches[k * _shadingCount + (int)shading];
+            if (batch.Count == 0)
+                continue;
+            var level = LevelOf(k);
+            program.SetShading(lit: shading != Shading.Unlit, animated: level != null);
+            if (level != null)
+                HumanAnimationTextures.Bind(level, program.ClipsLocation);
+            batch.Draw();
+            // PERF: a batch of humans is thousands of small triangles; handed over at once, it is
+            // filled on the worker threads while the main thread sets up the next batch.
+            if (level != null)
+                OpenGl.Flush();
+            instances += batch.Count;
+            drawCalls++;
+        }
     }
 
     public void Dispose()
@@ -216,8 +207,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _meshes[i].Dispose();
         }
         _humans.Dispose();
-        if (_shaderReady)
-            Raylib.UnloadShader(_shader);
+        _objects?.Unload();
+        _ground?.Unload();
     }
 
     private void Collect(IReadOnlyList<MeshRenderer> renderers)
@@ -237,19 +228,27 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mesh.Kind == MeshKind.Humanoid)
             {
                 animation = AnimationOf(r, _now);
-                if (IsFar(matrix))
-                    slot = _farHumanSlot;
+                var level = LevelOfDetail(matrix, _eye, _viewForward, _pixelsPerUnit);
+                if (level > 0)
+                    slot = _firstFarSlot + level - 1;
             }
             _batches[slot * _shadingCount + (int)shading].Add(InstanceData.From(matrix, r.ResolvedColor, animation));
         }
     }
 
-    /// <summary>Whether a human at <paramref name="localToWorld"/> (1 tall at scale 1) stands less than <see cref="FarHumanPixels"/> tall on the screen.</summary>
-    private bool IsFar(in Matrix4x4 localToWorld)
+    /// <summary>
+    /// The level of detail of a human at <paramref name="localToWorld"/> (1 tall at scale 1) by its
+    /// height on the screen: 0 near, 1 far (under <see cref="FarHumanPixels"/>), 2 distant (under
+    /// <see cref="DistantHumanPixels"/>), for an eye at <paramref name="eye"/> looking along
+    /// <paramref name="viewForward"/> that draws 1 unit at depth 1 <paramref name="pixelsPerUnit"/> tall.
+    /// </summary>
+    internal static int LevelOfDetail(in Matrix4x4 localToWorld, Vector3 eye, Vector3 viewForward, float pixelsPerUnit)
     {
-        var depth = Vector3.Dot(localToWorld.Translation - _eye, _viewForward);
-        var height = new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).Length();
-        return height * _pixelsPerUnit < FarHumanPixels * depth;
+        var depth = Vector3.Dot(localToWorld.Translation - eye, viewForward);
+        var pixelsAtDepth = new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).Length() * pixelsPerUnit;
+        if (pixelsAtDepth >= FarHumanPixels * depth)
+            return 0;
+        return pixelsAtDepth >= DistantHumanPixels * depth ? 1 : 2;
     }
 
     /// <summary>The clip a humanoid renderer plays: the one its shader animator wrote, else its state machine's, else none.</summary>
@@ -323,6 +322,4 @@ public sealed unsafe class SceneRenderer : IDisposable
             horizon = h;
         Raylib.DrawRectangleGradientV(0, 0, width, height, RaylibColors.ToRaylib(zenith), RaylibColors.ToRaylib(horizon));
     }
-
-    private static void SetVector(int location, Vector3 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
 }

@@ -9,8 +9,8 @@ namespace VertexAnimation;
 
 /// <summary>
 /// Authors the game's human: a low-poly figure 1 tall, feet on the origin, facing +z, on a
-/// skeleton of twelve joints, in two levels of detail skinned to the same skeleton
-/// (<see cref="NearMesh"/> and <see cref="FarMesh"/>, each within its vertex budget), with the
+/// skeleton of twelve joints, in three levels of detail skinned to the same skeleton
+/// (<see cref="Levels"/>, each within its vertex and triangle budgets), with the
 /// clips the game plays, written as a glTF 2.0 binary. Every number is in the game's frame (x
 /// right, y up, z forward, left-handed); the file holds glTF's right-handed frame, which is the
 /// game's mirrored in x (<see cref="GltfFrame"/>). The same call writes the same bytes, so the
@@ -27,11 +27,18 @@ public static class HumanModel
     /// <summary>The far level of detail's node and mesh name.</summary>
     public const string FarMesh = "Human_LOD1";
 
-    /// <summary>Most vertices a near human may have: every vertex is posed from the textures per human per frame.</summary>
-    public const int NearVertexBudget = 160;
+    /// <summary>The distant level of detail's node and mesh name: humans under two dozen pixels tall.</summary>
+    public const string DistantMesh = "Human_LOD2";
 
-    /// <summary>Most vertices a far human may have.</summary>
-    public const int FarVertexBudget = 64;
+    /// <summary>
+    /// The levels of detail, nearest first, with the most vertices and triangles each may have.
+    /// Every vertex is posed from the textures and every triangle set up and filled per human per
+    /// frame; on a software renderer the triangles are most of what a crowd costs.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Mesh, int Vertices, int Triangles)> Levels =
+    [
+        (NearMesh, 160, 280), (FarMesh, 40, 40), (DistantMesh, 32, 28),
+    ];
 
     /// <summary>The clips in the order the game indexes them ("texIndex"), their lengths (s) and whether they loop.</summary>
     public static readonly IReadOnlyList<(string Name, float Length, bool Loop)> Clips =
@@ -73,7 +80,7 @@ public static class HumanModel
         }
         var skin = model.CreateSkin("Skeleton");
         skin.BindJoints(nodes);
-        foreach (var (name, geometry) in new[] { (NearMesh, Near()), (FarMesh, Far()) })
+        foreach (var (name, geometry) in Geometries())
         {
             var node = scene.CreateNode(name);
             node.Mesh = WriteMesh(model, name, geometry);
@@ -86,8 +93,16 @@ public static class HumanModel
         return stream.ToArray();
     }
 
-    /// <summary>The vertex counts of both levels, for the budget check.</summary>
-    public static (int Near, int Far) VertexCounts() => (Near().Count, Far().Count);
+    /// <summary>The vertex and triangle counts of every level, nearest first.</summary>
+    public static IReadOnlyList<(string Mesh, int Vertices, int Triangles)> Counts()
+    {
+        var counts = new List<(string, int, int)>();
+        foreach (var (name, g) in Geometries())
+            counts.Add((name, g.Count, g.Indices.Count / 3));
+        return counts;
+    }
+
+    private static (string Name, Geometry Geometry)[] Geometries() => [(NearMesh, Near()), (FarMesh, Far()), (DistantMesh, Distant())];
 
     // ---- Geometry ------------------------------------------------------------------------------
 
@@ -123,9 +138,9 @@ public static class HumanModel
     }
 
     /// <summary>
-    /// The far figure, drawn a few dozen pixels tall: open four-sided straight limbs, a four-sided
-    /// torso closed at the top, and a diamond head; what cannot be seen from afar (the soles, the
-    /// shoulder and hip ends) is left out.
+    /// The far figure, drawn two to four dozen pixels tall: open three-sided straight limbs (an edge to
+    /// the front), a four-sided torso closed flat at the top, and a three-sided double pyramid for
+    /// the head; what cannot be seen from afar (the soles, the shoulder and hip ends) is left out.
     /// </summary>
     private static Geometry Far()
     {
@@ -133,22 +148,43 @@ public static class HumanModel
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             var (thigh, shin, upper, fore) = side < 0f ? (J.ThighL, J.ShinL, J.UpperArmL, J.ForeArmL) : (J.ThighR, J.ShinR, J.UpperArmR, J.ForeArmR);
-            g.Tube(side * 0.075f, 0f, 4, [
-                new(0.5f, 0.055f, 0.055f, thigh, thigh, 0f),
-                new(0.0f, 0.045f, 0.065f, shin, shin, 0f, 0.025f),
-            ], topCap: false, bottom: null);
-            g.Tube(side * 0.185f, 0f, 4, [
-                new(0.75f, 0.045f, 0.045f, upper, upper, 0f),
-                new(0.43f, 0.038f, 0.038f, fore, fore, 0f),
-            ], topCap: false, bottom: null);
+            g.Tube(side * 0.075f, 0f, 3, [
+                new(0.5f, 0.06f, 0.06f, thigh, thigh, 0f),
+                new(0.0f, 0.05f, 0.07f, shin, shin, 0f, 0.025f),
+            ], topCap: false, bottom: null, edgeForward: true);
+            g.Tube(side * 0.185f, 0f, 3, [
+                new(0.75f, 0.05f, 0.05f, upper, upper, 0f),
+                new(0.43f, 0.042f, 0.042f, fore, fore, 0f),
+            ], topCap: false, bottom: null, edgeForward: true);
         }
-        g.Tube(0f, 0f, 4, [
-            new(0.77f, 0.12f, 0.075f, J.Spine, J.Spine, 0f),
-            new(0.43f, 0.125f, 0.08f, J.Hips, J.Hips, 0f),
-        ], topCap: true, bottom: null, top: new(0.79f, J.Spine, 0f));
-        g.Ball(new Vector3(0f, 0.895f, 0.005f), 0.105f, 4, 1, J.Head);
+        Torso(g);
+        g.Ball(new Vector3(0f, 0.895f, 0.005f), 0.105f, 3, 1, J.Head, edgeForward: true);
         return g;
     }
+
+    /// <summary>
+    /// The distant figure, under two dozen pixels tall: the far figure with each limb a
+    /// three-sided cone from the hip or shoulder to a point at the foot or hand.
+    /// </summary>
+    private static Geometry Distant()
+    {
+        var g = new Geometry();
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var (thigh, shin, upper, fore) = side < 0f ? (J.ThighL, J.ShinL, J.UpperArmL, J.ForeArmL) : (J.ThighR, J.ShinR, J.UpperArmR, J.ForeArmR);
+            g.Tube(side * 0.075f, 0f, 3, [new(0.5f, 0.065f, 0.065f, thigh, thigh, 0f)], topCap: false, bottom: new(0.0f, shin, 0.025f), edgeForward: true);
+            g.Tube(side * 0.185f, 0f, 3, [new(0.75f, 0.055f, 0.055f, upper, upper, 0f)], topCap: false, bottom: new(0.43f, fore, 0f), edgeForward: true);
+        }
+        Torso(g);
+        g.Ball(new Vector3(0f, 0.895f, 0.005f), 0.105f, 3, 1, J.Head, edgeForward: true);
+        return g;
+    }
+
+    /// <summary>The torso of the far figures: four-sided, straight, closed flat at the shoulders.</summary>
+    private static void Torso(Geometry g) => g.Tube(0f, 0f, 4, [
+        new(0.77f, 0.12f, 0.075f, J.Spine, J.Spine, 0f),
+        new(0.43f, 0.125f, 0.08f, J.Hips, J.Hips, 0f),
+    ], topCap: true, bottom: null);
 
     /// <summary>A ring of a tube: its height, half-widths in x and z, the two joints its vertices follow and the second one's weight, and a forward shift.</summary>
     private readonly record struct Ring(float Y, float RadiusX, float RadiusZ, J A, J B, float WeightB, float Forward = 0f);
@@ -167,17 +203,21 @@ public static class HumanModel
 
         /// <summary>
         /// A tube around a vertical axis through (x, z) from its first ring down to its last,
-        /// closed at the bottom (when <paramref name="bottom"/> is given) and, with
-        /// <paramref name="topCap"/>, the top by a fan to a cap vertex.
+        /// closed at the bottom by a fan to a cap vertex (when <paramref name="bottom"/> is given;
+        /// a single ring then makes a cone) and, with <paramref name="topCap"/>, at the top by a
+        /// fan to <paramref name="top"/>, or flat without it. With <paramref name="edgeForward"/>
+        /// a ring's first vertex points forward (+z) instead of its first side facing half a step
+        /// round, which keeps a three-sided tube the same seen from either side.
         /// </summary>
-        public void Tube(float x, float z, int sides, Ring[] rings, bool topCap, Cap? bottom, Cap? top = null)
+        public void Tube(float x, float z, int sides, Ring[] rings, bool topCap, Cap? bottom, Cap? top = null, bool edgeForward = false)
         {
+            var start = edgeForward ? sides / 4f : 0.5f;
             var first = Count;
             foreach (var r in rings)
             {
                 for (var s = 0; s < sides; s++)
                 {
-                    var angle = MathF.Tau * (s + 0.5f) / sides;
+                    var angle = MathF.Tau * (s + start) / sides;
                     Add(new Vector3(x + r.RadiusX * MathF.Cos(angle), r.Y, z + r.Forward + r.RadiusZ * MathF.Sin(angle)), r.A, r.B, r.WeightB);
                 }
             }
@@ -207,11 +247,17 @@ public static class HumanModel
                 for (var s = 0; s < sides; s++)
                     Triangle(first + (s + 1) % sides, first + s, topVertex);
             }
+            else if (topCap)
+            {
+                for (var s = 1; s + 1 < sides; s++)
+                    Triangle(first + s + 1, first + s, first);
+            }
         }
 
-        /// <summary>A ball of <paramref name="rings"/> inner rings of <paramref name="sides"/> vertices between two poles, on one joint.</summary>
-        public void Ball(Vector3 centre, float radius, int sides, int rings, J joint)
+        /// <summary>A ball of <paramref name="rings"/> inner rings of <paramref name="sides"/> vertices between two poles, on one joint; <paramref name="edgeForward"/> as for a tube.</summary>
+        public void Ball(Vector3 centre, float radius, int sides, int rings, J joint, bool edgeForward = false)
         {
+            var start = edgeForward ? sides / 4f : 0.5f;
             var top = Add(centre + new Vector3(0f, radius, 0f), joint, joint, 0f);
             var first = Count;
             for (var i = 1; i <= rings; i++)
@@ -219,7 +265,7 @@ public static class HumanModel
                 var phi = MathF.PI * i / (rings + 1);
                 for (var s = 0; s < sides; s++)
                 {
-                    var angle = MathF.Tau * (s + 0.5f) / sides;
+                    var angle = MathF.Tau * (s + start) / sides;
                     var r = radius * MathF.Sin(phi);
                     Add(centre + new Vector3(r * MathF.Cos(angle), radius * MathF.Cos(phi), r * MathF.Sin(angle)), joint, joint, 0f);
                 }
@@ -278,9 +324,11 @@ public static class HumanModel
 
     private static Mesh WriteMesh(ModelRoot model, string name, Geometry g)
     {
-        var budget = name == NearMesh ? NearVertexBudget : FarVertexBudget;
-        if (g.Count > budget)
-            throw new InvalidOperationException($"{name} has {g.Count} vertices, over its budget of {budget}.");
+        foreach (var (level, vertices, triangles) in Levels)
+        {
+            if (level == name && (g.Count > vertices || g.Indices.Count / 3 > triangles))
+                throw new InvalidOperationException($"{name} has {g.Count} vertices and {g.Indices.Count / 3} triangles, over its budget of {vertices} and {triangles}.");
+        }
         var normals = g.Normals();
         var positions = new Vector3[g.Count];
         var tangents = new Vector4[g.Count];

@@ -11,14 +11,16 @@ namespace UI;
 /// What the win and fail screens share: they open a while after their signal (the opening delay,
 /// in game time, through one wait made at creation), and on every reward they write "+reward" and
 /// count the balance up from what it was before the reward, beginning half a second after the
-/// screen opens. Both have a button back to the lobby, which hides the screen. Each opening
-/// starts a routine of its own; nothing cancels one that runs.
+/// screen opens. Both have a button back to the lobby, which hides the screen. A lobby request
+/// during the delay (the in-game screen's button) drops the opening: the result belongs to the
+/// match just left, and opened later it would sit over the lobby or the next match.
 /// </summary>
 public abstract class ResultScreen : Screen
 {
     private float _openingDelay;
     private WaitForSeconds? _waitForOpeningDelay;
     private Routine? _opening;
+    private bool _openFromStart;
     private Label? _rewardText;
     private GainCounterText? _softCurrencyText;
     private Button? _lobbyBtn;
@@ -45,15 +47,20 @@ public abstract class ResultScreen : Screen
     /// <summary>The button back to the lobby.</summary>
     public Button? LobbyButton => _lobbyBtn;
 
-    /// <summary>Opens the screen once the opening delay has passed (once, when asked again while waiting).</summary>
+    /// <summary>Opens the screen once the opening delay has passed (once, when asked again while it waits).</summary>
     public void OpenWithDelay()
     {
+        if (_opening is { IsRunning: true })
+            return;
+        _openFromStart = true;
         // One routine for every opening of the screen's life, parked between openings.
         if (_opening == null)
             _opening = StartRoutine(OpenAfterDelay());
         else
             World.Scheduler.Restart(_opening);
     }
+
+    private void CancelOpening() => World.Scheduler.Stop(_opening);
 
     protected override void OnCreate()
     {
@@ -65,6 +72,7 @@ public abstract class ResultScreen : Screen
             Toggle(false);
         });
         Hub.PlayerRewardCalculated.Subscribe(ShowReward).BindTo(this);
+        Hub.RequestLobbyTransition.Subscribe(CancelOpening).BindTo(this);
     }
 
     /// <summary>The reward is announced before the profile adds it, so the balance now is where the count starts.</summary>
@@ -80,7 +88,13 @@ public abstract class ResultScreen : Screen
     {
         while (true)
         {
-            yield return _waitForOpeningDelay;
+            // An opening dropped half-way and asked for again waits its whole delay again.
+            do
+            {
+                _openFromStart = false;
+                yield return _waitForOpeningDelay;
+            }
+            while (_openFromStart);
             Toggle(true);
             // Parked here until the next opening restarts it.
             StopRoutine(_opening!);

@@ -47,9 +47,15 @@ public sealed class HumanModelContentTests
         var baked = VertexAnimationFile.Read(File.ReadAllBytes(Path.Combine(Shipped, TextureBake.File)));
         var members = MemberTemplates.Load(new ContentFolder(Shipped), new TemplateCatalog());
 
-        Assert.Equal([HumanModel.NearMesh, HumanModel.FarMesh], baked.Select(m => m.Name));
-        Assert.True(baked[0].VertexCount <= HumanModel.NearVertexBudget && baked[1].VertexCount <= HumanModel.FarVertexBudget,
-            $"{baked[0].VertexCount} and {baked[1].VertexCount} vertices are over the budgets");
+        Assert.Equal(HumanModel.Levels.Select(l => l.Mesh), baked.Select(m => m.Name));
+        foreach (var (mesh, (_, vertices, triangles)) in baked.Zip(HumanModel.Levels))
+        {
+            Assert.True(mesh.VertexCount <= vertices && mesh.Indices.Length / 3 <= triangles,
+                $"{mesh.Name}: {mesh.VertexCount} vertices and {mesh.Indices.Length / 3} triangles are over its budget of {vertices} and {triangles}");
+        }
+        // Each level is lighter than the one nearer.
+        for (var l = 1; l < baked.Count; l++)
+            Assert.True(baked[l].Indices.Length < baked[l - 1].Indices.Length, $"{baked[l].Name} has no fewer triangles than {baked[l - 1].Name}");
         foreach (var (name, clip) in members.Clips)
         {
             foreach (var mesh in baked)

@@ -194,6 +194,39 @@ public sealed class ScreenSceneTests
         Assert.Equal(5, PlayerProfile.VisualLevelIndex);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Leaving_for_the_lobby_while_a_result_screen_waits_its_delay_drops_it(bool won)
+    {
+        using var game = new Game();
+        game.Start();
+        if (won)
+            Hub.DebugCheatLevelWin.Fire();
+        else
+            Hub.GameOver.Fire(new GameOverData { Reason = GameOverReason.Consumed });
+        game.Tw.Frames(30);
+
+        game.Click(game.InGame.LobbyButton!);
+        game.Tw.Frames(200); // past both delays
+        Assert.Equal("lobby", game.Shown());
+
+        game.Start(); // the next match is not covered by the last one's result
+        game.Tw.Frames(200);
+        Assert.Equal("in-game leaderboard", game.Shown());
+
+        // The next result waits its whole delay, not what the dropped one had left.
+        var screen = won ? (ResultScreen)game.Win : game.Fail;
+        if (won)
+            Hub.DebugCheatLevelWin.Fire();
+        else
+            Hub.GameOver.Fire(new GameOverData { Reason = GameOverReason.Consumed });
+        game.Tw.Frames((int)(screen.OpeningDelay * 60f) - 5);
+        Assert.False(screen.IsShown);
+        game.Tw.Frames(10);
+        Assert.True(screen.IsShown);
+    }
+
     [Fact]
     public void A_fail_with_reward_12_on_30_coins_shows_plus_12_and_counts_30_to_42_then_retry_restarts_without_the_lobby()
     {
