@@ -97,15 +97,9 @@ public sealed class MatchCycleAllocationTests
         }
     }
 
-    /// <summary>One frame with a press and a release at <paramref name="at"/>, as a tap (no checks: the frame is measured).</summary>
     private static void Click(TestWorld tw, Vector2 at)
     {
-        var input = tw.World.Input;
-        input.BeginFrame();
-        input.PressPointer(at);
-        input.ReleasePointer(at);
-        tw.World.UI.EventSystem.Feed(input);
-        tw.Step();
+        ScreenInput.Tap(tw, at);
         tw.World.Rendering.UpdateVisibility();
     }
 }
