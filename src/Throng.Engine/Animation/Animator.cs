@@ -193,13 +193,20 @@ public sealed class Animator : Component
         }
     }
 
-    protected override void OnEnable() => _routine = StartRoutine(Run());
+    // The loop is made once and restarted at every later enable: a pooled crowd's animators come
+    // and go with every life.
+    protected override void OnEnable()
+    {
+        if (_routine == null)
+            _routine = StartRoutine(Run());
+        else
+            World.Scheduler.Restart(_routine);
+    }
 
     protected override void OnDisable()
     {
         if (_routine != null)
             StopRoutine(_routine);
-        _routine = null;
     }
 
     private IEnumerator Run()

@@ -30,16 +30,21 @@ public sealed partial class PhysicsWorld
     /// <summary>Default broadphase cell edge, in world units.</summary>
     public const float DefaultCellSize = 4f;
 
-    private readonly List<Collider> _colliders = [];
-    private readonly List<Rigidbody> _bodies = [];
-    private readonly List<Collider> _moved = [];
-    private readonly List<Collider> _touched = [];
-    private readonly List<Rigidbody> _active = [];
-    private readonly List<Rigidbody> _unsettled = [];
-    private readonly List<Rigidbody> _passA = [];
-    private readonly List<Rigidbody> _passB = [];
-    private readonly List<Collider> _scratch = [];
-    private readonly List<Collider> _solverScratch = [];
+    // PERF: room up front for a full board (a long match's grown crowds, each human with its
+    // mirrored copies, have thousands of colliders, and a crowd's jump across the seam moves all of
+    // its own in one frame), so no list doubles in the middle of play.
+    private const int _boardColliders = 8192;
+
+    private readonly List<Collider> _colliders = new(_boardColliders);
+    private readonly List<Rigidbody> _bodies = new(_boardColliders / 4);
+    private readonly List<Collider> _moved = new(_boardColliders);
+    private readonly List<Collider> _touched = new(_boardColliders);
+    private readonly List<Rigidbody> _active = new(_boardColliders / 4);
+    private readonly List<Rigidbody> _unsettled = new(_boardColliders / 4);
+    private readonly List<Rigidbody> _passA = new(_boardColliders / 4);
+    private readonly List<Rigidbody> _passB = new(_boardColliders / 4);
+    private readonly List<Collider> _scratch = new(_boardColliders / 4);
+    private readonly List<Collider> _solverScratch = new(_boardColliders / 4);
     private int _collidersMade;
     private int _bodiesMade;
     // Solids and triggers are hashed apart: separation never looks at triggers, and a solid's

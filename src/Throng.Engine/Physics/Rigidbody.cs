@@ -26,7 +26,9 @@ public enum FrozenAxes
 /// </summary>
 public sealed class Rigidbody : Component, IRegistered
 {
-    private readonly List<Collider> _colliders = [];
+    // PERF: room for the colliders a body usually carries, made with the body, so a pooled
+    // object's first life in play (long after its clone was made) adds its colliders without growing the list.
+    private readonly List<Collider> _colliders = new(4);
     private bool _detectCollisions = true;
     private bool _isKinematic;
 

@@ -36,7 +36,9 @@ internal sealed class SpatialHash
     private Entry[] _entries = new Entry[16384];
     private int _freeEntry = _noEntry;
     private int _usedEntries;
-    private Slot[] _slots = new Slot[256];
+    // PERF: room up front for every collider of a full board at once (a long match's grown crowds
+    // have over a thousand in the hash), so the slots do not double in the middle of play.
+    private Slot[] _slots = new Slot[4096];
     private int _freeSlot = _noEntry;
     private int _usedSlots;
     private float _cellSize;

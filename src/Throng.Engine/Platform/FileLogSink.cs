@@ -20,6 +20,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public const long MaxBytes = 16L << 20;
 
     private readonly StreamWriter _writer;
+    // The line being written: time, level and message laid out here, so a line allocates nothing
+    // (the buffer grows only for a message longer than any before).
+    private char[] _line = new char[256];
     private long _bytes;
     private bool _full;
     private bool _disposed;
@@ -49,7 +52,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         if (_full || _disposed)
             return;
-        var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {entry.Level,-7} {entry.Message}");
+        var line = Layout(entry);
         _bytes += Encoding.UTF8.GetByteCount(line) + 1;
         if (_bytes > MaxBytes)
         {
@@ -66,6 +69,35 @@ public sealed class FileLogSink : ILogSink, IDisposable
             _full = true;
         }
     }
+
+    /// <summary>"yyyy-MM-dd HH:mm:ss.fff LEVEL   message": the local time, the level padded to seven, the message.</summary>
+    private ReadOnlySpan<char> Layout(in LogEntry entry)
+    {
+        const int head = 23 + 1 + 7 + 1;
+        var message = entry.Message;
+        if (_line.Length < head + message.Length)
+            _line = new char[Math.Max(head + message.Length, 2 * _line.Length)];
+        var line = _line.AsSpan();
+        DateTime.Now.TryFormat(line, out var n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        line[n++] = ' ';
+        var level = LevelName(entry.Level);
+        level.CopyTo(line[n..]);
+        n += level.Length;
+        for (; n < 23 + 1 + 7; n++)
+            line[n] = ' ';
+        line[n++] = ' ';
+        message.CopyTo(line[n..]);
+        return line[..(n + message.Length)];
+    }
+
+    private static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Debug => nameof(LogLevel.Debug),
+        LogLevel.Info => nameof(LogLevel.Info),
+        LogLevel.Warning => nameof(LogLevel.Warning),
+        LogLevel.Error => nameof(LogLevel.Error),
+        _ => "Other",
+    };
 
     public void Dispose()
     {

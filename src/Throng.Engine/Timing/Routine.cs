@@ -21,6 +21,9 @@ public sealed class Routine
     internal double ResumeAtGameTime { get; set; } = double.NegativeInfinity;
     internal double ResumeAtRealTime { get; set; } = double.NegativeInfinity;
 
+    /// <summary>The run of its phase a restarted routine waits for (its phase's runs are counted from 1).</summary>
+    internal int NotBeforeRun { get; set; }
+
     /// <summary>False once the routine has finished, failed or been stopped.</summary>
     public bool IsRunning { get; internal set; } = true;
 }

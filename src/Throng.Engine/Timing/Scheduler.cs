@@ -21,6 +21,7 @@ public sealed class Scheduler
     private readonly Clock _clock;
     private readonly List<Routine>[] _active = [[], [], []];
     private readonly List<Routine>[] _pending = [[], [], []];
+    private readonly int[] _runs = new int[3];
 
     internal Scheduler(Clock clock) => _clock = clock;
 
@@ -49,6 +50,33 @@ public sealed class Scheduler
             owner.RunningRoutines++;
         _pending[(int)phase].Add(routine);
         return routine;
+    }
+
+    /// <summary>
+    /// Starts a stopped routine again where its body left off, on the same handle, so that a
+    /// component which starts the same endless loop at every enable (a pooled object's) makes it
+    /// once. Only for a routine that stays in its own phase (it yields <c>null</c>, or waits for
+    /// seconds); as after <see cref="Start"/>, its next step comes at the next run of its phase.
+    /// Nothing happens to a routine that is running.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The routine last waited in another phase.</exception>
+    public void Restart(Routine routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (routine.IsRunning)
+            return;
+        if (routine.CurrentPhase != routine.HomePhase)
+            throw new InvalidOperationException("Only a routine that stays in its own phase can be restarted.");
+        var home = (int)routine.HomePhase;
+        routine.IsRunning = true;
+        routine.ResumeAtGameTime = double.NegativeInfinity;
+        routine.ResumeAtRealTime = double.NegativeInfinity;
+        routine.NotBeforeRun = _runs[home] + 1;
+        if (routine.Owner != null)
+            routine.Owner.RunningRoutines++;
+        // A routine stopped since its phase last ran is still listed there, and stays.
+        if (!_active[home].Contains(routine) && !_pending[home].Contains(routine))
+            _pending[home].Add(routine);
     }
 
     public void Stop(Routine? routine)
@@ -80,6 +108,7 @@ public sealed class Scheduler
     internal void Run(UpdatePhase phase)
     {
         var index = (int)phase;
+        var run = ++_runs[index];
         var list = _active[index];
         var pending = _pending[index];
         if (pending.Count > 0)
@@ -96,7 +125,7 @@ public sealed class Scheduler
         for (var i = 0; i < count; i++)
         {
             var r = list[i];
-            if (!r.IsRunning || r.CurrentPhase != phase)
+            if (!r.IsRunning || r.CurrentPhase != phase || r.NotBeforeRun > run)
                 continue;
             if (_clock.Time < r.ResumeAtGameTime || _clock.RealTime < r.ResumeAtRealTime)
                 continue;

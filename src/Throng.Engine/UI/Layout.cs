@@ -44,6 +44,7 @@ public abstract class LinearLayout : Component
 {
     private float _spacing;
     private float _padding;
+    private Routine? _arranging;
 
     public float Spacing
     {
@@ -69,10 +70,14 @@ public abstract class LinearLayout : Component
     /// <summary>Places the children now; nothing moves when nothing changed.</summary>
     public abstract void Arrange();
 
+    // The loop is made once and restarted at every later enable: layouts on screens come and go.
     protected override void OnEnable()
     {
         Arrange();
-        StartRoutine(ArrangeEveryFrame(), UpdatePhase.LateUpdate);
+        if (_arranging == null)
+            _arranging = StartRoutine(ArrangeEveryFrame(), UpdatePhase.LateUpdate);
+        else
+            World.Scheduler.Restart(_arranging);
     }
 
     protected override void OnDisable() => StopAllRoutines();

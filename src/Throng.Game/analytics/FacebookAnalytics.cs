@@ -5,11 +5,13 @@ namespace Integrations.Analytics;
 
 /// <summary>
 /// The Facebook adapter. At creation it activates the app, initialising the client first when
-/// it is not yet; events are logged only while the client is initialised and dropped otherwise.
+/// it is not yet; events are logged only while the client is initialised and dropped otherwise,
+/// each with the adapter's one text-to-object map filled again (the client reads it during the call).
 /// </summary>
 public sealed class FacebookAnalytics : AnalyticsBase
 {
     private readonly IFacebookClient _client;
+    private readonly Dictionary<string, object> _parameters = new(FinishParameterCount);
 
     public FacebookAnalytics(IFacebookClient client)
     {
@@ -24,18 +26,18 @@ public sealed class FacebookAnalytics : AnalyticsBase
     {
         if (!_client.IsInitialized)
             return;
-        var parameters = new Dictionary<string, object>(StartParameterCount);
-        FillStartParameters(parameters, data);
-        _client.LogAppEvent(E_LevelStart, null, parameters);
+        _parameters.Clear();
+        FillStartParameters(_parameters, data);
+        _client.LogAppEvent(E_LevelStart, null, _parameters);
     }
 
     public override void TrackLevelFinish(LevelAnalyticsData data)
     {
         if (!_client.IsInitialized)
             return;
-        var parameters = new Dictionary<string, object>(FinishParameterCount);
-        FillFinishParameters(parameters, data);
-        _client.LogAppEvent(E_LevelFinish, null, parameters);
+        _parameters.Clear();
+        FillFinishParameters(_parameters, data);
+        _client.LogAppEvent(E_LevelFinish, null, _parameters);
     }
 
     private void OnInitComplete()

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using AI;
 using Audio;
@@ -81,7 +82,7 @@ public sealed class GameScene : IScene
         AddBattle(managers, content);
         AddLevels(managers, content, levelRoot);
         AddThemesAndSkins(managers, content);
-        AddNavigation(managers);
+        AddNavigation(managers, content);
         var (joystick, stick) = AddInput(managers);
         AddCamera(managers, content);
         AddScreens(managers, content, joystick, stick);
@@ -117,9 +118,24 @@ public sealed class GameScene : IScene
         var autoPooler = Manager(managers, "Auto Pools").AddComponent<AutoPooler>();
         autoPooler.AudioObjectTemplate = content.Audio!.PlayerTemplate;
         autoPooler.MoveBackToPoolEachX = content.Audio.ReturnFinishedPlayersEvery;
-        Manager(managers, "Pre-warmer").AddComponent<PoolingPreWarmer>().CookObjects.AddRange(content.PreWarm!.LoadTime);
+        Manager(managers, "Pre-warmer").AddComponent<PoolingPreWarmer>().CookObjects.AddRange(LoadTimePools(content));
         Manager(managers, "Pre-warm Per Frame").AddComponent<PoolingPreWarmPerFrame>().CookObjects.AddRange(content.PreWarm!.OverTime);
         Manager(managers, "Pooling Logic").AddComponent<PoolingGameLogic>();
+    }
+
+    /// <summary>
+    /// The load-time pre-warm list of the content, with the level pieces (and their fakes) added:
+    /// as many of each as the level that takes most of it, so no level's first build clones one.
+    /// </summary>
+    private static List<PoolData> LoadTimePools(GameContent content)
+    {
+        var pieces = content.Levels!.PooledPiecesOfAnyLevel();
+        var pools = new List<PoolData>();
+        foreach (var entry in content.PreWarm!.LoadTime)
+            pools.Add(pieces.Remove(entry.Template, out var count) ? entry with { NumberOfObjects = Math.Max(entry.NumberOfObjects, count) } : entry);
+        foreach (var (template, count) in pieces)
+            pools.Add(new PoolData(template, count, PoolType.GenericPooler));
+        return pools;
     }
 
     private static void AddLevels(Node managers, GameContent content, Transform levelRoot) =>
@@ -162,12 +178,13 @@ public sealed class GameScene : IScene
         Manager(managers, "Battle").AddComponent<BattleController>().Setup(content.Battle!.DistanceToStartBattle);
 
     /// <summary>
-    /// The graph loader, and answers to path requests pooled up front for a full board: every food
-    /// walker (and, later, every bot) holds the answer it follows while the next is on its way.
+    /// The graph loader with every level's graphs read, and answers to path requests pooled up
+    /// front for a full board: every food walker (and, later, every bot) holds the answer it
+    /// follows while the next is on its way.
     /// </summary>
-    private static void AddNavigation(Node managers)
+    private static void AddNavigation(Node managers, GameContent content)
     {
-        Manager(managers, "Graph Loader").AddComponent<GraphLoader>();
+        Manager(managers, "Graph Loader").AddComponent<GraphLoader>().Preload(content.Levels!.Levels);
         managers.World.Paths.ReserveResults(PathResultsReserved);
     }
 

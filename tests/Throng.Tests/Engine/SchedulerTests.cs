@@ -152,4 +152,82 @@ public sealed class SchedulerTests
             }
         }
     }
+
+    [Fact]
+    public void A_restarted_routine_goes_on_where_it_stopped_once_per_run_from_the_next_run_on_the_same_handle()
+    {
+        using var tw = TestWorld.Create();
+        var s = tw.World.Scheduler;
+        var host = tw.World.CreateNode("host").AddComponent<Host>();
+        var steps = new List<int>();
+        var r = host.StartRoutine(Numbered(), UpdatePhase.Update);
+        tw.Frames(2);
+        Assert.Equal([1, 2], steps);
+
+        // Stopped and restarted between runs, and within one run before its turn: one step a run, numbered on.
+        s.Stop(r);
+        tw.Step();
+        s.Restart(r);
+        Assert.True(r.IsRunning);
+        tw.Step();
+        s.Stop(r);
+        s.Restart(r);
+        tw.Step();
+        Assert.Equal([1, 2, 3, 4], steps);
+        s.Restart(r); // running: nothing happens
+        tw.Step();
+        Assert.Equal([1, 2, 3, 4, 5], steps);
+
+        // Restarted by a step earlier in the same run, a routine waits for the next run, as a new one would.
+        var later = new List<int>();
+        Routine? target = null;
+        s.Start(StopAndRestart(), UpdatePhase.Update);
+        target = s.Start(Every(later), UpdatePhase.Update);
+        tw.Step();
+        Assert.Empty(later);
+        tw.Step();
+        Assert.Single(later);
+        Assert.Equal(0, Allocations.OfSteady(() =>
+        {
+            s.Stop(r);
+            s.Restart(r);
+        }));
+
+        // A routine parked in another phase cannot be restarted in its own.
+        var moved = s.Start(ToLate(), UpdatePhase.Update);
+        tw.Step();
+        s.Stop(moved);
+        Assert.Throws<System.InvalidOperationException>(() => s.Restart(moved));
+
+        IEnumerator Numbered()
+        {
+            for (var n = 1; ; n++)
+            {
+                steps.Add(n);
+                yield return null;
+            }
+        }
+
+        IEnumerator StopAndRestart()
+        {
+            s.Stop(target);
+            s.Restart(target!);
+            yield break;
+        }
+
+        static IEnumerator Every(List<int> journal)
+        {
+            while (true)
+            {
+                journal.Add(1);
+                yield return null;
+            }
+        }
+
+        static IEnumerator ToLate()
+        {
+            yield return new WaitForEndOfFrame();
+            yield return new WaitForEndOfFrame();
+        }
+    }
 }

@@ -22,6 +22,12 @@ public static class ScreenInput
         var at = CentreOf(rect);
         var hit = tw.World.UI.EventSystem.Raycast(at);
         Assert.True(hit != null && hit.Transform.IsChildOf(target.Transform), $"{target} is the top-most receiver at its centre (found {hit?.Node.Name ?? "nothing"})");
+        Tap(tw, at);
+    }
+
+    /// <summary>One frame with a press and a release at <paramref name="at"/>, unchecked (nothing is allocated, for frames that are measured).</summary>
+    public static void Tap(TestWorld tw, Vector2 at)
+    {
         var input = tw.World.Input;
         input.BeginFrame();
         input.PressPointer(at);

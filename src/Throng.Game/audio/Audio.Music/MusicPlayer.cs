@@ -32,7 +32,10 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>, IUpdatable
     private float _nextTrackVolume;
     private float _fadeOutTime = 1f;
     private AudioSource? _source;
+    // One routine for every wait of the player's life, parked between waits; the track it waits to play.
     private Routine? _waitRoutine;
+    private AudioEvent? _waitingFor;
+    private bool _waitFromStart;
 
     public AudioEvent? CurrentlyPlaying { get; private set; }
 
@@ -99,23 +102,39 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>, IUpdatable
             _switchingToNextTrack = false;
             return;
         }
-        _waitRoutine = StartRoutine(WaitToPlay(track));
+        _waitingFor = track;
+        _waitFromStart = true;
+        if (_waitRoutine == null)
+            _waitRoutine = StartRoutine(WaitToPlay());
+        else
+            World.Scheduler.Restart(_waitRoutine);
     }
 
-    private IEnumerator WaitToPlay(AudioEvent track)
+    private IEnumerator WaitToPlay()
     {
-        do
-            yield return _waitDelay;
-        while (IsFading);
-        _waitRoutine = null;
-        if (ReferenceEquals(track, CurrentlyPlaying))
-            yield break;
-        NextTrack = track;
-        _initialTrackVolume = _source!.Volume;
-        _lerpStarted = Clock.RealTime;
-        _nextTrackVolume = track.SampleVolume();
-        _lerpToZero = true;
-        _switchingToNextTrack = true;
+        while (true)
+        {
+            // A wait stopped half-way and restarted waits its whole delay again.
+            do
+            {
+                _waitFromStart = false;
+                yield return _waitDelay;
+            }
+            while (_waitFromStart || IsFading);
+            var track = _waitingFor!;
+            if (!ReferenceEquals(track, CurrentlyPlaying))
+            {
+                NextTrack = track;
+                _initialTrackVolume = _source!.Volume;
+                _lerpStarted = Clock.RealTime;
+                _nextTrackVolume = track.SampleVolume();
+                _lerpToZero = true;
+                _switchingToNextTrack = true;
+            }
+            // Parked here until the next scene's wait restarts it.
+            StopRoutine(_waitRoutine!);
+            yield return null;
+        }
     }
 
     /// <summary>The fade-out is over: the next track (if any) starts from silence and the fade-in clock restarts.</summary>
@@ -141,7 +160,6 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>, IUpdatable
     {
         if (_waitRoutine != null)
             StopRoutine(_waitRoutine);
-        _waitRoutine = null;
     }
 
     private void SetVolume(float volume)

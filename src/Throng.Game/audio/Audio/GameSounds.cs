@@ -68,6 +68,18 @@ public sealed class GameSounds : Component, IUpdatable
         UpdateSystem.StartUpdate(this);
     }
 
+    /// <summary>
+    /// Hears every crowd the scene holds already, the pools' spare ones too (filled before this
+    /// start step), so that a pooled crowd's first life in play subscribes nothing.
+    /// </summary>
+    protected override void OnStart()
+    {
+        var crowds = new List<Crowd>();
+        World.FindAll(crowds, includeInactive: true);
+        foreach (var crowd in crowds)
+            Hear(crowd);
+    }
+
     protected override void OnDestroy()
     {
         if (_onButtonClicked != null)

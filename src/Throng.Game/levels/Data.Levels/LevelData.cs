@@ -21,10 +21,12 @@ public sealed class LevelData
     private readonly IntRandomizationPreset? _defaultOpponentPreset;
     private readonly List<MassRndToQuantityData> _opponentPresets;
     private readonly byte[] _graph;
+    private readonly Dictionary<ObjectTemplate, int> _pooledPieces;
 
     public LevelData(string id, ObjectTemplate? levelTemplate, TemplateList? foodTemplates, byte[]? graph,
         float foodSpawnDelay = 1f, int softCurrencyReward = 100,
-        IntRandomizationPreset? defaultOpponentPreset = null, IEnumerable<MassRndToQuantityData>? opponentPresets = null)
+        IntRandomizationPreset? defaultOpponentPreset = null, IEnumerable<MassRndToQuantityData>? opponentPresets = null,
+        IReadOnlyDictionary<ObjectTemplate, int>? pooledPieces = null)
     {
         _id = id;
         _levelTemplate = levelTemplate;
@@ -34,6 +36,7 @@ public sealed class LevelData
         _softCurrencyReward = softCurrencyReward;
         _defaultOpponentPreset = defaultOpponentPreset;
         _opponentPresets = opponentPresets == null ? [] : [.. opponentPresets];
+        _pooledPieces = pooledPieces == null ? new(ReferenceEqualityComparer.Instance) : new(pooledPieces, ReferenceEqualityComparer.Instance);
     }
 
     /// <summary>Level identity; the key of the per-level passage counter.</summary>
@@ -55,6 +58,9 @@ public sealed class LevelData
 
     /// <summary>Opponent mass presets, each for a rolled number of opponents.</summary>
     public List<MassRndToQuantityData> OpponentPresets => _opponentPresets;
+
+    /// <summary>The pooled objects one build of the level takes, by template: its pieces and their fakes.</summary>
+    public IReadOnlyDictionary<ObjectTemplate, int> PooledPieces => _pooledPieces;
 
     /// <summary>The serialised path-finding graph of this level.</summary>
     public ReadOnlyMemory<byte> Graph => _graph;

@@ -1,5 +1,7 @@
+using System;
 using System.Collections.Generic;
 using Throng.Engine.Randomness;
+using Throng.Engine.Scene;
 
 namespace Data.Levels;
 
@@ -17,6 +19,21 @@ public sealed class LevelList
     /// <summary>The level at <paramref name="index"/>.</summary>
     /// <exception cref="System.ArgumentOutOfRangeException">The index is outside [0, Count).</exception>
     public LevelData Get(int index) => _levels[index];
+
+    /// <summary>
+    /// Of every template a level build takes from the pools, the most any one level takes: one
+    /// level is on the board at a time, so pools of that size serve every build of the list.
+    /// </summary>
+    public Dictionary<ObjectTemplate, int> PooledPiecesOfAnyLevel()
+    {
+        var most = new Dictionary<ObjectTemplate, int>(ReferenceEqualityComparer.Instance);
+        foreach (var level in _levels)
+        {
+            foreach (var (template, count) in level.PooledPieces)
+                most[template] = Math.Max(most.GetValueOrDefault(template), count);
+        }
+        return most;
+    }
 
     /// <summary>A level at a uniformly drawn index.</summary>
     public LevelData GetRandom() => _levels[GameRandom.Range(0, _levels.Count)];

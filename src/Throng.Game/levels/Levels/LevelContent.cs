@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Numerics;
+using ClosedSpace.Objects;
 using Content;
 using Data.Levels;
 using Data.Randomization;
@@ -145,6 +146,7 @@ public static class LevelContent
         var id = root.NonEmptyString("id");
 
         var elements = new List<LevelElementData>();
+        var pooled = new Dictionary<ObjectTemplate, int>(ReferenceEqualityComparer.Instance);
         var centres = 0;
         var foodAreas = 0;
         var crowdAreas = new List<(ContentObject Element, float Area)>();
@@ -172,6 +174,9 @@ public static class LevelContent
             if (piece?.Kind == LevelPieceKind.CrowdArea)
                 crowdAreas.Add((e, GroundArea(rotation, scale)));
             elements.Add(new LevelElementData(e.Vector3("position"), rotation, scale, template));
+            pooled[template] = pooled.GetValueOrDefault(template) + 1;
+            if (piece?.FakeTemplate is { } fake)
+                pooled[fake] = pooled.GetValueOrDefault(fake) + RealObject.CountOfFakes;
         }
         if (centres != 1)
             throw root.Error("elements", $"needs exactly one centre piece, has {centres}");
@@ -215,7 +220,7 @@ public static class LevelContent
         var levelTemplate = new ObjectTemplate(id, node => node.AddComponent<LevelObject>().Setup(elements));
         return new LevelData(id, levelTemplate, new TemplateList(food), graph,
             root.PositiveFloat("foodSpawnDelay", 1f), root.Int("softCurrencyReward", 100),
-            presets.ResolveInt(root, "defaultOpponentPreset"), opponentPresets);
+            presets.ResolveInt(root, "defaultOpponentPreset"), opponentPresets, pooled);
     }
 
     /// <summary>

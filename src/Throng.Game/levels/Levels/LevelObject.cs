@@ -40,7 +40,15 @@ public sealed class LevelObject : Component
     protected override void OnCreate()
     {
         _transform ??= Transform;
-        Hub.NewLevelElement.Subscribe(e => _spawnedLevelElements.Add(e)).BindTo(this);
+        // Room for every element, so the level's first build grows neither list.
+        _transform.EnsureChildCapacity(_levelElementData.Count);
+        _spawnedLevelElements.EnsureCapacity(_levelElementData.Count);
+        // A level kept switched off while another is on the board takes no announcements.
+        Hub.NewLevelElement.Subscribe(e =>
+        {
+            if (IsActiveAndEnabled)
+                _spawnedLevelElements.Add(e);
+        }).BindTo(this);
     }
 
     /// <summary>Parents the level under <paramref name="parent"/>, keeping its world pose.</summary>

@@ -43,7 +43,8 @@ public enum ObstacleShape
 }
 
 /// <summary>One level piece as its content describes it, and the template built from it.</summary>
-public sealed record LevelPiece(string Name, LevelPieceKind Kind, ObjectTemplate Template, ObstacleShape Shape = ObstacleShape.Box);
+/// <param name="FakeTemplate">The template an obstacle's fakes beyond the arena's edges are pooled from; null for other pieces.</param>
+public sealed record LevelPiece(string Name, LevelPieceKind Kind, ObjectTemplate Template, ObstacleShape Shape = ObstacleShape.Box, ObjectTemplate? FakeTemplate = null);
 
 /// <summary>
 /// Builds the templates of the level pieces from <see cref="File"/> and adds them to the
@@ -175,7 +176,7 @@ public static class LevelPieces
             var real = root.AddComponent<RealObject>();
             real.Setup(fake, look: [renderer], zoneCollider: root.GetComponent<Collider>());
             element.Setup(real);
-        }), kind);
+        }), kind, fake);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Numerics;
 using Data.Gameplay;
 using Data.Levels;
@@ -17,12 +18,18 @@ namespace Levels;
 /// restart, counts sessions and per-level passages when a match starts, moves the profile to the
 /// next level after a win, and fires the tracking signals analytics listens to. Every other part
 /// learns of a level only through the signals fired here.
+/// <para>
+/// PERF: each level's root is instantiated from its template once, at the start step for every
+/// level of the list, and kept, switched off, while another level is on the board; a build takes
+/// its pieces from the pools under that root, so a level cycle makes no new nodes.
+/// </para>
 /// </summary>
 public sealed class LevelSpawner : Component
 {
     private Transform? _root;
     private LevelList? _levelList;
     private ThemeList? _themeList;
+    private readonly Dictionary<LevelData, LevelObject> _roots = new(ReferenceEqualityComparer.Instance);
     private LevelObject? _levelObject;
     private LevelData? _levelData;
 
@@ -58,7 +65,15 @@ public sealed class LevelSpawner : Component
         Hub.GameOver.Subscribe(OnGameOver).BindTo(this);
     }
 
-    protected override void OnStart() => LoadCurrentLevel();
+    protected override void OnStart()
+    {
+        if (_levelList != null)
+        {
+            foreach (var level in _levelList.Levels)
+                KeptRoot(level)?.Node.SetActive(false);
+        }
+        LoadCurrentLevel();
+    }
 
     /// <summary>Builds the profile's current level. An index the list does not hold goes back to the first level.</summary>
     public void LoadCurrentLevel()
@@ -104,7 +119,7 @@ public sealed class LevelSpawner : Component
         Hub.PostLevelGen.Fire();
     }
 
-    /// <summary>Gives the level's elements back, destroys its root and fires <c>Hub.Cleanup</c>; nothing when no level is on the board.</summary>
+    /// <summary>Gives the level's elements back, switches its root off and fires <c>Hub.Cleanup</c>; nothing when no level is on the board.</summary>
     public void DecommissionLevel()
     {
         var level = LevelObject;
@@ -114,7 +129,7 @@ public sealed class LevelSpawner : Component
             return;
         }
         level.DecommissionLevel();
-        World.Destroy(level.Node);
+        level.Node.SetActive(false);
         Hub.Cleanup.Fire();
         _levelObject = null;
     }
@@ -151,20 +166,35 @@ public sealed class LevelSpawner : Component
             Log.Error($"{this.ComponentName()}Level {levelData.LevelId} has no template");
             return;
         }
-        var node = World.Instantiate(levelData.LevelTemplate);
-        _levelObject = node.GetComponent<LevelObject>();
+        _levelObject = KeptRoot(levelData);
         if (_levelObject == null)
-        {
-            Log.Error($"{this.ComponentName()}The template of level {levelData.LevelId} has no level object on its root");
-            World.Destroy(node);
             return;
-        }
-        if (_root != null)
-            _levelObject.AttachTo(_root);
-        _levelObject.Transform.LocalScale = Vector3.One;
+        _levelObject.Node.SetActive(true);
         _levelObject.ConstructLevel();
         ApplyCurrentSkybox();
         Hub.LevelGenerationCompleted.Fire(PlayerProfile.VisualLevelIndex + 1, _levelObject);
+    }
+
+    /// <summary>The level's root, instantiated the first time and kept; null (logged) when its template has no level object.</summary>
+    private LevelObject? KeptRoot(LevelData levelData)
+    {
+        if (_roots.TryGetValue(levelData, out var kept) && !kept.IsDestroyed)
+            return kept;
+        if (levelData.LevelTemplate == null)
+            return null;
+        var node = World.Instantiate(levelData.LevelTemplate);
+        var level = node.GetComponent<LevelObject>();
+        if (level == null)
+        {
+            Log.Error($"{this.ComponentName()}The template of level {levelData.LevelId} has no level object on its root");
+            World.Destroy(node);
+            return null;
+        }
+        if (_root != null)
+            level.AttachTo(_root);
+        level.Transform.LocalScale = Vector3.One;
+        _roots[levelData] = level;
+        return level;
     }
 
     private void RestartLevel()

@@ -1,9 +1,9 @@
 using System.Collections;
-using System.Globalization;
 using Profile;
 using SignalsFramework;
 using Throng.Engine.Timing;
 using Throng.Engine.UI;
+using Utility;
 
 namespace UI;
 
@@ -19,10 +19,11 @@ public abstract class ResultScreen : Screen
 {
     private float _openingDelay;
     private WaitForSeconds? _waitForOpeningDelay;
+    private Routine? _opening;
+    private bool _openFromStart;
     private Label? _rewardText;
     private GainCounterText? _softCurrencyText;
     private Button? _lobbyBtn;
-    private Routine? _opening;
 
     protected ResultScreen(float openingDelay) => _openingDelay = openingDelay;
 
@@ -46,8 +47,18 @@ public abstract class ResultScreen : Screen
     /// <summary>The button back to the lobby.</summary>
     public Button? LobbyButton => _lobbyBtn;
 
-    /// <summary>Opens the screen once the opening delay has passed.</summary>
-    public void OpenWithDelay() => _opening = StartRoutine(OpenAfterDelay());
+    /// <summary>Opens the screen once the opening delay has passed (once, when asked again while it waits).</summary>
+    public void OpenWithDelay()
+    {
+        if (_opening is { IsRunning: true })
+            return;
+        _openFromStart = true;
+        // One routine for every opening of the screen's life, parked between openings.
+        if (_opening == null)
+            _opening = StartRoutine(OpenAfterDelay());
+        else
+            World.Scheduler.Restart(_opening);
+    }
 
     private void CancelOpening() => World.Scheduler.Stop(_opening);
 
@@ -68,14 +79,26 @@ public abstract class ResultScreen : Screen
     private void ShowReward(int reward)
     {
         if (_rewardText != null)
-            _rewardText.Text = "+" + reward.ToString(CultureInfo.InvariantCulture);
+            _rewardText.Text = StringCache.CachedPlusString(reward);
         var from = PlayerProfile.SoftCurrency;
         _softCurrencyText?.Animate(from, from + reward, _openingDelay + 0.5f);
     }
 
     private IEnumerator OpenAfterDelay()
     {
-        yield return _waitForOpeningDelay;
-        Toggle(true);
+        while (true)
+        {
+            // An opening dropped half-way and asked for again waits its whole delay again.
+            do
+            {
+                _openFromStart = false;
+                yield return _waitForOpeningDelay;
+            }
+            while (_openFromStart);
+            Toggle(true);
+            // Parked here until the next opening restarts it.
+            StopRoutine(_opening!);
+            yield return null;
+        }
     }
 }

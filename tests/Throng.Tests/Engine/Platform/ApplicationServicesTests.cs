@@ -70,12 +70,17 @@ public sealed class ApplicationServicesTests
         using var second = FileLogSink.Open(tw.DataFolder);
         Log.AddSink(second);
         Log.Warning("second run");
+        var longer = new string('x', 300) + " end";
+        Log.Info(longer); // longer than any line before
+        var steady = new LogEntry(LogLevel.Info, "steady");
+        var bytes = Allocations.OfSteady(() => second.Write(steady));
         Log.RemoveSink(second);
 
         var current = File.ReadAllLines(second.Path);
-        var single = Assert.Single(current);
-        Assert.Contains("Warning", single, StringComparison.Ordinal);
-        Assert.EndsWith("second run", single, StringComparison.Ordinal);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} Warning second run$", current[0]);
+        Assert.Equal(longer, current[1][32..]);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} Info    steady$", current[2]);
+        Assert.Equal(0, bytes);
         Assert.EndsWith("first run", Assert.Single(File.ReadAllLines(Path.Combine(tw.DataFolder, FileLogSink.PreviousFileName))), StringComparison.Ordinal);
     }
 }

@@ -60,6 +60,31 @@ public sealed class GraphLoaderTests
     }
 
     [Fact]
+    public void A_level_read_ahead_adds_its_graphs_at_its_first_build_without_reading_or_allocating()
+    {
+        using var tw = TestWorld.Create();
+        var node = tw.World.CreateNode("graph loader");
+        node.SetActive(false);
+        var loader = node.AddComponent<GraphLoader>();
+        var warm = Level("one graph", Graphs(1, 100f));
+        var level = Level("two graphs", Graphs(2, 0f));
+        var damaged = Graphs(1, 0f);
+        damaged[^1] ^= 0xFF;
+        loader.Preload([warm, level, Level("empty", null), Level("damaged", damaged)]);
+        node.SetActive(true);
+        Assert.Empty(tw.LogSink.Entries); // bytes that are no graph are reported when their level is built
+        Hub.GenerateLevel.Fire(warm); // the code's first run
+        Hub.Cleanup.Fire();
+
+        // The level's very first build, measured once.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Hub.GenerateLevel.Fire(level);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, loader.LoadedGraphs.Count);
+        Assert.Equal(new Vector3(20f, 0f, 0f), loader.LoadedGraphs[1].Origin);
+    }
+
+    [Fact]
     public void A_level_with_missing_or_damaged_graph_bytes_is_logged_and_loads_nothing()
     {
         using var tw = TestWorld.Create();

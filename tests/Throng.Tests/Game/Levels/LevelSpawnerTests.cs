@@ -53,8 +53,9 @@ public sealed class LevelSpawnerTests
         Hub.RequestLobbyTransition.Fire();
 
         Assert.Equal(["Cleanup", "BeforeLevelGeneration", "LevelGenerationCompleted 6 L0", "GenerateLevel L0", "PostLevelGen"], journal);
-        Assert.True(level.IsDestroyed);
-        var again = f.Spawner.LevelObject!.SpawnedLevelElements.OfType<CountingElement>().Single();
+        Assert.Same(level, f.Spawner.LevelObject); // the level's own root, kept and switched on again
+        Assert.True(level.Node.ActiveInHierarchy);
+        var again = level.SpawnedLevelElements.OfType<CountingElement>().Single();
         Assert.Same(piece, again); // the same pooled piece, commissioned anew
         Assert.Equal(2, again.Commissions);
         Assert.Same(f.Themes.DefaultTheme.Skybox, tw.World.Rendering.Sky);

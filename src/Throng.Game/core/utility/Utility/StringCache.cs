@@ -8,15 +8,28 @@ namespace Utility;
 /// Number texts for labels that change every frame (leaderboard masses and ranks, counters): each
 /// form of each value is built once and then served from its map without allocating. Texts do
 /// not depend on the machine's culture: digits with a leading "-", and the grouped form with
-/// commas between groups of three as "en-US" writes it. Main thread only; grows for the life of
-/// the process unless purged.
+/// commas between groups of three as "en-US" writes it. Main thread only.
+/// <para>
+/// The plain texts of the values <see cref="Reserve"/> made are kept for good; any other plain
+/// text (a coin balance counting up, a session count: values that only grow) is kept among the
+/// latest <see cref="RecentCapacity"/> others, so a long session holds a bounded number of them.
+/// The other forms serve values that stay small (ranks, rewards, two-digit clocks) and are kept for good.
+/// </para>
 /// </summary>
 public static class StringCache
 {
+    /// <summary>Plain texts kept beyond the reserved ones: the latest this many values asked for.</summary>
+    public const int RecentCapacity = 256;
+
     private const string _dot = ".";
 
     private static readonly Dictionary<long, string> _cache = [];
+    private static readonly Dictionary<long, string> _recent = new(RecentCapacity);
+    // The recent values in the order they came, as a ring: the next slot holds the oldest once full.
+    private static readonly long[] _recentOrder = new long[RecentCapacity];
+    private static int _recentNext;
     private static readonly Dictionary<long, string> _dotCache = [];
+    private static readonly Dictionary<long, string> _plusCache = [];
     private static readonly Dictionary<long, string> _doubleDigits = [];
     private static readonly Dictionary<long, string> _thousandDot = [];
 
@@ -26,11 +39,14 @@ public static class StringCache
     /// <inheritdoc cref="CachedString(int)"/>
     public static string CachedString(long value)
     {
-        if (!_cache.TryGetValue(value, out var text))
-        {
-            text = value.ToString(CultureInfo.InvariantCulture);
-            _cache.Add(value, text);
-        }
+        if (_cache.TryGetValue(value, out var text) || _recent.TryGetValue(value, out text))
+            return text;
+        text = value.ToString(CultureInfo.InvariantCulture);
+        if (_recent.Count == RecentCapacity)
+            _recent.Remove(_recentOrder[_recentNext]);
+        _recent.Add(value, text);
+        _recentOrder[_recentNext] = value;
+        _recentNext = (_recentNext + 1) % RecentCapacity;
         return text;
     }
 
@@ -41,6 +57,17 @@ public static class StringCache
         {
             text = string.Concat(CachedString(value), _dot);
             _dotCache.Add(value, text);
+        }
+        return text;
+    }
+
+    /// <summary>The decimal text after a "+" ("+120" for a reward of 120).</summary>
+    public static string CachedPlusString(int value)
+    {
+        if (!_plusCache.TryGetValue(value, out var text))
+        {
+            text = string.Concat("+", CachedString(value));
+            _plusCache.Add(value, text);
         }
         return text;
     }
@@ -88,7 +115,10 @@ public static class StringCache
         _cache.EnsureCapacity(_cache.Count + numbers + 1);
         _dotCache.EnsureCapacity(_dotCache.Count + ranks);
         for (var i = 0; i <= numbers; i++)
-            CachedString(i);
+        {
+            if (!_cache.ContainsKey(i))
+                _cache.Add(i, i.ToString(CultureInfo.InvariantCulture));
+        }
         for (var i = 1; i <= ranks; i++)
             CachedDotString(i);
     }
@@ -97,21 +127,26 @@ public static class StringCache
     public static void PurgeCache()
     {
         _cache.Clear();
+        _recent.Clear();
+        _recentNext = 0;
         _dotCache.Clear();
+        _plusCache.Clear();
         _doubleDigits.Clear();
     }
 
-    /// <summary>Approximate bytes held by the plain map: 4 per entry plus the UTF-16 size of each text.</summary>
+    /// <summary>Approximate bytes held by the plain texts: 4 per entry plus the UTF-16 size of each text.</summary>
     public static long CalculateMemory()
     {
         long bytes = 0;
         foreach (var text in _cache.Values)
             bytes += 4 + text.Length * sizeof(char);
+        foreach (var text in _recent.Values)
+            bytes += 4 + text.Length * sizeof(char);
         return bytes;
     }
 
-    /// <summary>Texts held in all four maps (for the soak's figures).</summary>
-    internal static int Count => _cache.Count + _dotCache.Count + _doubleDigits.Count + _thousandDot.Count;
+    /// <summary>Texts held in all the maps (for the soak's figures).</summary>
+    internal static int Count => _cache.Count + _recent.Count + _dotCache.Count + _plusCache.Count + _doubleDigits.Count + _thousandDot.Count;
 
     internal static void Reset()
     {

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.IO;
 using Data.Levels;
@@ -17,7 +18,8 @@ namespace AI;
 /// PERF: a level's bytes are read into graphs once, their search caches built at once (not in
 /// the first search of play); building the same level again (a restart, the next visit) adds the
 /// graphs read the first time, so a rebuild allocates nothing for navigation. Nothing in play
-/// changes a graph.
+/// changes a graph. The scene reads every level of its list that way while it is built
+/// (<see cref="Preload"/>), so even a level's first visit in a session reads nothing.
 /// </para>
 /// </summary>
 public sealed class GraphLoader : Component
@@ -34,6 +36,31 @@ public sealed class GraphLoader : Component
         _pathfinding = World.Paths;
         Hub.GenerateLevel.Subscribe(Load).BindTo(this);
         Hub.Cleanup.Subscribe(Unload).BindTo(this);
+    }
+
+    /// <summary>
+    /// Reads the graphs of <paramref name="levels"/> now, with their search caches, for the
+    /// levels' builds to add. Bytes that are not a graph are left for the build to report.
+    /// </summary>
+    public void Preload(IEnumerable<LevelData> levels)
+    {
+        ArgumentNullException.ThrowIfNull(levels);
+        foreach (var level in levels)
+        {
+            if (level.Graph.IsEmpty || _read.ContainsKey(level))
+                continue;
+            try
+            {
+                var graphs = GridGraphFormat.Read(level.Graph.Span);
+                foreach (var graph in graphs)
+                    graph.Prepare();
+                _read.Add(level, graphs);
+            }
+            catch (InvalidDataException)
+            {
+                // Reported when the level is built, as for a level not read ahead.
+            }
+        }
     }
 
     private void Load(LevelData levelData)

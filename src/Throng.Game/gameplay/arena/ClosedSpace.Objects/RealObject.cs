@@ -31,9 +31,10 @@ public class RealObject : Component, ITriggerListener
     /// <summary>Where fakes wait until a zone places them: far from the play area.</summary>
     public static readonly Vector3 FakeParking = new(2000f, 2000f, 2000f);
 
-    private const int _countOfFakes = 3;
+    /// <summary>Fakes an object takes from its fake template's pool: one beyond each opposite edge and one beyond the corner.</summary>
+    public const int CountOfFakes = 3;
 
-    private readonly List<FakeObject> _fakes = new(_countOfFakes);
+    private readonly List<FakeObject> _fakes = new(CountOfFakes);
     private readonly List<RealZone> _realZones = new(4);
     private readonly Collider[] _hitsBuffer = new Collider[4];
     private ObjectTemplate? _fakeTemplate;
@@ -124,7 +125,7 @@ public class RealObject : Component, ITriggerListener
             Log.Error($"{this.ComponentName()}has no fake template; the object is not mirrored across the arena's edges");
             return;
         }
-        for (var i = 0; i < _countOfFakes; i++)
+        for (var i = 0; i < CountOfFakes; i++)
         {
             var fake = CreateFake(_fakeTemplate);
             if (fake == null)

@@ -23,6 +23,18 @@ public sealed class MatchPlayerData
     /// <summary>Set when its crowd is spawned, cleared when the crowd is removed.</summary>
     public bool IsAlive;
 
+    /// <summary>Makes a record of an earlier match the record of a new participant, with no crowd yet.</summary>
+    internal void Reset(string name, Color color, bool controlledByPlayer)
+    {
+        Name = name;
+        Color = color;
+        ControlledByPlayer = controlledByPlayer;
+        PlayerRevivedAlready = false;
+        TotalScore = 0;
+        Crowd = null;
+        IsAlive = false;
+    }
+
     /// <summary>Sets <see cref="TotalScore"/> to the crowd's mass while alive, else 0.</summary>
     public void UpdateScore() => TotalScore = IsAlive && Crowd != null ? Crowd.Mass : 0;
 }

@@ -30,6 +30,9 @@ public sealed class Matchmaker : Component
     // PERF: sorting by a comparison delegate made once; sorting with an IComparer wraps it in a
     // new delegate on every call, and the roster is sorted on every mass change.
     private static readonly Comparison<MatchPlayerData> _sortByScore = new ScoreOrder().Compare;
+    // The records of the last match's participants, made over for the next one: a record is the
+    // roster's until the match's clean-up, and listeners read it only while it is in the roster.
+    private readonly Stack<MatchPlayerData> _spareRecords = new(16);
 
     private int _startBiggerCount = 5;
     private PlayerNames _playerNames = new([]);
@@ -119,6 +122,8 @@ public sealed class Matchmaker : Component
     {
         _matchInProgress = false;
         _playerDatas.Clear();
+        foreach (var player in _players)
+            _spareRecords.Push(player);
         _players.Clear();
         _lastBiggestPlayer = null;
     }
@@ -157,12 +162,8 @@ public sealed class Matchmaker : Component
         }
         var id = ++_idX;
         var skin = SkinSystem.GetSkin();
-        var data = new MatchPlayerData
-        {
-            Name = isPlayer ? PlayerProfile.Name : _playerNames.Roll,
-            Color = skin.Color,
-            ControlledByPlayer = isPlayer,
-        };
+        var data = _spareRecords.Count > 0 ? _spareRecords.Pop() : new MatchPlayerData();
+        data.Reset(isPlayer ? PlayerProfile.Name : _playerNames.Roll, skin.Color, isPlayer);
         _playerDatas[id] = data;
         _players.Add(data);
         Hub.PlayerDataAdded.Fire(data);

@@ -85,4 +85,26 @@ public sealed class StringCacheTests
         Assert.NotSame(plain, StringCache.CachedString(1234));
         Assert.Same(grouped, StringCache.CachedThousandsString(1234));
     }
+
+    [Fact]
+    public void Reserved_texts_are_kept_for_good_and_other_values_only_among_the_latest_few_hundred()
+    {
+        using var tw = TestWorld.Create();
+        StringCache.Reserve(10, 2);
+        var seven = StringCache.CachedString(7);
+        var first = StringCache.CachedString(100_000);
+        Assert.Same(first, StringCache.CachedString(100_000));
+        var held = StringCache.Count;
+
+        // A coin balance counting up for a long session: every value new.
+        for (var v = 100_001; v <= 100_000 + 3 * StringCache.RecentCapacity; v++)
+            StringCache.CachedString(v);
+
+        Assert.Equal(held - 1 + StringCache.RecentCapacity, StringCache.Count);
+        Assert.Same(seven, StringCache.CachedString(7));
+        Assert.NotSame(first, StringCache.CachedString(100_000)); // long gone, made again
+        var latest = StringCache.CachedString(100_000 + 3 * StringCache.RecentCapacity);
+        Assert.Equal(0, Allocations.OfSteady(() => GC.KeepAlive(StringCache.CachedString(100_000 + 3 * StringCache.RecentCapacity))));
+        Assert.Equal("100768", latest);
+    }
 }

@@ -214,6 +214,17 @@ public sealed class ScreenSceneTests
         game.Start(); // the next match is not covered by the last one's result
         game.Tw.Frames(200);
         Assert.Equal("in-game leaderboard", game.Shown());
+
+        // The next result waits its whole delay, not what the dropped one had left.
+        var screen = won ? (ResultScreen)game.Win : game.Fail;
+        if (won)
+            Hub.DebugCheatLevelWin.Fire();
+        else
+            Hub.GameOver.Fire(new GameOverData { Reason = GameOverReason.Consumed });
+        game.Tw.Frames((int)(screen.OpeningDelay * 60f) - 5);
+        Assert.False(screen.IsShown);
+        game.Tw.Frames(10);
+        Assert.True(screen.IsShown);
     }
 
     [Fact]
