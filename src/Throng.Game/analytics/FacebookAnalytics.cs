@@ -5,13 +5,11 @@ namespace Integrations.Analytics;
 
 /// <summary>
 /// The Facebook adapter. At creation it activates the app, initialising the client first when
-/// it is not yet; events are logged only while the client is initialised and dropped otherwise,
-/// each with the adapter's one text-to-object map filled again (the client reads it during the call).
+/// it is not yet; events are logged only while the client is initialised and dropped otherwise.
 /// </summary>
 public sealed class FacebookAnalytics : AnalyticsBase
 {
     private readonly IFacebookClient _client;
-    private readonly Dictionary<string, object> _parameters = new(FinishParameterCount);
 
     public FacebookAnalytics(IFacebookClient client)
     {
@@ -26,18 +24,18 @@ public sealed class FacebookAnalytics : AnalyticsBase
     {
         if (!_client.IsInitialized)
             return;
-        _parameters.Clear();
-        FillStartParameters(_parameters, data);
-        _client.LogAppEvent(E_LevelStart, null, _parameters);
+        var parameters = new Dictionary<string, object>(StartParameterCount);
+        FillStartParameters(parameters, data);
+        _client.LogAppEvent(E_LevelStart, null, parameters);
     }
 
     public override void TrackLevelFinish(LevelAnalyticsData data)
     {
         if (!_client.IsInitialized)
             return;
-        _parameters.Clear();
-        FillFinishParameters(_parameters, data);
-        _client.LogAppEvent(E_LevelFinish, null, _parameters);
+        var parameters = new Dictionary<string, object>(FinishParameterCount);
+        FillFinishParameters(parameters, data);
+        _client.LogAppEvent(E_LevelFinish, null, parameters);
     }
 
     private void OnInitComplete()

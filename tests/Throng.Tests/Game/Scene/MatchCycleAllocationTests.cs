@@ -22,11 +22,13 @@ namespace Throng.Tests.Game.Scene;
 public sealed class MatchCycleAllocationTests
 {
     /// <summary>
-    /// What a cycle still allocates: the log line of each screen as it opens, the analytics'
-    /// match time text, and a little of each crowd's start. Before the level builds were made to
-    /// reuse their roots, graphs, pieces and records, one cycle took several kilobytes more.
+    /// What a cycle still allocates: the three analytics services' maps of the finish and of the
+    /// next start (a new map for every event, about 3 KB: a client may keep what it is handed),
+    /// the log line of each screen as it opens, the analytics' match time text, and a little of
+    /// each crowd's start. Before the level builds were made to reuse their roots, graphs, pieces
+    /// and records, one cycle took over 12 KB.
     /// </summary>
-    private const long _leftPerCycle = 2048;
+    private const long _leftPerCycle = 5120;
 
     [Fact]
     public void Once_every_level_has_been_visited_a_match_cycle_builds_no_level_anew_grows_no_pool_and_allocates_almost_nothing()
