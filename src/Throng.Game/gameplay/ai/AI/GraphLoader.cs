@@ -51,10 +51,7 @@ public sealed class GraphLoader : Component
                 continue;
             try
             {
-                var graphs = GridGraphFormat.Read(level.Graph.Span);
-                foreach (var graph in graphs)
-                    graph.Prepare();
-                _read.Add(level, graphs);
+                Read(level);
             }
             catch (InvalidDataException)
             {
@@ -65,32 +62,37 @@ public sealed class GraphLoader : Component
 
     private void Load(LevelData levelData)
     {
-        var bytes = levelData.Graph.Span;
-        if (bytes.IsEmpty)
+        if (levelData.Graph.IsEmpty)
         {
             Log.Warning($"GraphLoader:: ({Node.Name}) level {levelData.LevelId} has no navigation graph; bots will find no paths.");
             return;
         }
-        if (_read.TryGetValue(levelData, out var graphs))
+        if (!_read.TryGetValue(levelData, out var graphs))
         {
-            for (var i = 0; i < graphs.Count; i++)
-                _pathfinding!.AddGraph(graphs[i]);
-            _buffer.AddRange(graphs);
-            return;
+            try
+            {
+                graphs = Read(levelData);
+            }
+            catch (InvalidDataException ex)
+            {
+                // The level still plays; path requests answer with an error until a graph is loaded.
+                Log.Error($"GraphLoader:: ({Node.Name}) level {levelData.LevelId}: {ex.Message}");
+                return;
+            }
         }
-        try
-        {
-            graphs = _pathfinding!.AddGraphs(bytes);
-            for (var i = 0; i < graphs.Count; i++)
-                graphs[i].Prepare();
-            _read.Add(levelData, graphs);
-            _buffer.AddRange(graphs);
-        }
-        catch (InvalidDataException ex)
-        {
-            // The level still plays; path requests answer with an error until a graph is loaded.
-            Log.Error($"GraphLoader:: ({Node.Name}) level {levelData.LevelId}: {ex.Message}");
-        }
+        for (var i = 0; i < graphs.Count; i++)
+            _pathfinding!.AddGraph(graphs[i]);
+        _buffer.AddRange(graphs);
+    }
+
+    /// <summary>Reads a level's graphs with their search caches and keeps them for its builds.</summary>
+    private IReadOnlyList<GridGraph> Read(LevelData level)
+    {
+        var graphs = GridGraphFormat.Read(level.Graph.Span);
+        foreach (var graph in graphs)
+            graph.Prepare();
+        _read.Add(level, graphs);
+        return graphs;
     }
 
     private void Unload()
