@@ -40,6 +40,7 @@ public sealed class MatchCycleAllocationTests
         var matchmaker = tw.World.FindFirst<Matchmaker>()!;
         var spawner = tw.World.FindFirst<LevelSpawner>()!;
         Frames(tw, 10);
+        var pooledAtStart = PoolingExt.GenericPooler!.GetTotalObjectCount() + PoolingExt.AutoPooler!.GetTotalObjectCount();
         var continueAt = ScreenInput.CentreOf(win.LobbyButton!.GetComponent<RectTransform>()!);
         var playAt = ScreenInput.CentreOf(lobby.StartButton!.GetComponent<RectTransform>()!);
         Click(tw, playAt);
@@ -54,6 +55,7 @@ public sealed class MatchCycleAllocationTests
         }
         Assert.Equal(5, roots.Count);
         var pools = PoolingExt.GenericPooler!.GetTotalObjectCount() + PoolingExt.AutoPooler!.GetTotalObjectCount();
+        Assert.Equal(pooledAtStart, pools); // each level's first build took its pieces from what the scene pre-warmed
         var builds = 0;
         var screensMissed = 0;
         using var counting = Hub.PostLevelGen.Subscribe(() => builds++);
