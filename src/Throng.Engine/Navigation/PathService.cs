@@ -89,15 +89,6 @@ public sealed class PathService
         }
     }
 
-    /// <summary>Reads serialised graphs (<see cref="GridGraphFormat"/>) and adds them all; returns the graphs added.</summary>
-    /// <exception cref="System.IO.InvalidDataException">The bytes are not valid graph bytes; nothing is added.</exception>
-    public IReadOnlyList<GridGraph> AddGraphs(ReadOnlySpan<byte> bytes)
-    {
-        var graphs = GridGraphFormat.Read(bytes);
-        _graphs.AddRange(graphs);
-        return graphs;
-    }
-
     public void AddGraph(GridGraph graph)
     {
         ArgumentNullException.ThrowIfNull(graph);

@@ -256,7 +256,9 @@ public sealed class PathServiceTests
 
         agent.Requester.StartPath(Vector3.Zero, Vector3.One);
         tw.Step();
-        var added = paths.AddGraphs(GridGraphFormat.Write([west, east]));
+        IReadOnlyList<GridGraph> added = GridGraphFormat.Read(GridGraphFormat.Write([west, east]));
+        foreach (var graph in added)
+            paths.AddGraph(graph);
         Assert.Equal(2, added.Count);
         Assert.Equal(added, paths.Graphs);
 
