@@ -7,5 +7,5 @@ internal static class Autoplay
 {
     /// <summary>A runner over the session's scene when the options ask for autoplay, else null.</summary>
     public static MatchRunner? Start(SceneSession session, HostOptions options) =>
-        options.Autoplay ? new MatchRunner(session.World, new MatchRunOptions(options.Frames ?? int.MaxValue, options.Level, Seed: session.Seed)) : null;
+        options.Autoplay ? new MatchRunner(session.World, new MatchRunOptions(options.Frames ?? int.MaxValue, options.Level, Seed: session.Seed, Player: options.Player)) : null;
 }
