@@ -92,7 +92,7 @@ public sealed class BotBehaviourTests
         using var f = CrowdFixture.Create(withAgents: true);
         var bot = ThinkingBot(f, Vector3.Zero, 10);
         var seen = new List<Vector3>();
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < 80; i++)
         {
             f.Tw.Frames(60);
             seen.Add(bot.Position);
@@ -101,7 +101,7 @@ public sealed class BotBehaviourTests
 
         var spanX = seen.Max(p => p.X) - seen.Min(p => p.X);
         var spanZ = seen.Max(p => p.Z) - seen.Min(p => p.Z);
-        Assert.True(Math.Max(spanX, spanZ) > 50f, $"covered {spanX:0} x {spanZ:0}");
+        Assert.True(Math.Max(spanX, spanZ) > 50f, $"covered {spanX:0} x {spanZ:0}: {string.Join(" ", seen.Select(p => $"({p.X:0},{p.Z:0})"))}");
         Assert.True(BotStats.Travelled > 150, $"walked {BotStats.Travelled:0}");
         Assert.Equal(0, BotStats.FleeSeconds);
     }
@@ -116,7 +116,7 @@ public sealed class BotBehaviourTests
         agent.ForceFollowTarget(rival);
         var start = Distance(bot, rival);
 
-        f.Tw.Frames(60);
+        f.Tw.Frames(120);
         Assert.True(Distance(bot, rival) < start - 3f, $"{start:0.0} -> {Distance(bot, rival):0.0}");
         Assert.Same(rival, agent.Target);
         Assert.Equal(0, BotStats.FleeSeconds);

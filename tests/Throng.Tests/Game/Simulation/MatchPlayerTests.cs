@@ -144,7 +144,7 @@ public sealed class MatchPlayerTests
             player.Play(1, 7);
         }
 
-        Assert.Equal(5, replayed.Count);
+        Assert.Equal(7, replayed.Count); // level 1's six bots and the user
         Assert.Equal(replayed, simulated);
     }
 }

@@ -42,6 +42,7 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
     private SharedFloat? _huntRange;
     private List<MatchPlayerData>? _roster;
     private float _matchStart;
+    private bool _endGame;
 
     // The chase of a lighter crowd under way, and the last one that ended (for a catch that is
     // reported just after the victim left play and so ended the chase).
@@ -133,16 +134,15 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
 
     /// <summary>
     /// The tree's "HuntRange", if it has one: how far beyond its formation the bot looks for a
-    /// crowd to hunt, growing with the match's age and reaching its most once few crowds are left.
+    /// crowd to hunt, growing with the match's age and reaching its most once few crowds are left
+    /// (the end game, in which a pursuit does not run out).
     /// </summary>
     private void UpdateHuntRange()
     {
         if (_huntRange == null || _tuning?.Hunt is not { } hunt)
             return;
-        var range = hunt.RangeAt(Clock.Time - _matchStart);
-        if (_roster != null && CountAlive(_roster) <= hunt.CrowdsLeft)
-            range = hunt.MaxRange;
-        _huntRange.Value = range;
+        _endGame = _roster != null && CountAlive(_roster) <= hunt.CrowdsLeft;
+        _huntRange.Value = _endGame ? hunt.MaxRange : hunt.RangeAt(Clock.Time - _matchStart);
     }
 
     private static int CountAlive(List<MatchPlayerData> roster)
@@ -177,14 +177,16 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
 
     public override void RestoreCollision() => _crowd?.RestoreCollision();
 
-    /// <summary>One frame: walk the path, count the time-outs down, and the pursuit unless the target is forced.</summary>
+    /// <summary>One frame: the hunt's range, walk the path, count the time-outs down, and the pursuit unless the target is forced or the end game is on.</summary>
     public void OnSystemUpdate(float deltaTime)
     {
         CountTravel();
         UpdateHuntRange();
         TraversePath();
         ProcessPursuitTimeouts(deltaTime);
-        if (HasTarget && !ForceFollow)
+        // In the end game a hunt is not given up: with so few crowds left, letting go only makes
+        // the match wander on.
+        if (HasTarget && !ForceFollow && !_endGame)
             ProcessPursuitDurationNoCheck(deltaTime);
     }
 

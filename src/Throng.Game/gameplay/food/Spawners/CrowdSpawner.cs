@@ -36,11 +36,11 @@ public sealed class CrowdSpawner : InstantSpawnerBase<Crowd>
     /// <summary>Candidate points a crowd request tries in the game scene before it is dropped.</summary>
     public const int SceneAttempts = 40;
 
-    /// <summary>Fewest units between two crowds at their start in the game scene (about two seconds' walk at top speed).</summary>
-    public const float SceneSpacing = 12f;
+    /// <summary>Fewest units between two crowds at their start in the game scene (about three seconds' walk at top speed).</summary>
+    public const float SceneSpacing = 14f;
 
     /// <summary>Units the user's crowd starts farther from a heavier crowd per human of the difference, in the game scene.</summary>
-    public const float SceneSpacingPerMass = 1f;
+    public const float SceneSpacingPerMass = 2f;
 
     /// <summary>The most the distance from a heavier crowd grows to, in the game scene (a little under half the arena).</summary>
     public const float SceneSpacingMax = 40f;
