@@ -12,10 +12,11 @@ namespace Throng.Game;
 
 /// <summary>
 /// A stand-in for someone playing for the first time. It sees only what is on its screen (the
-/// main camera's picture; crowds and food beyond the seam where their copies are drawn), heads
-/// straight for the nearest smaller crowd it sees, else the nearest food it sees, else on as it
-/// was going, and turns away from a crowd at least as big as its own once that one is on screen
-/// and near. It knows nothing of paths or of what lies off screen. It reacts late: what it does
+/// main camera's picture; crowds and food beyond the seam where their copies are drawn, and the
+/// arrows at the screen's edge that point at the crowds out of sight, with their sizes): it heads
+/// straight for the nearest smaller crowd or food it sees, else after the arrow of the nearest
+/// smaller crowd, else on as it was going, and turns away from a crowd at least as big as its own
+/// once that one is on screen and near. It knows nothing of paths or of what lies off screen. It reacts late: what it does
 /// in a frame is what it chose <see cref="ReactionSecondsMin"/> to <see cref="ReactionSecondsMax"/> ago (a delay drawn afresh every
 /// second from that range), and its finger wanders a little around the heading it means. When its
 /// crowd has hardly moved for a second (against an obstacle) it turns aside for a while, as
@@ -44,6 +45,9 @@ public sealed class NoviceUser : IUserPlayer
     /// <summary>How far the finger wanders from the meant heading, in radians (about 11 degrees typically), and how quickly the wander turns back (per second).</summary>
     private const float _wobble = 0.2f;
     private const float _wobbleRate = 1.5f;
+
+    /// <summary>A smaller crowd in view is worth going for over food up to this much nearer (it is worth a whole crowd).</summary>
+    private const float _preyPull = 0.4f;
 
     private const int _stuckWindow = 60;
     private const float _stuckDistance = 1f;
@@ -94,43 +98,55 @@ public sealed class NoviceUser : IUserPlayer
         var away = Vector3.Zero;
         var target = Vector3.Zero;
         var targetDistance = float.PositiveInfinity;
+        var arrow = Vector3.Zero;
+        var arrowDistance = float.PositiveInfinity;
         for (var i = 0; i < crowds.Count; i++)
         {
             var other = crowds[i];
             if (ReferenceEquals(other, user) || !other.CanBeConsumed)
                 continue;
             var offset = ScriptedUser.Wrapped(other.Position - me);
-            if (!OnScreen(me + offset))
-                continue;
             var distance = Flat(offset).Length();
+            if (!OnScreen(me + offset))
+            {
+                // Off screen a crowd is only its arrow at the screen's edge, with its size on it.
+                if (huntCrowds && other.Mass < user.Mass && distance < arrowDistance)
+                {
+                    arrow = offset;
+                    arrowDistance = distance;
+                }
+                continue;
+            }
             if (other.Mass >= user.Mass)
             {
                 var notice = NoticeRange + user.BodyRadius + other.BodyRadius;
                 if (distance < notice && distance > 1e-4f)
                     away -= Flat(offset) / distance * ((notice - distance) / notice);
             }
-            else if (huntCrowds && distance < targetDistance)
+            else if (huntCrowds && distance * _preyPull < targetDistance)
+            {
+                target = offset;
+                targetDistance = distance * _preyPull;
+            }
+        }
+        // Whatever it could eat is fair game: the nearest of the smaller crowds (which count as
+        // nearer than they are) and the food.
+        foreach (var item in food)
+        {
+            if (!item.CanBeConsumed)
+                continue;
+            var offset = ScriptedUser.Wrapped(item.Position - me);
+            var distance = Flat(offset).Length();
+            if (distance < targetDistance && OnScreen(me + offset))
             {
                 target = offset;
                 targetDistance = distance;
             }
         }
-        if (targetDistance == float.PositiveInfinity)
-        {
-            foreach (var item in food)
-            {
-                if (!item.CanBeConsumed)
-                    continue;
-                var offset = ScriptedUser.Wrapped(item.Position - me);
-                var distance = Flat(offset).LengthSquared();
-                if (distance < targetDistance && OnScreen(me + offset))
-                {
-                    target = offset;
-                    targetDistance = distance;
-                }
-            }
-        }
-        var wanted = away != Vector3.Zero ? away : targetDistance < float.PositiveInfinity ? Flat(target) : _meant;
+        var wanted = away != Vector3.Zero ? away
+            : targetDistance < float.PositiveInfinity ? Flat(target)
+            : arrowDistance < float.PositiveInfinity ? Flat(arrow)
+            : _meant;
         return Act(me, wanted);
     }
 

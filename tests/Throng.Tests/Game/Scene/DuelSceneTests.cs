@@ -23,7 +23,7 @@ public sealed class DuelSceneTests(ITestOutputHelper output)
     public void When_one_bot_is_left_it_comes_for_the_standing_user_the_two_fight_without_allocating_and_the_match_is_won()
     {
         using var content = new ContentCopy();
-        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [7,", "\"botsStartCycle\": [2,");
+        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [8,", "\"botsStartCycle\": [2,");
         using var tw = TestWorld.Create(5);
         new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 5));
         tw.Frames(3);

@@ -70,7 +70,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     public void Absorbing_the_only_bot_wins_the_match_at_once_with_the_reward_for_the_final_mass()
     {
         using var content = new ContentCopy();
-        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [7,", "\"botsStartCycle\": [1,");
+        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [8,", "\"botsStartCycle\": [1,");
         content.Edit("levels/data/Level01.json", GentleFirstLevel.From, GentleFirstLevel.To);
         using var tw = TestWorld.Create(4);
         new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 4));
@@ -149,19 +149,19 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
 
     /// <summary>
     /// Match after match as the screens will play them, on short matches (a user crowd of 25
-    /// against two bots a level; with this seed the third match is lost and won at the restart): each new crowd of the user is pressed afresh and steered, a win
+    /// against two bots a level; with this seed one match is lost and played again): each new crowd of the user is pressed afresh and steered, a win
     /// goes on to the next level and a fail plays the same level again.
     /// </summary>
     [Fact]
     public void The_runner_plays_match_after_match_steering_each_new_crowd_and_moving_on_after_a_win()
     {
         using var content = new ContentCopy();
-        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [7, 6, 6, 6, 7]", "\"botsStartCycle\": [2, 2, 2, 2, 2]");
+        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [8, 7, 6, 6, 7]", "\"botsStartCycle\": [2, 2, 2, 2, 2]");
         content.Edit(CrowdTemplates.File, "\"initialMass\": 10,", "\"initialMass\": 25,");
-        using var tw = TestWorld.Create(6);
-        new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 6));
+        using var tw = TestWorld.Create(8);
+        new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 8));
         tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
-        using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: int.MaxValue, Level: 0, Seed: 6));
+        using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: int.MaxValue, Level: 0, Seed: 8));
         var records = new List<MatchRecord>();
         runner.MatchEnded += records.Add;
         var startedAt = int.MinValue;
@@ -199,8 +199,8 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     [Fact]
     public void Wandering_refilled_and_eaten_food_allocates_nothing_once_warm()
     {
-        using var tw = TestWorld.Create(2);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 2));
+        using var tw = TestWorld.Create(8);
+        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 8));
         tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
         using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: 3600, Level: 0, WarmUpFrames: 2400));
         runner.RunFrame();
