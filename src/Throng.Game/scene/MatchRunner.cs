@@ -303,7 +303,7 @@ public sealed class MatchRunner : IDisposable
         BeforeFrame();
         _world.UI.EventSystem.Feed(_world.Input);
         _world.Tick(FrameSeconds);
-        _world.Rendering.UpdateVisibility();
+        _world.Rendering.UpdateReadVisibility();
         AfterFrame();
     }
 
