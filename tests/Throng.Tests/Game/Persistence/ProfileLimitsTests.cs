@@ -70,6 +70,61 @@ public sealed class ProfileLimitsTests
         Assert.Equal(saved, _codec.Deserialize(File.ReadAllBytes(file)).LevelTrackDatas);
     }
 
+    /// <summary>Each length field of the stream at its overflow value: the file is refused with a reason, nothing escapes and nothing huge is allocated.</summary>
+    [Theory]
+    [InlineData("name length", "NAME", 0x7fffffff)]
+    [InlineData("name length past 32 bits", "NAME", -1)]
+    [InlineData("list size", "SIZE", int.MaxValue)]
+    [InlineData("list size negative", "SIZE", int.MinValue)]
+    [InlineData("array length", "ARRAY", int.MaxValue)]
+    [InlineData("array length negative", "ARRAY", -1)]
+    public void A_length_field_at_its_overflow_value_is_refused_with_a_reason(string field, string where, int value)
+    {
+        var data = new PlayerData { Name = "NAME", Version = 1, LevelTrackDatas = [new("Level01", 1), new("Level02", 2)], MatchStatsData = new() };
+        var bytes = _codec.Serialize(data);
+        var store = new PlayerDataStore(Path.GetTempPath(), _codec);
+        var patched = where switch
+        {
+            // The name's record: 0x06, its id, then the length as a 7-bit varint: five bytes make it any 32-bit value.
+            "NAME" => Splice(bytes, IndexOf(bytes, "NAME"u8) - 1, 1, Varint(value)),
+            // The list's _size follows the reference to its array (0x09, id); the array's length follows its rank.
+            "SIZE" => Put(bytes, IndexOf(bytes, [0x09, 6, 0, 0, 0]) + 5, value),
+            _ => Put(bytes, IndexOf(bytes, [0x07, 6, 0, 0, 0, 0, 1, 0, 0, 0]) + 10, value),
+        };
+
+        var read = store.Decode(patched, out var error);
+
+        Assert.Null(read);
+        Assert.False(string.IsNullOrWhiteSpace(error), field);
+        Assert.NotNull(store.Decode(bytes, out _));
+    }
+
+    private static int IndexOf(byte[] bytes, ReadOnlySpan<byte> what)
+    {
+        var at = bytes.AsSpan().IndexOf(what);
+        Assert.True(at >= 0, "the stream has the record the case patches");
+        return at;
+    }
+
+    private static byte[] Put(byte[] bytes, int at, int value)
+    {
+        var copy = bytes.ToArray();
+        BitConverter.TryWriteBytes(copy.AsSpan(at), value);
+        return copy;
+    }
+
+    private static byte[] Splice(byte[] bytes, int at, int remove, byte[] insert) => [.. bytes[..at], .. insert, .. bytes[(at + remove)..]];
+
+    private static byte[] Varint(int value)
+    {
+        var v = (uint)value;
+        var result = new List<byte>();
+        for (var i = 0; i < 4; i++, v >>= 7)
+            result.Add((byte)(v & 0x7f | 0x80));
+        result.Add((byte)v);
+        return [.. result];
+    }
+
     /// <summary>A file 20 bytes short of the size limit: the next level entry (26 bytes) passes it.</summary>
     private static byte[] JustBelowTheSizeLimit()
     {
