@@ -206,7 +206,7 @@ public sealed class HeadlessHostTests
         var last = tw.LogSink.Entries[^1];
         Assert.Equal(LogLevel.Info, last.Level);
         Assert.StartsWith("frames=300 ", last.Message, StringComparison.Ordinal);
-        var figures = last.Message.Split(' ').Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
+        var figures = KeyValueLine.Parse(last.Message);
         Assert.Equal(("Level01", "running", "1", "0"), (figures["level"], figures["result"], figures["matches"], figures["errors"]));
         // Four seconds of dragging from the lobby's end: the pointer reached the tap panel and the crowd walked.
         Assert.True(int.Parse(figures["user_travelled"], System.Globalization.CultureInfo.InvariantCulture) > 10, last.Message);
