@@ -1,5 +1,6 @@
 using System.Numerics;
 using Battle;
+using Crowds;
 using Matchmaking;
 using Presentation;
 using Profile;
@@ -66,6 +67,52 @@ public sealed class DuelSceneTests(ITestOutputHelper output)
         Assert.True(user.CanBeConsumed && user.Mass >= 90 - 40 - 2, $"the user won with {user.Mass}");
         Assert.Equal(1, PlayerProfile.CurrentLevelIndex);
         Assert.False(controller.IsApproaching);
+        Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
+    }
+    /// <summary>
+    /// A duel of one human against one: the tie-break takes the bot's only human before the fight,
+    /// which decides the match. No fight may start then, and nothing of the duel may reach the next
+    /// level, whose lobby reuses the pooled crowds.
+    /// </summary>
+    [Fact]
+    public void A_duel_whose_tie_break_empties_the_bot_is_won_without_a_fight_and_leaves_nothing_for_the_next_lobby()
+    {
+        using var content = new ContentCopy();
+        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [5,", "\"botsStartCycle\": [2,");
+        using var tw = TestWorld.Create(5);
+        new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 5));
+        tw.Frames(3);
+        var spawner = tw.World.FindFirst<CrowdSpawner>()!;
+        var user = spawner.SpawnedCrowds.Single(c => c.IsControlledByPlayer);
+        var bots = spawner.SpawnedCrowds.Where(c => !c.IsControlledByPlayer).ToList();
+        var events = new List<string>();
+        Hub.RequestToStartBattle.Subscribe(() => events.Add("battle"));
+        Hub.BattleStarted.Subscribe(_ => events.Add("fight"));
+        Hub.LevelWin.Subscribe(_ => events.Add("win"));
+        Hub.GameOver.Subscribe(_ => events.Add("fail"));
+        Hub.GameStarted.Fire();
+        tw.Frames(10);
+        bots[0].Consume();
+        tw.Frames(58); // the approach's second, all but its last frame
+        user.ScoreValue = 1;
+        bots[1].ScoreValue = 1;
+        bots[1].Transform.Position = user.Position + new Vector3(0.5f, 0f, 0f);
+        for (var i = 0; i < 30 && !events.Contains("win"); i++)
+            tw.Step();
+
+        Assert.Equal(["battle", "win"], events);
+        Assert.False(bots[1].CanBeConsumed);
+        var brain = bots[1].GetComponent<BattleBrain>()!;
+        Assert.False(brain.IsFighting || brain.EnemyCrowds.Count > 0 || bots[1].Pyramid!.IsOneLevel, "the bot's brain and formation, back in their pool, are out of the duel");
+
+        // The win screen's way back: the next level's lobby, its crowds taken from the same pools: no human of the user's is killed.
+        Hub.RequestLobbyTransition.Fire();
+        tw.Frames(2);
+        var next = spawner.SpawnedCrowds.Single(c => c.IsControlledByPlayer);
+        var mass = next.Mass;
+        tw.Frames(120);
+        Assert.True(next.CanBeConsumed && next.Mass >= mass, $"the user's new crowd went from {mass} to {next.Mass}");
+        Assert.Null(DuelLeftovers.Find(tw.World));
         Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
     }
 }

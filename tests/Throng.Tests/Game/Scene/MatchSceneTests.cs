@@ -123,7 +123,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
 
         var summary = runner.Summary();
         output.WriteLine(summary);
-        var figures = summary.Split(' ').Select(pair => pair.Split('=')).ToDictionary(kv => kv[0], kv => kv[1]);
+        var figures = KeyValueLine.Parse(summary);
         foreach (var key in new[] { "frames", "user_mass", "crowds_alive", "food_eaten", "errors", "alloc_bytes_per_frame", "pool_instances", "sounds_played",
             "wins", "fails", "match_seconds_avg", "match_seconds_max", "duels", "duel_seconds_avg" })
             Assert.True(figures.ContainsKey(key), key);

@@ -36,6 +36,9 @@ public sealed class BattleBrain : Component, IUpdatable, ISecondUpdatable
     /// <summary>Its crowd's position.</summary>
     public Vector3 Position => _crowd != null ? _crowd.Position : Transform.Position;
 
+    /// <summary>Its crowd is in play and its node switched on.</summary>
+    private bool InPlay => _crowd != null && _crowd.CanBeConsumed && Node.ActiveInHierarchy;
+
     /// <summary>A scripted walk has arrived.</summary>
     public bool DestReached => _destReached;
 
@@ -57,12 +60,13 @@ public sealed class BattleBrain : Component, IUpdatable, ISecondUpdatable
         _forceMoveSpeed = forceMoveSpeed;
     }
 
-    /// <summary>Ready for the duel: one flat formation, and no crowd can be absorbed by this one (food still can).</summary>
+    /// <summary>Ready for the duel: one flat formation, and no crowd can be absorbed by this one (food still can). Nothing while its crowd is out of play.</summary>
     public void PrepeareToFight()
     {
+        if (!InPlay)
+            return;
         _pyramid?.RebuildToOneLevel();
-        if (_crowd != null)
-            _crowd.CanConsumeCrowds = false;
+        _crowd!.CanConsumeCrowds = false;
     }
 
     /// <summary>Fights <paramref name="enemy"/> alone, killing <paramref name="damagePerSecond"/> of its humans a second.</summary>
@@ -92,10 +96,17 @@ public sealed class BattleBrain : Component, IUpdatable, ISecondUpdatable
     /// <summary>
     /// The fight begins: the crowd stands, obstacles and food are no longer minded, the formation
     /// is laid flat again and told the battle is on (its members' physics movers take over), and
-    /// the damage pulses start with this frame's second pass.
+    /// the damage pulses start with this frame's second pass. A brain whose crowd is out of play,
+    /// or that has no enemy in play, does not fight: it would stay in the pass with its pooled crowd.
     /// </summary>
     public void StartFight()
     {
+        _enemyCrowds.RemoveAll(static e => !e.CanBeConsumed);
+        if (!InPlay || _enemyCrowds.Count == 0)
+        {
+            _enemyCrowds.Clear();
+            return;
+        }
         StopMovement();
         if (_obstacleHandler != null)
             _obstacleHandler.Enabled = false;

@@ -86,6 +86,9 @@ public sealed class PyramidFormation : Component
 
     public bool IsOneLevel => _oneLevel;
 
+    /// <summary>The members fight under their battle movers (from the fight's start until it stops).</summary>
+    public bool IsBattleStarted => _isBattleStarted;
+
     private Transform FormationTransform => _transform ??= Transform;
 
     /// <summary>

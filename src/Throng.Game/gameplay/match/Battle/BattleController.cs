@@ -111,8 +111,8 @@ public sealed class BattleController : Component, IUpdatable
     }
 
     /// <summary>
-    /// The fight: on equal masses the bot loses one human first (no tie); each side's control is
-    /// taken away, its humans are sent to the midpoint and its brain fights the other crowd; then
+    /// The fight: on equal masses the bot loses one human first (no tie), which may leave it with
+    /// none: then there is no fight. Otherwise each side's control is taken away, its humans are sent to the midpoint and its brain fights the other crowd; then
     /// the battle start is announced with the midpoint, and the camera is told about the bot.
     /// </summary>
     private void StartBattle()
@@ -122,6 +122,10 @@ public sealed class BattleController : Component, IUpdatable
         var meetingPoint = (player.Position + opponent.Position) * 0.5f;
         if (player.Mass == opponent.Mass)
             opponent.KillRandom();
+        // The tie-break may take the bot's last human: the match is decided, and no fight starts
+        // with a side already gone (its brain would fight on from its pool into the next level).
+        if (!player.CanBeConsumed || !opponent.CanBeConsumed)
+            return;
 
         player.DisableControl();
         _playerBrain!.SetBattleDestination(meetingPoint);
