@@ -4,6 +4,7 @@ using Crowds;
 using Matchmaking;
 using Presentation;
 using Profile;
+using RuntimeSettings;
 using SignalsFramework;
 using Spawners;
 using Throng.Engine.Diagnostics;
@@ -168,5 +169,40 @@ public sealed class DuelSceneTests(ITestOutputHelper output)
         Assert.InRange(frames, 55, 65);
         Assert.True(Vector3.Distance(meetings[0], userAt) < apart, $"the user's side meets at {meetings[0]}, beside it at {userAt}");
         Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
+    }
+    /// <summary>
+    /// Humans each side loses in the fight's first second at 60 frames a second: the rate itself,
+    /// however it divides into frames, up to one kill a frame.
+    /// </summary>
+    [Theory]
+    [InlineData(12, 12)]
+    [InlineData(30, 30)]
+    [InlineData(7, 7)]
+    [InlineData(60, 60)]
+    [InlineData(90, 60)]
+    public void A_fight_kills_at_its_rate_over_a_second_however_the_pulses_fall_between_frames(int perSecond, int killsInASecond)
+    {
+        using var scene = new TwoBots(6);
+        var (tw, user, bot) = (scene.Tw, scene.User, scene.Bots[1]);
+        DebugOptions.Current.DamagePerSecond = perSecond;
+        user.ScoreValue = 150;
+        bot.ScoreValue = 120;
+        var fighting = false;
+        Hub.BattleStarted.Subscribe(_ => fighting = true);
+        var (userLost, botLost) = (0, 0);
+        user.MemberKilled.Subscribe(() => userLost++);
+        bot.MemberKilled.Subscribe(() => botLost++);
+        Hub.GameStarted.Fire();
+        tw.Frames(10);
+        scene.Bots[0].Consume();
+        bot.Transform.Position = user.Position + new Vector3(user.BodyRadius + bot.BodyRadius, 0f, 0f);
+        for (var i = 0; i < 180 && !fighting; i++)
+            tw.Step();
+        Assert.True(fighting);
+
+        (userLost, botLost) = (0, 0); // the first pulse came with the start
+        tw.Frames(59);
+        Assert.Equal((killsInASecond - 1, killsInASecond - 1), (userLost, botLost));
+        Assert.True(user.CanBeConsumed && bot.CanBeConsumed, "both still fight");
     }
 }
