@@ -156,10 +156,10 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         using var content = new ContentCopy();
         content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [5, 4, 5, 5, 6]", "\"botsStartCycle\": [2, 2, 2, 2, 2]");
         content.Edit(CrowdTemplates.File, "\"initialMass\": 10,", "\"initialMass\": 25,");
-        using var tw = TestWorld.Create(3);
-        new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 3));
+        using var tw = TestWorld.Create(6);
+        new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 6));
         tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
-        using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: int.MaxValue, Level: 0, Seed: 3));
+        using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: int.MaxValue, Level: 0, Seed: 6));
         var records = new List<MatchRecord>();
         runner.MatchEnded += records.Add;
         var startedAt = int.MinValue;
