@@ -104,7 +104,10 @@ public sealed class PlayerDataStore
         var written = false;
         try
         {
-            var bytes = _serializer.Serialize(data);
+            var changes = new List<string>();
+            var bytes = _serializer.SerializeWithinLimits(data, changes);
+            if (changes.Count > 0)
+                Log.Warning($"PlayerProfile:: the profile is brought within the limits of its file to be saved: {string.Join("; ", changes)}.");
             DataFolder.CreatePrivate(DirPath);
             (file, scratch) = SafeFile.CreateScratch(FullPath);
             file.Write(bytes);
