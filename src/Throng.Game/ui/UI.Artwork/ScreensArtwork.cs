@@ -104,7 +104,7 @@ public static class ScreensArtwork
         Icon(vibro.DisabledState!, "Off", GameIcons.VibrationOff, Center, 42f, Vector2.Zero, UiStyle.MutedText);
         var gear = IconButton(root, "Settings", GameIcons.Gear, TopRight, 64f, new Vector2(-_m - 190f - 14f - 64f - 14f, -_m));
 
-        var level = Text(root, "Level", "Level 1", 76f, TopCenter, new Vector2(640f, 100f), new Vector2(0f, -96f));
+        var level = Text(root, "Level", "Level 1", 76f, TopCenter, new Vector2(560f, 96f), new Vector2(0f, -112f));
         level.Node.AddComponent<LevelText>();
 
         // Above the start button's height: on a 4:3 or narrower window the two would meet side by side.

@@ -57,6 +57,13 @@ public abstract class IndicatorWidget : Component
             _node.SetActive(value);
     }
 
+    /// <summary>Moves the widget by <paramref name="delta"/> in its parent's units (the HUD's layout, after the marker placed it).</summary>
+    public void MoveBy(Vector2 delta)
+    {
+        if (_rectTransform != null)
+            _rectTransform.AnchoredPosition += delta;
+    }
+
     /// <summary>Gives the widget the colour of the crowd it marks.</summary>
     public abstract void SetColor(Color color);
 
