@@ -155,7 +155,9 @@ public sealed class DesktopHost : IHost
             var width = Raylib.GetRenderWidth();
             var height = Raylib.GetRenderHeight();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
+            Rlgl.ClearColor(0, 0, 0, 255);
+            if (!OpenGl.ClearAll())
+                Raylib.ClearBackground(Color.Black);
             var viewOffset = shake.ViewOffset();
             var stats = renderer.Draw(world, width, height, viewOffset);
             if (Raylib.IsKeyDown(KeyboardKey.F3))
