@@ -218,15 +218,9 @@ public sealed class DesktopHost : IHost
     private static unsafe bool SaveScreenshot(string path, int width, int height)
     {
         var full = Path.GetFullPath(path);
-        try
+        if (!OutputFolder.TryCreateFor(full, out var folderError))
         {
-            var folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Screenshot: cannot create the folder of '{full}': {ex.Message}");
+            Log.Error($"Screenshot: {folderError}");
             return false;
         }
         // The screen text is still in raylib's batch; flush it so the picture holds it.
