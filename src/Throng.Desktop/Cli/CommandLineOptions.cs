@@ -4,6 +4,8 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.IO;
+using Content;
+using Levels;
 using Throng.Desktop.Hosting;
 using Throng.Engine.Platform;
 
@@ -152,7 +154,7 @@ public static class CommandLineOptions
         {
             Description = "With --autoplay: play the level at index N of the level list (from 0; also the level number bots are counted by).",
             HelpName = "N",
-            CustomParser = r => WholeNumber(r, "--level", 0, 10000),
+            CustomParser = r => LevelOfTheList(r, WholeNumber(r, "--level", 0, 10000)),
         };
 
         private readonly Option<int?> _humans = new("--humans")
@@ -204,6 +206,7 @@ public static class CommandLineOptions
                     r.AddError("--autoplay plays the game; it cannot be combined with --scene.");
                 if (r.GetResult(_level) != null && !r.GetValue(_autoplay))
                     r.AddError("--level chooses the level an --autoplay run plays; add --autoplay.");
+
                 if (r.GetResult(_humans) != null && r.GetValue(_scene) != HostOptions.CrowdBenchScene)
                     r.AddError($"--humans sets the size of the crowd benchmark; add --scene {HostOptions.CrowdBenchScene}.");
                 if (r.GetValue(_headless) && r.GetValue(_debugPanel))
@@ -235,6 +238,29 @@ public static class CommandLineOptions
             NoAnalytics = r.GetValue(_noAnalytics),
             Verbose = r.GetValue(_verbose),
         };
+
+        /// <summary>
+        /// The level index, or null after adding an error when the game's level list has no level
+        /// there. A list that cannot be read is not judged here: building the scene reports it.
+        /// </summary>
+        private static int? LevelOfTheList(ArgumentResult r, int? level)
+        {
+            if (level is not { } index)
+                return null;
+            int count;
+            try
+            {
+                count = LevelContent.ListedCount(ContentFolder.Default);
+            }
+            catch (ContentException)
+            {
+                return index;
+            }
+            if (index < count)
+                return index;
+            r.AddError($"--level {index}: level {index} does not exist; the level list has {count} levels, 0 to {count - 1}.");
+            return null;
+        }
 
         /// <summary>The option's number, or null after adding an error when it is missing, not a whole number or out of range.</summary>
         private static int? WholeNumber(ArgumentResult r, string name, int min, int max)

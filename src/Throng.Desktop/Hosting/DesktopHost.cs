@@ -61,6 +61,7 @@ public sealed class DesktopHost : IHost
         }
 
         Multisampling.Apply(_options.Msaa);
+        GlfwMouseButtons.TryInstall();
         try
         {
             return RunWindow(scene, window, settings);
@@ -145,7 +146,7 @@ public sealed class DesktopHost : IHost
                 runner?.BeforeFrame();
                 world.UI.EventSystem.Feed(world.Input);
                 bench?.BeginWork();
-                session.Step(runner != null || bench != null ? MatchRunner.FrameSeconds : Raylib.GetFrameTime());
+                session.Step(runner != null || bench != null ? MatchRunner.FrameSeconds : Raylib.GetFrameTime(), drawn: true);
                 bench?.EndWork();
                 runner?.AfterFrame();
             }
@@ -154,7 +155,9 @@ public sealed class DesktopHost : IHost
             var width = Raylib.GetRenderWidth();
             var height = Raylib.GetRenderHeight();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
+            Rlgl.ClearColor(0, 0, 0, 255);
+            if (!OpenGl.ClearAll())
+                Raylib.ClearBackground(Color.Black);
             var viewOffset = shake.ViewOffset();
             var stats = renderer.Draw(world, width, height, viewOffset);
             if (Raylib.IsKeyDown(KeyboardKey.F3))

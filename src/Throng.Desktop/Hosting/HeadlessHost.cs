@@ -47,7 +47,7 @@ public sealed class HeadlessHost : IHost
                 session.SetScreenSize(width, height);
                 world.UI.EventSystem.Feed(world.Input);
                 bench?.BeginWork();
-                session.Step(FrameSeconds);
+                session.Step(FrameSeconds, drawn: bench != null);
                 bench?.EndWork();
                 runner?.AfterFrame();
                 bench?.EndFrame(CrowdBench.Visible(world));

@@ -69,11 +69,18 @@ internal sealed class SceneSession : IDisposable
         World.Dispose();
     }
 
-    /// <summary>Runs one engine frame of <paramref name="seconds"/> and refreshes what the main camera sees.</summary>
-    public void Step(float seconds)
+    /// <summary>
+    /// Runs one engine frame of <paramref name="seconds"/> and refreshes what the main camera sees:
+    /// every renderer when the frame is <paramref name="drawn"/> (or counted), else only those
+    /// whose visibility the game reads.
+    /// </summary>
+    public void Step(float seconds, bool drawn)
     {
         World.Tick(seconds);
-        World.Rendering.UpdateVisibility();
+        if (drawn)
+            World.Rendering.UpdateVisibility();
+        else
+            World.Rendering.UpdateReadVisibility();
         FramesRun++;
     }
 

@@ -117,9 +117,9 @@ public sealed class AnalyticsRecorder : IDisposable
     {
         lock (_rotation)
             _disposed = true;
-        _file?.Dispose();
+        CloseQuietly(_file);
         _file = null;
-        Interlocked.Exchange(ref _rotatedFile, null)?.Dispose();
+        CloseQuietly(Interlocked.Exchange(ref _rotatedFile, null));
         _json.Dispose();
     }
 
@@ -204,7 +204,7 @@ public sealed class AnalyticsRecorder : IDisposable
         _startsWithBreak = false;
         _rotationAsked = false;
         Rotations++;
-        ThreadPool.UnsafeQueueUserWorkItem(static stream => stream.Dispose(), full, preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(static stream => CloseQuietly(stream), full, preferLocal: false);
     }
 
     /// <summary>
@@ -234,24 +234,27 @@ public sealed class AnalyticsRecorder : IDisposable
 
     private void Fail(Exception ex)
     {
-        _file?.Dispose();
+        // Forgotten first: closing a file the disk refused may throw again, and nothing here may.
+        var file = _file;
         _file = null;
+        CloseQuietly(file);
         Log.Warning($"Analytics:: {System.IO.Path.GetFileName(Path)} cannot be written ({ex.Message}); calls to {Service} are not recorded from now on.");
     }
 
-    private static FileStream OpenAppending(string path)
+    // Another copy of the game may not share the data folder (its lock keeps it out), but a reader
+    // may look in, and the file is renamed while it is open; a link at its name is refused.
+    private static FileStream OpenAppending(string path) => SafeFile.OpenAppend(path);
+
+    private static void CloseQuietly(FileStream? file)
     {
-        var options = new FileStreamOptions
+        try
         {
-            Mode = FileMode.Append,
-            Access = FileAccess.Write,
-            // Another copy of the game may append to the same file, a reader may look in, and
-            // the file is renamed while it is open.
-            Share = FileShare.ReadWrite | FileShare.Delete,
-        };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        return new FileStream(path, options);
+            file?.Dispose();
+        }
+        catch (Exception ex) when (IsFileError(ex))
+        {
+            // Already reported, or the records are all written: nothing is lost by ignoring it.
+        }
     }
 
     /// <summary>Whether the file's last line is cut short; refuses anything but a regular file, on which opening to append would wait for a reader.</summary>
@@ -273,5 +276,5 @@ public sealed class AnalyticsRecorder : IDisposable
         return stream.ReadByte() != '\n';
     }
 
-    private static bool IsFileError(Exception ex) => ex is IOException or UnauthorizedAccessException or NotSupportedException;
+    private static bool IsFileError(Exception ex) => SafeFile.IsWriteFailure(ex);
 }

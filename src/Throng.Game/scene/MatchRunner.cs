@@ -73,7 +73,7 @@ public sealed record MatchRecord(int LevelIndex, string LevelId, int? Seed, Matc
 {
     /// <summary>The record as one line of key=value pairs.</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"level={LevelIndex} level_id={LevelId} seed={(Seed?.ToString(CultureInfo.InvariantCulture) ?? "none")} result={Result.ToString().ToLowerInvariant()} " +
+        $"level={LevelIndex} level_id={KeyValueLine.Value(LevelId)} seed={(Seed?.ToString(CultureInfo.InvariantCulture) ?? "none")} result={Result.ToString().ToLowerInvariant()} " +
         $"match_seconds={MatchSeconds:0.0} duel_seconds={(DuelSeconds is { } d ? d.ToString("0.0", CultureInfo.InvariantCulture) : "none")} " +
         $"user_start_mass={UserStartMass} user_peak_mass={UserPeakMass} user_final_mass={UserFinalMass} " +
         $"user_duel_mass={UserDuelMass} opponent_duel_mass={OpponentDuelMass} bots_absorbed={BotsAbsorbed} " +
@@ -303,7 +303,7 @@ public sealed class MatchRunner : IDisposable
         BeforeFrame();
         _world.UI.EventSystem.Feed(_world.Input);
         _world.Tick(FrameSeconds);
-        _world.Rendering.UpdateVisibility();
+        _world.Rendering.UpdateReadVisibility();
         AfterFrame();
     }
 
@@ -420,8 +420,8 @@ public sealed class MatchRunner : IDisposable
         var user = UserCrowd;
         var result = _lobby.IsShown ? "lobby" : _resultAt >= 0 ? (_won ? "win" : "fail") : Matches > 0 ? "running" : "lobby";
         var line = new StringBuilder();
-        void Add(string key, object value) =>
-            line.Append(line.Length == 0 ? "" : " ").Append(key).Append('=').Append(Convert.ToString(value, CultureInfo.InvariantCulture));
+        // Names come from the player and the content: quoted where needed, so the line stays one line of pairs.
+        void Add(string key, object value) => KeyValueLine.AppendPair(line, key, Convert.ToString(value, CultureInfo.InvariantCulture));
         static string Seconds(float seconds) => seconds.ToString("0.0", CultureInfo.InvariantCulture);
         Add("frames", Frame);
         Add("sim_seconds", Seconds(Frame * FrameSeconds));

@@ -170,7 +170,7 @@ public sealed class MatchPlayer : IDisposable
     private void Step()
     {
         _world.Tick(MatchRunner.FrameSeconds);
-        _world.Rendering.UpdateVisibility();
+        _world.Rendering.UpdateReadVisibility();
     }
 
     /// <summary>Listens to what each pooled crowd eats and absorbs, once per crowd object, for as long as this player lives.</summary>

@@ -94,6 +94,14 @@ public static class LevelContent
         return new LevelList(ordered);
     }
 
+    /// <summary>How many levels the level list names, read from the list alone (for checking a level index before anything is built).</summary>
+    /// <exception cref="ContentException">The list is missing or malformed.</exception>
+    public static int ListedCount(ContentFolder folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        return folder.ReadJson(ListFile).Strings("levels").Count;
+    }
+
     /// <summary>The graph file of every level file, by level id (for the bake, which writes them).</summary>
     /// <exception cref="ContentException">A level file is missing its id or graph field.</exception>
     public static Dictionary<string, string> GraphPaths(ContentFolder folder)

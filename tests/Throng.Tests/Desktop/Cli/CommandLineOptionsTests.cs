@@ -60,6 +60,8 @@ public sealed class CommandLineOptionsTests
     [InlineData("--level 2", "add --autoplay")]
     [InlineData("--autoplay --scene formations", "cannot be combined with --scene")]
     [InlineData("--autoplay --level -1", "--level must be between 0 and")]
+    [InlineData("--autoplay --level 999", "--level 999: level 999 does not exist; the level list has 5 levels, 0 to 4.")]
+    [InlineData("--autoplay --level 5", "level 5 does not exist")]
     [InlineData("--humans 500", "add --scene crowd-bench")]
     [InlineData("--msaa 8x", "8x")]
     [InlineData("--scene crowd-bench --humans -1", "--humans must be between 0 and")]

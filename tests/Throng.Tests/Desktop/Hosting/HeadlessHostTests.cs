@@ -140,11 +140,13 @@ public sealed class HeadlessHostTests
         Assert.Equal(0, tw.LogSink.Count(LogLevel.Warning) + tw.LogSink.Count(LogLevel.Error));
     }
 
-    /// <summary>Counts, every frame, how many renderers the main camera saw after the previous frame.</summary>
+    /// <summary>Counts, every frame, how many renderers the main camera saw after the previous frame, those whose visibility the game reads apart.</summary>
     private sealed class VisibilityProbe : Throng.Engine.Scene.Component
     {
         public int Total { get; private set; }
+        public int Read { get; private set; }
         public int Visible { get; private set; }
+        public int VisibleUnread { get; private set; }
 
         protected override void OnEnable() => StartRoutine(Watch(), Throng.Engine.Timing.UpdatePhase.LateUpdate);
 
@@ -154,16 +156,21 @@ public sealed class HeadlessHostTests
             {
                 var renderers = World.Rendering.Renderers;
                 Total = renderers.Count;
-                Visible = 0;
+                Read = Visible = VisibleUnread = 0;
                 for (var i = 0; i < renderers.Count; i++)
-                    Visible += renderers[i].IsVisible ? 1 : 0;
+                {
+                    var r = renderers[i];
+                    Read += r.VisibilityRead ? 1 : 0;
+                    Visible += r.VisibilityRead && r.IsVisible ? 1 : 0;
+                    VisibleUnread += !r.VisibilityRead && r.IsVisible ? 1 : 0;
+                }
                 yield return null;
             }
         }
     }
 
     [Fact]
-    public void The_game_scene_runs_headless_with_its_camera_seeing_the_board()
+    public void The_game_scene_runs_headless_with_its_camera_seeing_the_leaders_and_nothing_else_worked_out()
     {
         using var tw = TestWorld.Create();
         using var quit = QuitRequest.Manual();
@@ -182,7 +189,9 @@ public sealed class HeadlessHostTests
         Assert.Equal(ExitCodes.Success, code);
         Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
         Assert.True(probe!.Total > 5, $"the level should hold its ground and obstacles, has {probe.Total} renderers");
-        Assert.InRange(probe.Visible, 2, probe.Total - 1); // the ground and what lies ahead, not what is behind the camera
+        // Nothing is drawn: only the leaders (and their copies), which the crowd markers ask about, are worked out.
+        Assert.Equal(0, probe.VisibleUnread);
+        Assert.InRange(probe.Visible, 1, probe.Read - 1); // the leaders ahead, not the copies beyond the far edges
     }
 
     [Fact]
@@ -197,7 +206,7 @@ public sealed class HeadlessHostTests
         var last = tw.LogSink.Entries[^1];
         Assert.Equal(LogLevel.Info, last.Level);
         Assert.StartsWith("frames=300 ", last.Message, StringComparison.Ordinal);
-        var figures = last.Message.Split(' ').Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
+        var figures = KeyValueLine.Parse(last.Message);
         Assert.Equal(("Level01", "running", "1", "0"), (figures["level"], figures["result"], figures["matches"], figures["errors"]));
         // Four seconds of dragging from the lobby's end: the pointer reached the tap panel and the crowd walked.
         Assert.True(int.Parse(figures["user_travelled"], System.Globalization.CultureInfo.InvariantCulture) > 10, last.Message);

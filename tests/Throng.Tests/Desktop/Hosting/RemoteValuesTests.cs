@@ -61,7 +61,7 @@ public sealed class RemoteValuesTests
         try
         {
             for (var i = 0; i < 3; i++)
-                session.Step(TestWorld.FrameTime);
+                session.Step(TestWorld.FrameTime, drawn: false);
             var world = session.World;
             var food = world.FindFirst<FoodSpawner>()!;
             var players = world.FindFirst<Matchmaker>()!.Players;
@@ -73,7 +73,7 @@ public sealed class RemoteValuesTests
 
             using var rewardsSeen = Hub.PlayerRewardCalculated.Subscribe(rewards.Add);
             Hub.GameStarted.Fire();
-            session.Step(TestWorld.FrameTime);
+            session.Step(TestWorld.FrameTime, drawn: false);
             Hub.DebugCheatLevelWin.Fire();
             Assert.Equal([winBonus + _massReward], rewards);
             Assert.Equal(winBonus + _massReward, PlayerProfile.SoftCurrency);

@@ -97,6 +97,39 @@ public sealed class AnalyticsSceneTests
         Assert.Equal(["1", "1", "2"], events.Select(e => e.Param("level_number")));
     }
 
+    [Fact]
+    public void Counters_at_their_limit_stay_there_through_a_start_and_a_win_and_are_reported_as_they_stand()
+    {
+        using var tw = TestWorld.Create(8);
+        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 8));
+        tw.Frames(3);
+        PlayerProfile.VisualLevelIndex = int.MaxValue; // pulled to the highest index whose number (one more) is a number
+        PlayerProfile.TotalSessionsPlayed = int.MaxValue;
+        PlayerProfile.LevelTrackDatas = [new("Level01", int.MaxValue)];
+        PlayerProfile.LeftLevelsToChangeTheme = int.MinValue;
+
+        Hub.GameStarted.Fire();
+        Hub.DebugCheatLevelWin.Fire();
+        Hub.RequestLobbyTransition.Fire();
+        tw.Frames(2);
+        Hub.GameStarted.Fire();
+
+        var events = Events(tw, LocalAnalyticsClients.AppMetricaService);
+        Assert.Equal(
+        [
+            ("level_start", "2147483647", "2147483647", "2147483647"),
+            ("level_finish", "2147483647", "2147483647", "2147483647"),
+            ("level_start", "2147483647", "2147483647", "1"),
+        ], events.Select(e => (e.Event!, e.Param("level_number")!, e.Param("level_count")!, e.Param("level_loop")!)));
+        Assert.Equal((PlayerProfile.MaxVisualLevelIndex, int.MaxValue), (PlayerProfile.VisualLevelIndex, PlayerProfile.TotalSessionsPlayed));
+        Assert.Equal(int.MaxValue, PlayerProfile.LevelTrackDatas[0].PassageCount);
+        Assert.InRange(PlayerProfile.LeftLevelsToChangeTheme, 1, 100); // the theme changed and its countdown started again
+
+        var stored = PlayerProfile.Bf.Deserialize(PlayerProfile.Bf.Serialize(new PlayerData { VisualLevelIndex = int.MaxValue }));
+        PlayerProfile.PostProcessRecord(stored);
+        Assert.Equal(PlayerProfile.MaxVisualLevelIndex, stored.VisualLevelIndex); // a file at the limit loads at it, not at level 1
+    }
+
     [Theory]
     [InlineData(false, "--no-analytics")]
     [InlineData(true, "the \"analytics\" setting")]

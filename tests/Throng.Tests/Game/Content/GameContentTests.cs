@@ -46,6 +46,8 @@ public sealed class GameContentTests
             Assert.True(committed.Length == fresh.Length && committed.AsSpan(0, 44).SequenceEqual(fresh.AsSpan(0, 44)), stale);
             for (var i = 44; i < fresh.Length; i += 2)
                 Assert.True(Math.Abs(BitConverter.ToInt16(fresh, i) - BitConverter.ToInt16(committed, i)) <= 1, $"{stale} (sample {(i - 44) / 2})");
+            var mean = WavFile.Read(recipe.Name, committed).Samples.ToArray().Average();
+            Assert.True(Math.Abs(mean) < 0.002, $"the clip {recipe.Name} sits {mean:0.0000} off centre");
         }
 
         // Fonts and the baked humans are the desktop's, the human model the bake tool's (their own

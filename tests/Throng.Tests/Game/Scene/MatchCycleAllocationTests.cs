@@ -39,7 +39,7 @@ public sealed class MatchCycleAllocationTests
         var lobby = tw.World.FindFirst<LobbyScreen>()!;
         var matchmaker = tw.World.FindFirst<Matchmaker>()!;
         var spawner = tw.World.FindFirst<LevelSpawner>()!;
-        Frames(tw, 10);
+        Frames(tw, 30); // past the moment a screen that just opened refuses presses
         var pooledAtStart = PoolingExt.GenericPooler!.GetTotalObjectCount() + PoolingExt.AutoPooler!.GetTotalObjectCount();
         var continueAt = ScreenInput.CentreOf(win.LobbyButton!.GetComponent<RectTransform>()!);
         var playAt = ScreenInput.CentreOf(lobby.StartButton!.GetComponent<RectTransform>()!);

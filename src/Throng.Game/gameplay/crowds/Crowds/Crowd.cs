@@ -607,8 +607,9 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
         _moveDirInterpolationSpeed = GameRandom.Range(_minDirInterpolationSpeed, _maxDirInterpolationSpeed);
         _lastDamageVibroTime = -_vibroDelay;
         _currentCrowdPursuers.Clear();
-        // A life starts from an empty formation; a crowd started twice without leaving play drops its old members.
-        if (_pyramid != null && (_pyramid.Leader != null || _pyramid.Humans.Count > 0))
+        // A life starts from an empty formation in pyramid form; a crowd started twice without
+        // leaving play drops its old members, and one laid flat for a duel is set up again.
+        if (_pyramid != null && (_pyramid.Leader != null || _pyramid.Humans.Count > 0 || _pyramid.IsOneLevel || _pyramid.IsBattleStarted))
             _pyramid.Cleanup();
         _mass = 0;
         SetMass(_initialMass, true);

@@ -98,7 +98,8 @@ public sealed class Human : PyramidElement
     {
         if (_shaderAnimator == null)
             return;
-        var phase = GameRandom.Range(0f, 1f);
+        // The phase is only seen: it comes from presentation's stream, not the game's.
+        var phase = GameRandom.Presentation.Range(0f, 1f);
         _shaderAnimator.PlayState(index, phase);
         var fakes = RealObject?.Fakes;
         if (fakes == null)
