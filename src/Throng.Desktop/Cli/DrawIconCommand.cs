@@ -1,9 +1,11 @@
+using System;
 using System.CommandLine;
 using System.Globalization;
 using System.IO;
 using Raylib_cs;
 using Throng.Desktop.Hosting;
 using Throng.Desktop.Platform;
+using Throng.Engine.Platform;
 using Image = Raylib_cs.Image;
 using VectorIconRaster = Throng.Engine.UI.VectorIconRaster;
 using UI.Artwork;
@@ -42,23 +44,22 @@ internal static class DrawIconCommand
     public static unsafe int Run(string path, int size, TextWriter output, TextWriter error)
     {
         var full = Path.GetFullPath(path);
-        if (!OutputFolder.TryCreateFor(full, out var folderError))
+        var pixels = VectorIconRaster.Render(GameIcons.Application, size);
+        byte[]? png;
+        fixed (byte* data = pixels)
+            png = PngEncoding.Encode(new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        if (png == null)
         {
-            error.WriteLine($"draw-icon: {folderError}");
+            error.WriteLine("draw-icon: the icon could not be encoded as PNG.");
             return ExitCodes.Failure;
         }
-        var pixels = VectorIconRaster.Render(GameIcons.Application, size);
-        bool saved;
-        // The failure is reported below, in the command's own words.
-        RaylibLog.Quiet(quiet: true, verbose: false);
-        fixed (byte* data = pixels)
+        try
         {
-            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            saved = Raylib.ExportImage(image, full);
+            SafeFile.WriteAll(full, png);
         }
-        if (!saved)
+        catch (Exception ex) when (SafeFile.IsWriteFailure(ex))
         {
-            error.WriteLine($"draw-icon: could not write '{full}'.");
+            error.WriteLine($"draw-icon: '{full}' cannot be written ({ex.Message}).");
             return ExitCodes.Failure;
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Icon: {size}x{size} saved to {full}."));

@@ -39,8 +39,7 @@ namespace Throng.Game;
 /// under an inactive node and switches that node on, so their creation hooks run in the order
 /// they were added (the settings manager first), then starts the update passes and the deferred
 /// renderer parameters. The level itself is built at the first frame, by the level spawner's
-/// start step. Each subsystem has its own method below; a subsystem that is not built yet joins
-/// the scene in the place its comment names.
+/// start step. Each subsystem has its own method below.
 /// </summary>
 public sealed class GameScene : IScene
 {
@@ -179,8 +178,8 @@ public sealed class GameScene : IScene
 
     /// <summary>
     /// The graph loader with every level's graphs read, and answers to path requests pooled up
-    /// front for a full board: every food walker (and, later, every bot) holds the answer it
-    /// follows while the next is on its way.
+    /// front for a full board: every food walker and every bot holds the answer it follows while
+    /// the next is on its way.
     /// </summary>
     private static void AddNavigation(Node managers, GameContent content)
     {
