@@ -29,10 +29,10 @@ public sealed class HeadlessHost : IHost
     public int Run(IScene scene)
     {
         string? summary;
-        using (var session = SceneSession.Start(scene, _options))
+        using (var session = SceneSession.Start(scene, _options, stop: _quit.Token))
         {
             if (session == null)
-                return ExitCodes.Failure;
+                return _quit.IsRequested ? ExitCodes.Success : ExitCodes.Failure;
             if (_options.Frames == null)
                 Log.Info("Headless: running until Ctrl+C (give --frames N to stop on its own).");
             using var runner = Autoplay.Start(session, _options);
