@@ -147,8 +147,9 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
 
     /// <summary>
     /// Match after match as the screens will play them, on short matches (a user crowd of 25
-    /// against two bots a level; with this seed the third match is lost and won at the restart): each new crowd of the user is pressed afresh and steered, a win
-    /// goes on to the next level and a fail plays the same level again.
+    /// against two bots a level), until a match has been won through a duel and one lost: each new
+    /// crowd of the user is pressed afresh and steered, a win goes on to the next level and a fail
+    /// plays the same level again.
     /// </summary>
     [Fact]
     public void The_runner_plays_match_after_match_steering_each_new_crowd_and_moving_on_after_a_win()
@@ -157,7 +158,9 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [5, 4, 5, 5, 6]", "\"botsStartCycle\": [2, 2, 2, 2, 2]");
         content.Edit(CrowdTemplates.File, "\"initialMass\": 10,", "\"initialMass\": 25,");
         using var tw = TestWorld.Create(3);
-        new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 3));
+        var scene = new GameScene(content.Folder);
+        scene.Build(tw.World, new LaunchOptions(Headless: true, Seed: 3));
+        var levels = scene.Content!.Levels!.Levels.Count;
         tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
         using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: int.MaxValue, Level: 0, Seed: 3));
         var records = new List<MatchRecord>();
@@ -165,7 +168,9 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         var startedAt = int.MinValue;
         Hub.GameStarted.Subscribe(() => startedAt = runner.Frame);
         var steered = new List<float>();
-        while (records.Count < 4 && runner.Frame < 4 * 3 * 3600)
+        bool WonByDuel(MatchRecord r) => r.Result == MatchResult.Win && r.DuelSeconds > 0f && r.UserFinalMass > 0;
+        bool Lost(MatchRecord r) => r.Result == MatchResult.Fail && r.UserFinalMass == 0;
+        while (!(records.Any(WonByDuel) && records.Any(Lost)) && records.Count < 16 && runner.Frame < 16 * 3 * 3600)
         {
             runner.RunFrame();
             // Half a second into every match the crowd heads where the scripted finger drags it.
@@ -174,16 +179,18 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         }
 
         output.WriteLine(string.Join("\n", records));
-        Assert.Equal(4, records.Count);
+        Assert.True(records.Count >= 2, "matches ended");
         Assert.Equal(runner.Matches, steered.Count);
         Assert.All(steered, dot => Assert.True(dot > 0.999f, $"the crowd's heading is off the drag by {dot}"));
         for (var i = 1; i < records.Count; i++)
         {
+            // After a win on the last level the next one is drawn from the list.
             var before = records[i - 1];
-            Assert.Equal(before.Result == MatchResult.Win ? before.LevelIndex + 1 : before.LevelIndex, records[i].LevelIndex);
+            if (before.Result != MatchResult.Win || before.LevelIndex < levels - 1)
+                Assert.Equal(before.Result == MatchResult.Win ? before.LevelIndex + 1 : before.LevelIndex, records[i].LevelIndex);
         }
-        Assert.Contains(records, r => r.Result == MatchResult.Win && r.DuelSeconds > 0f && r.UserFinalMass > 0);
-        Assert.Contains(records, r => r.Result == MatchResult.Fail && r.UserFinalMass == 0);
+        Assert.Contains(records, WonByDuel);
+        Assert.Contains(records, Lost);
         Assert.All(records, r => Assert.True(r.Result != MatchResult.Unfinished && r.Errors == 0 && r.MatchSeconds > r.DuelSeconds.GetValueOrDefault(), r.ToString()));
         Assert.Equal(records.Count(r => r.Result == MatchResult.Win), runner.Wins);
     }
