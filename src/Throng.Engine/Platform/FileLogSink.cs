@@ -10,8 +10,10 @@ namespace Throng.Engine.Platform;
 /// A log sink writing <see cref="FileName"/> in the data folder, one line per entry with the local
 /// time and the level. Each run starts a new file and keeps the previous run's as
 /// <see cref="PreviousFileName"/>. Lines are flushed as they are written so a crash keeps them.
-/// The file stops growing at <see cref="MaxBytes"/> (one last line says so). <see cref="Log"/>
-/// calls sinks under its lock, so writes never interleave.
+/// The file stops growing at <see cref="MaxBytes"/> (one last line says so), or at the first line
+/// the disk refuses (one warning to the other sinks says so). <see cref="Log"/> calls sinks under
+/// its lock, so writes never interleave. The fresh file is created with
+/// <see cref="FileMode.CreateNew"/>, so a link left at its name is refused, never written through.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -41,7 +43,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         var path = System.IO.Path.Combine(dataFolder, FileName);
         if (File.Exists(path))
             File.Move(path, System.IO.Path.Combine(dataFolder, PreviousFileName), overwrite: true);
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = 0 };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         var writer = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
@@ -63,10 +65,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             _writer.WriteLine(line);
         }
-        catch (IOException)
+        catch (IOException ex)
         {
-            // A full disk must not take the game down with it; the other sinks still get the entry.
+            // A full disk must not take the game down with it; the other sinks still get the entry
+            // and hear once why the file stops here (this sink, now full, ignores the warning).
             _full = true;
+            Log.Warning($"The log file '{Path}' cannot be written ({ex.Message}); later lines go only to the console.");
         }
     }
 
@@ -104,6 +108,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        _writer.Dispose();
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (IOException)
+        {
+            // What the disk refused was already reported by Write; the file is closed regardless.
+        }
     }
 }

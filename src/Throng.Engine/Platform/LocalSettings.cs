@@ -47,15 +47,14 @@ public readonly record struct WindowSettings(WindowMode Mode, int Width, int Hei
 /// A missing file gives the defaults silently. A file that is not such an object gives the
 /// defaults with one warning and is kept aside as <see cref="BadFileName"/>; values of the wrong
 /// type or out of range are set right with one warning that lists them all; unknown keys are
-/// left alone. Saving writes a scratch file and renames it over the old one, so a crash never
-/// leaves a torn file.
+/// left alone. Saving goes through <see cref="SafeFile.WriteAll"/>: a crash or a full disk never
+/// leaves a torn file, and no link at a name of the folder is written through.
 /// </para>
 /// </summary>
 public sealed class LocalSettings
 {
     public const string FileName = "LocalSettings.json";
     public const string BadFileName = FileName + ".bad";
-    public const string TempFileName = FileName + ".tmp";
 
     /// <summary>Larger files are refused unread: the settings are a few hundred bytes.</summary>
     public const int MaxFileBytes = 64 * 1024;
@@ -173,21 +172,12 @@ public sealed class LocalSettings
     {
         if (FilePath == null)
             return true;
-        var folder = Path.GetDirectoryName(FilePath)!;
-        var temp = Path.Combine(folder, TempFileName);
         try
         {
-            Directory.CreateDirectory(folder);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                file.Write(ToJson());
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-            FileSystemSync.FlushDirectory(folder);
+            SafeFile.WriteAll(FilePath, ToJson());
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (SafeFile.IsWriteFailure(ex))
         {
             Log.Warning($"LocalSettings:: '{FilePath}' cannot be written ({ex.Message}); the settings of this run are not kept.");
             return false;
@@ -248,10 +238,12 @@ public sealed class LocalSettings
         string kept;
         try
         {
-            File.Copy(path, aside, overwrite: true);
+            // Renamed, not copied: a copy would write through a link at the aside name. The next
+            // save writes the settings file anew anyway.
+            File.Move(path, aside, overwrite: true);
             kept = $"it is kept as {BadFileName}";
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (SafeFile.IsWriteFailure(ex))
         {
             kept = $"it could not be kept aside ({ex.Message})";
         }

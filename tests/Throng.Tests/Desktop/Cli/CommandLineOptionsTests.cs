@@ -14,14 +14,15 @@ public sealed class CommandLineOptionsTests
         Assert.Equal(new HostOptions(), defaults);
         Assert.Equal(((int?)null, (int?)null, (bool?)null, (int?)null), (defaults!.Width, defaults.Height, defaults.VSync, defaults.FpsCap));
 
+        var dataDir = Path.Combine(Path.GetTempPath(), "throng-options");
         var all = CommandLineOptions.TryParse(
-            ["--frames", "300", "--screenshot", "out/last.png", "--seed", "-5", "--data-dir", "/tmp/t", "--fullscreen",
+            ["--frames", "300", "--screenshot", "out/last.png", "--seed", "-5", "--data-dir", dataDir, "--fullscreen",
              "--width", "800", "--height", "600", "--vsync", "off", "--fps", "30", "--mute", "--debug-panel", "--scene", "formations", "--no-analytics", "-v"], out var errors);
 
         Assert.Empty(errors);
         Assert.Equal(new HostOptions
         {
-            Frames = 300, ScreenshotPath = "out/last.png", Seed = -5, DataDirectory = "/tmp/t", Fullscreen = true,
+            Frames = 300, ScreenshotPath = "out/last.png", Seed = -5, DataDirectory = dataDir, Fullscreen = true,
             Width = 800, Height = 600, VSync = false, FpsCap = 30, Mute = true, DebugPanel = true, Scene = "formations", NoAnalytics = true, Verbose = true,
         }, all);
         Assert.True(CommandLineOptions.TryParse(["--headless", "--frames", "600"], out _)!.Headless);

@@ -30,7 +30,7 @@ public sealed class LocalSettingsTests
         Assert.Equal(first.Window, again.Window);
         Assert.Equal((0.35f, 0f, (int?)0, (bool?)false), (again.MusicVolume, again.EffectsVolume, again.FrameRateCap, again.VSync));
         Assert.Equal(0, tw.LogSink.Count(LogLevel.Warning));
-        Assert.False(File.Exists(Path.Combine(tw.DataFolder, LocalSettings.TempFileName)), "the scratch file is renamed away");
+        Assert.Empty(Directory.GetFiles(tw.DataFolder, SafeFile.ScratchPattern(LocalSettings.FileName))); // the scratch file is renamed away
 
         again.FrameRateCap = null; // back to "the game decides"
         again.Window = again.Window with { X = null, MonitorName = null };
@@ -121,16 +121,22 @@ public sealed class LocalSettingsTests
     [Fact]
     public void A_save_that_cannot_write_warns_once_and_leaves_the_old_file()
     {
+        using var disk = FullDisk.TryMount();
+        if (disk == null)
+            return;
         using var tw = TestWorld.Create();
-        var settings = LocalSettings.Load(tw.DataFolder);
+        var settings = LocalSettings.Load(disk.Folder);
         settings.Save();
-        var before = File.ReadAllBytes(PathIn(tw));
-        Directory.CreateDirectory(Path.Combine(tw.DataFolder, LocalSettings.TempFileName)); // the scratch name is taken by a folder
+        var path = Path.Combine(disk.Folder, LocalSettings.FileName);
+        var before = File.ReadAllBytes(path);
+        disk.Fill();
 
         settings.MusicVolume = 0.2f;
         Assert.False(settings.Save());
 
-        Assert.Equal(1, tw.LogSink.CountContaining("cannot be written", LogLevel.Warning));
-        Assert.Equal(before, File.ReadAllBytes(PathIn(tw)));
+        Assert.Equal(1, tw.LogSink.Count(LogLevel.Warning));
+        Assert.Equal(1, tw.LogSink.CountContaining("cannot be written (No space left on device", LogLevel.Warning));
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal([LocalSettings.FileName], Directory.GetFiles(disk.Folder).Select(Path.GetFileName));
     }
 }

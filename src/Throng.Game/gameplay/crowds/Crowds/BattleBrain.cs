@@ -29,7 +29,7 @@ public sealed class BattleBrain : Component, IUpdatable, ISecondUpdatable
     private PyramidFormation? _pyramid;
     private bool _destReached;
     private Vector3 _destination;
-    private float _lastDamageTime;
+    private float _nextDamageTime;
     private float _damageDelay = 0.05f;
     private bool _fighting;
 
@@ -113,6 +113,7 @@ public sealed class BattleBrain : Component, IUpdatable, ISecondUpdatable
         _crowd?.DisableConsumtion();
         _pyramid?.RebuildToOneLevel();
         _pyramid?.OnBattleStarted();
+        _nextDamageTime = Clock.Time; // the first pulse comes with the start
         _fighting = true;
         UpdateSystem.StartSecondUpdate(this);
     }
@@ -159,7 +160,7 @@ public sealed class BattleBrain : Component, IUpdatable, ISecondUpdatable
     }
 
     /// <summary>
-    /// A damage pulse once the delay has passed: each enemy still in play loses one human inside
+    /// A damage pulse when one is due: each enemy still in play loses one human inside
     /// this crowd's food box (or a random one); enemies gone by any cause are dropped. With none
     /// left, the fight ends with the victory behaviour.
     /// </summary>
@@ -169,9 +170,13 @@ public sealed class BattleBrain : Component, IUpdatable, ISecondUpdatable
         if (_crowd == null || !_crowd.CanBeConsumed)
             return;
         var now = Clock.Time;
-        if (now > _lastDamageTime + _damageDelay)
+        // A pulse that falls due before this frame's middle comes now. The next one is due a delay
+        // after this one was, so the rate holds however the delay divides into frames; at most
+        // one pulse a frame, and no backlog when the rate outruns the frame rate or a frame is long.
+        var frameMiddle = now + deltaTime * 0.5f;
+        if (frameMiddle >= _nextDamageTime)
         {
-            _lastDamageTime = now;
+            _nextDamageTime = MathF.Max(_nextDamageTime + _damageDelay, frameMiddle);
             var bounds = _crowd.Bounds;
             for (var i = _enemyCrowds.Count - 1; i >= 0; i--)
             {

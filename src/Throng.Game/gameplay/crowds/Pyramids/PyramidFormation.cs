@@ -86,6 +86,27 @@ public sealed class PyramidFormation : Component
 
     public bool IsOneLevel => _oneLevel;
 
+    /// <summary>
+    /// How far the formation reaches out from its centre now, on the ground: the farthest shown
+    /// member's distance plus half a human's width. Unlike <see cref="Radius"/> (the ring being
+    /// filled) it follows the members where they stand, also while they spread out into the flat
+    /// disc of a duel. PERF: walks the members; the duel's approach asks once a frame.
+    /// </summary>
+    public float CurrentRim()
+    {
+        var centre = FormationTransform.Position;
+        var farthest = 0f;
+        foreach (var human in _humans)
+        {
+            if (!human.IsActive)
+                continue;
+            var offset = human.Transform.Position - centre;
+            farthest = MathF.Max(farthest, offset.X * offset.X + offset.Z * offset.Z);
+        }
+        var extents = _originalHumanBounds.Extents;
+        return MathF.Sqrt(farthest) + MathF.Max(extents.X, extents.Z);
+    }
+
     /// <summary>The members fight under their battle movers (from the fight's start until it stops).</summary>
     public bool IsBattleStarted => _isBattleStarted;
 
