@@ -34,6 +34,7 @@ public static class CommandLineOptions
         command.Root.Subcommands.Add(CheckPosesCommand.Create());
         command.Root.Subcommands.Add(SynthClipsCommand.Create());
         command.Root.Subcommands.Add(StatsCommand.Create());
+        command.Root.Subcommands.Add(DrawIconCommand.Create());
         command.Root.Subcommands.Add(SimulateCommand.Create());
         command.Root.Subcommands.Add(SimulateCommand.CreateWorker());
         var result = command.Root.Parse(args);

@@ -237,30 +237,21 @@ public sealed class DesktopHost : IHost
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
-        // Encoded here and written by the game, not by raylib: its own writer follows a link at the
-        // name and cannot tell a full disk from success.
-        var size = 0;
-        byte* png;
-        fixed (byte* type = ".png\0"u8)
-            png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        var png = PngEncoding.Encode(image);
         Raylib.UnloadImage(image);
-        if (png == null || size <= 0)
+        if (png == null)
         {
             Log.Error($"Screenshot: the picture could not be encoded as PNG for '{full}'.");
             return false;
         }
         try
         {
-            SafeFile.WriteAll(full, new ReadOnlySpan<byte>(png, size));
+            SafeFile.WriteAll(full, png);
         }
         catch (Exception ex) when (SafeFile.IsWriteFailure(ex))
         {
             Log.Warning($"Screenshot: '{full}' cannot be written ({ex.Message}); no picture is kept.");
             return true;
-        }
-        finally
-        {
-            Raylib.MemFree(png);
         }
         Log.Info($"Screenshot: {width}x{height} saved to {full}.");
         return true;
