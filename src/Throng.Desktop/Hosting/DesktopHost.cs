@@ -217,21 +217,14 @@ public sealed class DesktopHost : IHost
         return false;
     }
 
-    /// <summary>Saves what has been drawn so far this frame as a PNG; call before EndDrawing.</summary>
+    /// <summary>
+    /// Saves what has been drawn so far this frame as a PNG; call before EndDrawing. False only when
+    /// the picture cannot be encoded; a file that cannot be written (a full disk, a folder that
+    /// cannot be made) is one warning and the run goes on.
+    /// </summary>
     private static unsafe bool SaveScreenshot(string path, int width, int height)
     {
         var full = Path.GetFullPath(path);
-        try
-        {
-            var folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Screenshot: cannot create the folder of '{full}': {ex.Message}");
-            return false;
-        }
         // The screen text is still in raylib's batch; flush it so the picture holds it.
         Rlgl.DrawRenderBatchActive();
         // The framebuffer as it is: raylib's own screen grab scales the size by the monitor's
@@ -244,12 +237,21 @@ public sealed class DesktopHost : IHost
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
-        var saved = Raylib.ExportImage(image, full);
+        var png = PngEncoding.Encode(image);
         Raylib.UnloadImage(image);
-        if (!saved)
+        if (png == null)
         {
-            Log.Error($"Screenshot: could not write '{full}'.");
+            Log.Error($"Screenshot: the picture could not be encoded as PNG for '{full}'.");
             return false;
+        }
+        try
+        {
+            SafeFile.WriteAll(full, png);
+        }
+        catch (Exception ex) when (SafeFile.IsWriteFailure(ex))
+        {
+            Log.Warning($"Screenshot: '{full}' cannot be written ({ex.Message}); no picture is kept.");
+            return true;
         }
         Log.Info($"Screenshot: {width}x{height} saved to {full}.");
         return true;

@@ -6,11 +6,14 @@ namespace Throng.Desktop.Hosting;
 
 /// <summary>
 /// A request to end the run cleanly, raised from outside the frame loop: Ctrl+C in the terminal
-/// or SIGTERM. The hosts poll <see cref="IsRequested"/> once per frame.
+/// (SIGINT), SIGQUIT, SIGTERM, or SIGHUP (the terminal was closed). Each ends the run as closing
+/// the window does: the profile and settings are saved and the exit code is 0. The hosts poll
+/// <see cref="IsRequested"/> once per frame.
 /// </summary>
 public sealed class QuitRequest : IDisposable
 {
     private readonly PosixSignalRegistration? _sigterm;
+    private readonly PosixSignalRegistration? _sighup;
     private readonly bool _listensToConsole;
     private int _requested;
 
@@ -21,12 +24,15 @@ public sealed class QuitRequest : IDisposable
         Console.CancelKeyPress += OnCancelKeyPress;
         _listensToConsole = true;
         if (!OperatingSystem.IsWindows())
+        {
             _sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+            _sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
+        }
     }
 
     public bool IsRequested => Volatile.Read(ref _requested) != 0;
 
-    /// <summary>Listens to Ctrl+C and SIGTERM of this process.</summary>
+    /// <summary>Listens to Ctrl+C, SIGQUIT, SIGTERM and SIGHUP of this process.</summary>
     public static QuitRequest FromProcess() => new(fromProcess: true);
 
     /// <summary>Raised only by <see cref="Request"/> (tests).</summary>
@@ -39,6 +45,7 @@ public sealed class QuitRequest : IDisposable
         if (_listensToConsole)
             Console.CancelKeyPress -= OnCancelKeyPress;
         _sigterm?.Dispose();
+        _sighup?.Dispose();
     }
 
     private void OnCancelKeyPress(object? sender, ConsoleCancelEventArgs e)

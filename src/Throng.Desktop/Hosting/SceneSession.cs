@@ -1,5 +1,7 @@
 using System;
 using Content;
+using Profile;
+using SignalsFramework;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
 using Throng.Engine.Platform;
@@ -12,17 +14,22 @@ namespace Throng.Desktop.Hosting;
 /// One scene running in a fresh world: makes the platform services for the options' data folder
 /// (a throw-away temp folder when none is given), seeds the shared random generator, builds the
 /// scene and announces it as loaded, and steps it (tick, then visibility). Both hosts run their frames through it; it owns
-/// the world.
+/// the world. After a frame in which a match ended (won, lost or left) it saves the profile, so a
+/// run that is killed later keeps every match it finished, in the window and headless alike.
 /// </summary>
 internal sealed class SceneSession : IDisposable
 {
     private readonly int? _frameLimit;
+    private readonly ISubscription[] _results;
+    private bool _matchEnded;
 
     private SceneSession(World world, int seed, int? frameLimit)
     {
         World = world;
         Seed = seed;
         _frameLimit = frameLimit;
+        void Ended() => _matchEnded = true;
+        _results = [Hub.TrackLevelWin.Subscribe(Ended), Hub.TrackLevelFail.Subscribe(Ended), Hub.TrackLevelLeave.Subscribe(Ended)];
     }
 
     public World World { get; }
@@ -65,6 +72,8 @@ internal sealed class SceneSession : IDisposable
     /// <summary>Ends the run in order: the quit is announced (as a pause, so what saves on pause saves now), then the world goes.</summary>
     public void Dispose()
     {
+        foreach (var subscription in _results)
+            subscription.Dispose();
         World.Platform.Application.RaiseQuit();
         World.Dispose();
     }
@@ -77,6 +86,11 @@ internal sealed class SceneSession : IDisposable
     public void Step(float seconds, bool drawn)
     {
         World.Tick(seconds);
+        if (_matchEnded)
+        {
+            _matchEnded = false;
+            PlayerProfile.SaveData();
+        }
         if (drawn)
             World.Rendering.UpdateVisibility();
         else

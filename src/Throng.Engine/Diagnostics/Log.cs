@@ -22,8 +22,9 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The process-wide log. Every entry goes to every registered sink in registration order. Writing
-/// from several threads is safe; sinks are called under one lock.
+/// The process-wide log. Every entry goes to every registered sink in registration order, also
+/// when one of them fails to write it. Writing from several threads is safe; sinks are called
+/// under one lock.
 /// </summary>
 public static class Log
 {
@@ -67,7 +68,16 @@ public static class Log
         lock (_gate)
         {
             foreach (var sink in _sinks)
-                sink.Write(entry);
+            {
+                try
+                {
+                    sink.Write(entry);
+                }
+                catch (System.IO.IOException)
+                {
+                    // A sink whose stream refuses the entry loses it; the other sinks still get it.
+                }
+            }
         }
     }
 }

@@ -47,6 +47,7 @@ public sealed class AnalyticsRecorder : IDisposable
     private readonly ArrayBufferWriter<byte> _line = new(512);
     private readonly Utf8JsonWriter _json;
     private readonly Lock _rotation = new();
+    private readonly ManualResetEventSlim _rotationDone = new(initialState: true);
     private FileStream? _file;
     private long _bytes;
     private bool _startsWithBreak;
@@ -78,6 +79,12 @@ public sealed class AnalyticsRecorder : IDisposable
 
     /// <summary>Fresh files taken up since this recorder was opened.</summary>
     public int Rotations { get; private set; }
+
+    /// <summary>A move of the full file aside has been asked for and the next record takes up its fresh file.</summary>
+    internal bool RotationAsked => _rotationAsked;
+
+    /// <summary>Waits until the move asked for last has finished on its pool thread (or failed); false when it has not within <paramref name="timeout"/>.</summary>
+    internal bool WaitForRotation(TimeSpan timeout) => _rotationDone.Wait(timeout);
 
     /// <summary>Opens (or creates) <c>&lt;service&gt;.jsonl</c> in <paramref name="folder"/>, creating the folder.</summary>
     internal static AnalyticsRecorder Open(string folder, string service)
@@ -121,6 +128,7 @@ public sealed class AnalyticsRecorder : IDisposable
         _file = null;
         CloseQuietly(Interlocked.Exchange(ref _rotatedFile, null));
         _json.Dispose();
+        _rotationDone.Dispose();
     }
 
     private void RecordMap<TValue>(string call, string? eventName, Dictionary<string, TValue>? parameters)
@@ -181,6 +189,7 @@ public sealed class AnalyticsRecorder : IDisposable
         if (!_rotationAsked && _bytes > MaxFileBytes - RotationHeadroom)
         {
             _rotationAsked = true;
+            _rotationDone.Reset();
             ThreadPool.UnsafeQueueUserWorkItem(static recorder => recorder.Rotate(), this, preferLocal: false);
         }
     }
@@ -217,10 +226,10 @@ public sealed class AnalyticsRecorder : IDisposable
     {
         lock (_rotation)
         {
-            if (_disposed)
-                return;
             try
             {
+                if (_disposed)
+                    return;
                 File.Delete(OlderPath);
                 File.Move(Path, OlderPath);
                 Volatile.Write(ref _rotatedFile, OpenAppending(Path));
@@ -228,6 +237,10 @@ public sealed class AnalyticsRecorder : IDisposable
             catch (Exception ex) when (IsFileError(ex))
             {
                 Volatile.Write(ref _rotationFailure, ex);
+            }
+            finally
+            {
+                _rotationDone.Set();
             }
         }
     }

@@ -251,14 +251,18 @@ public sealed class GameScene : IScene
     /// field: the most bots of any level and the user), and over it the six screens, the
     /// leaderboard and the settings panel, with the lobby shown, and their keyboard and gamepad
     /// navigation, which has the stick steer only while no screen with controls is up; the number
-    /// texts they show are made now. They come after the camera: the markers project through the
+    /// texts they show are made now; the HUD's layout keeps the markers off the screens'
+    /// panels. They come after the camera: the markers project through the
     /// main camera and the world bend.
     /// </summary>
     private static void AddScreens(Node managers, GameContent content, Node joystick, VirtualStick stick)
     {
         StringCache.Reserve(NumberTextsReserved, RankTextsReserved);
-        IndicatorsArtwork.Build(managers, content.Matchmaker!.BotsCount.MostBots + 1);
-        ScreensArtwork.Build(managers, content.Themes!, joystick, stick);
+        var markers = IndicatorsArtwork.Build(managers, content.Matchmaker!.BotsCount.MostBots + 1);
+        var screens = ScreensArtwork.Build(managers, content.Themes!, joystick, stick);
+        // After the leaderboard, so its late pass has filled the rows the markers keep off.
+        Manager(managers, "HUD Layout").AddComponent<UI.HudLayout>().Setup(markers, markers.GetComponent<Canvas>()!,
+            screens.Lobby.Node.Parent!.GetComponent<Canvas>()!);
     }
 
     /// <summary>

@@ -44,7 +44,9 @@ public enum ObstacleShape
 
 /// <summary>One level piece as its content describes it, and the template built from it.</summary>
 /// <param name="FakeTemplate">The template an obstacle's fakes beyond the arena's edges are pooled from; null for other pieces.</param>
-public sealed record LevelPiece(string Name, LevelPieceKind Kind, ObjectTemplate Template, ObstacleShape Shape = ObstacleShape.Box, ObjectTemplate? FakeTemplate = null);
+/// <param name="Footprint">What of the piece shapes a navigation graph, as text (an obstacle's shape and size, the centre's arena size); null for pieces that shape none.</param>
+public sealed record LevelPiece(string Name, LevelPieceKind Kind, ObjectTemplate Template, ObstacleShape Shape = ObstacleShape.Box, ObjectTemplate? FakeTemplate = null,
+    string? Footprint = null);
 
 /// <summary>
 /// Builds the templates of the level pieces from <see cref="File"/> and adds them to the
@@ -94,7 +96,7 @@ public static class LevelPieces
             case "center":
                 var levelSize = entry.PositiveFloat("levelSize", LevelCenter.DefaultLevelSize);
                 return new LevelPiece(name, LevelPieceKind.Center,
-                    Template(name, root => root.AddComponent<LevelCenter>().Setup(levelSize)));
+                    Template(name, root => root.AddComponent<LevelCenter>().Setup(levelSize)), Footprint: Invariant($"centre {levelSize:R}"));
             case "arena":
                 return new LevelPiece(name, LevelPieceKind.Arena, Template(name, root =>
                 {
@@ -122,6 +124,7 @@ public static class LevelPieces
         Vector3 bodyScale;
         float lift;
         ObstacleShape kind;
+        string footprint;
         switch (shape)
         {
             case "box":
@@ -135,6 +138,7 @@ public static class LevelPieces
                     box.Center = new Vector3(0f, size.Y / 2f, 0f);
                 };
                 (mesh, bodyScale, lift, kind) = (Mesh.Box, size, size.Y / 2f, ObstacleShape.Box);
+                footprint = Invariant($"box {size.X:R} {size.Y:R} {size.Z:R}");
                 break;
             case "cylinder":
                 var radius = entry.PositiveFloat("radius");
@@ -148,6 +152,7 @@ public static class LevelPieces
                 };
                 // The cylinder mesh is 1 wide and 2 tall.
                 (mesh, bodyScale, lift, kind) = (Mesh.Cylinder, new Vector3(2f * radius, height / 2f, 2f * radius), height / 2f, ObstacleShape.Cylinder);
+                footprint = Invariant($"cylinder {radius:R} {height:R}");
                 break;
             default:
                 throw entry.Error("shape", $"expected \"box\" or \"cylinder\", got \"{shape}\"");
@@ -176,8 +181,10 @@ public static class LevelPieces
             var real = root.AddComponent<RealObject>();
             real.Setup(fake, look: [renderer], zoneCollider: root.GetComponent<Collider>());
             element.Setup(real);
-        }), kind, fake);
+        }), kind, fake, footprint);
     }
+
+    private static string Invariant(FormattableString text) => FormattableString.Invariant(text);
 
     /// <summary>
     /// A spawn area: the food's (<c>"spawns": "food"</c>) or the crowds' (<c>"crowds"</c>). Its box

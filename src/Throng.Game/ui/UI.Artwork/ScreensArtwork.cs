@@ -104,7 +104,7 @@ public static class ScreensArtwork
         Icon(vibro.DisabledState!, "Off", GameIcons.VibrationOff, Center, 42f, Vector2.Zero, UiStyle.MutedText);
         var gear = IconButton(root, "Settings", GameIcons.Gear, TopRight, 64f, new Vector2(-_m - 190f - 14f - 64f - 14f, -_m));
 
-        var level = Text(root, "Level", "Level 1", 76f, TopCenter, new Vector2(640f, 100f), new Vector2(0f, -96f));
+        var level = Text(root, "Level", "Level 1", 76f, TopCenter, new Vector2(560f, 96f), new Vector2(0f, -112f));
         level.Node.AddComponent<LevelText>();
 
         // Above the start button's height: on a 4:3 or narrower window the two would meet side by side.
@@ -136,8 +136,9 @@ public static class ScreensArtwork
     {
         var (inGame, root) = NewScreen<InGameScreen>(canvas, "In Game", shown: false);
         var home = IconButton(root, "Lobby", GameIcons.Home, TopLeft, 60f, new Vector2(_m, -_m));
-        Text(root, "Pause Hint", "Esc  pause", UiStyle.CaptionSize, TopLeft, new Vector2(200f, 60f), new Vector2(_m + 74f, -_m),
+        var hint = Text(root, "Pause Hint", "Esc  pause", UiStyle.CaptionSize, TopLeft, new Vector2(140f, 60f), new Vector2(_m + 74f, -_m),
             TextAlignment.MiddleLeft, UiStyle.MutedText);
+        hint.Node.AddComponent<MatchHint>();
         joystick.SetActive(false); // it comes with the match
         inGame.Setup(joystick, home);
         inGame.SetRoot(root, home);
@@ -173,7 +174,7 @@ public static class ScreensArtwork
     private static LeaderboardItem Row(Node table, int index, Vector2 size)
     {
         var row = Rect(table, $"Row {index}", TopCenter, size, Vector2.Zero);
-        PanelImage(row.Node, UiStyle.SoftPanel, 12f).RaycastTarget = false;
+        PanelImage(row.Node, UiStyle.RowPanel, 12f).RaycastTarget = false;
         var highlight = Stretch(row.Node, "Highlight");
         var glow = PanelImage(highlight.Node, UiStyle.Highlight, 12f);
         glow.RaycastTarget = false;
@@ -182,8 +183,12 @@ public static class ScreensArtwork
         var position = Text(row.Node, "Rank", "1.", font, MiddleLeft, new Vector2(46f, size.Y), new Vector2(6f, 0f), TextAlignment.MiddleRight);
         var name = Text(row.Node, "Name", "", font, MiddleLeft, new Vector2(170f, size.Y), new Vector2(60f, 0f), TextAlignment.MiddleLeft);
         var mass = Text(row.Node, "Mass", "0", font, MiddleRight, new Vector2(70f, size.Y), new Vector2(-12f, 0f), TextAlignment.MiddleRight);
+        var swatch = Rect(row.Node, "Swatch", MiddleLeft, new Vector2(8f, size.Y - 14f), new Vector2(8f, 0f)).Node.AddComponent<Image>();
+        swatch.SpriteId = Image.CircleSprite;
+        swatch.RaycastTarget = false;
         var item = row.Node.AddComponent<LeaderboardItem>();
         item.Setup(position, name, mass, highlight.Node, row.Node);
+        item.SetLook(swatch, UiStyle.RowPanel, UiStyle.Highlight);
         return item;
     }
 
@@ -241,8 +246,8 @@ public static class ScreensArtwork
     /// <summary>The reward ("+N" and a coin) and below it the balance counting up, centred on <paramref name="y"/>.</summary>
     private static (Label Reward, GainCounterText Counter) RewardRows(Node card, float y)
     {
-        var reward = Text(card, "Reward", "+0", 48f, Center, new Vector2(220f, 60f), new Vector2(-16f, y), TextAlignment.MiddleRight, UiStyle.Gold);
-        Icon(card, "Reward Coin", GameIcons.Coin, Center, 50f, new Vector2(124f, y));
+        // "+N" centred under the title; the coin beside the balance below says what it counts.
+        var reward = Text(card, "Reward", "+0", 48f, Center, new Vector2(320f, 60f), new Vector2(0f, y), TextAlignment.MiddleCenter, UiStyle.Gold);
         var row = Rect(card, "Balance", Center, new Vector2(300f, 44f), new Vector2(0f, y - 62f));
         PanelImage(row.Node, UiStyle.SoftPanel, 14f).RaycastTarget = false;
         Icon(row.Node, "Coin", GameIcons.Coin, MiddleLeft, 32f, new Vector2(14f, 0f));

@@ -89,6 +89,35 @@ public sealed class GameContentTests
         Assert.Equal(problems[0].Message, first.Message);
     }
 
+    [Fact]
+    public void A_graph_baked_for_another_level_is_refused_and_one_baked_before_the_obstacles_moved_is_used_with_one_warning()
+    {
+        using var tw = TestWorld.Create();
+        using var swapped = new ContentCopy();
+        var (one, two) = (swapped.Folder.FullPath("levels/graphs/Level01.navgraph"), swapped.Folder.FullPath("levels/graphs/Level02.navgraph"));
+        File.Move(one, one + ".x");
+        File.Move(two, one);
+        File.Move(one + ".x", two);
+        using var old = new ContentCopy();
+        var bytes = File.ReadAllBytes(old.Folder.FullPath("levels/graphs/Level03.navgraph"));
+        bytes[4] = 1; // the version before graphs carried what they were baked for
+        File.WriteAllBytes(old.Folder.FullPath("levels/graphs/Level03.navgraph"), bytes);
+        using var moved = new ContentCopy();
+        moved.Edit(_level, "\"position\": [-16, 0, 14]", "\"position\": [-17, 0, 14]"); // an obstacle
+        moved.Edit("levels/data/Level02.json", "\"scale\": [94, 1, 94]", "\"scale\": [90, 1, 90]"); // a food area: the graph does not care
+
+        var refused = Assert.Throws<ContentException>(() => GameContent.Load(swapped.Folder));
+        var oldVersion = Assert.Throws<ContentException>(() => GameContent.Load(old.Folder));
+        GameContent.Load(moved.Folder);
+
+        Assert.Equal((_level, "graph"), (refused.File, refused.Field));
+        Assert.Contains("levels/graphs/Level01.navgraph was baked for level 'Level02', not for level 'Level01'", refused.Problem, StringComparison.Ordinal);
+        Assert.Equal(("levels/data/Level03.json", "graph"), (oldVersion.File, oldVersion.Field));
+        Assert.Contains("version 1, which does not say what level the graphs were baked for", oldVersion.Problem, StringComparison.Ordinal);
+        var stale = Assert.Single(tw.LogSink.Entries, e => e.Level >= Throng.Engine.Diagnostics.LogLevel.Warning);
+        Assert.StartsWith("LevelData:: (Level01) levels/graphs/Level01.navgraph was baked for another obstacle layout", stale.Message, StringComparison.Ordinal);
+    }
+
     private const string _level = "levels/data/Level01.json";
     private const string _settings = "settings/GameSettings.json";
 

@@ -205,4 +205,23 @@ public sealed class DuelSceneTests(ITestOutputHelper output)
         Assert.Equal((killsInASecond - 1, killsInASecond - 1), (userLost, botLost));
         Assert.True(user.CanBeConsumed && bot.CanBeConsumed, "both still fight");
     }
+    /// <summary>The user's crowd leaves play while the last bot is on its way to it (the match is lost): the bot's mind goes on without its target, without an error.</summary>
+    [Fact]
+    public void A_user_crowd_gone_during_the_approach_leaves_the_bot_thinking_without_an_error()
+    {
+        using var scene = new TwoBots(5);
+        var (tw, user, bot) = (scene.Tw, scene.User, scene.Bots[1]);
+        Hub.GameStarted.Fire();
+        tw.Frames(10);
+        scene.Bots[0].Consume();
+        tw.Frames(20);
+        var agent = (global::AI.AIControlledCrowd)bot.Agent!;
+        Assert.True(agent.ForceFollow && ReferenceEquals(agent.Target, user), "the bot is on its way");
+
+        user.Consume();
+        tw.Frames(60); // a dozen ticks of its tree
+        Assert.True(tw.LogSink.Count(LogLevel.Error) == 0, string.Join("\n", tw.LogSink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)));
+        Assert.False(agent.Behaviour!.IsFaulted, "the bot's tree still runs");
+        Assert.True(bot.CanBeConsumed && agent.Target == null);
+    }
 }

@@ -123,7 +123,9 @@ public sealed class Food : Component, IGenericPoolElement, IFood
         _isConsumed = false;
         _realObject?.CreateAllFakes();
         _walker?.DisableKinematic();
-        _walker?.ResetAngularVelocity();
+        // A pooled item may have been taken out of play mid-walk: it comes back standing, or the
+        // next lobby's food would drift into the waiting crowds.
+        _walker?.ResetVelocity();
     }
 
     /// <summary>
