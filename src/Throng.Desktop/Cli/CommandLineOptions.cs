@@ -169,6 +169,18 @@ public static class CommandLineOptions
             Description = "Record no level analytics in the data folder (they are kept there only, never sent).",
         };
 
+        private readonly Option<string?> _record = new("--record")
+        {
+            Description = "Record the run (played by you, by --autoplay, in the window or headless) into FILE as it goes, and print its summary line at the end; watch it with --replay.",
+            HelpName = "FILE",
+        };
+
+        private readonly Option<string?> _replay = new("--replay")
+        {
+            Description = "Play back a recorded run from FILE, in the window (Space pauses; 1, 2, 3, 4 for 0.5x, 1x, 2x, 4x; C a free or following camera) or headless, and print its summary line.",
+            HelpName = "FILE",
+        };
+
         private readonly Option<bool> _verbose = new("--verbose", "-v")
         {
             Description = "Also log debug messages, the window library's included.",
@@ -196,7 +208,7 @@ public static class CommandLineOptions
             Root = new RootCommand("Throng: steer your crowd, absorb the smaller ones, be the last crowd standing.")
             {
                 _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _msaa, _fps, _mute, _debugPanel, _scene, _autoplay, _level,
-                _humans, _noAnalytics, _verbose,
+                _humans, _noAnalytics, _record, _replay, _verbose,
             };
             Root.Validators.Add(r =>
             {
@@ -209,6 +221,16 @@ public static class CommandLineOptions
 
                 if (r.GetResult(_humans) != null && r.GetValue(_scene) != HostOptions.CrowdBenchScene)
                     r.AddError($"--humans sets the size of the crowd benchmark; add --scene {HostOptions.CrowdBenchScene}.");
+                if (r.GetResult(_record) != null && string.IsNullOrWhiteSpace(r.GetValue(_record)))
+                    r.AddError("--record needs a file name.");
+                if (r.GetResult(_replay) != null && string.IsNullOrWhiteSpace(r.GetValue(_replay)))
+                    r.AddError("--replay needs a file name.");
+                if ((r.GetValue(_record) != null || r.GetValue(_replay) != null) && r.GetValue(_scene) != null)
+                    r.AddError("--record and --replay are for the game; they cannot be combined with --scene.");
+                if (r.GetValue(_record) != null && r.GetValue(_replay) != null)
+                    r.AddError("--replay plays a recorded run; it cannot be recorded again (drop --record).");
+                if (r.GetValue(_replay) != null && (r.GetValue(_autoplay) || r.GetResult(_seed) != null || r.GetResult(_level) != null || r.GetResult(_frames) != null))
+                    r.AddError("--replay plays the recorded run as it was: its seed, level, player and length come from the file (drop --autoplay, --seed, --level and --frames).");
                 if (r.GetValue(_headless) && r.GetValue(_debugPanel))
                     r.AddError("--debug-panel needs a window: a headless run draws no panel. Drop --headless, or run under xvfb-run on a machine without a display.");
             });
@@ -236,6 +258,8 @@ public static class CommandLineOptions
             Level = r.GetValue(_level),
             Humans = r.GetValue(_humans),
             NoAnalytics = r.GetValue(_noAnalytics),
+            RecordPath = r.GetValue(_record),
+            ReplayPath = r.GetValue(_replay),
             Verbose = r.GetValue(_verbose),
         };
 

@@ -59,7 +59,7 @@ public sealed partial class DataFolderLock : IDisposable
         {
             var fd = Open(path, OperatingSystem.IsLinux() ? _linuxFlags : _bsdFlags, _ownerReadWrite);
             if (fd < 0)
-                throw RegularFile.Failure(Marshal.GetLastPInvokeError());
+                throw SafeFile.NoFollowFailure(Marshal.GetLastPInvokeError(), path);
             handle = new SafeFileHandle(fd, ownsHandle: true);
             if (RegularFile.Kind(fd) is { } kind)
             {

@@ -106,12 +106,7 @@ public static partial class SafeFile
         var flags = OperatingSystem.IsLinux() ? _linuxAppendFlags : _bsdAppendFlags;
         var fd = Open(path, flags, _ownerReadWrite);
         if (fd < 0)
-        {
-            var errno = Marshal.GetLastPInvokeError();
-            if (errno == (OperatingSystem.IsLinux() ? _linuxTooManyLinks : _bsdTooManyLinks) && IsLink(path))
-                throw new IOException("a symbolic link is there, which is not followed");
-            throw RegularFile.Failure(errno);
-        }
+            throw NoFollowFailure(Marshal.GetLastPInvokeError(), path);
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {
@@ -138,6 +133,12 @@ public static partial class SafeFile
         {
         }
     }
+
+    /// <summary>The exception for an open with O_NOFOLLOW that failed: a link at the name is called a link.</summary>
+    internal static Exception NoFollowFailure(int errno, string path) =>
+        errno == (OperatingSystem.IsLinux() ? _linuxTooManyLinks : _bsdTooManyLinks) && IsLink(path)
+            ? new IOException("a symbolic link is there, which is not followed")
+            : RegularFile.Failure(errno);
 
     private static bool IsLink(string path)
     {

@@ -27,7 +27,8 @@ namespace Throng.Game;
 /// <param name="Level">Index of the level in the level list (also the level number the bots are counted by); null plays the profile's current level.</param>
 /// <param name="WarmUpFrames">Frames before allocation, pool and food figures are taken; null is the first minute, or half the run when that is shorter.</param>
 /// <param name="Seed">The seed the run's random generator was given, written into each <see cref="MatchRecord"/>; null when unknown.</param>
-public sealed record MatchRunOptions(int Frames, int? Level = null, int? WarmUpFrames = null, int? Seed = null)
+/// <param name="Scripted">The scripted player plays; false only watches and counts (a run played by a person, or a replay of one).</param>
+public sealed record MatchRunOptions(int Frames, int? Level = null, int? WarmUpFrames = null, int? Seed = null, bool Scripted = true)
 {
     /// <summary>Frames the lobby, and the win or fail screen, are shown before the scripted player presses their button.</summary>
     public const int ReadFrames = 60;
@@ -196,6 +197,9 @@ public sealed class MatchRunner : IDisposable
     /// <summary>Fired with the record of every match that reaches its result, as the result is announced.</summary>
     public event Action<MatchRecord>? MatchEnded;
 
+    /// <summary>Fired as every match starts (a restart starts one too), with the frames run before it.</summary>
+    public event Action<int>? MatchStarted;
+
     /// <summary>The record of the last match that reached its result, or null.</summary>
     public MatchRecord? LastRecord { get; private set; }
 
@@ -310,6 +314,8 @@ public sealed class MatchRunner : IDisposable
     /// <summary>This frame's moves: a button of the screen that is up, the pause and its end, the pointer.</summary>
     public void BeforeFrame()
     {
+        if (!_options.Scripted)
+            return;
         var input = _world.Input;
         if (_escapeHeld)
         {
@@ -500,6 +506,7 @@ public sealed class MatchRunner : IDisposable
         _matchWarningsAtStart = Warnings;
         if (UserStartMass == 0)
             UserStartMass = _matchUserStartMass;
+        MatchStarted?.Invoke(Frame);
     }
 
     private void OnDuelStarted()

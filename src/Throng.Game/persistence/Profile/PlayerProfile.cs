@@ -311,6 +311,9 @@ public static class PlayerProfile
             data.Version = CurrentVersion;
     }
 
+    /// <summary>The record as it is now, in the profile file's format: a replay keeps the profile its run started from.</summary>
+    internal static byte[] Snapshot() => Bf.Serialize(Data);
+
     /// <summary>Back to the state before <see cref="Init"/> (tests and fresh headless runs).</summary>
     internal static void Reset()
     {

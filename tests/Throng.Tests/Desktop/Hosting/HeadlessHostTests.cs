@@ -140,6 +140,54 @@ public sealed class HeadlessHostTests
         Assert.Equal(0, tw.LogSink.Count(LogLevel.Warning) + tw.LogSink.Count(LogLevel.Error));
     }
 
+    /// <summary>At frame 10 changes the profile and ends the match as <see cref="Result"/> says, then reads what is on disk two frames later.</summary>
+    private sealed class MatchEnding : Throng.Engine.Scene.Component
+    {
+        public string Result { get; init; } = "";
+        public string ProfileFolder { get; init; } = "";
+        public int? SavedCurrency { get; private set; }
+
+        protected override void OnEnable() => StartRoutine(Run());
+
+        private System.Collections.IEnumerator Run()
+        {
+            while (Clock.FrameCount < 10)
+                yield return null;
+            PlayerProfile.SoftCurrency = 123;
+            switch (Result)
+            {
+                case "win": SignalsFramework.Hub.TrackLevelWin.Fire(); break;
+                case "fail": SignalsFramework.Hub.TrackLevelFail.Fire(); break;
+                case "leave": SignalsFramework.Hub.TrackLevelLeave.Fire(); break;
+            }
+            yield return null;
+            yield return null;
+            SavedCurrency = new PlayerDataStore(ProfileFolder, new PlayerDataSerializer(new ColorSerializationSurrogate())).Load()?.SoftCurrency;
+        }
+    }
+
+    [Theory]
+    [InlineData("win", 123)]
+    [InlineData("fail", 123)]
+    [InlineData("leave", 123)]
+    [InlineData("none", null)] // no match ended: nothing is saved before the run ends
+    public void A_headless_run_saves_the_profile_as_soon_as_a_match_ends(string result, int? savedDuringRun)
+    {
+        using var tw = TestWorld.Create();
+        using var quit = QuitRequest.Manual();
+        var dataFolder = Path.Combine(tw.DataFolder, "run");
+        MatchEnding? ending = null;
+        var scene = new ProfileScene
+        {
+            OnBuild = w => ending = w.CreateNode("ending").AddComponent(new MatchEnding { Result = result, ProfileFolder = Path.Combine(dataFolder, PlayerProfile.DirName) }),
+        };
+
+        var code = new HeadlessHost(new HostOptions { Headless = true, Frames = 30, DataDirectory = dataFolder }, quit).Run(scene);
+
+        Assert.Equal(ExitCodes.Success, code);
+        Assert.Equal(savedDuringRun, ending!.SavedCurrency);
+    }
+
     /// <summary>Counts, every frame, how many renderers the main camera saw after the previous frame, those whose visibility the game reads apart.</summary>
     private sealed class VisibilityProbe : Throng.Engine.Scene.Component
     {

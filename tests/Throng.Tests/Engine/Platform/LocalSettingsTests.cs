@@ -119,24 +119,18 @@ public sealed class LocalSettingsTests
     }
 
     [Fact]
-    public void A_save_that_cannot_write_warns_once_and_leaves_the_old_file()
+    public void A_save_whose_rename_fails_warns_once_and_leaves_no_scratch_file()
     {
-        using var disk = FullDisk.TryMount();
-        if (disk == null)
-            return;
         using var tw = TestWorld.Create();
-        var settings = LocalSettings.Load(disk.Folder);
-        settings.Save();
-        var path = Path.Combine(disk.Folder, LocalSettings.FileName);
-        var before = File.ReadAllBytes(path);
-        disk.Fill();
+        var settings = LocalSettings.Load(tw.DataFolder);
+        Directory.CreateDirectory(PathIn(tw)); // a folder where the file should be: the rename over it fails
 
         settings.MusicVolume = 0.2f;
         Assert.False(settings.Save());
 
         Assert.Equal(1, tw.LogSink.Count(LogLevel.Warning));
-        Assert.Equal(1, tw.LogSink.CountContaining("cannot be written (No space left on device", LogLevel.Warning));
-        Assert.Equal(before, File.ReadAllBytes(path));
-        Assert.Equal([LocalSettings.FileName], Directory.GetFiles(disk.Folder).Select(Path.GetFileName));
+        Assert.Equal(1, tw.LogSink.CountContaining("cannot be written", LogLevel.Warning));
+        Assert.Empty(Directory.GetFiles(tw.DataFolder));
+        Assert.True(Directory.Exists(PathIn(tw)), "the folder is left as it was");
     }
 }

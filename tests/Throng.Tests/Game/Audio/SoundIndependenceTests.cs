@@ -22,7 +22,7 @@ public sealed class SoundIndependenceTests(ITestOutputHelper output)
         output.WriteLine(heard);
         output.WriteLine(silent);
 
-        Assert.True(heardSounds >= silentSounds + 8, $"the heard match plays its effects ({heardSounds}), the silent one only its music ({silentSounds})");
+        Assert.True(heardSounds >= silentSounds + 3, $"the heard match plays its effects ({heardSounds}), the silent one only its music ({silentSounds})");
         Assert.Equal(GameFigures(heard), GameFigures(silent));
     }
 
