@@ -94,9 +94,9 @@ public sealed class DesktopHost : IHost
         using var fonts = new FontSet(FontSet.DefaultDirectory, window.PixelsPerPoint);
         using var renderer = new SceneRenderer();
         using var ui = new UiRenderer(new UiFonts(FontSet.DefaultDirectory), new UiSprites());
-        using var session = SceneSession.Start(scene, _options, settings);
+        using var session = SceneSession.Start(scene, _options, settings, _quit.Token);
         if (session == null)
-            return ExitCodes.Failure;
+            return _quit.IsRequested ? ExitCodes.Success : ExitCodes.Failure;
         var world = session.World;
         world.Platform.Clipboard.Attach(new RaylibClipboard());
         using var panel = DebugPanel.TryCreate(DebugOptionCatalog.For(DebugOptions.Current), world.Platform.DataFolder, FontSet.DefaultDirectory, _options.DebugPanel, window.PixelsPerPoint);
@@ -244,6 +244,13 @@ public sealed class DesktopHost : IHost
             Log.Error($"Screenshot: the picture could not be encoded as PNG for '{full}'.");
             return false;
         }
+        KeepScreenshot(full, png, width, height);
+        return true;
+    }
+
+    /// <summary>Writes an encoded picture to <paramref name="full"/>; a file that cannot be written is one warning and the run goes on.</summary>
+    internal static void KeepScreenshot(string full, byte[] png, int width, int height)
+    {
         try
         {
             SafeFile.WriteAll(full, png);
@@ -251,9 +258,8 @@ public sealed class DesktopHost : IHost
         catch (Exception ex) when (SafeFile.IsWriteFailure(ex))
         {
             Log.Warning($"Screenshot: '{full}' cannot be written ({ex.Message}); no picture is kept.");
-            return true;
+            return;
         }
         Log.Info($"Screenshot: {width}x{height} saved to {full}.");
-        return true;
     }
 }
