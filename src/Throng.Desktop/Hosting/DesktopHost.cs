@@ -246,6 +246,13 @@ public sealed class DesktopHost : IHost
             Log.Error($"Screenshot: the picture could not be encoded as PNG for '{full}'.");
             return false;
         }
+        KeepScreenshot(full, png, width, height);
+        return true;
+    }
+
+    /// <summary>Writes an encoded picture to <paramref name="full"/>; a file that cannot be written is one warning and the run goes on.</summary>
+    internal static void KeepScreenshot(string full, byte[] png, int width, int height)
+    {
         try
         {
             SafeFile.WriteAll(full, png);
@@ -253,9 +260,8 @@ public sealed class DesktopHost : IHost
         catch (Exception ex) when (SafeFile.IsWriteFailure(ex))
         {
             Log.Warning($"Screenshot: '{full}' cannot be written ({ex.Message}); no picture is kept.");
-            return true;
+            return;
         }
         Log.Info($"Screenshot: {width}x{height} saved to {full}.");
-        return true;
     }
 }
