@@ -94,9 +94,9 @@ public sealed class DesktopHost : IHost
         using var fonts = new FontSet(FontSet.DefaultDirectory, window.PixelsPerPoint);
         using var renderer = new SceneRenderer();
         using var ui = new UiRenderer(new UiFonts(FontSet.DefaultDirectory), new UiSprites());
-        using var session = SceneSession.Start(scene, _options, settings);
+        using var session = SceneSession.Start(scene, _options, settings, _quit.Token);
         if (session == null)
-            return ExitCodes.Failure;
+            return _quit.IsRequested ? ExitCodes.Success : ExitCodes.Failure;
         var world = session.World;
         world.Platform.Clipboard.Attach(new RaylibClipboard());
         using var panel = DebugPanel.TryCreate(DebugOptionCatalog.For(DebugOptions.Current), world.Platform.DataFolder, FontSet.DefaultDirectory, _options.DebugPanel, window.PixelsPerPoint);
