@@ -113,6 +113,7 @@ public sealed class DesktopHost : IHost
         var pacing = new WindowPacing(_options, settings);
         var focused = true;
         var allocations = new AllocationMeter(_allocationWarmUpFrames);
+        var frameRate = new FrameRateMeter();
         var application = world.Platform.Application;
         var panelDrawCalls = 0;
         var exit = ExitCodes.Success;
@@ -164,10 +165,11 @@ public sealed class DesktopHost : IHost
                 outlines.Draw(world, viewOffset);
             ui.Draw(world);
             // The frame figures are for testers: they come and go with the debug panel, off the player's screens.
+            frameRate.Add(Raylib.GetFrameTime());
             if (panel is { Visible: true })
-                overlay.Draw(width, height, Raylib.GetFPS(), Raylib.GetFrameTime(), session.FramesRun, stats, session.Seed, world.Input.Pointer);
+                overlay.Draw(width, height, frameRate.Fps, frameRate.FrameSeconds, session.FramesRun, stats, session.Seed, world.Input.Pointer);
             var figures = new FrameFigures(
-                Raylib.GetFPS(), Raylib.GetFrameTime(), world.Clock.FixedStepsThisFrame, allocations.LastFrameBytes,
+                frameRate.Fps, frameRate.FrameSeconds, world.Clock.FixedStepsThisFrame, allocations.LastFrameBytes,
                 world.Rendering.Renderers.Count, stats.Instances, stats.DrawCalls, panelDrawCalls);
             panelDrawCalls = panel?.Draw(figures) ?? 0;
             if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, width, height))
