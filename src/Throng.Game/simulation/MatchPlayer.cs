@@ -6,6 +6,7 @@ using Battle;
 using Crowds;
 using Foods;
 using Levels;
+using Matchmaking;
 using Profile;
 using SignalsFramework;
 using Spawners;
@@ -62,6 +63,7 @@ public sealed class MatchPlayer : IDisposable
 
     private readonly ResultScreen?[] _resultScreens;
     private readonly InGameScreen? _inGame;
+    private readonly LeaveMatchWindow? _leaveWindow;
     private readonly CrowdSpawner _crowdSpawner;
     private readonly FoodSpawner _foodSpawner;
 
@@ -76,6 +78,7 @@ public sealed class MatchPlayer : IDisposable
         _levelSpawner = world.FindFirst<LevelSpawner>() ?? throw new InvalidOperationException("A simulated match needs the game scene: it has no level spawner.");
         _resultScreens = [world.FindFirst<WinScreen>(), world.FindFirst<FailScreen>()];
         _inGame = world.FindFirst<InGameScreen>();
+        _leaveWindow = world.FindFirst<LeaveMatchWindow>();
         _crowdSpawner = world.FindFirst<CrowdSpawner>() ?? throw new InvalidOperationException("A simulated match needs the game scene: it has no crowd spawner.");
         _foodSpawner = world.FindFirst<FoodSpawner>() ?? throw new InvalidOperationException("A simulated match needs the game scene: it has no food spawner.");
         _frameMs = new float[LobbyLimitFrames + _limitFrames + 1];
@@ -121,7 +124,7 @@ public sealed class MatchPlayer : IDisposable
         if (match.Result != MatchResult.Unfinished)
             LeaveResult(runner, level, seed);
         else
-            _inGame?.LobbyButton?.OnClick.Invoke(); // a match cut off is left from the in-game screen
+            LeaveRunningMatch();
         var leftover = CheckNextLobby();
         if (leftover.Length > 0)
             Log.Error($"MatchPlayer: level {level} seed {seed}: the next level's lobby {leftover}.");
@@ -189,6 +192,16 @@ public sealed class MatchPlayer : IDisposable
         }
         if (Array.Exists(_resultScreens, s => s != null))
             Log.Error($"MatchPlayer: level {level} seed {seed} showed no result screen within {ResultLimitFrames / 60} s of its end.");
+    }
+
+    /// <summary>A match cut off by the time limit is left from the in-game screen, its leave confirmed, as a player leaves it.</summary>
+    private void LeaveRunningMatch()
+    {
+        _inGame?.LobbyButton?.OnClick.Invoke();
+        if (_leaveWindow is { IsShown: true, LeaveButton: { } leave })
+            leave.OnClick.Invoke();
+        if (_world.FindFirst<Matchmaker>() is { MatchInProgress: true })
+            Hub.RequestLobbyTransition.Fire(); // no screen to leave it from
     }
 
     /// <summary>
