@@ -55,9 +55,7 @@ public static class EffectContent
         var bursts = new List<ObjectTemplate>();
         foreach (var entry in root.Objects("bursts"))
         {
-            var count = entry.Int("count", 14);
-            if (count <= 0)
-                throw entry.Error("count", "must be above 0");
+            var count = entry.Int("count", 14, 1, 10_000);
             var template = EffectTemplates.Burst(entry.NonEmptyString("name"), count, entry.PositiveFloat("lifeTime", 1f));
             catalog.Add(template, entry);
             bursts.Add(template);
