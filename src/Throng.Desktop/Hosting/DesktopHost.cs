@@ -93,12 +93,14 @@ public sealed class DesktopHost : IHost
     {
         using var fonts = new FontSet(FontSet.DefaultDirectory, window.PixelsPerPoint);
         using var renderer = new SceneRenderer();
-        using var ui = new UiRenderer(new UiFonts(FontSet.DefaultDirectory), new UiSprites());
+        var uiFonts = new UiFonts(FontSet.DefaultDirectory);
+        using var ui = new UiRenderer(uiFonts, new UiSprites());
         using var session = SceneSession.Start(scene, _options, settings, _quit.Token);
         if (session == null)
             return _quit.IsRequested ? ExitCodes.Success : ExitCodes.Failure;
         var world = session.World;
         world.Platform.Clipboard.Attach(new RaylibClipboard());
+        world.UI.CanDraw = uiFonts.CanDraw; // text fields take only what the labels can draw
         using var panel = DebugPanel.TryCreate(DebugOptionCatalog.For(DebugOptions.Current), world.Platform.DataFolder, FontSet.DefaultDirectory, _options.DebugPanel, window.PixelsPerPoint);
         using var shake = new CameraShake(world.Platform.Haptics, world.Clock);
         using var sound = audio ? new RaylibAudioBackend() : null;

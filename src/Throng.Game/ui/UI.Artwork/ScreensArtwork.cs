@@ -95,6 +95,11 @@ public static class ScreensArtwork
         nameText.FontSize = UiStyle.BodySize;
         nameText.Alignment = TextAlignment.MiddleLeft;
         nameField.TextComponent = nameText;
+        // Beside the field, while it says why it left characters out.
+        var notice = Card(root, "Name Notice", TopLeft, new Vector2(360f, 64f), new Vector2(_m + 330f + 16f, -_m), UiStyle.Panel);
+        var noticeText = Text(notice.Node, "Text", "", UiStyle.CaptionSize, MiddleLeft, new Vector2(336f, 56f), new Vector2(14f, 0f),
+            TextAlignment.MiddleLeft, UiStyle.Danger);
+        notice.Node.SetActive(false);
 
         var coins = Card(root, "Coins", TopRight, new Vector2(190f, 64f), new Vector2(-_m, -_m), UiStyle.Panel);
         Icon(coins.Node, "Coin", GameIcons.Coin, MiddleLeft, 40f, new Vector2(14f, 0f));
@@ -121,6 +126,7 @@ public static class ScreensArtwork
 
         lobby.Setup(vibro, play, bigger, level, nameField, themes, StartBiggerCost);
         lobby.SetSettingsButton(gear);
+        lobby.SetNameNotice(notice.Node, noticeText);
         lobby.SetRoot(root, nameField, gear, vibro.Button, bigger.Button, play);
         lobby.SetDefaultControl(play);
         return lobby;
