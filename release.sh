@@ -180,8 +180,9 @@ copy_licences() {
 write_readme() {
     local rid=$1 target=$2
     {
-        echo "Throng $version ($rid)"
-        echo "======================"
+        local title="Throng $version ($rid)"
+        echo "$title"
+        echo "${title//?/=}"
         echo
         echo "Throng is an arcade game about crowds. This folder holds everything it needs: no .NET or"
         echo "other runtime has to be installed."
