@@ -93,12 +93,14 @@ public sealed class DesktopHost : IHost
     {
         using var fonts = new FontSet(FontSet.DefaultDirectory, window.PixelsPerPoint);
         using var renderer = new SceneRenderer();
-        using var ui = new UiRenderer(new UiFonts(FontSet.DefaultDirectory), new UiSprites());
+        var uiFonts = new UiFonts(FontSet.DefaultDirectory);
+        using var ui = new UiRenderer(uiFonts, new UiSprites());
         using var session = SceneSession.Start(scene, _options, settings, _quit.Token);
         if (session == null)
             return _quit.IsRequested ? ExitCodes.Success : ExitCodes.Failure;
         var world = session.World;
         world.Platform.Clipboard.Attach(new RaylibClipboard());
+        world.UI.CanDraw = uiFonts.CanDraw; // text fields take only what the labels can draw
         using var panel = DebugPanel.TryCreate(DebugOptionCatalog.For(DebugOptions.Current), world.Platform.DataFolder, FontSet.DefaultDirectory, _options.DebugPanel, window.PixelsPerPoint);
         using var shake = new CameraShake(world.Platform.Haptics, world.Clock);
         using var sound = audio ? new RaylibAudioBackend() : null;
@@ -113,6 +115,7 @@ public sealed class DesktopHost : IHost
         var pacing = new WindowPacing(_options, settings);
         var focused = true;
         var allocations = new AllocationMeter(_allocationWarmUpFrames);
+        var frameRate = new FrameRateMeter();
         var application = world.Platform.Application;
         var panelDrawCalls = 0;
         var exit = ExitCodes.Success;
@@ -164,10 +167,11 @@ public sealed class DesktopHost : IHost
                 outlines.Draw(world, viewOffset);
             ui.Draw(world);
             // The frame figures are for testers: they come and go with the debug panel, off the player's screens.
+            frameRate.Add(Raylib.GetFrameTime());
             if (panel is { Visible: true })
-                overlay.Draw(width, height, Raylib.GetFPS(), Raylib.GetFrameTime(), session.FramesRun, stats, session.Seed, world.Input.Pointer);
+                overlay.Draw(width, height, frameRate.Fps, frameRate.FrameSeconds, session.FramesRun, stats, session.Seed, world.Input.Pointer);
             var figures = new FrameFigures(
-                Raylib.GetFPS(), Raylib.GetFrameTime(), world.Clock.FixedStepsThisFrame, allocations.LastFrameBytes,
+                frameRate.Fps, frameRate.FrameSeconds, world.Clock.FixedStepsThisFrame, allocations.LastFrameBytes,
                 world.Rendering.Renderers.Count, stats.Instances, stats.DrawCalls, panelDrawCalls);
             panelDrawCalls = panel?.Draw(figures) ?? 0;
             if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, width, height))
