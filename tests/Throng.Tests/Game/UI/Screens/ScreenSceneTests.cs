@@ -27,8 +27,7 @@ public sealed class ScreenSceneTests
     {
         public Game(int seed = 1)
         {
-            Tw = TestWorld.Create(seed);
-            new GameScene().Build(Tw.World, new LaunchOptions(Headless: true, Seed: seed));
+            Tw = TestWorld.WithGame(seed);
             Tw.Frames(2);
         }
 
