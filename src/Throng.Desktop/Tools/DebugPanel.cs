@@ -55,14 +55,14 @@ internal sealed unsafe class DebugPanel : IDisposable
         io.NativePtr->LogFilename = null;
         io.BackendFlags |= ImGuiBackendFlags.RendererHasVtxOffset;
 
-        var font = Path.Combine(fontDirectory, FontSet.RegularFile);
-        if (File.Exists(font))
+        // ImGui asserts (and aborts) on a damaged font: it gets only a file that passed the check.
+        var font = FontFile.Open(Path.Combine(fontDirectory, FontSet.RegularFile));
+        if (font != null)
         {
-            io.Fonts.AddFontFromFileTTF(font, _fontSize * scale);
+            io.Fonts.AddFontFromFileTTF(font.Path, _fontSize * scale);
         }
         else
         {
-            Log.Warning($"DebugPanel:: {FontSet.RegularFile} is missing in '{fontDirectory}'; the panel uses ImGui's built-in font.");
             io.Fonts.AddFontDefault();
             io.FontGlobalScale = scale;
         }

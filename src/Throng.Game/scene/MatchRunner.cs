@@ -111,7 +111,6 @@ public sealed class MatchRunner : IDisposable
     private readonly World _world;
     private readonly MatchRunOptions _options;
     private readonly Node _node;
-    private readonly CountingLogSink _log = new();
     private readonly ScriptedUser _user;
     private readonly FoodSpawner? _foodSpawner;
     private readonly CrowdSpawner? _crowdSpawner;
@@ -179,7 +178,6 @@ public sealed class MatchRunner : IDisposable
             PlayerProfile.CurrentLevelIndex = level;
             PlayerProfile.VisualLevelIndex = level;
         }
-        Log.AddSink(_log);
         _node = world.CreateNode("Match Runner");
         _user = new ScriptedUser(_node.AddComponent<PathRequester>());
         Hub.FoodRemoved.Subscribe(OnFoodRemoved).BindTo(_node);
@@ -269,8 +267,11 @@ public sealed class MatchRunner : IDisposable
     /// <summary>Pooled objects (in use and waiting) at the end of the warm-up.</summary>
     public int PoolInstancesAtWarmUp { get; private set; }
 
-    public int Errors => _log.Errors;
-    public int Warnings => _log.Warnings;
+    /// <summary>Errors logged in the run so far, from the scene's build on (also before this runner existed).</summary>
+    public int Errors => Log.Errors;
+
+    /// <summary>Warnings logged in the run so far, from the scene's build on.</summary>
+    public int Warnings => Log.Warnings;
 
     /// <summary>Managed bytes allocated per frame after the warm-up (0 until a frame after it has run).</summary>
     public double AllocatedBytesPerFrame =>
@@ -482,7 +483,6 @@ public sealed class MatchRunner : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
         if (!_node.IsDestroyed)
             _world.Destroy(_node);
     }
@@ -670,20 +670,5 @@ public sealed class MatchRunner : IDisposable
             _duelStartTime >= 0f ? now - _duelStartTime : null,
             _matchUserStartMass, Math.Max(_matchUserPeakMass, userFinalMass), userFinalMass, _userDuelMass, _opponentDuelMass, _matchBotsAbsorbed,
             Errors - _matchErrorsAtStart, Warnings - _matchWarningsAtStart, PoolInstances);
-    }
-
-    /// <summary>Counts the warnings and errors logged during the run.</summary>
-    private sealed class CountingLogSink : ILogSink
-    {
-        public int Errors { get; private set; }
-        public int Warnings { get; private set; }
-
-        public void Write(in LogEntry entry)
-        {
-            if (entry.Level == LogLevel.Error)
-                Errors++;
-            else if (entry.Level == LogLevel.Warning)
-                Warnings++;
-        }
     }
 }

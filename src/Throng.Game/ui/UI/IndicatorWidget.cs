@@ -84,7 +84,8 @@ public abstract class IndicatorWidget : Component
 
     protected abstract Color ScoreBackground { get; }
 
-    protected void ShowScore(int score)
+    /// <summary>Writes <paramref name="score"/> (a cached text: nothing is allocated).</summary>
+    public void ShowScore(int score)
     {
         if (_scoreText != null)
             _scoreText.Text = StringCache.CachedString(score);

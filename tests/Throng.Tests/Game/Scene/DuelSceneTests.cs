@@ -44,6 +44,23 @@ public sealed class DuelSceneTests(ITestOutputHelper output)
         public Crowd User { get; }
         public List<Crowd> Bots { get; }
 
+        /// <summary>Starts the match with these masses, takes the first bot out (the battle is asked for) and sets the second beside the user: runs until the fight has started.</summary>
+        public void FightFaceToFace(int userMass, int botMass)
+        {
+            var bot = Bots[1];
+            User.ScoreValue = userMass;
+            bot.ScoreValue = botMass;
+            var fighting = false;
+            Hub.BattleStarted.Subscribe(_ => fighting = true);
+            Hub.GameStarted.Fire();
+            Tw.Frames(10);
+            Bots[0].Consume();
+            bot.Transform.Position = User.Position + new Vector3(User.BodyRadius + bot.BodyRadius, 0f, 0f);
+            for (var i = 0; i < 180 && !fighting; i++)
+                Tw.Step();
+            Assert.True(fighting, "the fight started");
+        }
+
         public void Dispose()
         {
             Tw.Dispose();
@@ -185,20 +202,10 @@ public sealed class DuelSceneTests(ITestOutputHelper output)
         using var scene = new TwoBots(6);
         var (tw, user, bot) = (scene.Tw, scene.User, scene.Bots[1]);
         DebugOptions.Current.DamagePerSecond = perSecond;
-        user.ScoreValue = 150;
-        bot.ScoreValue = 120;
-        var fighting = false;
-        Hub.BattleStarted.Subscribe(_ => fighting = true);
         var (userLost, botLost) = (0, 0);
         user.MemberKilled.Subscribe(() => userLost++);
         bot.MemberKilled.Subscribe(() => botLost++);
-        Hub.GameStarted.Fire();
-        tw.Frames(10);
-        scene.Bots[0].Consume();
-        bot.Transform.Position = user.Position + new Vector3(user.BodyRadius + bot.BodyRadius, 0f, 0f);
-        for (var i = 0; i < 180 && !fighting; i++)
-            tw.Step();
-        Assert.True(fighting);
+        scene.FightFaceToFace(150, 120);
 
         (userLost, botLost) = (0, 0); // the first pulse came with the start
         tw.Frames(59);
@@ -223,5 +230,29 @@ public sealed class DuelSceneTests(ITestOutputHelper output)
         Assert.True(tw.LogSink.Count(LogLevel.Error) == 0, string.Join("\n", tw.LogSink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)));
         Assert.False(agent.Behaviour!.IsFaulted, "the bot's tree still runs");
         Assert.True(bot.CanBeConsumed && agent.Target == null);
+    }
+    /// <summary>Through the fight, where a damage pulse comes after the frame's fixed steps, each crowd's label shows the figure its leaderboard row shows, frame by frame.</summary>
+    [Fact]
+    public void In_a_fight_each_label_shows_the_mass_of_its_leaderboard_row_in_every_frame()
+    {
+        using var scene = new TwoBots(6);
+        var (tw, user, bot) = (scene.Tw, scene.User, scene.Bots[1]);
+        tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
+        scene.FightFaceToFace(60, 50);
+
+        var markers = tw.World.FindFirst<global::UI.IndicatorSystem>()!.Indicators;
+        var rows = tw.World.FindFirst<global::UI.LeaderboardUI>()!.Items;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            tw.Step();
+            foreach (var crowd in new[] { user, bot })
+            {
+                var marker = markers.Single(m => !m.IsFree && ReferenceEquals(m.TargetCrowd, crowd));
+                var label = marker.State!.IsShown ? marker.State.ScoreText : marker.Arrow!.ScoreText;
+                var row = rows.Single(r => r.IsShown && r.NameText == crowd.Name);
+                Assert.True(label == row.TotalMassText && label == crowd.Mass.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    $"frame {frame}: {crowd.Name} has {crowd.Mass}, its label {label}, its row {row.TotalMassText}");
+            }
+        }
     }
 }

@@ -232,6 +232,24 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         Assert.Equal(0.0, runner.AllocatedBytesPerFrame);
     }
 
+    /// <summary>Warnings logged while the scene is built and in its first frames (the analytics records cannot be written) count in the run's summary like any later one.</summary>
+    [Fact]
+    public void The_summary_counts_every_warning_of_the_run_from_the_scenes_build_on()
+    {
+        using var tw = TestWorld.Create(1);
+        File.WriteAllText(Path.Combine(tw.DataFolder, "analytics"), "a file where the records' folder goes");
+        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
+        using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: 120, Level: 0));
+        for (var i = 0; i < 120; i++)
+            runner.RunFrame(); // the match starts a second in: its start cannot be recorded either
+
+        var logged = tw.LogSink.Count(LogLevel.Warning);
+        Assert.True(logged > 0, "the records' failures were logged");
+        Assert.Equal(logged, runner.Warnings);
+        Assert.Contains($" warnings={logged} ", runner.Summary(), StringComparison.Ordinal);
+    }
+
     /// <summary>The box of the level's spawn area of the given piece.</summary>
     private static Bounds SpawnArea(TestWorld tw, string piece) =>
         tw.World.FindFirst<LevelSpawner>()!.LevelObject!.SpawnedLevelElements.OfType<SpawnBounds>().Single(e => e.Node.Template?.Name == piece).Bounds;

@@ -145,4 +145,19 @@ public sealed class IndicatorSceneTests
         Assert.True(marker.State!.IsShown, "near the user and in sight: the label, over the copy");
         Assert.IsType<Leader>(MarkerOf(tw, user).LastTarget);
     }
+    [Fact]
+    public void A_rename_in_the_lobby_shows_on_the_users_label_at_once()
+    {
+        using var tw = Scene();
+        tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
+        var user = Crowds(tw).Single(c => c.IsControlledByPlayer);
+        var field = tw.World.FindFirst<LobbyScreen>()!.NameField!;
+        ScreenInput.Click(tw, field);
+        ScreenInput.Press(tw, Throng.Engine.Input.Key.A, control: true);
+        ScreenInput.Type(tw, "Bob");
+        ScreenInput.Press(tw, Throng.Engine.Input.Key.Enter);
+
+        Assert.Equal("Bob", user.Name);
+        Assert.Equal("Bob", MarkerOf(tw, user).State!.NameText);
+    }
 }

@@ -70,6 +70,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     private TeleporterTarget? _teleporterTarget;
     private RealCrowd? _realCrowd;
     private PyramidFormation? _pyramid;
+    private float _groundSpeedTold = -1f;
     private ObstacleHandler? _obstacleHandler;
     private ICrowdAgent? _ai;
     private PlayerCrowdControl? _selfPlayer;
@@ -305,6 +306,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
             return;
         UpdateSystem.StartFixedUpdate(this);
         _isMovementStarted = true;
+        TellGroundSpeed();
         _pyramid?.OnMovementStarted();
     }
 
@@ -336,6 +338,15 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
         _pyramid?.SetDirection(_currentDirection);
         if (_rigidbody != null)
             _rigidbody.Velocity = _currentDirection * CurrentSpeed;
+        if (CurrentSpeed != _groundSpeedTold)
+            TellGroundSpeed();
+    }
+
+    /// <summary>Tells the formation the speed the crowd moves at, which its running humans' clips follow.</summary>
+    private void TellGroundSpeed()
+    {
+        _groundSpeedTold = CurrentSpeed;
+        _pyramid?.SetGroundSpeed(_groundSpeedTold);
     }
 
     /// <summary>

@@ -53,6 +53,7 @@ public sealed class PyramidFormation : Component
     private Leader? _leader;
     private bool _hasLeader;
     private bool _isMovementStarted;
+    private float _groundSpeed;
     private bool _isBattleStarted;
     private ObjectTemplate? _blotEffect;
     private readonly List<PyramidElement> _buffer = [];
@@ -372,6 +373,14 @@ public sealed class PyramidFormation : Component
 
     public void OnVictory() => ForEachMember(static m => m.OnVictory());
 
+    /// <summary>The crowd's speed over the ground while it moves, for the members whose clips walk; a member taking a slot later hears it then.</summary>
+    public void SetGroundSpeed(float speed)
+    {
+        _groundSpeed = speed;
+        foreach (var human in _humans)
+            human.SetGroundSpeed(speed);
+    }
+
     /// <summary>Returns every member to its pool and resets the levels; the formation is ready for the next life.</summary>
     public void Cleanup()
     {
@@ -413,6 +422,7 @@ public sealed class PyramidFormation : Component
         while (_levels[index].IsFull)
             index++;
         var slot = _levels[index].TouchElement(element, forcePosition);
+        element.SetGroundSpeed(_groundSpeed);
         element.OnRelocate(index == 0, _isMovementStarted, _isBattleStarted);
         if (forcePosition)
         {
@@ -437,6 +447,7 @@ public sealed class PyramidFormation : Component
         if (level.IsFull)
             level.MaxRows++;
         var slot = level.TouchElement(element, forcePosition);
+        element.SetGroundSpeed(_groundSpeed);
         element.OnRelocate(true, _isMovementStarted, _isBattleStarted);
         var mover = element.LocalMover;
         mover.OriginalPos = slot;
