@@ -109,7 +109,32 @@ public sealed class DesktopHost : IHost
         var audio = !_options.Mute && OpenAudio();
         try
         {
-            return RunFrames(scene, window, settings, audio);
+            while (true)
+            {
+                var code = RunFrames(scene, window, settings, audio, out var watch);
+                if (watch == null || Raylib.WindowShouldClose() || _quit.IsRequested)
+                    return code;
+                // The lobby asked to watch a saved replay: the game's run ends (saved as on a quit),
+                // the replay plays in its own data folder, and then a fresh game run starts in the lobby.
+                var game = _options;
+                if (ReplayHosting.PreparePlayback(game with { ReplayPath = watch, Width = null, Height = null }) is var (file, options, folder))
+                {
+                    (_options, _playback) = (options with { ScreenshotPath = null }, new ReplayPlayback(file, fromWatchFrame: true));
+                    try
+                    {
+                        GameStatics.ResetAll();
+                        RunFrames(scene, window, settings, audio, out _);
+                    }
+                    finally
+                    {
+                        ReplayHosting.RemoveFolder(folder);
+                        (_options, _playback) = (game with { Frames = null }, null);
+                    }
+                }
+                if (Raylib.WindowShouldClose() || _quit.IsRequested)
+                    return code;
+                GameStatics.ResetAll();
+            }
         }
         finally
         {
@@ -118,8 +143,10 @@ public sealed class DesktopHost : IHost
         }
     }
 
-    private int RunFrames(IScene scene, DesktopWindow window, LocalSettings settings, bool audio)
+    /// <param name="watch">The saved replay the lobby asked to watch when that ended the run; null otherwise.</param>
+    private int RunFrames(IScene scene, DesktopWindow window, LocalSettings settings, bool audio, out string? watch)
     {
+        watch = null;
         using var fonts = new FontSet(FontSet.DefaultDirectory, window.PixelsPerPoint);
         using var renderer = new SceneRenderer();
         using var ui = new UiRenderer(new UiFonts(FontSet.DefaultDirectory), new UiSprites());
@@ -153,13 +180,15 @@ public sealed class DesktopHost : IHost
         var viewer = _playback != null ? new ReplayViewer() : null;
         var bench = CrowdBench.Start(_options);
         var realTime = new FixedFrames();
+        if (game && _playback == null)
+            ReplayShelf.Attach(world.Platform.DataFolder, recording?.Writer, runner == null ? null : runner.Summary, ReplayHosting.ProgramVersion, ReplayHosting.Content);
         var inputOpen = false;
 
         try
         {
         while (true)
         {
-            var quit = Raylib.WindowShouldClose() || CtrlQ() || _quit.IsRequested;
+            var quit = Raylib.WindowShouldClose() || CtrlQ() || _quit.IsRequested || (viewer?.WantsOut ?? false) || watch != null;
             if (!quit)
             {
                 window.Update();
@@ -178,9 +207,13 @@ public sealed class DesktopHost : IHost
                 if (_playback != null)
                 {
                     // The recorded frames bring their own input, focus and screen.
+                    // The frames before the watched match run unseen, a second of game time at a go.
+                    var skipping = _playback.Frame < _playback.StartAt;
                     var frames = viewer!.FramesToRun(Raylib.GetFrameTime(), world.Rendering.MainCamera);
+                    if (skipping)
+                        frames = Math.Min(_playback.StartAt - _playback.Frame, 60);
                     for (var i = 0; i < frames && !session.FrameLimitReached; i++)
-                        StepReplayed(session, runner);
+                        StepReplayed(session, runner, drawn: !skipping || i == frames - 1);
                 }
                 else
                 {
@@ -241,6 +274,8 @@ public sealed class DesktopHost : IHost
             bench?.EndFrame(stats);
             if (last)
                 break;
+            if (_playback == null)
+                watch = ReplayShelf.TakeWatchRequest();
         }
         }
         catch (Exception)
@@ -260,6 +295,7 @@ public sealed class DesktopHost : IHost
             Log.Info(summary);
         if (_playback != null && summary != null && session.FrameLimitReached && !ReplayHosting.Verdict(_playback.File, summary))
             exit = ExitCodes.Failure;
+        ReplayShelf.Reset();
         if (sound != null)
             Log.Info($"Audio: {world.Audio.SoundsPlayed} sounds started, {sound.BuffersStreamed} buffers streamed to the device.");
         if (allocations.MeasuredFrames > 0)
@@ -270,7 +306,7 @@ public sealed class DesktopHost : IHost
     }
 
     /// <summary>One recorded frame: its focus and screen, the input as it was (over what the scripted player would do), the tick.</summary>
-    private void StepReplayed(SceneSession session, MatchRunner? runner)
+    private void StepReplayed(SceneSession session, MatchRunner? runner, bool drawn)
     {
         var world = session.World;
         if (!_playback!.Next(out var frame))
@@ -282,7 +318,7 @@ public sealed class DesktopHost : IHost
         runner?.BeforeFrame();
         frame.ApplyTo(world.Input);
         world.UI.EventSystem.Feed(world.Input);
-        session.Step(MatchRunner.FrameSeconds, drawn: true);
+        session.Step(MatchRunner.FrameSeconds, drawn);
         runner?.AfterFrame();
     }
 

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Reflection;
 using Content;
@@ -26,6 +27,11 @@ internal static class ReplayHosting
     /// <summary>The content this program plays, as a replay fingerprints it.</summary>
     public static string ContentRoot => ContentFolder.Default.Root;
 
+    private static IReadOnlyList<ContentPart>? _content;
+
+    /// <summary>The content's fingerprint, taken once a run (about 5 MB read).</summary>
+    public static IReadOnlyList<ContentPart> Content => _content ??= Game.Replays.ContentHash.Compute(ContentRoot);
+
     /// <summary>
     /// For a <c>--replay</c> run: the file read and checked and its data folder made, and the
     /// options of its session (seed, level, player, length and screen from the file); null after
@@ -37,7 +43,7 @@ internal static class ReplayHosting
         try
         {
             file = ReplayFormat.Read(options.ReplayPath!);
-            var refusal = file.Incompatibility(ProgramVersion, Game.Replays.ContentHash.Compute(ContentRoot));
+            var refusal = file.Incompatibility(ProgramVersion, Content);
             if (refusal != null)
                 throw new ReplayException(refusal);
         }

@@ -30,9 +30,14 @@ internal sealed class ReplayViewer
     public bool Paused { get; private set; }
     public bool FreeCamera { get; private set; }
 
+    /// <summary>The viewer pressed Esc: the replay stops there.</summary>
+    public bool WantsOut { get; private set; }
+
     /// <summary>Reads the viewer's keys and says how many recorded frames this display frame runs.</summary>
     public int FramesToRun(float realSeconds, Camera? camera)
     {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            WantsOut = true;
         if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P))
             Paused = !Paused;
         for (var i = 0; i < _speeds.Length; i++)
@@ -69,7 +74,7 @@ internal sealed class ReplayViewer
 
     /// <summary>The line the viewer reads: speed or pause, the camera, the frame and the keys.</summary>
     public string Status(int frame, int frames) =>
-        $"REPLAY  {(Paused ? "paused" : Speed + "x")}  {(FreeCamera ? "free camera" : "following")}  {frame / 60f:0}/{frames / 60f:0} s   Space pause  1-4 speed  C camera";
+        $"REPLAY  {(Paused ? "paused" : Speed + "x")}  {(FreeCamera ? "free camera" : "following")}  {frame / 60f:0}/{frames / 60f:0} s   Space pause  1-4 speed  C camera  Esc stop";
 
     private void MoveFreeCamera(Camera camera, float realSeconds)
     {
