@@ -57,7 +57,7 @@ run_quietly() {
 # --- The icon, drawn by the game's own code, at the sizes the platforms ask for -------------------
 echo "== icon"
 run_quietly "$work/icon-build.log" dotnet build "$project" -c Release -nologo
-for size in 128 256 512; do
+for size in 16 32 48 128 256 512; do
     run_quietly "$work/icon-$size.log" dotnet run --project "$project" -c Release --no-build --no-launch-profile -- \
         draw-icon "$work/icon/throng-$size.png" --size "$size"
 done
@@ -83,6 +83,42 @@ write_icns() {
             printf '%s' "$type"
             be32 $((8 + $(wc -c <"$png")))
             cat "$png"
+        done
+    } >"$target"
+}
+
+# A little-endian 16- or 32-bit number as bytes.
+le16() {
+    printf "$(printf '\\%03o\\%03o' $(($1 & 255)) $((($1 >> 8) & 255)))"
+}
+le32() {
+    le16 $(($1 & 65535))
+    le16 $((($1 >> 16) & 65535))
+}
+
+# Windows's icon file: a directory of images, each a PNG (Windows reads PNG entries since Vista).
+write_ico() {
+    local target=$1 size offset
+    local -a sizes=(16 32 48 256)
+    offset=$((6 + 16 * ${#sizes[@]}))
+    {
+        le16 0
+        le16 1
+        le16 "${#sizes[@]}"
+        for size in "${sizes[@]}"; do
+            local bytes
+            bytes=$(wc -c <"$work/icon/throng-$size.png")
+            # Width and height 0 mean 256.
+            printf "$(printf '\\%03o\\%03o' $((size & 255)) $((size & 255)))"
+            printf '\000\000'
+            le16 1
+            le16 32
+            le32 "$bytes"
+            le32 "$offset"
+            offset=$((offset + bytes))
+        done
+        for size in "${sizes[@]}"; do
+            cat "$work/icon/throng-$size.png"
         done
     } >"$target"
 }
@@ -201,7 +237,13 @@ for rid in "${rids[@]}"; do
     name="Throng-$version-$rid"
     publish="$work/$rid/publish"
     stage="$work/$rid/$name"
-    run_quietly "$work/$rid-publish.log" dotnet publish "$project" -c Release -r "$rid" --self-contained -nologo -o "$publish"
+    extra=()
+    if [[ $rid == win-* ]]; then
+        # The icon Explorer shows for Throng.exe, built into the program.
+        write_ico "$work/icon/throng.ico"
+        extra=(-p:ApplicationIcon="$work/icon/throng.ico")
+    fi
+    run_quietly "$work/$rid-publish.log" dotnet publish "$project" -c Release -r "$rid" --self-contained -nologo -o "$publish" "${extra[@]}"
     check_notices
     # Symbols and API docs are for developers.
     rm -f "$publish"/*.pdb "$publish"/*.xml

@@ -149,12 +149,14 @@ public sealed class DesktopHost : IHost
         watch = null;
         using var fonts = new FontSet(FontSet.DefaultDirectory, window.PixelsPerPoint);
         using var renderer = new SceneRenderer();
-        using var ui = new UiRenderer(new UiFonts(FontSet.DefaultDirectory), new UiSprites());
-        using var session = SceneSession.Start(scene, _options, settings);
+        var uiFonts = new UiFonts(FontSet.DefaultDirectory);
+        using var ui = new UiRenderer(uiFonts, new UiSprites());
+        using var session = SceneSession.Start(scene, _options, settings, _quit.Token);
         if (session == null)
-            return ExitCodes.Failure;
+            return _quit.IsRequested ? ExitCodes.Success : ExitCodes.Failure;
         var world = session.World;
         world.Platform.Clipboard.Attach(new RaylibClipboard());
+        world.UI.CanDraw = uiFonts.CanDraw; // text fields take only what the labels can draw
         // The panel's edits would change the replayed game: a replay is watched without it.
         using var panel = _playback != null ? null : DebugPanel.TryCreate(DebugOptionCatalog.For(DebugOptions.Current), world.Platform.DataFolder, FontSet.DefaultDirectory, _options.DebugPanel, window.PixelsPerPoint);
         using var shake = new CameraShake(world.Platform.Haptics, world.Clock);
@@ -170,6 +172,7 @@ public sealed class DesktopHost : IHost
         var pacing = new WindowPacing(_options, settings);
         var focused = true;
         var allocations = new AllocationMeter(_allocationWarmUpFrames);
+        var frameRate = new FrameRateMeter();
         var application = world.Platform.Application;
         var panelDrawCalls = 0;
         var exit = ExitCodes.Success;
@@ -259,10 +262,11 @@ public sealed class DesktopHost : IHost
                 outlines.Draw(world, viewOffset);
             ui.Draw(world);
             // The frame figures are for testers: they come and go with the debug panel, off the player's screens.
+            frameRate.Add(Raylib.GetFrameTime());
             if (panel is { Visible: true })
-                overlay.Draw(width, height, Raylib.GetFPS(), Raylib.GetFrameTime(), session.FramesRun, stats, session.Seed, world.Input.Pointer);
+                overlay.Draw(width, height, frameRate.Fps, frameRate.FrameSeconds, session.FramesRun, stats, session.Seed, world.Input.Pointer);
             var figures = new FrameFigures(
-                Raylib.GetFPS(), Raylib.GetFrameTime(), world.Clock.FixedStepsThisFrame, allocations.LastFrameBytes,
+                frameRate.Fps, frameRate.FrameSeconds, world.Clock.FixedStepsThisFrame, allocations.LastFrameBytes,
                 world.Rendering.Renderers.Count, stats.Instances, stats.DrawCalls, panelDrawCalls);
             panelDrawCalls = panel?.Draw(figures) ?? 0;
             if (viewer != null)
@@ -385,6 +389,13 @@ public sealed class DesktopHost : IHost
             Log.Error($"Screenshot: the picture could not be encoded as PNG for '{full}'.");
             return false;
         }
+        KeepScreenshot(full, png, width, height);
+        return true;
+    }
+
+    /// <summary>Writes an encoded picture to <paramref name="full"/>; a file that cannot be written is one warning and the run goes on.</summary>
+    internal static void KeepScreenshot(string full, byte[] png, int width, int height)
+    {
         try
         {
             SafeFile.WriteAll(full, png);
@@ -392,9 +403,8 @@ public sealed class DesktopHost : IHost
         catch (Exception ex) when (SafeFile.IsWriteFailure(ex))
         {
             Log.Warning($"Screenshot: '{full}' cannot be written ({ex.Message}); no picture is kept.");
-            return true;
+            return;
         }
         Log.Info($"Screenshot: {width}x{height} saved to {full}.");
-        return true;
     }
 }

@@ -48,10 +48,10 @@ public sealed class HeadlessHost : IHost
     {
         string? summary;
         var end = ReplayEnd.Frames;
-        using (var session = SceneSession.Start(scene, options))
+        using (var session = SceneSession.Start(scene, options, stop: _quit.Token))
         {
             if (session == null)
-                return ExitCodes.Failure;
+                return _quit.IsRequested ? ExitCodes.Success : ExitCodes.Failure;
             if (options.Frames == null)
                 Log.Info("Headless: running until Ctrl+C (give --frames N to stop on its own).");
             using var runner = Autoplay.Start(session, options);

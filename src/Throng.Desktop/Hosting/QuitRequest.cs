@@ -15,6 +15,7 @@ public sealed class QuitRequest : IDisposable
     private readonly PosixSignalRegistration? _sigterm;
     private readonly PosixSignalRegistration? _sighup;
     private readonly bool _listensToConsole;
+    private readonly CancellationTokenSource _cancel = new();
     private int _requested;
 
     private QuitRequest(bool fromProcess)
@@ -38,7 +39,14 @@ public sealed class QuitRequest : IDisposable
     /// <summary>Raised only by <see cref="Request"/> (tests).</summary>
     public static QuitRequest Manual() => new(fromProcess: false);
 
-    public void Request() => Volatile.Write(ref _requested, 1);
+    /// <summary>Cancelled by the first request: what waits or loads long can stop on it.</summary>
+    public CancellationToken Token => _cancel.Token;
+
+    public void Request()
+    {
+        Volatile.Write(ref _requested, 1);
+        _cancel.Cancel();
+    }
 
     public void Dispose()
     {
@@ -46,6 +54,7 @@ public sealed class QuitRequest : IDisposable
             Console.CancelKeyPress -= OnCancelKeyPress;
         _sigterm?.Dispose();
         _sighup?.Dispose();
+        _cancel.Dispose();
     }
 
     private void OnCancelKeyPress(object? sender, ConsoleCancelEventArgs e)

@@ -17,8 +17,11 @@ namespace Throng.Desktop.Hosting;
 /// </summary>
 internal static class ReplayHosting
 {
-    /// <summary>The summary figures of the machine, not of the match: they may differ between a run and its replay.</summary>
-    private static readonly string[] _machineFigures = ["alloc_"];
+    /// <summary>
+    /// The summary figures of the machine and of the run's log, not of the match: they may differ
+    /// between a run and its replay (a window without a sound device warns, a headless replay does not).
+    /// </summary>
+    private static readonly string[] _machineFigures = ["alloc_", "errors=", "warnings="];
 
     /// <summary>This program's version as a replay records it (with the source revision it was built from).</summary>
     public static string ProgramVersion { get; } =

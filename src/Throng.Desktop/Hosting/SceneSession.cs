@@ -42,7 +42,8 @@ internal sealed class SceneSession : IDisposable
     /// content is the user's to fix, not a bug: its one message names the file and the field.
     /// </summary>
     /// <param name="localSettings">The player's settings the desktop loaded; none gives defaults that are not saved.</param>
-    public static SceneSession? Start(IScene scene, HostOptions options, LocalSettings? localSettings = null)
+    /// <param name="stop">A quit request: once raised, the build stops at its next long step and null is returned.</param>
+    public static SceneSession? Start(IScene scene, HostOptions options, LocalSettings? localSettings = null, System.Threading.CancellationToken stop = default)
     {
         var seed = options.Seed ?? Environment.TickCount;
         GameRandom.Seed(seed);
@@ -51,8 +52,16 @@ internal sealed class SceneSession : IDisposable
         Log.Info($"Throng: scene '{scene.Name}', seed {seed}{(options.Headless ? ", headless" : "")}.");
         try
         {
+            // Until the first frame has run every start hook (the pools fill there).
+            world.Loading = stop;
             scene.Build(world, new LaunchOptions(options.Headless, seed));
             world.Scenes.Load(scene.Name);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            StoppedWhileLoading(scene.Name);
+            world.Dispose();
+            return null;
         }
         catch (ContentException ex)
         {
@@ -85,7 +94,18 @@ internal sealed class SceneSession : IDisposable
     /// </summary>
     public void Step(float seconds, bool drawn)
     {
-        World.Tick(seconds);
+        try
+        {
+            World.Tick(seconds);
+        }
+        catch (OperationCanceledException) when (World.Loading.IsCancellationRequested)
+        {
+            // The host sees its quit request after this frame and ends the run.
+            StoppedWhileLoading(World.Scenes.Current ?? "");
+            World.Loading = default;
+            return;
+        }
+        World.Loading = default;
         if (_matchEnded)
         {
             _matchEnded = false;
@@ -97,6 +117,9 @@ internal sealed class SceneSession : IDisposable
             World.Rendering.UpdateReadVisibility();
         FramesRun++;
     }
+
+    private static void StoppedWhileLoading(string scene) =>
+        Log.Info($"The run was asked to stop while the scene '{scene}' was loading; it stops.");
 
     /// <summary>Gives every camera and the UI the size of the picture they draw into.</summary>
     public void SetScreenSize(int width, int height)

@@ -201,7 +201,7 @@ internal sealed unsafe class DebugPanel : IDisposable
         if (!ImGui.BeginTable("figures", 2, ImGuiTableFlags.SizingFixedFit))
             return;
         Row("Frame rate", _value.Clear().Append(f.Fps).Append(" fps"u8));
-        Row("Frame time", _value.Clear().Append(f.FrameSeconds * 1000f, 2).Append(" ms"u8));
+        Row("Frame time", _value.Clear().Append(f.FrameSeconds * 1000f, 2).Append(" ms (mean of the last 30)"u8));
         Row("Fixed steps this frame", _value.Clear().Append(f.FixedSteps));
         Row("Allocated", _value.Clear().Append(f.AllocatedBytes).Append(" bytes"u8));
         Row("GC runs (gen 0/1/2)", _value.Clear().Append(GC.CollectionCount(0)).Append(" / "u8).Append(GC.CollectionCount(1)).Append(" / "u8).Append(GC.CollectionCount(2)));

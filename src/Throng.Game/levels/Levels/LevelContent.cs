@@ -7,6 +7,7 @@ using ClosedSpace.Objects;
 using Content;
 using Data.Levels;
 using Data.Randomization;
+using Matchmaking;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Navigation;
@@ -199,6 +200,8 @@ public static class LevelContent
             var scale = e.Vector3("scale", Vector3.One);
             if (scale.X <= 0f || scale.Y <= 0f || scale.Z <= 0f)
                 throw e.Error("scale", "every axis must be above 0");
+            if (scale.X > LevelPieces.MaxSize || scale.Y > LevelPieces.MaxSize || scale.Z > LevelPieces.MaxSize)
+                throw e.Error("scale", FormattableString.Invariant($"every axis must be at most {LevelPieces.MaxSize}"));
             var piece = pieces.GetValueOrDefault(template.Name);
             if (piece != null)
             {
@@ -256,6 +259,8 @@ public static class LevelContent
                 throw entry.Error("minQuantity", $"must not be negative, got {quantity.MinQuantity}");
             if (quantity.MaxQuantity < quantity.MinQuantity)
                 throw entry.Error("maxQuantity", $"{quantity.MaxQuantity} is below minQuantity {quantity.MinQuantity}");
+            if (quantity.MaxQuantity > MatchmakerContent.MaxBots + 1)
+                throw entry.Error("maxQuantity", $"a level takes at most {MatchmakerContent.MaxBots} opponents, got {quantity.MaxQuantity} (the upper end is left out of the draw)");
             opponentPresets.Add(quantity);
         }
 
@@ -264,7 +269,7 @@ public static class LevelContent
 
         var levelTemplate = new ObjectTemplate(id, node => node.AddComponent<LevelObject>().Setup(elements));
         return new LevelData(id, levelTemplate, new TemplateList(food), graph,
-            root.PositiveFloat("foodSpawnDelay", 1f), root.Int("softCurrencyReward", 100),
+            root.PositiveFloat("foodSpawnDelay", 1f), root.Int("softCurrencyReward", 100, 0, 1_000_000),
             presets.ResolveInt(root, "defaultOpponentPreset"), opponentPresets, pooled)
         {
             ObstacleLayoutHash = layoutHash,

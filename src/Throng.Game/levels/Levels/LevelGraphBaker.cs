@@ -53,7 +53,7 @@ public sealed class LevelGraphBaker
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(folder);
         var root = folder.ReadJson(SettingsFile);
-        return new LevelGraphBaker(world, root.PositiveFloat("cellSize"), root.NonNegativeFloat("agentRadius"), root.NonNegativeFloat("margin", 0f));
+        return new LevelGraphBaker(world, root.PositiveFloatAtMost("cellSize", 100f), root.NonNegativeFloat("agentRadius"), root.NonNegativeFloat("margin", 0f));
     }
 
     /// <summary>The graph bytes of <paramref name="level"/>, stamped with its id and obstacle layout; the level is taken down again afterwards.</summary>

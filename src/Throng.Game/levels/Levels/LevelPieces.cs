@@ -72,6 +72,9 @@ public static class LevelPieces
 {
     public const string File = "levels/pieces.json";
 
+    /// <summary>The largest side a piece (or the arena) may have.</summary>
+    public const float MaxSize = 10_000f;
+
     /// <summary>Reads the pieces, adds their templates to <paramref name="catalog"/> and returns them by name.</summary>
     /// <exception cref="ContentException">The file or one of its fields is missing or wrong.</exception>
     public static Dictionary<string, LevelPiece> Load(ContentFolder folder, ThemeList themes, ArenaPlan arena, TemplateCatalog catalog)
@@ -94,7 +97,7 @@ public static class LevelPieces
         switch (kind)
         {
             case "center":
-                var levelSize = entry.PositiveFloat("levelSize", LevelCenter.DefaultLevelSize);
+                var levelSize = entry.PositiveFloatAtMost("levelSize", LevelCenter.DefaultLevelSize, MaxSize);
                 return new LevelPiece(name, LevelPieceKind.Center,
                     Template(name, root => root.AddComponent<LevelCenter>().Setup(levelSize)), Footprint: Invariant($"centre {levelSize:R}"));
             case "arena":
@@ -104,7 +107,7 @@ public static class LevelPieces
                     ArenaLayout.Build(root.Transform, arena);
                 }));
             case "ground":
-                var size = entry.PositiveFloat("size");
+                var size = entry.PositiveFloatAtMost("size", 10f * MaxSize);
                 return new LevelPiece(name, LevelPieceKind.Ground, Template(name, root => BuildGround(root, size, themes)));
             case "spawnArea":
                 return ReadSpawnArea(entry, name);
@@ -131,6 +134,8 @@ public static class LevelPieces
                 var size = entry.Vector3("size");
                 if (size.X <= 0f || size.Y <= 0f || size.Z <= 0f)
                     throw entry.Error("size", "every side must be above 0");
+                if (size.X > MaxSize || size.Y > MaxSize || size.Z > MaxSize)
+                    throw entry.Error("size", FormattableString.Invariant($"every side must be at most {MaxSize}"));
                 solid = node =>
                 {
                     var box = node.AddComponent<BoxCollider>();
@@ -141,8 +146,8 @@ public static class LevelPieces
                 footprint = Invariant($"box {size.X:R} {size.Y:R} {size.Z:R}");
                 break;
             case "cylinder":
-                var radius = entry.PositiveFloat("radius");
-                var height = entry.PositiveFloat("height");
+                var radius = entry.PositiveFloatAtMost("radius", MaxSize);
+                var height = entry.PositiveFloatAtMost("height", MaxSize);
                 solid = node =>
                 {
                     var capsule = node.AddComponent<CapsuleCollider>();

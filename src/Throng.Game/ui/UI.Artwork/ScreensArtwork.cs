@@ -29,7 +29,7 @@ public sealed record GameScreens(
 /// of the window, so the layout follows any window shape, and scaled from the reference size of
 /// <see cref="UiStyle"/>.
 /// Draw order, bottom to top: lobby, in-game screen, leaderboard, battle banner, win, fail,
-/// pause, settings. The lobby starts shown, every other screen hidden; the lobby's gear button
+/// pause, the leave-match question, settings. The lobby starts shown, every other screen hidden; the lobby's gear button
 /// and the pause window's settings button open the settings panel over them. Each screen component sits on an
 /// always-active node above its root and is wired before its creation hook runs.
 /// </summary>
@@ -65,14 +65,16 @@ public static class ScreensArtwork
         var win = BuildWin(top);
         var fail = BuildFail(top);
         var pause = BuildPause(top);
+        var leave = BuildLeaveMatch(top);
+        inGame.SetConfirmation(leave);
         var settings = SettingsArtwork.Build(top);
         var replayList = BuildReplays(top);
         replaysButton.OnClick.AddListener(() => replayList.Toggle(true));
         lobby.SettingsButton!.OnClick.AddListener(() => settings.Open(lobby));
         pause.SettingsButton!.OnClick.AddListener(() => settings.Open(pause));
         var opener = top.CreateChild("Pause Opener").AddComponent<PauseOpener>();
-        opener.Setup(pause, settings);
-        var navigator = SettingsArtwork.Navigator(top, stick, settings, pause, fail, win, lobby);
+        opener.Setup(pause, settings, leave);
+        var navigator = SettingsArtwork.Navigator(top, stick, settings, leave, pause, fail, win, lobby);
         return new GameScreens(lobby, inGame, battle, win, fail, pause, opener, leaderboard, settings, navigator);
     }
 
@@ -96,6 +98,11 @@ public static class ScreensArtwork
         nameText.FontSize = UiStyle.BodySize;
         nameText.Alignment = TextAlignment.MiddleLeft;
         nameField.TextComponent = nameText;
+        // Beside the field, while it says why it left characters out.
+        var notice = Card(root, "Name Notice", TopLeft, new Vector2(360f, 64f), new Vector2(_m + 330f + 16f, -_m), UiStyle.Panel);
+        var noticeText = Text(notice.Node, "Text", "", UiStyle.CaptionSize, MiddleLeft, new Vector2(336f, 56f), new Vector2(14f, 0f),
+            TextAlignment.MiddleLeft, UiStyle.Danger);
+        notice.Node.SetActive(false);
 
         var coins = Card(root, "Coins", TopRight, new Vector2(190f, 64f), new Vector2(-_m, -_m), UiStyle.Panel);
         Icon(coins.Node, "Coin", GameIcons.Coin, MiddleLeft, 40f, new Vector2(14f, 0f));
@@ -124,6 +131,7 @@ public static class ScreensArtwork
 
         lobby.Setup(vibro, play, bigger, level, nameField, themes, StartBiggerCost);
         lobby.SetSettingsButton(gear);
+        lobby.SetNameNotice(notice.Node, noticeText);
         lobby.SetRoot(root, nameField, replays, gear, vibro.Button, bigger.Button, play);
         lobby.SetDefaultControl(play);
         return lobby;
@@ -304,6 +312,22 @@ public static class ScreensArtwork
         var counter = balance.Node.AddComponent<GainCounterText>();
         counter.Setup(balance);
         return (reward, counter);
+    }
+
+    private static LeaveMatchWindow BuildLeaveMatch(Node canvas)
+    {
+        var (window, root) = NewScreen<LeaveMatchWindow>(canvas, "Leave Match", shown: false);
+        Backdrop(root);
+        var card = Card(root, "Card", Center, new Vector2(560f, 330f), Vector2.Zero, UiStyle.Panel, blocksPointer: true).Node;
+        Text(card, "Title", "LEAVE THE MATCH?", UiStyle.HeadingSize, Center, new Vector2(520f, 60f), new Vector2(0f, 104f));
+        Text(card, "Caption", "This match and your crowd are lost.", UiStyle.CaptionSize, Center, new Vector2(520f, 36f), new Vector2(0f, 50f),
+            TextAlignment.MiddleCenter, UiStyle.MutedText);
+        var stay = Button(card, "Stay", "STAY", UiStyle.Primary, Center, new Vector2(230f, 84f), new Vector2(-124f, -70f), GameIcons.Play);
+        var leave = Button(card, "Leave", "LEAVE", UiStyle.Secondary, Center, new Vector2(230f, 84f), new Vector2(124f, -70f), GameIcons.Home);
+        window.Setup(stay, leave);
+        window.SetRoot(root, stay, leave);
+        window.SetDefaultControl(stay);
+        return window;
     }
 
     private static PauseWindow BuildPause(Node canvas)

@@ -1,3 +1,4 @@
+using Pooling;
 using Profile;
 using Throng.Desktop.Hosting;
 using Throng.Engine.Diagnostics;
@@ -258,6 +259,24 @@ public sealed class HeadlessHostTests
         Assert.Equal(("Level01", "running", "1", "0"), (figures["level"], figures["result"], figures["matches"], figures["errors"]));
         // Four seconds of dragging from the lobby's end: the pointer reached the tap panel and the crowd walked.
         Assert.True(int.Parse(figures["user_travelled"], System.Globalization.CultureInfo.InvariantCulture) > 10, last.Message);
+    }
+
+    [Fact]
+    public void A_quit_request_during_a_long_load_stops_the_pools_filling_and_the_run_ends()
+    {
+        using var tw = TestWorld.Create();
+        using var quit = QuitRequest.Manual();
+        using var content = new ContentCopy();
+        content.Edit("pooling/prewarm.json", "\"count\": 1200", "\"count\": 100000"); // the most content may ask for: a long fill
+
+        using var session = SceneSession.Start(new GameScene(content.Folder), new HostOptions { Headless = true, Frames = 10 }, stop: quit.Token)!;
+        quit.Request(); // as SIGTERM arriving while the first frame fills the pools
+        session.Step(HeadlessHost.FrameSeconds, drawn: false);
+
+        Assert.Equal(1, tw.LogSink.CountContaining("was asked to stop while the scene 'Game' was loading", LogLevel.Info));
+        Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
+        Assert.True(PoolingExt.GenericPooler!.GetTotalObjectCount() < 1000, $"{PoolingExt.GenericPooler.GetTotalObjectCount()} pooled: the fill went on");
+        session.Step(HeadlessHost.FrameSeconds, drawn: false); // later frames run as usual until the host ends the run
     }
 
     [Fact]

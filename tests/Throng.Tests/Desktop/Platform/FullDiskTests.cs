@@ -60,6 +60,10 @@ public sealed class FullDiskTests
             folder => PanelLayoutFile.Write(folder, "[Window][Debug panel (F1)]\nPos=20,96\n"),
             folder => Assert.False(PanelLayoutFile.Write(folder, "[Window][Debug panel (F1)]\nPos=400,300\n")),
             "DebugPanel:: '"),
+        new("screenshot", "shot.png",
+            folder => DesktopHost.KeepScreenshot(Path.Combine(folder, "shot.png"), [0x89, (byte)'P', (byte)'N', (byte)'G', 1], 1, 1),
+            folder => DesktopHost.KeepScreenshot(Path.Combine(folder, "shot.png"), [0x89, (byte)'P', (byte)'N', (byte)'G', 2], 1, 1),
+            "Screenshot: '"),
     ];
 
     [Theory]

@@ -139,6 +139,15 @@ public sealed class GameContentTests
         { _settings, "\"intValue\": 90, \"minValue\": 0, \"maxValue\": 500", "\"intValue\": 90, \"minValue\": 0, \"maxValue\": 30000000", _settings, "localProperties[1].maxValue", "Level_MaxFoodCount cannot go above 2000" },
         { _settings, "\"intValue\": 100, \"minValue\": 0, \"maxValue\": 100000", "\"intValue\": 100", _settings, "localProperties[2].minValue", "is missing" },
         { _settings, "    { \"id\": \"Level_MaxFoodCount\",", "    { \"id\": \"Level_MaxFood\",", _settings, "localProperties", "no entry for Level_MaxFoodCount" },
+        // Every count, size and capacity has an upper bound, each at a value that would hang or exhaust the load.
+        { "pooling/prewarm.json", "\"count\": 1200", "\"count\": 2000000000", "pooling/prewarm.json", "loadTime[0].count", "at most 100000, got 2000000000" },
+        { "crowds/crowds.json", "\"massLimit\": 400", "\"massLimit\": 2000000000", "crowds/crowds.json", "player.massLimit", "at most 100000, got 2000000000" },
+        { "audio/sounds.json", "\"maxVoices\": 32", "\"maxVoices\": 1000000", "audio/sounds.json", "maxVoices", "at most 1024, got 1000000" },
+        { "match/matchmaker.json", "\"botsStartCycle\": [5,", "\"botsStartCycle\": [100000,", "match/matchmaker.json", "botsStartCycle", "at most 32 bots, got 100000" },
+        { "themes/themes.json", "\"levelsBetweenThemes\": 2", "\"levelsBetweenThemes\": 2000000000", "themes/themes.json", "levelsBetweenThemes", "at most 10000" },
+        { "levels/pieces.json", "\"levelSize\": 100", "\"levelSize\": 1e30", "levels/pieces.json", "pieces[0].levelSize", "must be at most 10000" },
+        { _level, "\"scale\": [84, 1, 84]", "\"scale\": [84, 1, 1e9]", _level, "elements[4].scale", "every axis must be at most 10000" },
+        { "match/matchmaker.json", "\"botNames\": [", "\"botNames\": [" + string.Concat(Enumerable.Repeat("\"Bob\", ", 10_001)), "match/matchmaker.json", "botNames", "entries, more than the 10000 a list of content may hold" },
     };
 
     [Theory]

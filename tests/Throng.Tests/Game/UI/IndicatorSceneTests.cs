@@ -22,8 +22,7 @@ public sealed class IndicatorSceneTests
 {
     private static TestWorld Scene(Action<TestWorld>? beforeFirstFrame = null)
     {
-        var tw = TestWorld.Create(2);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 2));
+        var tw = TestWorld.WithGame(2);
         beforeFirstFrame?.Invoke(tw);
         tw.Frames(3);
         return tw;

@@ -102,9 +102,7 @@ public static class MemberTemplates
         foreach (var entry in root.Objects("clips"))
         {
             var name = entry.NonEmptyString("name");
-            var texIndex = entry.Int("texIndex");
-            if (texIndex < 0)
-                throw entry.Error("texIndex", "must not be negative");
+            var texIndex = entry.Int("texIndex", 0, 1023);
             var clip = new ShaderAnimData(name, texIndex, entry.PositiveFloat("length"), entry.NonNegativeFloat("groundSpeed", 0f));
             if (!clips.TryAdd(name, clip))
                 throw entry.Error("name", $"duplicate clip '{name}'");

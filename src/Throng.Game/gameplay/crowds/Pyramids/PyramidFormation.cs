@@ -594,14 +594,17 @@ public sealed class PyramidFormation : Component
         RemoveLeader();
     }
 
-    /// <summary>The stain of a killed member, on the ground under it in the skin's colour.</summary>
+    /// <summary>The stain of a killed member, on the ground under it in the skin's colour, with the member falling over it.</summary>
     private void SpawnBlot(PyramidElement member)
     {
         if (_blotEffect == null)
             return;
         var at = member.Transform.Position;
         var blot = PoolingExt.Pool<BlotEffect>(_blotEffect, new Vector3(at.X, FormationTransform.Position.Y, at.Z));
-        blot?.SetColor(_skinColor);
+        if (blot == null)
+            return;
+        blot.SetColor(_skinColor);
+        blot.Fall(member.Transform.Rotation, member.Transform.LossyScale.Y);
     }
 
     /// <summary>

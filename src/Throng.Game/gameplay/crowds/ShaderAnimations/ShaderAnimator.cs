@@ -92,6 +92,13 @@ public sealed class ShaderAnimator : Component
         Apply();
     }
 
+    /// <summary>Forgets the state playing, so that the next request starts its clip afresh (a pooled figure shown again).</summary>
+    public void ResetState()
+    {
+        _currentStateIndex = -1;
+        _rate = 1f;
+    }
+
     /// <summary>Tints the renderer.</summary>
     public void SetColor(Color color)
     {

@@ -27,8 +27,7 @@ public sealed class ScreenSceneTests
     {
         public Game(int seed = 1)
         {
-            Tw = TestWorld.Create(seed);
-            new GameScene().Build(Tw.World, new LaunchOptions(Headless: true, Seed: seed));
+            Tw = TestWorld.WithGame(seed);
             Tw.Frames(2);
         }
 
@@ -51,6 +50,15 @@ public sealed class ScreenSceneTests
         public void Click(Throng.Engine.Scene.Component target) => ScreenInput.Click(Tw, target);
 
         public void Start() => Click(Lobby.StartButton!);
+
+        /// <summary>The in-game home button, and LEAVE when it asks.</summary>
+        public void Leave()
+        {
+            Click(InGame.LobbyButton!);
+            var question = Tw.World.FindFirst<LeaveMatchWindow>()!;
+            if (question.IsShown)
+                Click(question.LeaveButton!);
+        }
 
         /// <summary>A click on the middle of the board, where no control is.</summary>
         public void PressBoard()
@@ -85,7 +93,7 @@ public sealed class ScreenSceneTests
         Assert.Equal(1, PlayerProfile.TotalSessionsPlayed);
         var firstUserId = game.User.Id;
 
-        game.Click(game.InGame.LobbyButton!);
+        game.Leave();
         Assert.Equal(1, starts);
         Assert.Equal("lobby", game.Shown());
         Assert.True(game.User.Id > firstUserId, "the level was built anew, with a new roster");
@@ -120,7 +128,7 @@ public sealed class ScreenSceneTests
 
         game.Start();
         Assert.False(PlayerProfile.ShouldStartBigger);
-        game.Click(game.InGame.LobbyButton!);
+        game.Leave();
         Expect(true, "the next lobby sells it again");
     }
 
