@@ -15,6 +15,7 @@ internal static class Program
     [STAThread]
     private static int Main(string[] args)
     {
+        DroppingWriter.Install();
         Log.AddSink(ConsoleLogSink.ForConsole());
         try
         {
@@ -44,6 +45,14 @@ internal static class Program
         // --data-dir it gets a folder of its own, removed afterwards.
         var throwAway = options.Autoplay && options.DataDirectory == null ? Directory.CreateTempSubdirectory("throng-autoplay-").FullName : null;
         var dataFolder = throwAway ?? ResolveDataFolder(options.DataDirectory);
+        // Taken before the log opens: a second copy must not even rotate the first one's log.
+        var folderLock = LockDataFolder(dataFolder, out var inUse);
+        if (inUse)
+        {
+            if (throwAway != null)
+                TryDelete(throwAway);
+            return ExitCodes.DataFolderInUse;
+        }
         var logFile = OpenLogFile(dataFolder);
         try
         {
@@ -59,6 +68,7 @@ internal static class Program
                 Log.RemoveSink(logFile);
                 logFile.Dispose();
             }
+            folderLock?.Dispose();
             if (throwAway != null)
                 TryDelete(throwAway);
         }
@@ -90,12 +100,34 @@ internal static class Program
         }
     }
 
+    /// <summary>The data folder's lock, or null: <paramref name="inUse"/> (after the error) when another copy holds it, else after a warning when no lock can be made there.</summary>
+    private static DataFolderLock? LockDataFolder(string dataFolder, out bool inUse)
+    {
+        inUse = false;
+        try
+        {
+            var folderLock = DataFolderLock.TryAcquire(dataFolder, out var holder);
+            if (folderLock != null)
+                return folderLock;
+            inUse = true;
+            Log.Error($"The data folder '{dataFolder}' is in use by another copy of Throng ({holder}). Close that copy, or give this one a folder of its own with --data-dir.");
+            return null;
+        }
+        catch (Exception ex) when (SafeFile.IsWriteFailure(ex))
+        {
+            Log.Warning($"The data folder '{dataFolder}' cannot be locked ({ex.Message}); a second copy on it would not be noticed.");
+            return null;
+        }
+    }
+
     private static FileLogSink? OpenLogFile(string dataFolder)
     {
         try
         {
             var sink = FileLogSink.Open(dataFolder);
             Log.AddSink(sink);
+            if (sink.KeepProblem != null)
+                Log.Warning(sink.KeepProblem);
             return sink;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

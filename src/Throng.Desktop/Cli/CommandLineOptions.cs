@@ -4,6 +4,8 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.IO;
+using Content;
+using Levels;
 using Throng.Desktop.Hosting;
 using Throng.Engine.Platform;
 
@@ -32,6 +34,7 @@ public static class CommandLineOptions
         command.Root.Subcommands.Add(CheckPosesCommand.Create());
         command.Root.Subcommands.Add(SynthClipsCommand.Create());
         command.Root.Subcommands.Add(StatsCommand.Create());
+        command.Root.Subcommands.Add(DrawIconCommand.Create());
         command.Root.Subcommands.Add(SimulateCommand.Create());
         command.Root.Subcommands.Add(SimulateCommand.CreateWorker());
         var result = command.Root.Parse(args);
@@ -151,7 +154,7 @@ public static class CommandLineOptions
         {
             Description = "With --autoplay: play the level at index N of the level list (from 0; also the level number bots are counted by).",
             HelpName = "N",
-            CustomParser = r => WholeNumber(r, "--level", 0, 10000),
+            CustomParser = r => LevelOfTheList(r, WholeNumber(r, "--level", 0, 10000)),
         };
 
         private readonly Option<string> _player = PlayerOption.Create(
@@ -167,6 +170,18 @@ public static class CommandLineOptions
         private readonly Option<bool> _noAnalytics = new("--no-analytics")
         {
             Description = "Record no level analytics in the data folder (they are kept there only, never sent).",
+        };
+
+        private readonly Option<string?> _record = new("--record")
+        {
+            Description = "Record the run (played by you, by --autoplay, in the window or headless) into FILE as it goes, and print its summary line at the end; watch it with --replay.",
+            HelpName = "FILE",
+        };
+
+        private readonly Option<string?> _replay = new("--replay")
+        {
+            Description = "Play back a recorded run from FILE, in the window (Space pauses; 1, 2, 3, 4 for 0.5x, 1x, 2x, 4x; C a free or following camera) or headless, and print its summary line.",
+            HelpName = "FILE",
         };
 
         private readonly Option<bool> _verbose = new("--verbose", "-v")
@@ -189,14 +204,17 @@ public static class CommandLineOptions
             });
             _dataDir.Validators.Add(r =>
             {
-                if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>()))
+                var folder = r.GetValueOrDefault<string?>();
+                if (string.IsNullOrWhiteSpace(folder))
                     r.AddError("--data-dir needs a folder.");
+                else if (DataDirectoryProblem(folder) is { } problem)
+                    r.AddError(problem);
             });
 
             Root = new RootCommand("Throng: steer your crowd, absorb the smaller ones, be the last crowd standing.")
             {
                 _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _msaa, _fps, _mute, _debugPanel, _scene, _autoplay, _level,
-                _player, _humans, _noAnalytics, _verbose,
+                _player, _humans, _noAnalytics, _record, _replay, _verbose,
             };
             Root.Validators.Add(r =>
             {
@@ -210,6 +228,16 @@ public static class CommandLineOptions
                     r.AddError("--player chooses who plays an --autoplay run; add --autoplay.");
                 if (r.GetResult(_humans) != null && r.GetValue(_scene) != HostOptions.CrowdBenchScene)
                     r.AddError($"--humans sets the size of the crowd benchmark; add --scene {HostOptions.CrowdBenchScene}.");
+                if (r.GetResult(_record) != null && string.IsNullOrWhiteSpace(r.GetValue(_record)))
+                    r.AddError("--record needs a file name.");
+                if (r.GetResult(_replay) != null && string.IsNullOrWhiteSpace(r.GetValue(_replay)))
+                    r.AddError("--replay needs a file name.");
+                if ((r.GetValue(_record) != null || r.GetValue(_replay) != null) && r.GetValue(_scene) != null)
+                    r.AddError("--record and --replay are for the game; they cannot be combined with --scene.");
+                if (r.GetValue(_record) != null && r.GetValue(_replay) != null)
+                    r.AddError("--replay plays a recorded run; it cannot be recorded again (drop --record).");
+                if (r.GetValue(_replay) != null && (r.GetValue(_autoplay) || r.GetResult(_seed) != null || r.GetResult(_level) != null || r.GetResult(_frames) != null))
+                    r.AddError("--replay plays the recorded run as it was: its seed, level, player and length come from the file (drop --autoplay, --seed, --level and --frames).");
                 if (r.GetValue(_headless) && r.GetValue(_debugPanel))
                     r.AddError("--debug-panel needs a window: a headless run draws no panel. Drop --headless, or run under xvfb-run on a machine without a display.");
             });
@@ -238,8 +266,57 @@ public static class CommandLineOptions
             Player = PlayerOption.Kind(r.GetValue(_player)),
             Humans = r.GetValue(_humans),
             NoAnalytics = r.GetValue(_noAnalytics),
+            RecordPath = r.GetValue(_record),
+            ReplayPath = r.GetValue(_replay),
             Verbose = r.GetValue(_verbose),
         };
+
+        /// <summary>
+        /// The level index, or null after adding an error when the game's level list has no level
+        /// there. A list that cannot be read is not judged here: building the scene reports it.
+        /// </summary>
+        private static int? LevelOfTheList(ArgumentResult r, int? level)
+        {
+            if (level is not { } index)
+                return null;
+            int count;
+            try
+            {
+                count = LevelContent.ListedCount(ContentFolder.Default);
+            }
+            catch (ContentException)
+            {
+                return index;
+            }
+            if (index < count)
+                return index;
+            r.AddError($"--level {index}: level {index} does not exist; the level list has {count} levels, 0 to {count - 1}.");
+            return null;
+        }
+
+        /// <summary>What keeps <paramref name="folder"/> from being a data folder that can be made: a file at its name or on its way; null when nothing does.</summary>
+        internal static string? DataDirectoryProblem(string folder)
+        {
+            string full;
+            try
+            {
+                full = Path.GetFullPath(folder);
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                return $"--data-dir '{folder}' is not a usable path ({ex.Message}).";
+            }
+            for (var at = full; !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+            {
+                if (File.Exists(at))
+                    return at == full
+                        ? $"--data-dir '{folder}' is a file, not a folder; give a folder (it is made when missing)."
+                        : $"--data-dir '{folder}' cannot be made: '{at}' is a file, not a folder.";
+                if (Directory.Exists(at))
+                    return null;
+            }
+            return null;
+        }
 
         /// <summary>The option's number, or null after adding an error when it is missing, not a whole number or out of range.</summary>
         private static int? WholeNumber(ArgumentResult r, string name, int min, int max)

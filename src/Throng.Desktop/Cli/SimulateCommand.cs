@@ -9,6 +9,7 @@ using Content;
 using Throng.Desktop.Hosting;
 using Throng.Desktop.Platform;
 using Throng.Desktop.Simulation;
+using Throng.Engine.Platform;
 using Throng.Engine.Diagnostics;
 using Throng.Game.Simulation;
 
@@ -134,19 +135,28 @@ internal static class SimulateCommand
         var records = SimulationReport.Ordered(played);
         var summaries = LevelSummary.Of(records);
         var folder = Path.GetFullPath(options.OutputFolder);
-        try
+        // Each file on its own, so a full disk keeps what fits; the table below holds the results anyway.
+        var unwritten = new List<string>();
+        string? reason = null;
+        void Keep(string what, Action write)
         {
-            SimulationReport.WriteRecords(folder, records);
-            SimulationCharts.Write(folder, records, summaries);
-            File.WriteAllText(Path.Combine(folder, SimulationReport.SummaryFile), SimulationReport.Summary(command, options, records, summaries, wall));
+            try
+            {
+                write();
+            }
+            catch (Exception ex) when (SafeFile.IsWriteFailure(ex))
+            {
+                unwritten.Add(what);
+                reason ??= ex.Message;
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"simulate: the results could not be written to '{folder}': {ex.Message}");
-            return ExitCodes.Failure;
-        }
+        Keep($"{SimulationReport.CsvFile} and {SimulationReport.JsonFile}", () => SimulationReport.WriteRecords(folder, records));
+        Keep("the charts", () => SimulationCharts.Write(folder, records, summaries));
+        Keep(SimulationReport.SummaryFile, () => SafeFile.WriteAllText(Path.Combine(folder, SimulationReport.SummaryFile), SimulationReport.Summary(command, options, records, summaries, wall)));
         output.WriteLine();
         output.Write(LevelSummary.Table(summaries));
+        if (unwritten.Count > 0)
+            error.WriteLine($"warning: simulate: {string.Join(", ", unwritten)} could not be written to '{folder}' ({reason}); the table above is what is kept of this run.");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{records.Count} matches in {wall.TotalSeconds:0.0} s; results in {folder}"));
 
         var failing = SimulationReport.Failing(records);

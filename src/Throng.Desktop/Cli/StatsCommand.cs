@@ -39,11 +39,13 @@ internal static class StatsCommand
             if (service != null)
             {
                 source = AnalyticsRecorders.FilePath(folder, service);
-                var read = AnalyticsRecordReader.ReadService(folder, service);
+                var read = AnalyticsRecordReader.ReadService(folder, service, statistics.Add);
                 if (read.BrokenLines > 0)
                     error.WriteLine($"warning: {read.BrokenLines} line(s) of the {service} records are not records and were skipped (the first: {read.FirstBrokenLine}).");
-                foreach (var record in read.Records)
-                    statistics.Add(record);
+                if (read.OverlongLines > 0)
+                    error.WriteLine($"warning: {read.OverlongLines} line(s) of the {service} records are longer than {AnalyticsRecordReader.MaxLineBytes} bytes and were skipped unread.");
+                if (statistics.TimesLeftOut > 0)
+                    error.WriteLine($"warning: the median times leave out {statistics.TimesLeftOut} match(es) beyond the first {LevelStatistics.MaxTimesKept} finished ones; the counts hold them all.");
                 if (statistics.Unreadable > 0)
                     error.WriteLine($"warning: {statistics.Unreadable} level event(s) of the {service} records have a level number, result or time that cannot be read; they were skipped.");
             }

@@ -2,10 +2,15 @@ using Throng.Game;
 
 namespace Throng.Desktop.Hosting;
 
-/// <summary>The match runner of an <c>--autoplay</c> run, for either host.</summary>
+/// <summary>The match runner of a run, for either host: the scripted player's with <c>--autoplay</c>, an onlooker's for a recorded or replayed run.</summary>
 internal static class Autoplay
 {
-    /// <summary>A runner over the session's scene when the options ask for autoplay, else null.</summary>
-    public static MatchRunner? Start(SceneSession session, HostOptions options) =>
-        options.Autoplay ? new MatchRunner(session.World, new MatchRunOptions(options.Frames ?? int.MaxValue, options.Level, Seed: session.Seed, Player: options.Player)) : null;
+    /// <summary>
+    /// A runner over the session's scene when the options ask for autoplay, a recording or a
+    /// replay (or <paramref name="always"/>, for the game scene), else null. Only autoplay's plays.
+    /// </summary>
+    public static MatchRunner? Start(SceneSession session, HostOptions options, bool always = false) =>
+        options.Autoplay || options.RecordPath != null || options.ReplayPath != null || always
+            ? new MatchRunner(session.World, new MatchRunOptions(options.Frames ?? int.MaxValue, options.Level, Seed: session.Seed, Scripted: options.Autoplay, Player: options.Player))
+            : null;
 }

@@ -6,7 +6,7 @@ public static class ExitCodes
     /// <summary>The run ended normally: the window was closed, Ctrl+Q, Ctrl+C, or the frame limit was reached.</summary>
     public const int Success = 0;
 
-    /// <summary>The run failed: an unexpected error, a scene that could not be built, or a screenshot that could not be written.</summary>
+    /// <summary>The run failed: an unexpected error, a scene that could not be built, or a screenshot that could not be encoded.</summary>
     public const int Failure = 1;
 
     /// <summary>The command line was wrong; nothing ran.</summary>
@@ -14,4 +14,7 @@ public static class ExitCodes
 
     /// <summary>No window could be opened: no display, or no OpenGL 3.3.</summary>
     public const int NoDisplay = 3;
+
+    /// <summary>Another copy of the game is running on the same data folder; this one did not start.</summary>
+    public const int DataFolderInUse = 4;
 }

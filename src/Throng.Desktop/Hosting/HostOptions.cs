@@ -90,6 +90,12 @@ public sealed record HostOptions
     /// <summary>Record no analytics: no adapter is created and nothing is written to the data folder's analytics/.</summary>
     public bool NoAnalytics { get; init; }
 
+    /// <summary>Record the run into this file as it goes (<c>--record</c>); the run ends with a summary line.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play back the recorded run in this file (<c>--replay</c>) instead of playing.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Log debug messages too (the windowing library's own included).</summary>
     public bool Verbose { get; init; }
 }

@@ -1,5 +1,7 @@
 using System;
 using Content;
+using Profile;
+using SignalsFramework;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
 using Throng.Engine.Platform;
@@ -12,17 +14,22 @@ namespace Throng.Desktop.Hosting;
 /// One scene running in a fresh world: makes the platform services for the options' data folder
 /// (a throw-away temp folder when none is given), seeds the shared random generator, builds the
 /// scene and announces it as loaded, and steps it (tick, then visibility). Both hosts run their frames through it; it owns
-/// the world.
+/// the world. After a frame in which a match ended (won, lost or left) it saves the profile, so a
+/// run that is killed later keeps every match it finished, in the window and headless alike.
 /// </summary>
 internal sealed class SceneSession : IDisposable
 {
     private readonly int? _frameLimit;
+    private readonly ISubscription[] _results;
+    private bool _matchEnded;
 
     private SceneSession(World world, int seed, int? frameLimit)
     {
         World = world;
         Seed = seed;
         _frameLimit = frameLimit;
+        void Ended() => _matchEnded = true;
+        _results = [Hub.TrackLevelWin.Subscribe(Ended), Hub.TrackLevelFail.Subscribe(Ended), Hub.TrackLevelLeave.Subscribe(Ended)];
     }
 
     public World World { get; }
@@ -35,7 +42,8 @@ internal sealed class SceneSession : IDisposable
     /// content is the user's to fix, not a bug: its one message names the file and the field.
     /// </summary>
     /// <param name="localSettings">The player's settings the desktop loaded; none gives defaults that are not saved.</param>
-    public static SceneSession? Start(IScene scene, HostOptions options, LocalSettings? localSettings = null)
+    /// <param name="stop">A quit request: once raised, the build stops at its next long step and null is returned.</param>
+    public static SceneSession? Start(IScene scene, HostOptions options, LocalSettings? localSettings = null, System.Threading.CancellationToken stop = default)
     {
         var seed = options.Seed ?? Environment.TickCount;
         GameRandom.Seed(seed);
@@ -44,8 +52,16 @@ internal sealed class SceneSession : IDisposable
         Log.Info($"Throng: scene '{scene.Name}', seed {seed}{(options.Headless ? ", headless" : "")}.");
         try
         {
+            // Until the first frame has run every start hook (the pools fill there).
+            world.Loading = stop;
             scene.Build(world, new LaunchOptions(options.Headless, seed));
             world.Scenes.Load(scene.Name);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            StoppedWhileLoading(scene.Name);
+            world.Dispose();
+            return null;
         }
         catch (ContentException ex)
         {
@@ -65,17 +81,45 @@ internal sealed class SceneSession : IDisposable
     /// <summary>Ends the run in order: the quit is announced (as a pause, so what saves on pause saves now), then the world goes.</summary>
     public void Dispose()
     {
+        foreach (var subscription in _results)
+            subscription.Dispose();
         World.Platform.Application.RaiseQuit();
         World.Dispose();
     }
 
-    /// <summary>Runs one engine frame of <paramref name="seconds"/> and refreshes what the main camera sees.</summary>
-    public void Step(float seconds)
+    /// <summary>
+    /// Runs one engine frame of <paramref name="seconds"/> and refreshes what the main camera sees:
+    /// every renderer when the frame is <paramref name="drawn"/> (or counted), else only those
+    /// whose visibility the game reads.
+    /// </summary>
+    public void Step(float seconds, bool drawn)
     {
-        World.Tick(seconds);
-        World.Rendering.UpdateVisibility();
+        try
+        {
+            World.Tick(seconds);
+        }
+        catch (OperationCanceledException) when (World.Loading.IsCancellationRequested)
+        {
+            // The host sees its quit request after this frame and ends the run.
+            StoppedWhileLoading(World.Scenes.Current ?? "");
+            World.Loading = default;
+            return;
+        }
+        World.Loading = default;
+        if (_matchEnded)
+        {
+            _matchEnded = false;
+            PlayerProfile.SaveData();
+        }
+        if (drawn)
+            World.Rendering.UpdateVisibility();
+        else
+            World.Rendering.UpdateReadVisibility();
         FramesRun++;
     }
+
+    private static void StoppedWhileLoading(string scene) =>
+        Log.Info($"The run was asked to stop while the scene '{scene}' was loading; it stops.");
 
     /// <summary>Gives every camera and the UI the size of the picture they draw into.</summary>
     public void SetScreenSize(int width, int height)

@@ -8,7 +8,8 @@ namespace Throng.Desktop.Platform;
 
 /// <summary>
 /// Copies raylib's input of the last frame into a world's <see cref="InputState"/>: the left
-/// mouse button drives the pointer, whose position turns from raylib's y-down window pixels into
+/// mouse button drives the pointer (every press and release of it as <see cref="GlfwMouseButtons"/>
+/// heard them, where it could listen), whose position turns from raylib's y-down window pixels into
 /// the engine's y-up pixels here and nowhere else; the game's keys and the shift and control
 /// modifiers; typed characters; the first gamepad raylib knows (its buttons, and its left stick
 /// turned y-up here too). Each frame:
@@ -72,6 +73,9 @@ internal sealed class DesktopInput
 
     private const int _typedCapacity = 32;
 
+    /// <summary>Presses and releases taken in one frame; a person makes a handful at most.</summary>
+    private const int _buttonEventCapacity = 64;
+
     private readonly int[] _typed = new int[_typedCapacity];
     private int _typedCount;
     private bool _wasFocused = true;
@@ -101,6 +105,26 @@ internal sealed class DesktopInput
             input.ReleasePointer(position);
         else
             input.MovePointer(position);
+    }
+
+    /// <summary>
+    /// One frame of the mouse as the window system reported it: every press and release in order
+    /// (so a press and a release between two frames make a click at the press's position), then
+    /// the pointer's position now while it is held or nothing was pressed. While
+    /// <paramref name="captured"/> (the debug panel has the mouse) only the releases get through.
+    /// </summary>
+    public static void ApplyMouse(InputState input, ReadOnlySpan<MouseButtonEvent> events, Vector2 windowPosition, int windowHeight, bool captured = false)
+    {
+        foreach (var e in events)
+        {
+            var at = ToEnginePixels(e.WindowPosition, windowHeight);
+            if (!e.Pressed)
+                input.ReleasePointer(at);
+            else if (!captured)
+                input.PressPointer(at);
+        }
+        if (!captured && (events.IsEmpty || input.Pointer.IsHeld))
+            input.MovePointer(ToEnginePixels(windowPosition, windowHeight));
     }
 
     /// <summary>raylib's stick position (y down, as its axes report it) as the engine's (y up).</summary>
@@ -151,8 +175,17 @@ internal sealed class DesktopInput
             input.ReleaseAll();
         _wasFocused = focused;
 
-        ApplyMouse(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.GetScreenHeight(), mouseCaptured);
+        if (GlfwMouseButtons.Installed)
+        {
+            Span<MouseButtonEvent> events = stackalloc MouseButtonEvent[_buttonEventCapacity];
+            var n = GlfwMouseButtons.Drain(events);
+            ApplyMouse(input, events[..n], Raylib.GetMousePosition(), Raylib.GetScreenHeight(), mouseCaptured);
+        }
+        else
+        {
+            ApplyMouse(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left),
+                Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.GetScreenHeight(), mouseCaptured);
+        }
 
         foreach (var (raylibKey, key) in _keys)
         {

@@ -19,6 +19,14 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Frames per buffer; the device holds two, so the mix runs up to ~85 ms ahead and a frame may take that long without a gap.</summary>
     public const int BufferFrames = 2048;
 
+    /// <summary>
+    /// What raylib's mixer makes of a stream at its default, centred pan: each channel at 0.6875
+    /// (its pan law, 0.5 x (3 - 0.5^2) x 0.5), 3.3 dB below the engine's mix. The stream's volume
+    /// is its inverse, so a centred source at volume v reaches the device at v (measured through
+    /// ALSA's file device: a 0.5 sine came out at 0.344 before, at 0.500 with it).
+    /// </summary>
+    public const float CentrePanGain = 0.6875f;
+
     private readonly AudioStream _stream;
     private readonly float[] _buffer = new float[BufferFrames * 2];
     private bool _disposed;
@@ -27,6 +35,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         _stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
+        Raylib.SetAudioStreamVolume(_stream, 1f / CentrePanGain);
         Raylib.PlayAudioStream(_stream);
     }
 

@@ -11,11 +11,13 @@ internal static unsafe class OpenGl
 {
     public const uint Renderer = 0x1F01;
     public const uint Multisample = 0x809D;
+    private const uint _colourDepthAndStencil = 0x4000 | 0x0100 | 0x0400;
 
     private static bool _loaded;
     private static delegate* unmanaged<uint, byte*> _getString;
     private static delegate* unmanaged<uint, void> _disable;
     private static delegate* unmanaged<void> _flush;
+    private static delegate* unmanaged<uint, void> _clear;
 
     /// <summary>Whether the library and its entry points were found.</summary>
     public static bool Available
@@ -40,6 +42,21 @@ internal static unsafe class OpenGl
     {
         if (Available)
             _disable(capability);
+    }
+
+    /// <summary>
+    /// Clears the colour, depth and stencil buffers of the frame at once, the colour to the one
+    /// last given to raylib's <c>Rlgl.ClearColor</c>; false (nothing done) without OpenGL.
+    /// PERF: raylib clears colour and depth only, which on a packed depth-stencil buffer is a
+    /// masked clear that a software renderer does one pixel at a time; clearing all three is one
+    /// plain fill.
+    /// </summary>
+    public static bool ClearAll()
+    {
+        if (!Available || _clear == null)
+            return false;
+        _clear(_colourDepthAndStencil);
+        return true;
     }
 
     /// <summary>
@@ -68,6 +85,8 @@ internal static unsafe class OpenGl
                 _getString = (delegate* unmanaged<uint, byte*>)get;
                 _disable = (delegate* unmanaged<uint, void>)disable;
                 _flush = (delegate* unmanaged<void>)flush;
+                if (NativeLibrary.TryGetExport(library, "glClear", out var clear))
+                    _clear = (delegate* unmanaged<uint, void>)clear;
                 return;
             }
         }

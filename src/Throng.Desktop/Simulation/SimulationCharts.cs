@@ -4,6 +4,7 @@ using System.IO;
 using System.Linq;
 using Content;
 using ScottPlot;
+using Throng.Engine.Platform;
 using Throng.Desktop.Text;
 using Throng.Game.Simulation;
 
@@ -153,7 +154,8 @@ internal static class SimulationCharts
     private static string Save(Plot plot, string folder, string file)
     {
         var path = Path.Combine(folder, file);
-        plot.SavePng(path, _width, _height);
+        using var image = plot.GetImage(_width, _height);
+        SafeFile.WriteAll(path, image.GetImageBytes(ImageFormat.Png));
         return path;
     }
 

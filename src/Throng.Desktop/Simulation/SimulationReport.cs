@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Text;
+using Throng.Engine.Platform;
 using Throng.Game.Simulation;
 
 namespace Throng.Desktop.Simulation;
@@ -31,12 +32,12 @@ internal static class SimulationReport
         var csv = new StringBuilder().AppendLine(SimulationRecord.CsvHeader);
         foreach (var r in records)
             csv.AppendLine(r.ToCsvLine());
-        File.WriteAllText(Path.Combine(folder, CsvFile), csv.ToString());
+        SafeFile.WriteAllText(Path.Combine(folder, CsvFile), csv.ToString());
         var json = new StringBuilder("[");
         for (var i = 0; i < records.Count; i++)
             json.Append(i == 0 ? "\n" : ",\n").Append(records[i].ToJsonLine());
         json.Append("\n]\n");
-        File.WriteAllText(Path.Combine(folder, JsonFile), json.ToString());
+        SafeFile.WriteAllText(Path.Combine(folder, JsonFile), json.ToString());
     }
 
     /// <summary>The text of summary.md.</summary>

@@ -9,7 +9,8 @@ namespace Throng.Desktop.Text;
 /// <summary>
 /// The screen fonts: DejaVu Sans from content/fonts, each rasterised at the size it is drawn at
 /// (Latin-1 and a few punctuation marks): the sizes below in points, times the monitor's scale
-/// factor. A missing font file is one warning and raylib's built-in font instead. Created after
+/// factor. A missing or damaged font file (checked by <see cref="FontFile"/> before raylib reads
+/// it) is one warning and raylib's built-in font instead. Created after
 /// the window opens; owns the font textures.
 /// </summary>
 public sealed unsafe class FontSet : IDisposable
@@ -27,11 +28,10 @@ public sealed unsafe class FontSet : IDisposable
     public FontSet(string fontDirectory, float scale = 1f)
     {
         Scale = float.IsFinite(scale) && scale > 0f ? scale : 1f;
-        var regular = Path.Combine(fontDirectory, RegularFile);
-        var bold = Path.Combine(fontDirectory, BoldFile);
-        if (!File.Exists(regular) || !File.Exists(bold))
+        var regular = FontFile.Open(Path.Combine(fontDirectory, RegularFile));
+        var bold = FontFile.Open(Path.Combine(fontDirectory, BoldFile));
+        if (regular == null || bold == null)
         {
-            Log.Warning($"FontSet: {RegularFile} or {BoldFile} is missing in '{fontDirectory}'; using raylib's built-in font.");
             Small = Body = Title = Raylib.GetFontDefault();
             return;
         }
@@ -79,10 +79,14 @@ public sealed unsafe class FontSet : IDisposable
         Raylib.UnloadFont(Title);
     }
 
-    /// <summary>Rasterises a font file at <paramref name="size"/> pixels, filtered bilinearly.</summary>
-    internal static Font Load(string path, int size, int[] codepoints)
+    /// <summary>Rasterises a checked font at <paramref name="size"/> pixels, filtered bilinearly.</summary>
+    internal static Font Load(FontFile file, int size, int[] codepoints)
     {
-        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        Font font;
+        fixed (byte* data = file.Bytes)
+        fixed (int* points = codepoints)
+        fixed (byte* type = ".ttf\0"u8)
+            font = Raylib.LoadFontFromMemory((sbyte*)type, data, file.Bytes.Length, size, points, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }

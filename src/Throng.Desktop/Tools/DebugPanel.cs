@@ -20,19 +20,18 @@ namespace Throng.Desktop.Tools;
 /// used on the main thread. Each frame the host calls <see cref="BeginFrame"/> before it polls the
 /// game's input (so <see cref="WantsMouse"/> and <see cref="WantsKeyboard"/> tell what to withhold
 /// from the game) and <see cref="Draw"/> after the scene is drawn. A hidden panel does no work at
-/// all. ImGui keeps its window layout in <see cref="IniFileName"/> in the data folder, or nowhere
-/// when that folder cannot be written.
+/// all. The window layout is kept in <see cref="PanelLayoutFile"/>: read when the panel is made,
+/// written when it is disposed if it changed.
 /// </para>
 /// </summary>
 internal sealed unsafe class DebugPanel : IDisposable
 {
-    public const string IniFileName = "imgui.ini";
-
     private const float _fontSize = 16f;
     private const float _widgetWidth = 150f;
 
     private readonly IntPtr _context;
-    private readonly IntPtr _iniPath;
+    private readonly string _dataFolder;
+    private readonly string? _keptLayout;
     private readonly DebugOptionCatalog _catalog;
     private readonly ImGuiRenderer _renderer;
     private readonly ImGuiInput _input = new();
@@ -48,19 +47,22 @@ internal sealed unsafe class DebugPanel : IDisposable
         _context = ImGui.CreateContext();
         ImGui.SetCurrentContext(_context);
         var io = ImGui.GetIO();
-        _iniPath = IniPathIn(dataFolder);
-        io.NativePtr->IniFilename = (byte*)_iniPath;
+        io.NativePtr->IniFilename = null;
+        _dataFolder = dataFolder;
+        _keptLayout = PanelLayoutFile.Read(dataFolder);
+        if (_keptLayout != null)
+            ImGui.LoadIniSettingsFromMemory(_keptLayout);
         io.NativePtr->LogFilename = null;
         io.BackendFlags |= ImGuiBackendFlags.RendererHasVtxOffset;
 
-        var font = Path.Combine(fontDirectory, FontSet.RegularFile);
-        if (File.Exists(font))
+        // ImGui asserts (and aborts) on a damaged font: it gets only a file that passed the check.
+        var font = FontFile.Open(Path.Combine(fontDirectory, FontSet.RegularFile));
+        if (font != null)
         {
-            io.Fonts.AddFontFromFileTTF(font, _fontSize * scale);
+            io.Fonts.AddFontFromFileTTF(font.Path, _fontSize * scale);
         }
         else
         {
-            Log.Warning($"DebugPanel:: {FontSet.RegularFile} is missing in '{fontDirectory}'; the panel uses ImGui's built-in font.");
             io.Fonts.AddFontDefault();
             io.FontGlobalScale = scale;
         }
@@ -138,10 +140,10 @@ internal sealed unsafe class DebugPanel : IDisposable
     public void Dispose()
     {
         _renderer.Dispose();
-        // Destroying the context writes the ini file, so its path outlives it.
+        var layout = ImGui.SaveIniSettingsToMemory();
+        if (!string.IsNullOrEmpty(layout) && layout != _keptLayout)
+            PanelLayoutFile.Write(_dataFolder, layout);
         ImGui.DestroyContext(_context);
-        if (_iniPath != IntPtr.Zero)
-            Marshal.FreeCoTaskMem(_iniPath);
     }
 
     private void DrawOptions()
@@ -199,7 +201,7 @@ internal sealed unsafe class DebugPanel : IDisposable
         if (!ImGui.BeginTable("figures", 2, ImGuiTableFlags.SizingFixedFit))
             return;
         Row("Frame rate", _value.Clear().Append(f.Fps).Append(" fps"u8));
-        Row("Frame time", _value.Clear().Append(f.FrameSeconds * 1000f, 2).Append(" ms"u8));
+        Row("Frame time", _value.Clear().Append(f.FrameSeconds * 1000f, 2).Append(" ms (mean of the last 30)"u8));
         Row("Fixed steps this frame", _value.Clear().Append(f.FixedSteps));
         Row("Allocated", _value.Clear().Append(f.AllocatedBytes).Append(" bytes"u8));
         Row("GC runs (gen 0/1/2)", _value.Clear().Append(GC.CollectionCount(0)).Append(" / "u8).Append(GC.CollectionCount(1)).Append(" / "u8).Append(GC.CollectionCount(2)));
@@ -216,35 +218,5 @@ internal sealed unsafe class DebugPanel : IDisposable
         ImGui.TableNextColumn();
         fixed (byte* text = value)
             ImGuiNative.igTextUnformatted(text, text + value.Length);
-    }
-
-    /// <summary>The ini file's path as native UTF-8 for ImGui, or zero (no ini file) when the data folder cannot be made.</summary>
-    private static IntPtr IniPathIn(string dataFolder)
-    {
-        var path = Path.Combine(dataFolder, IniFileName);
-        try
-        {
-            DataFolder.CreatePrivate(dataFolder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"DebugPanel:: '{dataFolder}' cannot be written ({ex.Message}); the panel's layout is not kept.");
-            return IntPtr.Zero;
-        }
-        try
-        {
-            // ImGui opens the file itself, and would wait forever on a named pipe there.
-            RegularFile.OpenRead(path).Dispose();
-        }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
-        {
-            // No layout kept yet: ImGui writes the file when the panel first moves.
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"DebugPanel:: {IniFileName} cannot be read ({ex.Message}); the panel's layout is not kept.");
-            return IntPtr.Zero;
-        }
-        return Marshal.StringToCoTaskMemUTF8(path);
     }
 }

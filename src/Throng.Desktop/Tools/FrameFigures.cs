@@ -46,3 +46,38 @@ internal sealed class AllocationMeter
         MeasuredBytes += LastFrameBytes;
     }
 }
+
+/// <summary>
+/// The frame rate and the frame time from one source, so the two figures agree: the mean time of
+/// the last <see cref="Window"/> frames, and its inverse as the rate. (raylib's own rate is a mean
+/// over a different span than its last frame's time, so the two it reports disagree.)
+/// </summary>
+internal sealed class FrameRateMeter
+{
+    public const int Window = 30;
+
+    private readonly float[] _seconds = new float[Window];
+    private int _count;
+    private int _next;
+    private float _sum;
+
+    /// <summary>Mean seconds of the frames measured (at most the last <see cref="Window"/>), 0 before the first.</summary>
+    public float FrameSeconds => _count == 0 ? 0f : _sum / _count;
+
+    /// <summary>Frames a second at <see cref="FrameSeconds"/>, rounded; 0 before the first frame.</summary>
+    public int Fps => FrameSeconds > 0f ? (int)MathF.Round(1f / FrameSeconds) : 0;
+
+    /// <summary>Adds one frame's time (a value that is not a positive number is left out).</summary>
+    public void Add(float seconds)
+    {
+        if (!(seconds > 0f) || float.IsInfinity(seconds))
+            return;
+        if (_count == Window)
+            _sum -= _seconds[_next];
+        else
+            _count++;
+        _seconds[_next] = seconds;
+        _sum += seconds;
+        _next = (_next + 1) % Window;
+    }
+}

@@ -312,12 +312,13 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         var box = Box(canvas, label.RectTransform);
         var size = MathF.Max(1f, label.FontSize * box.Scale);
+        var encoded = Encoded(label); // first: a new character goes into the atlases before one is picked
         var font = _fonts.For(size);
         var spacing = size * 0.02f;
         var measured = Vector2.Zero;
         if (label.Text.Length > 0)
         {
-            fixed (byte* bytes = Encoded(label).Bytes)
+            fixed (byte* bytes = encoded.Bytes)
                 measured = Raylib.MeasureTextEx(font, (sbyte*)bytes, size, spacing);
         }
         var left = box.Center.X - box.Width * 0.5f;
@@ -339,8 +340,12 @@ public sealed unsafe class UiRenderer : IDisposable
         return new TextLayout(font, size, spacing, new Vector2(MathF.Round(x), MathF.Round(y)));
     }
 
-    /// <summary>The label's text as a zero-terminated UTF-8 buffer, encoded again only when the label holds another string.</summary>
-    private static EncodedText Encoded(Label label)
+    /// <summary>
+    /// The label's text as a zero-terminated UTF-8 buffer, encoded again only when the label holds
+    /// another string; then its characters are put into the font atlases, and any that no font
+    /// draws are left out rather than drawn as '?'.
+    /// </summary>
+    private EncodedText Encoded(Label label)
     {
         if (label.DrawCache is not EncodedText cache)
         {
@@ -350,12 +355,14 @@ public sealed unsafe class UiRenderer : IDisposable
         var text = label.Text;
         if (!ReferenceEquals(cache.Source, text))
         {
+            cache.Source = text;
+            _fonts.Require(text);
+            text = _fonts.Drawable(text);
             var length = Encoding.UTF8.GetByteCount(text);
             if (cache.Bytes.Length < length + 1)
                 cache.Bytes = new byte[Math.Max(length + 1, cache.Bytes.Length * 2)];
             Encoding.UTF8.GetBytes(text, cache.Bytes);
             cache.Bytes[length] = 0;
-            cache.Source = text;
         }
         return cache;
     }

@@ -44,7 +44,7 @@ public sealed class AudioSource : Component, IRegistered
     /// <summary>Chosen for one of the world's voices this frame.</summary>
     internal bool Audible;
 
-    /// <summary>Started since the last mix: its first mix takes the target gains at once.</summary>
+    /// <summary>Started since the last mix: its first mix takes the target gains at once (silence, when it is not heard).</summary>
     internal bool Fresh;
 
     /// <summary>The clip to play; changing it stops the source and rewinds it.</summary>

@@ -21,6 +21,9 @@ public sealed class AudioSystem
 {
     public const int DefaultMaxVoices = 32;
 
+    /// <summary>How long a source that loses its voice takes to fade out of the mix.</summary>
+    public const float VoiceFadeSeconds = 0.005f;
+
     private readonly AudioOutput _output;
     private readonly List<AudioSource> _sources = new(64);
     private AudioSource[] _voices = new AudioSource[DefaultMaxVoices];
@@ -122,7 +125,10 @@ public sealed class AudioSystem
     /// Mixes the sources chosen to be heard into <paramref name="stereo"/> (interleaved left and
     /// right, overwritten, clipped to -1..1) at <paramref name="sampleRate"/>, and moves every
     /// playing source on by the frames written. Gains glide across the buffer from what the last
-    /// mix applied to this frame's targets, so a moving or fading source does not crackle.
+    /// mix applied to this frame's targets, so a moving or fading source does not crackle; a source
+    /// that loses its voice fades out over <see cref="VoiceFadeSeconds"/>, and one that gets a voice
+    /// back glides in from silence, so neither clicks. Clips are read band-limited
+    /// (<see cref="SincInterpolator"/>).
     /// </summary>
     public void Render(Span<float> stereo, int sampleRate)
     {
@@ -131,16 +137,33 @@ public sealed class AudioSystem
         var frames = stereo.Length / 2;
         if (frames == 0)
             return;
+        var fadeFrames = Math.Clamp((int)(VoiceFadeSeconds * sampleRate), 1, frames);
         for (var i = 0; i < _sources.Count; i++)
         {
             var source = _sources[i];
             if (!source.IsPlaying)
                 continue;
             var step = (double)source.Clip!.SampleRate / sampleRate * source.Pitch;
+            if (source.Fresh)
+            {
+                // A start takes its gains at once; a start that is not heard comes in later from silence.
+                source.AppliedLeft = source.Audible ? source.TargetLeft : 0f;
+                source.AppliedRight = source.Audible ? source.TargetRight : 0f;
+                source.Fresh = false;
+            }
             if (source.Audible)
-                Mix(source, stereo, frames, step);
+            {
+                Mix(source, stereo, frames, step, source.TargetLeft, source.TargetRight, frames);
+            }
+            else if (source.AppliedLeft > 0f || source.AppliedRight > 0f)
+            {
+                if (Mix(source, stereo, fadeFrames, step, 0f, 0f, fadeFrames))
+                    Move(source, step * (frames - fadeFrames));
+            }
             else
+            {
                 Move(source, step * frames);
+            }
         }
         for (var i = 0; i < stereo.Length; i++)
             stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
@@ -212,43 +235,42 @@ public sealed class AudioSystem
         source.Position = position;
     }
 
-    private static void Mix(AudioSource source, Span<float> stereo, int frames, double step)
+    /// <summary>
+    /// Adds <paramref name="frames"/> frames of a source to <paramref name="stereo"/>, its gains
+    /// going in a straight line from the applied ones to the given ones over
+    /// <paramref name="glideFrames"/> and held there; false when a one-shot ended on the way.
+    /// </summary>
+    private static bool Mix(AudioSource source, Span<float> stereo, int frames, double step, float toLeft, float toRight, int glideFrames)
     {
         var clip = source.Clip!;
         var samples = clip.SampleArray;
-        var channels = clip.Channels;
+        var mono = clip.Channels == 1;
         var length = clip.Frames;
         var loop = source.Loop;
-        if (source.Fresh)
-        {
-            source.AppliedLeft = source.TargetLeft;
-            source.AppliedRight = source.TargetRight;
-            source.Fresh = false;
-        }
         var left = source.AppliedLeft;
         var right = source.AppliedRight;
-        var dLeft = (source.TargetLeft - left) / frames;
-        var dRight = (source.TargetRight - right) / frames;
+        var dLeft = (toLeft - left) / glideFrames;
+        var dRight = (toRight - right) / glideFrames;
+        source.AppliedLeft = toLeft;
+        source.AppliedRight = toRight;
         var position = source.Position;
         for (var i = 0; i < frames; i++)
         {
-            var index = (int)position;
-            var fraction = (float)(position - index);
-            var next = index + 1;
-            if (next >= length)
-                next = loop ? 0 : index;
             float l, r;
-            if (channels == 1)
+            if (mono)
+                l = r = SincInterpolator.Mono(samples, length, position, loop);
+            else
+                (l, r) = SincInterpolator.Stereo(samples, length, position, loop);
+            if (i < glideFrames)
             {
-                l = r = samples[index] + (samples[next] - samples[index]) * fraction;
+                left += dLeft;
+                right += dRight;
             }
             else
             {
-                l = samples[2 * index] + (samples[2 * next] - samples[2 * index]) * fraction;
-                r = samples[2 * index + 1] + (samples[2 * next + 1] - samples[2 * index + 1]) * fraction;
+                left = toLeft;
+                right = toRight;
             }
-            left += dLeft;
-            right += dRight;
             stereo[2 * i] += l * left;
             stereo[2 * i + 1] += r * right;
             position += step;
@@ -257,13 +279,12 @@ public sealed class AudioSystem
                 if (!loop)
                 {
                     source.Stop();
-                    return;
+                    return false;
                 }
                 position %= length;
             }
         }
         source.Position = position;
-        source.AppliedLeft = source.TargetLeft;
-        source.AppliedRight = source.TargetRight;
+        return true;
     }
 }

@@ -21,34 +21,39 @@ public static class WavFile
         if (bytes.Length < 12 || !Tag(bytes, 0, "RIFF") || !Tag(bytes, 8, "WAVE"))
             throw new InvalidDataException("not a RIFF WAVE file");
         int format = 0, channels = 0, rate = 0, bits = 0;
-        var at = 12;
+        var formatSeen = false;
+        // Chunk sizes are 32-bit counts: the arithmetic on them is done in 64 bits, so a size
+        // near the top of the range cannot wrap around and pass for one that fits.
+        long at = 12;
         while (at + 8 <= bytes.Length)
         {
-            var size = BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 4)..]);
+            var chunk = (int)at;
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(bytes[(chunk + 4)..]);
             var body = at + 8;
-            if (size < 0 || body + size > bytes.Length)
-                throw new InvalidDataException($"chunk '{TagText(bytes, at)}' runs past the end of the file");
-            if (Tag(bytes, at, "fmt "))
+            if (size > bytes.Length - body)
+                throw new InvalidDataException($"chunk '{TagText(bytes, chunk)}' at byte {at} claims {size} bytes and runs past the end of the file ({bytes.Length - body} follow it)");
+            var content = bytes.Slice((int)body, (int)size);
+            if (Tag(bytes, chunk, "fmt "))
             {
                 if (size < 16)
-                    throw new InvalidDataException("the format chunk is too short");
-                format = BinaryPrimitives.ReadUInt16LittleEndian(bytes[body..]);
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(bytes[(body + 2)..]);
-                rate = BinaryPrimitives.ReadInt32LittleEndian(bytes[(body + 4)..]);
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(bytes[(body + 14)..]);
+                    throw new InvalidDataException($"the format chunk is {size} bytes, shorter than the 16 of a format");
+                format = BinaryPrimitives.ReadUInt16LittleEndian(content);
+                channels = Checked(BinaryPrimitives.ReadUInt16LittleEndian(content[2..]), 1, 2, "channel count");
+                rate = Checked(BinaryPrimitives.ReadInt32LittleEndian(content[4..]), 1000, 384000, "sample rate");
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(content[14..]);
                 if (format == _extensible && size >= 26)
-                    format = BinaryPrimitives.ReadUInt16LittleEndian(bytes[(body + 24)..]);
+                    format = BinaryPrimitives.ReadUInt16LittleEndian(content[24..]);
+                formatSeen = true;
             }
-            else if (Tag(bytes, at, "data"))
+            else if (Tag(bytes, chunk, "data"))
             {
-                if (channels == 0)
+                if (!formatSeen)
                     throw new InvalidDataException("the data chunk comes before the format chunk");
-                return new AudioClip(name, Checked(rate, 1000, 384000, "sample rate"), Checked(channels, 1, 2, "channel count"),
-                    Decode(bytes.Slice(body, size), format, bits, channels));
+                return new AudioClip(name, rate, channels, Decode(content, format, bits, channels));
             }
             at = body + size + (size & 1);
         }
-        throw new InvalidDataException("no data chunk");
+        throw new InvalidDataException(formatSeen ? "no data chunk" : "no format chunk and no data chunk");
     }
 
     /// <summary>The clip as a 16-bit PCM WAV file; samples beyond -1..1 are clipped.</summary>

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Threading;
 
 namespace Throng.Engine.Diagnostics;
 
@@ -22,13 +23,22 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The process-wide log. Every entry goes to every registered sink in registration order. Writing
-/// from several threads is safe; sinks are called under one lock.
+/// The process-wide log. Every entry goes to every registered sink in registration order, also
+/// when one of them fails to write it. Writing from several threads is safe; sinks are called
+/// under one lock.
 /// </summary>
 public static class Log
 {
     private static readonly object _gate = new();
     private static ILogSink[] _sinks = [];
+    private static int _warnings;
+    private static int _errors;
+
+    /// <summary>Warnings logged since the process started (or the last <see cref="Reset"/>), whichever sinks were there to hear them.</summary>
+    public static int Warnings => Volatile.Read(ref _warnings);
+
+    /// <summary>Errors logged since the process started (or the last <see cref="Reset"/>).</summary>
+    public static int Errors => Volatile.Read(ref _errors);
 
     /// <summary>Entries below this level are dropped before they reach a sink.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
@@ -46,11 +56,15 @@ public static class Log
             _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
     }
 
-    /// <summary>Removes every sink and restores the default level (test isolation).</summary>
+    /// <summary>Removes every sink, restores the default level and sets the counts back to 0 (test isolation).</summary>
     public static void Reset()
     {
         lock (_gate)
+        {
             _sinks = [];
+            _warnings = 0;
+            _errors = 0;
+        }
         MinimumLevel = LogLevel.Info;
     }
 
@@ -66,8 +80,21 @@ public static class Log
         var entry = new LogEntry(level, message ?? string.Empty);
         lock (_gate)
         {
+            if (level == LogLevel.Warning)
+                _warnings++;
+            else if (level == LogLevel.Error)
+                _errors++;
             foreach (var sink in _sinks)
-                sink.Write(entry);
+            {
+                try
+                {
+                    sink.Write(entry);
+                }
+                catch (System.IO.IOException)
+                {
+                    // A sink whose stream refuses the entry loses it; the other sinks still get it.
+                }
+            }
         }
     }
 }

@@ -108,6 +108,56 @@ public sealed class InputState
     /// <summary>The gamepad button went down since the frame began.</summary>
     public bool WasButtonPressed(PadButton button) => _buttonPressed[(int)button];
 
+    /// <summary>The keys held, one bit each by <see cref="Key"/> value (a replay keeps the input this way).</summary>
+    public uint HeldKeys => Mask(_held);
+
+    /// <summary>The keys pressed since the frame began, one bit each.</summary>
+    public uint PressedKeys => Mask(_pressed);
+
+    /// <summary>The keys released since the frame began, one bit each.</summary>
+    public uint ReleasedKeys => Mask(_released);
+
+    /// <summary>The gamepad buttons held, one bit each by <see cref="PadButton"/> value.</summary>
+    public uint HeldButtons => Mask(_buttonHeld);
+
+    /// <summary>The gamepad buttons pressed since the frame began, one bit each.</summary>
+    public uint PressedButtons => Mask(_buttonPressed);
+
+    /// <summary>
+    /// Sets the whole state as another frame had it (a replay puts back the input it recorded):
+    /// the pointer with its edges, the keys and buttons by their bits, the stick and the text typed.
+    /// </summary>
+    public void Restore(PointerState pointer, uint heldKeys, uint pressedKeys, uint releasedKeys, uint heldButtons, uint pressedButtons,
+        Vector2 leftStick, ReadOnlySpan<char> typed)
+    {
+        _pointer = pointer;
+        Unmask(heldKeys, _held);
+        Unmask(pressedKeys, _pressed);
+        Unmask(releasedKeys, _released);
+        Unmask(heldButtons, _buttonHeld);
+        Unmask(pressedButtons, _buttonPressed);
+        LeftStick = leftStick;
+        _typedCount = Math.Min(typed.Length, _typedCapacity);
+        typed[.._typedCount].CopyTo(_typed);
+    }
+
+    private static uint Mask(bool[] flags)
+    {
+        var mask = 0u;
+        for (var i = 0; i < flags.Length; i++)
+        {
+            if (flags[i])
+                mask |= 1u << i;
+        }
+        return mask;
+    }
+
+    private static void Unmask(uint mask, bool[] flags)
+    {
+        for (var i = 0; i < flags.Length; i++)
+            flags[i] = (mask & (1u << i)) != 0;
+    }
+
     /// <summary>Clears the per-frame edges (went down / went up, key presses, typed text); held state stays.</summary>
     public void BeginFrame()
     {

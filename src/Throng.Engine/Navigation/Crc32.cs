@@ -3,13 +3,16 @@ using System;
 namespace Throng.Engine.Navigation;
 
 /// <summary>CRC-32 with the reflected polynomial 0xEDB88320 (the one of zip and PNG files).</summary>
-internal static class Crc32
+public static class Crc32
 {
     private static readonly uint[] _table = BuildTable();
 
-    public static uint Compute(ReadOnlySpan<byte> data)
+    public static uint Compute(ReadOnlySpan<byte> data) => Append(0u, data);
+
+    /// <summary>The CRC of the bytes whose CRC is <paramref name="crc"/> followed by <paramref name="data"/>.</summary>
+    public static uint Append(uint crc, ReadOnlySpan<byte> data)
     {
-        var crc = 0xFFFFFFFFu;
+        crc = ~crc;
         foreach (var b in data)
             crc = _table[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return ~crc;

@@ -70,6 +70,6 @@ public static class NavGraphBaker
     }
 
     /// <summary>Bakes and serialises in one go (<see cref="GridGraphFormat"/>).</summary>
-    public static byte[] BakeBytes(NavBakeSettings settings, IReadOnlyList<ObstacleFootprint> obstacles) =>
-        GridGraphFormat.Write(Bake(settings, obstacles));
+    public static byte[] BakeBytes(NavBakeSettings settings, IReadOnlyList<ObstacleFootprint> obstacles, NavGraphStamp stamp = default) =>
+        GridGraphFormat.Write(Bake(settings, obstacles), stamp);
 }

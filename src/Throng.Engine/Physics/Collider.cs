@@ -125,7 +125,9 @@ public abstract class Collider : Component, IPoseObserver, IRegistered
     internal Collider? NextOnNode { get; set; }
 
     /// <summary>Colliders this one currently has a trigger contact with; sized up front so that contacts allocate nothing in play.</summary>
-    internal List<Collider> Contacts { get; } = new(4);
+    // PERF: a body at a corner of the arena stands in two edge zones, the corner zone, a
+    // teleporter and the sensors of crowds around it at once: room for eight.
+    internal List<Collider> Contacts { get; } = new(8);
 
     /// <summary>Broadphase placement: the cell range it is stored in, or the large list.</summary>
     internal int CellX0 { get; set; }

@@ -18,12 +18,25 @@ namespace Throng.Engine.Physics;
 /// which grows only with the total number of (collider, cell) placements; a cell that empties
 /// keeps its key, so play over a bounded arena adds keys only the first time it reaches a cell.
 /// Empty keys are pruned only when they far outnumber the occupied ones.
+///
+/// The cells within <see cref="Window"/> cells of the origin each way (the arena, its margins and
+/// the mirrored copies beyond them) keep their chain heads in one dense array instead of the map:
+/// the searches of a step look up thousands of cells, and an array indexed by cell stays in the
+/// cache where the map's scattered entries do not once a board grows.
 /// </summary>
 internal sealed class SpatialHash
 {
     public const int MaxCellsPerCollider = 256;
 
     private const int _noEntry = -1;
+
+    /// <summary>Cells each way from the origin whose chain heads live in the dense array.</summary>
+    public const int Window = 32;
+
+    private const int _gridSide = 2 * Window;
+
+    // PERF: the chain heads of the cells near the origin, indexed by cell (see the class remarks).
+    private readonly int[] _grid = NewGrid();
 
     // PERF: room up front for every cell of a 100-unit board, its wrap-around margins and the
     // places mirrored copies stand beyond them at the default cell size (a big crowd's fake
@@ -101,6 +114,13 @@ internal sealed class SpatialHash
             {
                 var entry = Take(ref _entries, ref _freeEntry, ref _usedEntries);
                 _entries[entry].Slot = slot;
+                if (InWindow(x, z))
+                {
+                    ref var cell = ref _grid[GridIndex(x, z)];
+                    _entries[entry].Next = cell;
+                    cell = entry;
+                    continue;
+                }
                 ref var head = ref CollectionsMarshal.GetValueRefOrAddDefault(_heads, Key(x, z), out var existed);
                 if (!existed)
                     head = _noEntry;
@@ -128,7 +148,8 @@ internal sealed class SpatialHash
         {
             for (var z = c.CellZ0; z <= c.CellZ1; z++)
             {
-                ref var head = ref CollectionsMarshal.GetValueRefOrNullRef(_heads, Key(x, z));
+                var inWindow = InWindow(x, z);
+                ref var head = ref inWindow ? ref _grid[GridIndex(x, z)] : ref CollectionsMarshal.GetValueRefOrNullRef(_heads, Key(x, z));
                 if (Unsafe.IsNullRef(ref head))
                     continue;
                 // Unlink c from the cell's chain.
@@ -144,7 +165,7 @@ internal sealed class SpatialHash
                     }
                     link = ref _entries[e].Next;
                 }
-                if (head == _noEntry)
+                if (head == _noEntry && !inWindow)
                     _emptyCells++;
             }
         }
@@ -170,9 +191,11 @@ internal sealed class SpatialHash
                 into.Add(c);
         }
         int x0 = CellOf(min.X), z0 = CellOf(min.Z), x1 = CellOf(max.X), z1 = CellOf(max.Z);
-        if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > _heads.Count)
+        if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > _heads.Count + _grid.Length)
         {
             // PERF: a search wider than the stored cells walks the cells instead of the area.
+            for (var i = 0; i < _grid.Length; i++)
+                GatherChain(_grid[i], area, mark, into);
             foreach (var pair in _heads)
                 GatherChain(pair.Value, area, mark, into);
             return;
@@ -180,15 +203,28 @@ internal sealed class SpatialHash
         for (var x = x0; x <= x1; x++)
         {
             for (var z = z0; z <= z1; z++)
-            {
-                if (_heads.TryGetValue(Key(x, z), out var head))
-                    GatherChain(head, area, mark, into);
-            }
+                GatherChain(FirstEntry(x, z), area, mark, into);
         }
     }
 
     /// <summary>The first entry of cell (x, z), or -1; walk on with <see cref="NextEntry"/>.</summary>
-    public int FirstEntry(int x, int z) => _heads.TryGetValue(Key(x, z), out var head) ? head : _noEntry;
+    public int FirstEntry(int x, int z)
+    {
+        if (InWindow(x, z))
+            return _grid[GridIndex(x, z)];
+        return _heads.TryGetValue(Key(x, z), out var head) ? head : _noEntry;
+    }
+
+    private static bool InWindow(int x, int z) => (uint)(x + Window) < _gridSide && (uint)(z + Window) < _gridSide;
+
+    private static int GridIndex(int x, int z) => (z + Window) * _gridSide + x + Window;
+
+    private static int[] NewGrid()
+    {
+        var grid = new int[_gridSide * _gridSide];
+        Array.Fill(grid, _noEntry);
+        return grid;
+    }
 
     public int NextEntry(int entry) => _entries[entry].Next;
 

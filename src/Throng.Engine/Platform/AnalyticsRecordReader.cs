@@ -28,51 +28,71 @@ public sealed record AnalyticsRecord(DateTime Time, string Call, string? Event, 
 /// <summary>
 /// Reads back what <see cref="AnalyticsRecorder"/> writes: a service's older file, then its
 /// current one. Lines that are not such a record (a line cut short by a crash, an edit by hand)
-/// are counted and skipped; blank lines are ignored. Used by the statistics command, not by play.
+/// are counted and skipped; blank lines are ignored. Lines longer than <see cref="MaxLineBytes"/>
+/// (a record is a few hundred bytes; a file of NUL bytes a power loss left is one endless line)
+/// are skipped unread and counted on their own, so memory stays bounded whatever the files
+/// hold. Used by the statistics command, not by play.
 /// </summary>
 public static class AnalyticsRecordReader
 {
+    /// <summary>The longest line read as a record, in bytes without its line break.</summary>
+    public const int MaxLineBytes = 64 << 10;
+
     /// <summary>What one read gave: the records in file order, and the lines that were not records.</summary>
-    public sealed record Result(List<AnalyticsRecord> Records, int BrokenLines, string? FirstBrokenLine);
+    public sealed record Result(List<AnalyticsRecord> Records, long BrokenLines, string? FirstBrokenLine, long OverlongLines = 0);
+
+    /// <summary>What a streamed read gave besides its records: lines that were not records, lines too long to read.</summary>
+    public sealed record Counts(long BrokenLines, string? FirstBrokenLine, long OverlongLines);
 
     /// <summary>Reads the records of <paramref name="service"/> in <paramref name="folder"/>, oldest first; missing files hold none.</summary>
     /// <exception cref="IOException">A file exists but cannot be read.</exception>
     /// <exception cref="UnauthorizedAccessException">A file exists but cannot be read.</exception>
     public static Result ReadService(string folder, string service)
     {
-        var path = AnalyticsRecorders.FilePath(folder, service);
         var records = new List<AnalyticsRecord>();
-        var broken = 0;
+        var counts = ReadService(folder, service, records.Add);
+        return new Result(records, counts.BrokenLines, counts.FirstBrokenLine, counts.OverlongLines);
+    }
+
+    /// <summary>
+    /// Hands each record of <paramref name="service"/> in <paramref name="folder"/> to
+    /// <paramref name="onRecord"/>, oldest first, holding no more than one line at a time.
+    /// </summary>
+    /// <exception cref="IOException">A file exists but cannot be read.</exception>
+    /// <exception cref="UnauthorizedAccessException">A file exists but cannot be read.</exception>
+    public static Counts ReadService(string folder, string service, Action<AnalyticsRecord> onRecord)
+    {
+        ArgumentNullException.ThrowIfNull(onRecord);
+        var path = AnalyticsRecorders.FilePath(folder, service);
+        long broken = 0, overlong = 0;
         string? firstBroken = null;
         foreach (var file in (string[])[path + AnalyticsRecorder.OlderFileSuffix, path])
         {
-            StreamReader reader;
+            FileStream stream;
             try
             {
-                reader = new StreamReader(RegularFile.OpenRead(file));
+                stream = RegularFile.OpenRead(file);
             }
             catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
             {
                 continue;
             }
-            using var _ = reader;
-            var number = 0;
-            while (reader.ReadLine() is { } line)
+            using var lines = new BoundedLineReader(stream, MaxLineBytes);
+            while (lines.Next() is { } line)
             {
-                number++;
                 if (string.IsNullOrWhiteSpace(line))
                     continue;
-                var record = Parse(line);
-                if (record != null)
+                if (Parse(line) is { } record)
                 {
-                    records.Add(record);
+                    onRecord(record);
                     continue;
                 }
                 broken++;
-                firstBroken ??= $"{Path.GetFileName(file)} line {number}";
+                firstBroken ??= $"{Path.GetFileName(file)} line {lines.LineNumber}";
             }
+            overlong += lines.OverlongLines;
         }
-        return new Result(records, broken, firstBroken);
+        return new Counts(broken, firstBroken, overlong);
     }
 
     /// <summary>The record on one line, or null when the line is not one.</summary>

@@ -47,6 +47,7 @@ public sealed class AnalyticsRecorder : IDisposable
     private readonly ArrayBufferWriter<byte> _line = new(512);
     private readonly Utf8JsonWriter _json;
     private readonly Lock _rotation = new();
+    private readonly ManualResetEventSlim _rotationDone = new(initialState: true);
     private FileStream? _file;
     private long _bytes;
     private bool _startsWithBreak;
@@ -78,6 +79,12 @@ public sealed class AnalyticsRecorder : IDisposable
 
     /// <summary>Fresh files taken up since this recorder was opened.</summary>
     public int Rotations { get; private set; }
+
+    /// <summary>A move of the full file aside has been asked for and the next record takes up its fresh file.</summary>
+    internal bool RotationAsked => _rotationAsked;
+
+    /// <summary>Waits until the move asked for last has finished on its pool thread (or failed); false when it has not within <paramref name="timeout"/>.</summary>
+    internal bool WaitForRotation(TimeSpan timeout) => _rotationDone.Wait(timeout);
 
     /// <summary>Opens (or creates) <c>&lt;service&gt;.jsonl</c> in <paramref name="folder"/>, creating the folder.</summary>
     internal static AnalyticsRecorder Open(string folder, string service)
@@ -117,10 +124,11 @@ public sealed class AnalyticsRecorder : IDisposable
     {
         lock (_rotation)
             _disposed = true;
-        _file?.Dispose();
+        CloseQuietly(_file);
         _file = null;
-        Interlocked.Exchange(ref _rotatedFile, null)?.Dispose();
+        CloseQuietly(Interlocked.Exchange(ref _rotatedFile, null));
         _json.Dispose();
+        _rotationDone.Dispose();
     }
 
     private void RecordMap<TValue>(string call, string? eventName, Dictionary<string, TValue>? parameters)
@@ -181,6 +189,7 @@ public sealed class AnalyticsRecorder : IDisposable
         if (!_rotationAsked && _bytes > MaxFileBytes - RotationHeadroom)
         {
             _rotationAsked = true;
+            _rotationDone.Reset();
             ThreadPool.UnsafeQueueUserWorkItem(static recorder => recorder.Rotate(), this, preferLocal: false);
         }
     }
@@ -204,7 +213,7 @@ public sealed class AnalyticsRecorder : IDisposable
         _startsWithBreak = false;
         _rotationAsked = false;
         Rotations++;
-        ThreadPool.UnsafeQueueUserWorkItem(static stream => stream.Dispose(), full, preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(static stream => CloseQuietly(stream), full, preferLocal: false);
     }
 
     /// <summary>
@@ -217,10 +226,10 @@ public sealed class AnalyticsRecorder : IDisposable
     {
         lock (_rotation)
         {
-            if (_disposed)
-                return;
             try
             {
+                if (_disposed)
+                    return;
                 File.Delete(OlderPath);
                 File.Move(Path, OlderPath);
                 Volatile.Write(ref _rotatedFile, OpenAppending(Path));
@@ -229,29 +238,36 @@ public sealed class AnalyticsRecorder : IDisposable
             {
                 Volatile.Write(ref _rotationFailure, ex);
             }
+            finally
+            {
+                _rotationDone.Set();
+            }
         }
     }
 
     private void Fail(Exception ex)
     {
-        _file?.Dispose();
+        // Forgotten first: closing a file the disk refused may throw again, and nothing here may.
+        var file = _file;
         _file = null;
+        CloseQuietly(file);
         Log.Warning($"Analytics:: {System.IO.Path.GetFileName(Path)} cannot be written ({ex.Message}); calls to {Service} are not recorded from now on.");
     }
 
-    private static FileStream OpenAppending(string path)
+    // Another copy of the game may not share the data folder (its lock keeps it out), but a reader
+    // may look in, and the file is renamed while it is open; a link at its name is refused.
+    private static FileStream OpenAppending(string path) => SafeFile.OpenAppend(path);
+
+    private static void CloseQuietly(FileStream? file)
     {
-        var options = new FileStreamOptions
+        try
         {
-            Mode = FileMode.Append,
-            Access = FileAccess.Write,
-            // Another copy of the game may append to the same file, a reader may look in, and
-            // the file is renamed while it is open.
-            Share = FileShare.ReadWrite | FileShare.Delete,
-        };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        return new FileStream(path, options);
+            file?.Dispose();
+        }
+        catch (Exception ex) when (IsFileError(ex))
+        {
+            // Already reported, or the records are all written: nothing is lost by ignoring it.
+        }
     }
 
     /// <summary>Whether the file's last line is cut short; refuses anything but a regular file, on which opening to append would wait for a reader.</summary>
@@ -273,5 +289,5 @@ public sealed class AnalyticsRecorder : IDisposable
         return stream.ReadByte() != '\n';
     }
 
-    private static bool IsFileError(Exception ex) => ex is IOException or UnauthorizedAccessException or NotSupportedException;
+    private static bool IsFileError(Exception ex) => SafeFile.IsWriteFailure(ex);
 }

@@ -10,8 +10,10 @@ namespace Throng.Engine.Platform;
 /// A log sink writing <see cref="FileName"/> in the data folder, one line per entry with the local
 /// time and the level. Each run starts a new file and keeps the previous run's as
 /// <see cref="PreviousFileName"/>. Lines are flushed as they are written so a crash keeps them.
-/// The file stops growing at <see cref="MaxBytes"/> (one last line says so). <see cref="Log"/>
-/// calls sinks under its lock, so writes never interleave.
+/// The file stops growing at <see cref="MaxBytes"/> (one last line says so), or at the first line
+/// the disk refuses (one warning to the other sinks says so). <see cref="Log"/> calls sinks under
+/// its lock, so writes never interleave. The fresh file is created with
+/// <see cref="FileMode.CreateNew"/>, so a link left at its name is refused, never written through.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -39,14 +41,32 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         DataFolder.CreatePrivate(dataFolder);
         var path = System.IO.Path.Combine(dataFolder, FileName);
+        string? keepProblem = null;
         if (File.Exists(path))
-            File.Move(path, System.IO.Path.Combine(dataFolder, PreviousFileName), overwrite: true);
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+        {
+            var previous = System.IO.Path.Combine(dataFolder, PreviousFileName);
+            try
+            {
+                if (Directory.Exists(previous))
+                    throw new IOException("a folder has that name");
+                File.Move(path, previous, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The log of the run before gives way rather than this run's.
+                keepProblem = $"The log of the run before could not be kept as {PreviousFileName} ({ex.Message}); this run's log replaces it.";
+                File.Delete(path);
+            }
+        }
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = 0 };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         var writer = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
-        return new FileLogSink(writer) { Path = path };
+        return new FileLogSink(writer) { Path = path, KeepProblem = keepProblem };
     }
+
+    /// <summary>Why the log of the run before could not be kept, for the caller to say once the log is up; null when it was (or there was none).</summary>
+    public string? KeepProblem { get; private init; }
 
     public void Write(in LogEntry entry)
     {
@@ -63,10 +83,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             _writer.WriteLine(line);
         }
-        catch (IOException)
+        catch (IOException ex)
         {
-            // A full disk must not take the game down with it; the other sinks still get the entry.
+            // A full disk must not take the game down with it; the other sinks still get the entry
+            // and hear once why the file stops here (this sink, now full, ignores the warning).
             _full = true;
+            Log.Warning($"The log file '{Path}' cannot be written ({ex.Message}); later lines go only to the console.");
         }
     }
 
@@ -104,6 +126,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        _writer.Dispose();
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (IOException)
+        {
+            // What the disk refused was already reported by Write; the file is closed regardless.
+        }
     }
 }

@@ -47,15 +47,14 @@ public readonly record struct WindowSettings(WindowMode Mode, int Width, int Hei
 /// A missing file gives the defaults silently. A file that is not such an object gives the
 /// defaults with one warning and is kept aside as <see cref="BadFileName"/>; values of the wrong
 /// type or out of range are set right with one warning that lists them all; unknown keys are
-/// left alone. Saving writes a scratch file and renames it over the old one, so a crash never
-/// leaves a torn file.
+/// left alone. Saving goes through <see cref="SafeFile.WriteAll"/>: a crash or a full disk never
+/// leaves a torn file, and no link at a name of the folder is written through.
 /// </para>
 /// </summary>
 public sealed class LocalSettings
 {
     public const string FileName = "LocalSettings.json";
     public const string BadFileName = FileName + ".bad";
-    public const string TempFileName = FileName + ".tmp";
 
     /// <summary>Larger files are refused unread: the settings are a few hundred bytes.</summary>
     public const int MaxFileBytes = 64 * 1024;
@@ -173,21 +172,12 @@ public sealed class LocalSettings
     {
         if (FilePath == null)
             return true;
-        var folder = Path.GetDirectoryName(FilePath)!;
-        var temp = Path.Combine(folder, TempFileName);
         try
         {
-            Directory.CreateDirectory(folder);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                file.Write(ToJson());
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-            FileSystemSync.FlushDirectory(folder);
+            SafeFile.WriteAll(FilePath, ToJson());
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (SafeFile.IsWriteFailure(ex))
         {
             Log.Warning($"LocalSettings:: '{FilePath}' cannot be written ({ex.Message}); the settings of this run are not kept.");
             return false;
@@ -248,10 +238,12 @@ public sealed class LocalSettings
         string kept;
         try
         {
-            File.Copy(path, aside, overwrite: true);
+            // Renamed, not copied: a copy would write through a link at the aside name. The next
+            // save writes the settings file anew anyway.
+            File.Move(path, aside, overwrite: true);
             kept = $"it is kept as {BadFileName}";
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (SafeFile.IsWriteFailure(ex))
         {
             kept = $"it could not be kept aside ({ex.Message})";
         }
@@ -306,7 +298,7 @@ public sealed class LocalSettings
         {
             if (!TryGet(key, out var e) || e.ValueKind == JsonValueKind.Null)
                 return null;
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var number) || number != Math.Floor(number))
+            if (e.ValueKind != JsonValueKind.Number || Number(e) is var number && number != Math.Floor(number))
             {
                 Fix(key, e, "not a whole number, the default is used");
                 return null;
@@ -321,16 +313,17 @@ public sealed class LocalSettings
         {
             if (!TryGet(key, out var e))
                 return fallback;
-            if (e.ValueKind != JsonValueKind.Number || !float.IsFinite((float)e.GetDouble()))
+            if (e.ValueKind != JsonValueKind.Number)
             {
                 Fix(key, e, $"not a number, {fallback.ToString(CultureInfo.InvariantCulture)} is used");
                 return fallback;
             }
-            var value = (float)e.GetDouble();
+            // Clamped as a double: a number beyond a float's range (1e308) is out of range, not "not a number".
+            var value = Number(e);
             var clamped = Math.Clamp(value, min, max);
             if (clamped != value)
-                Fix(key, e, $"out of range, {clamped.ToString(CultureInfo.InvariantCulture)} is used");
-            return clamped;
+                Fix(key, e, $"out of range, {((float)clamped).ToString(CultureInfo.InvariantCulture)} is used");
+            return (float)clamped;
         }
 
         public bool? OptionalBool(string key)
@@ -362,6 +355,10 @@ public sealed class LocalSettings
             Fix(key, e, "not a text, none is used");
             return null;
         }
+
+        /// <summary>A JSON number as a double; one beyond a double's range is the infinity of its sign.</summary>
+        private static double Number(JsonElement e) =>
+            e.TryGetDouble(out var d) ? d : e.GetRawText().TrimStart().StartsWith('-') ? double.NegativeInfinity : double.PositiveInfinity;
 
         private bool TryGet(string key, out JsonElement element)
         {

@@ -60,7 +60,7 @@ public static partial class RegularFile
     }
 
     /// <summary>Null for a regular file, else what is there ("a named pipe", "a directory", ...).</summary>
-    private static string? Kind(int fd)
+    internal static string? Kind(int fd)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -83,7 +83,8 @@ public static partial class RegularFile
         };
     }
 
-    private static Exception Failure(int errno)
+    /// <summary>The exception for a failed open or stat, by the system's error number.</summary>
+    internal static Exception Failure(int errno)
     {
         var reason = Marshal.GetPInvokeErrorMessage(errno);
         return errno switch

@@ -4,77 +4,54 @@ using System.Numerics;
 namespace Throng.Engine.Randomness;
 
 /// <summary>
-/// The one shared random generator of the game (xoshiro128** seeded through SplitMix64). All
-/// gameplay randomness goes through its two range operations; seeding it makes a headless run
-/// reproducible. Main thread only.
+/// The game's random numbers. The static operations draw from the game's own stream, which serves
+/// only what changes the game: a match is a function of its seed and its input, whether or not it
+/// is heard or drawn. Sound draws from <see cref="Sound"/>, and drawing, the camera's shake, the
+/// debug panel and anything else of presentation from <see cref="Presentation"/>; both are seeded
+/// from the game's seed, so a seeded run sounds and looks the same too. Main thread only.
 /// </summary>
 public static class GameRandom
 {
-    private static uint _s0, _s1, _s2, _s3;
+    // Mixed into the seed of each stream of its own, so that no two streams run in step.
+    private const int _soundSalt = 0x50D5A17;
+    private const int _presentationSalt = 0x7E1E5C0;
+
+    private static readonly RandomStream _game = new(0);
 
     static GameRandom() => Seed(Environment.TickCount);
 
-    /// <summary>The seed given last.</summary>
-    public static int LastSeed { get; private set; }
+    /// <summary>The stream of sound: clips, start samples, volumes and pitches.</summary>
+    public static RandomStream Sound { get; } = new(_soundSalt);
 
-    /// <summary>Restarts the sequence from <paramref name="seed"/>.</summary>
+    /// <summary>The stream of what is drawn and shown but never changes the game.</summary>
+    public static RandomStream Presentation { get; } = new(_presentationSalt);
+
+    /// <summary>The seed given last.</summary>
+    public static int LastSeed => _game.LastSeed;
+
+    /// <summary>Restarts the game's sequence from <paramref name="seed"/>, and those of sound and presentation from seeds made of it.</summary>
     public static void Seed(int seed)
     {
-        LastSeed = seed;
-        var x = (ulong)(uint)seed ^ 0x9E3779B97F4A7C15UL;
-        _s0 = (uint)SplitMix(ref x);
-        _s1 = (uint)SplitMix(ref x);
-        _s2 = (uint)SplitMix(ref x);
-        _s3 = (uint)SplitMix(ref x);
-        if ((_s0 | _s1 | _s2 | _s3) == 0)
-            _s0 = 1;
+        _game.Seed(seed);
+        Sound.Seed(seed ^ _soundSalt);
+        Presentation.Seed(seed ^ _presentationSalt);
     }
 
     /// <summary>A uniform float in the closed interval [min, max].</summary>
-    public static float Range(float min, float max) => min + (max - min) * Value;
+    public static float Range(float min, float max) => _game.Range(min, max);
 
     /// <summary>
     /// A uniform int in the half-open interval [min, max): max is never returned; when max &lt;= min
     /// the result is min.
     /// </summary>
-    public static int Range(int min, int max)
-    {
-        if (max <= min)
-            return min;
-        var span = (ulong)((long)max - min);
-        return (int)(min + (long)((NextUInt() * span) >> 32));
-    }
+    public static int Range(int min, int max) => _game.Range(min, max);
 
     /// <summary>A uniform float in [0, 1], both ends included.</summary>
-    public static float Value => (NextUInt() >> 8) / 16777215f;
+    public static float Value => _game.Value;
 
     /// <summary>A uniform point inside the unit disc.</summary>
-    public static Vector2 InsideUnitCircle()
-    {
-        var angle = Value * MathF.Tau;
-        var r = MathF.Sqrt(Value);
-        return new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
-    }
+    public static Vector2 InsideUnitCircle() => _game.InsideUnitCircle();
 
     /// <summary>32 uniform random bits.</summary>
-    public static uint NextUInt()
-    {
-        var result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;
-        var t = _s1 << 9;
-        _s2 ^= _s0;
-        _s3 ^= _s1;
-        _s1 ^= _s2;
-        _s0 ^= _s3;
-        _s2 ^= t;
-        _s3 = BitOperations.RotateLeft(_s3, 11);
-        return result;
-    }
-
-    private static ulong SplitMix(ref ulong x)
-    {
-        var z = x += 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return z ^ (z >> 31);
-    }
+    public static uint NextUInt() => _game.NextUInt();
 }

@@ -15,6 +15,7 @@ public sealed class MeshRenderer : Component, IRegistered
     private Mesh? _mesh;
     private Bounds _bounds;
     private int _boundsVersion = -1;
+    private bool _visibilityRead;
 
     public Mesh? Mesh
     {
@@ -33,8 +34,33 @@ public sealed class MeshRenderer : Component, IRegistered
     public CullGroup? CullGroup { get; set; }
     public Material? SharedMaterial { get; set; }
 
-    /// <summary>Set by the registry from the main camera's frustum once per frame.</summary>
+    /// <summary>
+    /// Set by the registry from the main camera's frustum once per frame: by the full pass of a
+    /// run that draws, and, for a renderer whose visibility the game reads
+    /// (<see cref="VisibilityRead"/>), by the pass of a run that draws nothing too.
+    /// </summary>
     public bool IsVisible { get; internal set; }
+
+    /// <summary>
+    /// Whether game code reads <see cref="IsVisible"/> (a leader's model, for the crowd markers);
+    /// only such renderers are kept up to date while nothing is drawn. Set at template build.
+    /// </summary>
+    public bool VisibilityRead
+    {
+        get => _visibilityRead;
+        set
+        {
+            if (_visibilityRead == value)
+                return;
+            var registered = RegistryIndex >= 0;
+            if (registered)
+                World.Rendering.Remove(this);
+            _visibilityRead = value;
+            World.Rendering.ReserveRead(this, value);
+            if (registered)
+                World.Rendering.Add(this);
+        }
+    }
 
     internal int RegistryIndex { get; set; } = -1;
 
@@ -93,7 +119,12 @@ public sealed class MeshRenderer : Component, IRegistered
 
     protected override void OnCreate() => World.Rendering.Reserve(this);
 
-    protected override void OnDestroy() => World.Rendering.Forget(this);
+    protected override void OnDestroy()
+    {
+        World.Rendering.Forget(this);
+        if (_visibilityRead)
+            World.Rendering.ReserveRead(this, false);
+    }
 
     protected override void OnEnable() => World.Rendering.Add(this);
 

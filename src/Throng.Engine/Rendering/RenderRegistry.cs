@@ -11,10 +11,14 @@ namespace Throng.Engine.Rendering;
 public sealed class RenderRegistry
 {
     private readonly List<MeshRenderer> _renderers = [];
+    // PERF: the few renderers whose visibility the game reads, so a run that draws nothing tests
+    // those alone. Small (a leader and its copies per crowd), so a plain list.
+    private readonly List<MeshRenderer> _readRenderers = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<ParticleSystem> _particles = [];
     private readonly List<CullGroup> _cullGroups = [];
     private int _renderersMade;
+    private int _readRenderersMade;
     private int _particleSystemsMade;
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
@@ -51,19 +55,31 @@ public sealed class RenderRegistry
     /// cull group's box is tested first, a renderer of a group off screen is not visible without a
     /// test of its own, and every other renderer is tested by its (kept) culling box.
     /// </summary>
-    public void UpdateVisibility()
+    public void UpdateVisibility() => Refresh(_renderers);
+
+    /// <summary>
+    /// The pass of a run that draws nothing: refreshes, as <see cref="UpdateVisibility"/> does, only
+    /// the renderers whose visibility the game reads (<see cref="MeshRenderer.VisibilityRead"/>);
+    /// the others keep what they had. Costs nothing while there are none.
+    /// </summary>
+    public void UpdateReadVisibility()
+    {
+        if (_readRenderers.Count > 0)
+            Refresh(_readRenderers);
+    }
+
+    private void Refresh(List<MeshRenderer> renderers)
     {
         var cam = MainCamera;
         if (cam == null)
         {
-            foreach (var r in _renderers)
+            foreach (var r in renderers)
                 r.IsVisible = false;
             return;
         }
         var frustum = Frustum.From(cam.ViewProjectionMatrix);
         for (var i = 0; i < _cullGroups.Count; i++)
             _cullGroups[i].IsVisible = frustum.Intersects(_cullGroups[i].Bounds);
-        var renderers = _renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -86,9 +102,17 @@ public sealed class RenderRegistry
             group.IsVisible = false;
     }
 
-    internal void Add(MeshRenderer r) => RegistryList.Add(_renderers, r);
+    internal void Add(MeshRenderer r)
+    {
+        if (RegistryList.Add(_renderers, r) && r.VisibilityRead)
+            _readRenderers.Add(r);
+    }
 
-    internal void Remove(MeshRenderer r) => RegistryList.Remove(_renderers, r);
+    internal void Remove(MeshRenderer r)
+    {
+        if (RegistryList.Remove(_renderers, r) && r.VisibilityRead)
+            _readRenderers.Remove(r);
+    }
 
     /// <summary>Advances every live particle system; called by the world once per frame after the late phase.</summary>
     internal void SimulateParticles(float dt)
@@ -106,6 +130,15 @@ public sealed class RenderRegistry
     internal void Reserve(MeshRenderer r) => _renderers.EnsureCapacity(++_renderersMade);
 
     internal void Forget(MeshRenderer r) => _renderersMade--;
+
+    /// <summary>Counts a renderer that starts (or stops) having its visibility read, with room for it in the read list.</summary>
+    internal void ReserveRead(MeshRenderer r, bool read)
+    {
+        if (read)
+            _readRenderers.EnsureCapacity(++_readRenderersMade);
+        else
+            _readRenderersMade--;
+    }
 
     internal void Reserve(ParticleSystem p) => _particles.EnsureCapacity(++_particleSystemsMade);
 

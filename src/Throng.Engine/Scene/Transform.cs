@@ -22,6 +22,7 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
+    private bool _worldIsIdentity = true;
 
     internal Transform(Node node) => Node = node;
 
@@ -177,6 +178,39 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>
+    /// Sets the world position and rotation and the local scale at once; the pose goes stale once.
+    /// PERF: under no parent, or under one standing unmoved, unturned and unscaled at the world's
+    /// origin (a pool's node), the world values are the local ones and are stored without the
+    /// conversions through the parent's pose.
+    /// </summary>
+    public void SetWorldPose(Vector3 position, Quaternion rotation, Vector3 localScale)
+    {
+        var parent = Parent;
+        if (parent == null || parent.IsWorldIdentity)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        }
+        _localScale = localScale;
+        MarkDirty();
+    }
+
+    /// <summary>True when the world pose is the identity: at the origin, unturned, unscaled.</summary>
+    private bool IsWorldIdentity
+    {
+        get
+        {
+            Refresh();
+            return _worldIsIdentity;
+        }
+    }
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;
@@ -320,6 +354,7 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(Parent._worldRotation * _localRotation);
             _lossyScale = _localScale * Parent._lossyScale;
         }
+        _worldIsIdentity = _localToWorld.IsIdentity;
         _dirty = false;
     }
 

@@ -31,6 +31,14 @@ public sealed class World : IDisposable
     private readonly Stack<List<Node>> _nodeListPool = new();
     private bool _disposed;
 
+    /// <summary>
+    /// Cancelled when the run is asked to stop while its scene is still being built (the host
+    /// sets it for the build only): loading steps that can take long, such as filling pools,
+    /// check it, so a quit request is answered during the load too; a hook that stops on it
+    /// stops the frame (<see cref="Tick"/> throws). None outside a build and its first frame.
+    /// </summary>
+    public System.Threading.CancellationToken Loading { get; set; }
+
     /// <param name="platform">The host's platform services; a world made without them gets <see cref="PlatformServices.HeadlessInTempFolder"/>.</param>
     public World(PlatformServices? platform = null)
     {
@@ -392,6 +400,11 @@ public sealed class World : IDisposable
                 case Hook.Disable: c.RunDisable(); break;
                 case Hook.Destroy: c.RunDestroy(); break;
             }
+        }
+        catch (OperationCanceledException) when (c.World.Loading.IsCancellationRequested)
+        {
+            // The run is stopping while it loads: the load ends here, not just this hook.
+            throw;
         }
         catch (Exception ex)
         {

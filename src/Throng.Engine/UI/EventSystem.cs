@@ -19,7 +19,8 @@ namespace Throng.Engine.UI;
 /// graphic that is a raycast target or an enabled pointer handler. The press is delivered to the
 /// nearest <see cref="IPointerDownHandler"/> on that node or its ancestors; the release of the same
 /// pointer goes to the <see cref="IPointerUpHandler"/> found there at the press, wherever the
-/// pointer is by then. A press elsewhere takes the keyboard focus away. Allocates nothing once
+/// pointer is by then. An <see cref="IPressGate"/> on the node or an ancestor that refuses presses
+/// swallows the press. A press elsewhere takes the keyboard focus away. Allocates nothing once
 /// each pointer id has been seen.
 /// </para>
 /// </summary>
@@ -87,7 +88,8 @@ public sealed class EventSystem
 
     /// <summary>
     /// Reports this frame's input state: the pointer's press (where it went down), its move, its
-    /// release (a release and a new press in one frame come as that release, then the press),
+    /// release (a press and its release in one frame are a click where the press was; a release
+    /// and a new press in one frame come as that release, then the press),
     /// then the typed characters and the editing keys pressed (shift turns a move into a
     /// selection; control with A, C, X or V selects all, copies, cuts or pastes). Call once a
     /// frame after the host filled the state and before the tick.
@@ -99,12 +101,22 @@ public sealed class EventSystem
         var rec = GetPointer(PrimaryPointerId);
         if (pointer.WentDown)
             PointerDown(PrimaryPointerId, pointer.DownPosition);
-        if (rec == null || rec.Position != pointer.Position)
-            PointerMove(PrimaryPointerId, pointer.Position);
-        // A frame that ends with the pointer held was released before it was pressed again (the
-        // press above has ended the old press first); only one that ends released reports a release.
-        if (pointer.WentUp && !pointer.IsHeld)
-            PointerUp(PrimaryPointerId, pointer.Position);
+        if (pointer.WentDown && pointer.WentUp && !pointer.IsHeld)
+        {
+            // Pressed and released within the frame: one click, where the press was.
+            PointerUp(PrimaryPointerId, pointer.DownPosition);
+            if (pointer.Position != pointer.DownPosition)
+                PointerMove(PrimaryPointerId, pointer.Position);
+        }
+        else
+        {
+            if (rec == null || rec.Position != pointer.Position)
+                PointerMove(PrimaryPointerId, pointer.Position);
+            // A frame that ends with the pointer held was released before it was pressed again (the
+            // press above has ended the old press first); only one that ends released reports a release.
+            if (pointer.WentUp && !pointer.IsHeld)
+                PointerUp(PrimaryPointerId, pointer.Position);
+        }
         var typed = input.TypedText;
         for (var i = 0; i < typed.Length; i++)
             TextInput(typed[i]);
@@ -135,6 +147,9 @@ public sealed class EventSystem
         var hit = Raycast(position);
         rec.HitNode = hit?.Node;
         UpdateHover(rec, hit);
+        var gate = hit == null ? null : FindHandler<IPressGate>(hit.Node);
+        if (gate is { AcceptsPresses: false })
+            hit = null;
         var down = hit == null ? null : FindHandler<IPointerDownHandler>(hit.Node);
         rec.UpTarget = hit == null ? null : FindHandler<IPointerUpHandler>(hit.Node);
         if (Focused != null && !ReferenceEquals(Focused, down))

@@ -46,6 +46,15 @@ public interface IPointerUpHandler
     void OnPointerUp(PointerEventData eventData);
 }
 
+/// <summary>
+/// Decides whether presses on its node's rectangle and its children's are taken now. A press that
+/// it refuses is swallowed: nothing there, nor beneath, receives it or its release.
+/// </summary>
+public interface IPressGate
+{
+    bool AcceptsPresses { get; }
+}
+
 /// <summary>Told when a pointer comes over its rectangle (the top-most receiver there).</summary>
 public interface IPointerEnterHandler
 {

@@ -29,6 +29,9 @@ public sealed class TextInput : Component, IPointerDownHandler, IKeyboardFocusab
 
     public UiEvent<string> OnFocusLost { get; } = new();
 
+    /// <summary>Invoked with the characters of a typed or pasted text that the fonts cannot draw, which the field left out.</summary>
+    public UiEvent<string> OnRefused { get; } = new();
+
     public bool Interactable { get; set; } = true;
 
     public bool IsFocused { get; private set; }
@@ -200,7 +203,7 @@ public sealed class TextInput : Component, IPointerDownHandler, IKeyboardFocusab
         var start = SelectionStart;
         var kept = _text.Length - (SelectionEnd - start);
         var room = _characterLimit > 0 ? Math.Max(0, _characterLimit - kept) : int.MaxValue;
-        var insert = Sanitize(typed, room);
+        var insert = Sanitize(Drawable(typed), room);
         if (insert.Length == 0 && !HasSelection)
             return;
         _text = string.Concat(_text.AsSpan(0, start), insert, _text.AsSpan(SelectionEnd));
@@ -230,6 +233,35 @@ public sealed class TextInput : Component, IPointerDownHandler, IKeyboardFocusab
     private int StepForward(int index) =>
         index >= _text.Length ? _text.Length
         : index + 1 < _text.Length && char.IsSurrogatePair(_text[index], _text[index + 1]) ? index + 2 : index + 1;
+
+    /// <summary><paramref name="typed"/> less what the world's fonts cannot draw (announced through <see cref="OnRefused"/>).</summary>
+    private ReadOnlySpan<char> Drawable(ReadOnlySpan<char> typed)
+    {
+        var canDraw = Node == null ? null : World.UI.CanDraw;
+        if (canDraw == null)
+            return typed;
+        StringBuilder? kept = null;
+        StringBuilder? refused = null;
+        var at = 0;
+        foreach (var rune in typed.EnumerateRunes())
+        {
+            var length = rune.Utf16SequenceLength;
+            if (!Rune.IsControl(rune) && !canDraw(rune.Value))
+            {
+                kept ??= new StringBuilder().Append(typed[..at]);
+                (refused ??= new StringBuilder()).Append(rune.ToString());
+            }
+            else
+            {
+                kept?.Append(typed.Slice(at, length));
+            }
+            at += length;
+        }
+        if (refused == null)
+            return typed;
+        OnRefused.Invoke(refused.ToString());
+        return kept!.ToString();
+    }
 
     /// <summary>
     /// The characters of <paramref name="text"/> a field takes, at most <paramref name="room"/>

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Numerics;
 
@@ -18,6 +19,12 @@ public sealed class UiRegistry
     internal UiRegistry() => EventSystem = new EventSystem(this);
 
     public EventSystem EventSystem { get; }
+
+    /// <summary>
+    /// Whether the host's fonts draw a character (a Unicode code point); text fields refuse the
+    /// ones it rejects. Null (headless, tests) draws everything.
+    /// </summary>
+    public Func<int, bool>? CanDraw { get; set; }
 
     /// <summary>Invoked with every button that fires its click, after its own listeners (the game's click sound listens here).</summary>
     public UiEvent<Button> ButtonClicked { get; } = new();

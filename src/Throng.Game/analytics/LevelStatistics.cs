@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using Throng.Engine.Platform;
+using Utility;
 
 namespace Integrations.Analytics;
 
@@ -16,15 +17,28 @@ public sealed record LevelStatisticsRow(int? Level, int Starts, int Wins, int Lo
 /// started, won, lost and left and the median time of the finished ones, and the same over all
 /// levels. Built by the statistics command from one service's records; events of another name
 /// and calls without an event are passed over, events whose values cannot be read are counted in
-/// <see cref="Unreadable"/>.
+/// <see cref="Unreadable"/>. Memory stays bounded whatever the records hold: counts stop at
+/// <see cref="int.MaxValue"/>, at most <see cref="MaxLevels"/> level numbers get rows of their own
+/// (events of others count in the totals only) and at most <see cref="MaxTimesKept"/> match times
+/// are kept for the medians (<see cref="TimesLeftOut"/> counts the rest).
 /// </summary>
 public sealed class LevelStatistics
 {
+    /// <summary>Level numbers with rows of their own; the player's real levels are far fewer.</summary>
+    public const int MaxLevels = 10_000;
+
+    /// <summary>Match times kept for the medians, over all rows (some 8 bytes each, a row and the totals).</summary>
+    public const int MaxTimesKept = 1_000_000;
+
     private readonly SortedDictionary<int, Tally> _levels = [];
     private readonly Tally _total = new();
+    private int _timesKept;
 
     /// <summary>Start and finish events whose level number, result or time could not be read.</summary>
     public int Unreadable { get; private set; }
+
+    /// <summary>Finished matches whose time the medians leave out, past <see cref="MaxTimesKept"/>.</summary>
+    public long TimesLeftOut { get; private set; }
 
     /// <summary>One row per level number that has an event, in increasing order.</summary>
     public IReadOnlyList<LevelStatisticsRow> Levels
@@ -48,13 +62,15 @@ public sealed class LevelStatistics
             return;
         if (!int.TryParse(record.Param(AnalyticsBase.LevelNumber), NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
         {
-            Unreadable++;
+            Unreadable = Unreadable.PlusOne();
             return;
         }
+        var row = Level(level);
         if (start)
         {
-            Level(level).Starts++;
-            _total.Starts++;
+            if (row != null)
+                row.Starts = row.Starts.PlusOne();
+            _total.Starts = _total.Starts.PlusOne();
             return;
         }
         var result = record.Param(AnalyticsBase.Result);
@@ -62,17 +78,25 @@ public sealed class LevelStatistics
             || !float.TryParse(record.Param(AnalyticsBase.Time), NumberStyles.Float, CultureInfo.InvariantCulture, out var time)
             || !float.IsFinite(time) || time < 0f)
         {
-            Unreadable++;
+            Unreadable = Unreadable.PlusOne();
             return;
         }
-        Level(level).Finish(result, time);
-        _total.Finish(result, time);
+        var keep = _timesKept < MaxTimesKept;
+        if (keep)
+            _timesKept++;
+        else
+            TimesLeftOut++;
+        row?.Finish(result, time, keep);
+        _total.Finish(result, time, keep);
     }
 
-    private Tally Level(int level)
+    /// <summary>The row of a level number, or null when <see cref="MaxLevels"/> rows exist and it has none.</summary>
+    private Tally? Level(int level)
     {
         if (!_levels.TryGetValue(level, out var tally))
         {
+            if (_levels.Count >= MaxLevels)
+                return null;
             tally = new Tally();
             _levels.Add(level, tally);
         }
@@ -88,21 +112,22 @@ public sealed class LevelStatistics
         public int Losses;
         public int Leaves;
 
-        public void Finish(string result, float time)
+        public void Finish(string result, float time, bool keepTime)
         {
             switch (result)
             {
                 case LevelAnalyticsData.WinFinishResult:
-                    Wins++;
+                    Wins = Wins.PlusOne();
                     break;
                 case LevelAnalyticsData.FailFinishResult:
-                    Losses++;
+                    Losses = Losses.PlusOne();
                     break;
                 default:
-                    Leaves++;
+                    Leaves = Leaves.PlusOne();
                     break;
             }
-            _times.Add(time);
+            if (keepTime)
+                _times.Add(time);
         }
 
         public LevelStatisticsRow ToRow(int? level) => new(level, Starts, Wins, Losses, Leaves, Median());

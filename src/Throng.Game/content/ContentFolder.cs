@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
+using Throng.Engine.Platform;
 
 namespace Content;
 
@@ -17,6 +18,9 @@ public sealed class ContentFolder
         CommentHandling = JsonCommentHandling.Skip,
         MaxDepth = 64,
     };
+
+    /// <summary>Larger content files are refused unread (the largest the game ships, a music clip, is under 2 MB).</summary>
+    public const long MaxFileBytes = 32L << 20;
 
     private readonly HashSet<string> _readFiles = new(StringComparer.Ordinal);
 
@@ -66,13 +70,17 @@ public sealed class ContentFolder
         }
     }
 
-    /// <summary>Reads a binary content file; a missing file is a <see cref="ContentException"/>.</summary>
+    /// <summary>Reads a binary content file; a missing file, one that is not a regular file or one larger than <see cref="MaxFileBytes"/> is a <see cref="ContentException"/>.</summary>
     public byte[] ReadBytes(string relativePath)
     {
         var full = FullPath(relativePath);
         try
         {
-            var bytes = File.ReadAllBytes(full);
+            using var file = RegularFile.OpenRead(full);
+            if (file.Length > MaxFileBytes)
+                throw new ContentException(relativePath, string.Empty, $"is {file.Length} bytes, more than the {MaxFileBytes} a content file may be");
+            var bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
             _readFiles.Add(relativePath.Replace('\\', '/'));
             return bytes;
         }

@@ -22,6 +22,9 @@ public readonly struct ContentObject
         _element = element;
     }
 
+    /// <summary>The longest list a content field may hold (level elements, names, curve points: a few hundred at most).</summary>
+    public const int MaxListLength = 10_000;
+
     public string File { get; }
 
     /// <summary>Path of this object inside its file ("" for the top level).</summary>
@@ -86,6 +89,17 @@ public readonly struct ContentObject
 
     public float PositiveFloat(string name, float fallback) => Has(name) ? PositiveFloat(name) : fallback;
 
+    /// <summary>A number above 0 and at most <paramref name="max"/> (a size that content must keep within reason).</summary>
+    public float PositiveFloatAtMost(string name, float max)
+    {
+        var value = PositiveFloat(name);
+        if (value > max)
+            throw Error(name, string.Create(CultureInfo.InvariantCulture, $"must be at most {max}, got {value}"));
+        return value;
+    }
+
+    public float PositiveFloatAtMost(string name, float fallback, float max) => Has(name) ? PositiveFloatAtMost(name, max) : fallback;
+
     /// <summary>A number that must not be below 0.</summary>
     public float NonNegativeFloat(string name)
     {
@@ -106,6 +120,17 @@ public readonly struct ContentObject
     }
 
     public int Int(string name, int fallback) => Has(name) ? Int(name) : fallback;
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>: every count, size and capacity of content has such an upper bound.</summary>
+    public int Int(string name, int min, int max)
+    {
+        var v = Int(name);
+        if (v < min || v > max)
+            throw Error(name, string.Create(CultureInfo.InvariantCulture, $"must be at least {min} and at most {max}, got {v}"));
+        return v;
+    }
+
+    public int Int(string name, int fallback, int min, int max) => Has(name) ? Int(name, min, max) : fallback;
 
     public long Long(string name)
     {
@@ -174,7 +199,7 @@ public readonly struct ContentObject
         var v = Get(name);
         if (v.ValueKind != JsonValueKind.Array)
             throw Error(name, $"expected a list, got {Describe(v)}");
-        var list = new List<ContentObject>(v.GetArrayLength());
+        var list = new List<ContentObject>(CheckedLength(name, v));
         var i = 0;
         foreach (var item in v.EnumerateArray())
         {
@@ -195,7 +220,7 @@ public readonly struct ContentObject
         var v = Get(name);
         if (v.ValueKind != JsonValueKind.Array)
             throw Error(name, $"expected a list of texts, got {Describe(v)}");
-        var list = new List<string>(v.GetArrayLength());
+        var list = new List<string>(CheckedLength(name, v));
         var i = 0;
         foreach (var item in v.EnumerateArray())
         {
@@ -213,7 +238,7 @@ public readonly struct ContentObject
         var v = Get(name);
         if (v.ValueKind != JsonValueKind.Array)
             throw Error(name, $"expected a list of whole numbers, got {Describe(v)}");
-        var result = new int[v.GetArrayLength()];
+        var result = new int[CheckedLength(name, v)];
         var i = 0;
         foreach (var item in v.EnumerateArray())
         {
@@ -239,7 +264,7 @@ public readonly struct ContentObject
         var v = Get(name);
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() == 0)
             throw Error(name, $"expected a list of [time, value] points, got {Describe(v)}");
-        var points = new (float, float)[v.GetArrayLength()];
+        var points = new (float, float)[CheckedLength(name, v)];
         var i = 0;
         foreach (var item in v.EnumerateArray())
         {
@@ -249,6 +274,15 @@ public readonly struct ContentObject
             points[i++] = (f[0], f[1]);
         }
         return AnimationCurve.PiecewiseLinear(points);
+    }
+
+    /// <summary>The length of an array field, refused past <see cref="MaxListLength"/>.</summary>
+    private int CheckedLength(string name, JsonElement array)
+    {
+        var length = array.GetArrayLength();
+        if (length > MaxListLength)
+            throw Error(name, string.Create(CultureInfo.InvariantCulture, $"holds {length} entries, more than the {MaxListLength} a list of content may hold"));
+        return length;
     }
 
     private JsonElement Get(string name)

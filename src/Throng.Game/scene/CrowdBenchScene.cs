@@ -21,8 +21,8 @@ namespace Throng.Game;
 /// <see cref="CrowdMass"/> (the last one takes the rest) walking on the game's arena, its
 /// wrap-around zones and mirrored copies included, seen through the game's camera at the framing
 /// of a crowd of <see cref="CameraMass"/>, with the world bend. The crowds stand on a grid of
-/// <see cref="Spacing"/> over the ground the camera sees, nearest first (spots beyond the view
-/// follow once the view is full), and all walk the same circle in step, so they never run into
+/// <see cref="Spacing"/> over the ground the camera sees, from the middle of the view outward, every
+/// crowd wholly in view (spots beyond the view follow once the view is full), and all walk the same circle in step, so they never run into
 /// each other and the picture keeps its load from frame to frame. N = 0 is the empty board.
 /// Built from the game's content; runs in the window and headless alike.
 /// </summary>
@@ -142,8 +142,11 @@ public sealed class CrowdBenchScene : IScene
     }
 
     /// <summary>
-    /// <paramref name="count"/> grid points of the arena, the ones the camera sees (through the
-    /// bend, with a margin) first, nearest first, then the rest of the arena nearest first.
+    /// <paramref name="count"/> grid points of the arena: first the ones where a whole crowd is in
+    /// the camera's view (its square of <see cref="Spacing"/>, from the ground to a pyramid's top,
+    /// through the bend), nearest the middle of the view first, so that a crowd laid out is a
+    /// crowd drawn at every count until the view is full; then the rest of the arena, nearest the
+    /// camera first.
     /// </summary>
     private static List<Vector3> Spots(Camera camera, float bendStrength, float side, int count)
     {
@@ -151,16 +154,16 @@ public sealed class CrowdBenchScene : IScene
         var unseen = new List<(float Distance, Vector3 Point)>();
         var half = side / 2f - Spacing / 2f;
         var eye = camera.Transform.Position;
-        var screen = camera.ScreenSize;
+        var middle = ViewMiddle(camera);
         for (var x = -half; x <= half; x += Spacing)
         {
             for (var z = -half; z <= half; z += Spacing)
             {
                 var p = new Vector3(x, 0f, z);
-                var bent = p - new Vector3(0f, bendStrength * (x * x + z * z), 0f);
-                var s = camera.WorldToScreenPoint(bent + new Vector3(0f, 1f, 0f));
-                var inView = s.Z > 0f && s.X > screen.X * 0.05f && s.X < screen.X * 0.95f && s.Y > screen.Y * 0.05f && s.Y < screen.Y * 0.9f;
-                (inView ? seen : unseen).Add((Vector3.Distance(eye, p), p));
+                if (CrowdInView(camera, bendStrength, p))
+                    seen.Add((Vector3.Distance(middle, p), p));
+                else
+                    unseen.Add((Vector3.Distance(eye, p), p));
             }
         }
         seen.Sort((a, b) => a.Distance.CompareTo(b.Distance));
@@ -176,6 +179,36 @@ public sealed class CrowdBenchScene : IScene
             }
         }
         return spots;
+    }
+
+    /// <summary>Height of a bench crowd's pyramid with its leader, with room to spare.</summary>
+    private const float _crowdHeight = 3f;
+
+    /// <summary>Where the middle of the picture meets the ground (the camera's target when it looks down at it).</summary>
+    private static Vector3 ViewMiddle(Camera camera)
+    {
+        var eye = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        return forward.Y < -1e-3f ? eye + forward * (-eye.Y / forward.Y) : new Vector3(eye.X, 0f, eye.Z);
+    }
+
+    /// <summary>Whether every corner of a crowd's box at <paramref name="spot"/> is drawn inside the picture.</summary>
+    private static bool CrowdInView(Camera camera, float bendStrength, Vector3 spot)
+    {
+        var screen = camera.ScreenSize;
+        var r = Spacing / 2f;
+        foreach (var corner in (ReadOnlySpan<Vector3>)[new(-r, 0f, -r), new(r, 0f, -r), new(-r, 0f, r), new(r, 0f, r)])
+        {
+            var p = spot + corner;
+            var bent = p - new Vector3(0f, bendStrength * (p.X * p.X + p.Z * p.Z), 0f);
+            foreach (var height in (ReadOnlySpan<float>)[0f, _crowdHeight])
+            {
+                var s = camera.WorldToScreenPoint(bent + new Vector3(0f, height, 0f));
+                if (!(s.Z > 0f && s.X >= 0f && s.X <= screen.X && s.Y >= 0f && s.Y <= screen.Y))
+                    return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Steers crowds along the same circle, in step, one heading per frame for all.</summary>

@@ -39,8 +39,7 @@ namespace Throng.Game;
 /// under an inactive node and switches that node on, so their creation hooks run in the order
 /// they were added (the settings manager first), then starts the update passes and the deferred
 /// renderer parameters. The level itself is built at the first frame, by the level spawner's
-/// start step. Each subsystem has its own method below; a subsystem that is not built yet joins
-/// the scene in the place its comment names.
+/// start step. Each subsystem has its own method below.
 /// </summary>
 public sealed class GameScene : IScene
 {
@@ -181,8 +180,8 @@ public sealed class GameScene : IScene
 
     /// <summary>
     /// The graph loader with every level's graphs read, and answers to path requests pooled up
-    /// front for a full board: every food walker (and, later, every bot) holds the answer it
-    /// follows while the next is on its way.
+    /// front for a full board: every food walker and every bot holds the answer it follows while
+    /// the next is on its way.
     /// </summary>
     private static void AddNavigation(Node managers, GameContent content)
     {
@@ -254,14 +253,18 @@ public sealed class GameScene : IScene
     /// field: the most bots of any level and the user), and over it the six screens, the
     /// leaderboard and the settings panel, with the lobby shown, and their keyboard and gamepad
     /// navigation, which has the stick steer only while no screen with controls is up; the number
-    /// texts they show are made now. They come after the camera: the markers project through the
+    /// texts they show are made now; the HUD's layout keeps the markers off the screens'
+    /// panels. They come after the camera: the markers project through the
     /// main camera and the world bend.
     /// </summary>
     private static void AddScreens(Node managers, GameContent content, Node joystick, VirtualStick stick)
     {
         StringCache.Reserve(NumberTextsReserved, RankTextsReserved);
-        IndicatorsArtwork.Build(managers, content.Matchmaker!.BotsCount.MostBots + 1);
-        ScreensArtwork.Build(managers, content.Themes!, joystick, stick);
+        var markers = IndicatorsArtwork.Build(managers, content.Matchmaker!.BotsCount.MostBots + 1);
+        var screens = ScreensArtwork.Build(managers, content.Themes!, joystick, stick);
+        // After the leaderboard, so its late pass has filled the rows the markers keep off.
+        Manager(managers, "HUD Layout").AddComponent<UI.HudLayout>().Setup(markers, markers.GetComponent<Canvas>()!,
+            screens.Lobby.Node.Parent!.GetComponent<Canvas>()!);
     }
 
     /// <summary>

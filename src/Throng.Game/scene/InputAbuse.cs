@@ -103,7 +103,7 @@ public sealed class InputAbuse : IDisposable
             for (var i = 0; i < _eventsPerFrame; i++)
                 OneEvent(input);
             _world.Tick(1f / 60f);
-            _world.Rendering.UpdateVisibility();
+            _world.Rendering.UpdateReadVisibility();
         }
         catch (Exception ex)
         {

@@ -27,8 +27,10 @@ namespace Throng.Game;
 /// <param name="Level">Index of the level in the level list (also the level number the bots are counted by); null plays the profile's current level.</param>
 /// <param name="WarmUpFrames">Frames before allocation, pool and food figures are taken; null is the first minute, or half the run when that is shorter.</param>
 /// <param name="Seed">The seed the run's random generator was given, written into each <see cref="MatchRecord"/>; null when unknown.</param>
-/// <param name="Player">Who plays the user's crowd: the expert scripted player, or a novice.</param>
-public sealed record MatchRunOptions(int Frames, int? Level = null, int? WarmUpFrames = null, int? Seed = null, PlayerKind Player = PlayerKind.Expert)
+/// <param name="Scripted">The scripted player plays; false only watches and counts (a run played by a person, or a replay of one).</param>
+/// <param name="Player">Who plays the user's crowd when it is scripted: the expert scripted player, or a novice.</param>
+public sealed record MatchRunOptions(int Frames, int? Level = null, int? WarmUpFrames = null, int? Seed = null, bool Scripted = true,
+    PlayerKind Player = PlayerKind.Expert)
 {
     /// <summary>Frames the lobby, and the win or fail screen, are shown before the scripted player presses their button.</summary>
     public const int ReadFrames = 60;
@@ -74,7 +76,7 @@ public sealed record MatchRecord(int LevelIndex, string LevelId, int? Seed, Matc
 {
     /// <summary>The record as one line of key=value pairs.</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"level={LevelIndex} level_id={LevelId} seed={(Seed?.ToString(CultureInfo.InvariantCulture) ?? "none")} result={Result.ToString().ToLowerInvariant()} " +
+        $"level={LevelIndex} level_id={KeyValueLine.Value(LevelId)} seed={(Seed?.ToString(CultureInfo.InvariantCulture) ?? "none")} result={Result.ToString().ToLowerInvariant()} " +
         $"match_seconds={MatchSeconds:0.0} duel_seconds={(DuelSeconds is { } d ? d.ToString("0.0", CultureInfo.InvariantCulture) : "none")} " +
         $"user_start_mass={UserStartMass} user_peak_mass={UserPeakMass} user_final_mass={UserFinalMass} " +
         $"user_duel_mass={UserDuelMass} opponent_duel_mass={OpponentDuelMass} bots_absorbed={BotsAbsorbed} " +
@@ -112,7 +114,6 @@ public sealed class MatchRunner : IDisposable
     private readonly World _world;
     private readonly MatchRunOptions _options;
     private readonly Node _node;
-    private readonly CountingLogSink _log = new();
     private readonly IUserPlayer _user;
     private readonly FoodSpawner? _foodSpawner;
     private readonly CrowdSpawner? _crowdSpawner;
@@ -180,7 +181,6 @@ public sealed class MatchRunner : IDisposable
             PlayerProfile.CurrentLevelIndex = level;
             PlayerProfile.VisualLevelIndex = level;
         }
-        Log.AddSink(_log);
         _node = world.CreateNode("Match Runner");
         _user = options.Player == PlayerKind.Novice
             ? new NoviceUser(world, options.Seed ?? 0)
@@ -199,6 +199,9 @@ public sealed class MatchRunner : IDisposable
 
     /// <summary>Fired with the record of every match that reaches its result, as the result is announced.</summary>
     public event Action<MatchRecord>? MatchEnded;
+
+    /// <summary>Fired as every match starts (a restart starts one too), with the frames run before it.</summary>
+    public event Action<int>? MatchStarted;
 
     /// <summary>The record of the last match that reached its result, or null.</summary>
     public MatchRecord? LastRecord { get; private set; }
@@ -270,8 +273,11 @@ public sealed class MatchRunner : IDisposable
     /// <summary>Pooled objects (in use and waiting) at the end of the warm-up.</summary>
     public int PoolInstancesAtWarmUp { get; private set; }
 
-    public int Errors => _log.Errors;
-    public int Warnings => _log.Warnings;
+    /// <summary>Errors logged in the run so far, from the scene's build on (also before this runner existed).</summary>
+    public int Errors => Log.Errors;
+
+    /// <summary>Warnings logged in the run so far, from the scene's build on.</summary>
+    public int Warnings => Log.Warnings;
 
     /// <summary>Managed bytes allocated per frame after the warm-up (0 until a frame after it has run).</summary>
     public double AllocatedBytesPerFrame =>
@@ -308,13 +314,15 @@ public sealed class MatchRunner : IDisposable
         BeforeFrame();
         _world.UI.EventSystem.Feed(_world.Input);
         _world.Tick(FrameSeconds);
-        _world.Rendering.UpdateVisibility();
+        _world.Rendering.UpdateReadVisibility();
         AfterFrame();
     }
 
     /// <summary>This frame's moves: a button of the screen that is up, the pause and its end, the pointer.</summary>
     public void BeforeFrame()
     {
+        if (!_options.Scripted)
+            return;
         var input = _world.Input;
         if (_escapeHeld)
         {
@@ -425,8 +433,8 @@ public sealed class MatchRunner : IDisposable
         var user = UserCrowd;
         var result = _lobby.IsShown ? "lobby" : _resultAt >= 0 ? (_won ? "win" : "fail") : Matches > 0 ? "running" : "lobby";
         var line = new StringBuilder();
-        void Add(string key, object value) =>
-            line.Append(line.Length == 0 ? "" : " ").Append(key).Append('=').Append(Convert.ToString(value, CultureInfo.InvariantCulture));
+        // Names come from the player and the content: quoted where needed, so the line stays one line of pairs.
+        void Add(string key, object value) => KeyValueLine.AppendPair(line, key, Convert.ToString(value, CultureInfo.InvariantCulture));
         static string Seconds(float seconds) => seconds.ToString("0.0", CultureInfo.InvariantCulture);
         Add("frames", Frame);
         Add("player", _user.Name);
@@ -482,7 +490,6 @@ public sealed class MatchRunner : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
         if (!_node.IsDestroyed)
             _world.Destroy(_node);
     }
@@ -506,6 +513,7 @@ public sealed class MatchRunner : IDisposable
         _matchWarningsAtStart = Warnings;
         if (UserStartMass == 0)
             UserStartMass = _matchUserStartMass;
+        MatchStarted?.Invoke(Frame);
     }
 
     private void OnDuelStarted()
@@ -669,20 +677,5 @@ public sealed class MatchRunner : IDisposable
             _duelStartTime >= 0f ? now - _duelStartTime : null,
             _matchUserStartMass, Math.Max(_matchUserPeakMass, userFinalMass), userFinalMass, _userDuelMass, _opponentDuelMass, _matchBotsAbsorbed,
             Errors - _matchErrorsAtStart, Warnings - _matchWarningsAtStart, PoolInstances);
-    }
-
-    /// <summary>Counts the warnings and errors logged during the run.</summary>
-    private sealed class CountingLogSink : ILogSink
-    {
-        public int Errors { get; private set; }
-        public int Warnings { get; private set; }
-
-        public void Write(in LogEntry entry)
-        {
-            if (entry.Level == LogLevel.Error)
-                Errors++;
-            else if (entry.Level == LogLevel.Warning)
-                Warnings++;
-        }
     }
 }

@@ -231,7 +231,9 @@ public sealed class ScriptedUser : IUserPlayer
     {
         ArgumentNullException.ThrowIfNull(input);
         var centre = screen * 0.5f;
-        input.MovePointer(centre + new Vector2(heading.X, heading.Z) * DragPixels);
+        // On whole pixels, as a mouse's are: a replay keeps a small change of one in a byte.
+        var to = centre + new Vector2(heading.X, heading.Z) * DragPixels;
+        input.MovePointer(new Vector2(MathF.Round(to.X), MathF.Round(to.Y)));
     }
 
     /// <summary>

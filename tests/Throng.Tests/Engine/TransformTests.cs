@@ -1,5 +1,6 @@
 using System.Numerics;
 using Throng.Engine.Mathematics;
+using Throng.Engine.Scene;
 using Throng.Tests.Support;
 using Xunit;
 
@@ -29,6 +30,39 @@ public sealed class TransformTests
 
         parent.LocalPosition = new Vector3(0, 0, 5);
         Near(new Vector3(2, 2, 5), child.Position, "child follows a moved parent");
+    }
+
+    [Fact]
+    public void SetWorldPose_gives_the_world_pose_asked_for_under_any_parent()
+    {
+        using var tw = TestWorld.Create();
+        var parent = tw.World.CreateNode("parent").Transform;
+        var child = tw.World.CreateNode("child", parent).Transform;
+        var grandchild = tw.World.CreateNode("grandchild", child).Transform;
+        grandchild.LocalPosition = new Vector3(0, 0, 1);
+        var root = tw.World.CreateNode("root").Transform;
+        var position = new Vector3(3, 1, -2);
+        var rotation = MathUtil.FromEuler(0, 90, 0);
+        var scale = new Vector3(1.5f);
+
+        var cases = new (string Case, Action Arrange, Transform Target)[]
+        {
+            ("no parent", () => { }, root),
+            ("a parent at the origin", () => { }, child),
+            ("a parent moved after a pose under it at the origin", () => parent.LocalPosition = new Vector3(10, 0, 0), child),
+            ("a turned, scaled parent", () => { parent.LocalRotation = MathUtil.FromEuler(0, 45, 0); parent.LocalScale = new Vector3(2); }, child),
+            ("back at the origin", () => { parent.LocalPosition = Vector3.Zero; parent.LocalRotation = Quaternion.Identity; parent.LocalScale = Vector3.One; }, child),
+        };
+        foreach (var (name, arrange, target) in cases)
+        {
+            arrange();
+            target.SetWorldPose(position, rotation, scale);
+            Near(position, target.Position, $"{name}: position");
+            Near(MathUtil.Forward with { X = 1, Z = 0 }, target.Forward, $"{name}: forward");
+            Assert.Equal(scale, target.LocalScale);
+            if (ReferenceEquals(target, child))
+                Near(position + new Vector3(1.5f * parent.LossyScale.X, 0, 0), grandchild.Position, $"{name}: a child follows");
+        }
     }
 
     [Theory]

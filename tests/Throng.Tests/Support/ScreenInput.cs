@@ -15,14 +15,40 @@ public static class ScreenInput
         return canvas.WorldToScreen(rect.TransformPoint(rect.Rect.Center));
     }
 
-    /// <summary>One frame with a press and a release on the centre of <paramref name="target"/>'s rectangle; fails when something else is on top there.</summary>
+    /// <summary>
+    /// One frame with a press and a release on the centre of <paramref name="target"/>'s rectangle;
+    /// fails when something else is on top there. A screen that has just opened takes presses only
+    /// after a moment, which the click waits out first, as a player would.
+    /// </summary>
     public static void Click(TestWorld tw, Throng.Engine.Scene.Component target)
     {
+        WaitForPresses(tw, target);
         var rect = target.GetComponent<RectTransform>()!;
         var at = CentreOf(rect);
         var hit = tw.World.UI.EventSystem.Raycast(at);
         Assert.True(hit != null && hit.Transform.IsChildOf(target.Transform), $"{target} is the top-most receiver at its centre (found {hit?.Node.Name ?? "nothing"})");
         Tap(tw, at);
+    }
+
+    /// <summary>Steps frames until the screen holding <paramref name="target"/> takes presses (at most a second).</summary>
+    public static void WaitForPresses(TestWorld tw, Throng.Engine.Scene.Component target)
+    {
+        for (var frames = 0; frames < 60 && !AcceptsPresses(target); frames++)
+            tw.Step();
+        Assert.True(AcceptsPresses(target), $"{target} takes presses within a second");
+    }
+
+    private static bool AcceptsPresses(Throng.Engine.Scene.Component target)
+    {
+        for (var node = target.Node; node != null; node = node.Parent)
+        {
+            foreach (var c in node.Components)
+            {
+                if (c is IPressGate { AcceptsPresses: false } && c.IsActiveAndEnabled)
+                    return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>One frame with a press and a release at <paramref name="at"/>, unchecked (nothing is allocated, for frames that are measured).</summary>

@@ -63,6 +63,7 @@ public static class ClipSynthesizer
         var lowCoefficient = voice.LowPass > 0 ? 1 - Math.Exp(-2 * Math.PI * voice.LowPass / rate) : 1;
         var highCoefficient = voice.HighPass > 0 ? 1 - Math.Exp(-2 * Math.PI * voice.HighPass / rate) : 0;
         var dt = 1.0 / rate;
+        double sumOut = 0, sumLevel = 0;
         for (long i = 0; i < length; i++)
         {
             var t = i * dt;
@@ -93,12 +94,22 @@ public static class ClipSynthesizer
                 highBase += highCoefficient * (sample - highBase);
                 sample -= highBase;
             }
-            var at = start + i;
-            if (at >= frames)
-                at %= frames;
-            mix[at] += sample * level * voice.Gain * note.Gain;
+            var contribution = sample * level * voice.Gain * note.Gain;
+            mix[Index(start + i, frames)] += contribution;
+            sumOut += contribution;
+            sumLevel += level;
         }
+        // A lopsided wave (a square off its middle, filtered noise) leaves the note off centre: take
+        // its mean out in the shape of its envelope, which keeps its start and end where they are.
+        if (sumLevel <= 0 || sumOut == 0)
+            return;
+        var offset = sumOut / sumLevel;
+        for (long i = 0; i < length; i++)
+            mix[Index(start + i, frames)] -= offset * voice.Envelope.Level(i * dt, note.Hold);
     }
+
+    /// <summary>Where a note's sample lands: a loop's notes wrap round its end.</summary>
+    private static long Index(long at, int frames) => at >= frames ? at % frames : at;
 
     private static double Oscillate(SynthVoice voice, double phase) => voice.Wave switch
     {

@@ -8,7 +8,8 @@ namespace Audio.Events;
 
 /// <summary>
 /// The audio event of the game's content: a list of clips drawn at random, never the one played
-/// last when the caller passes it back, with a volume and a pitch drawn from ranges.
+/// last when the caller passes it back, with a volume and a pitch drawn from ranges. Every draw
+/// comes from sound's own stream (<see cref="GameRandom.Sound"/>): what is heard never moves the game.
 /// </summary>
 public sealed class SimpleAudioEvent : AudioEvent
 {
@@ -62,12 +63,12 @@ public sealed class SimpleAudioEvent : AudioEvent
                 if (i != nonRepeatIndex)
                     _nonRepeatingBuffer.Add(i);
             }
-            index = _nonRepeatingBuffer[GameRandom.Range(0, _nonRepeatingBuffer.Count)];
+            index = _nonRepeatingBuffer[GameRandom.Sound.Range(0, _nonRepeatingBuffer.Count)];
             result = index;
         }
         var clip = Clips[index];
         source.Clip = clip;
-        source.TimeSamples = RandomSampleTime ? GameRandom.Range(0, clip.Frames) : 0;
+        source.TimeSamples = RandomSampleTime ? GameRandom.Sound.Range(0, clip.Frames) : 0;
         if (play)
             source.Play();
         return result;
@@ -88,7 +89,7 @@ public sealed class SimpleAudioEvent : AudioEvent
         source.Play();
     }
 
-    public override float SampleVolume() => Volume.Roll;
+    public override float SampleVolume() => Volume.RollFrom(GameRandom.Sound);
 
     private void Prepare(AudioSource source)
     {
@@ -96,6 +97,6 @@ public sealed class SimpleAudioEvent : AudioEvent
         source.Priority = Priority;
         source.OutputGroup = AudioMixerGroup;
         source.SpatialBlend = SpatialBlend;
-        source.Pitch = Pitch.Roll;
+        source.Pitch = Pitch.RollFrom(GameRandom.Sound);
     }
 }

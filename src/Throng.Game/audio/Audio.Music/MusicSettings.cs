@@ -30,7 +30,7 @@ public sealed class MusicSettings : IDataAsset
 
     public string Name { get; }
 
-    /// <summary>Seconds of a fade-out, and of the fade-in that follows it.</summary>
+    /// <summary>Seconds of a cross-fade: the old track fading out and the new one fading in.</summary>
     public float TrackFadeoutTime { get; } = 1f;
 
     public IReadOnlyList<MusicScene> MusicSceneList { get; }

@@ -213,9 +213,7 @@ public sealed class AudioContent
         catalog.Add(PlayerTemplate, player);
         DefaultHearingDistance = maxDistance;
 
-        MaxVoices = root.Int("maxVoices");
-        if (MaxVoices < 1)
-            throw root.Error("maxVoices", $"must be at least 1, got {MaxVoices}");
+        MaxVoices = root.Int("maxVoices", 1, 1024);
         ReturnFinishedPlayersEvery = root.PositiveFloat("returnFinishedPlayersEvery");
 
         var hearing = root.Object("hearing");

@@ -134,9 +134,7 @@ public static class ClipSynthContent
     {
         var (voice, baseFrequency) = Instrument(track, instruments);
         var step = track.PositiveFloat("step", 1f);
-        var repeat = track.Int("repeat", 1);
-        if (repeat < 1)
-            throw track.Error("repeat", $"must be at least 1, got {repeat}");
+        var repeat = track.Int("repeat", 1, 1, 10_000);
         var legato = track.PositiveFloat("legato", 0.9f);
         var gain = track.Float("gain", 1f);
         var start = (double)track.NonNegativeFloat("start", 0f);

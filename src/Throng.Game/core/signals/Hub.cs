@@ -13,7 +13,7 @@ using Throng.Engine.Platform;
 namespace SignalsFramework;
 
 /// <summary>
-/// The game-wide signal catalog. Parts never hold each other for game-wide events: one fires a
+/// The game-wide signal catalog. Managers never hold each other for game-wide events: one fires a
 /// signal here and every subscriber runs synchronously before the fire returns. All signals are
 /// created once, on first use, and live for the whole process.
 /// </summary>

@@ -39,6 +39,12 @@ public sealed class LevelData
         _pooledPieces = pooledPieces == null ? new(ReferenceEqualityComparer.Instance) : new(pooledPieces, ReferenceEqualityComparer.Instance);
     }
 
+    /// <summary>
+    /// A hash of what shapes the level's navigation graph (its obstacles and arena, where they
+    /// stand); the graph's bytes carry the hash they were baked for.
+    /// </summary>
+    public ulong ObstacleLayoutHash { get; init; }
+
     /// <summary>Level identity; the key of the per-level passage counter.</summary>
     public string LevelId => _id;
 

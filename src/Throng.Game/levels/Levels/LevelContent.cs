@@ -7,6 +7,7 @@ using ClosedSpace.Objects;
 using Content;
 using Data.Levels;
 using Data.Randomization;
+using Matchmaking;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Navigation;
@@ -94,6 +95,14 @@ public static class LevelContent
         return new LevelList(ordered);
     }
 
+    /// <summary>How many levels the level list names, read from the list alone (for checking a level index before anything is built).</summary>
+    /// <exception cref="ContentException">The list is missing or malformed.</exception>
+    public static int ListedCount(ContentFolder folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        return folder.ReadJson(ListFile).Strings("levels").Count;
+    }
+
     /// <summary>The graph file of every level file, by level id (for the bake, which writes them).</summary>
     /// <exception cref="ContentException">A level file is missing its id or graph field.</exception>
     public static Dictionary<string, string> GraphPaths(ContentFolder folder)
@@ -123,21 +132,53 @@ public static class LevelContent
     /// <summary>Where a level file keeps its graph (the "graph" field, relative to the content folder).</summary>
     public static string GraphPath(ContentObject level) => level.String("graph");
 
-    private static byte[] ReadGraph(ContentFolder folder, ContentObject root)
+    /// <summary>
+    /// The level's graph bytes, checked: bytes baked for another level are refused; bytes baked
+    /// for this level before its obstacles moved are used with one warning (bots may steer
+    /// around obstacles that are gone, or into new ones) until the graphs are baked again.
+    /// </summary>
+    private static byte[] ReadGraph(ContentFolder folder, ContentObject root, string id, ulong layoutHash)
     {
         var path = GraphPath(root);
         if (!folder.Exists(path))
             throw root.Error("graph", $"no file {path} (bake the level graphs)");
         var bytes = folder.ReadBytes(path);
+        NavGraphStamp stamp;
         try
         {
-            GridGraphFormat.Read(bytes);
+            stamp = GridGraphFormat.ReadStamp(bytes);
         }
         catch (InvalidDataException ex)
         {
             throw root.Error("graph", $"{path} is not a navigation graph: {ex.Message}");
         }
+        if (!string.Equals(stamp.LevelId, id, StringComparison.Ordinal))
+            throw root.Error("graph", string.IsNullOrEmpty(stamp.LevelId)
+                ? $"{path} was baked for no level in particular, not for level '{id}'; bake the level graphs (bake-level-graphs)"
+                : $"{path} was baked for level '{stamp.LevelId}', not for level '{id}'; name this level's own graph, or bake the level graphs (bake-level-graphs)");
+        if (stamp.LayoutHash != layoutHash)
+            Log.Warning($"LevelData:: ({id}) {path} was baked for another obstacle layout than {root.File} holds now; bots may steer around obstacles that are gone or into new ones. Bake the level graphs again (bake-level-graphs).");
         return bytes;
+    }
+
+    /// <summary>
+    /// The hash of what shapes a level's graph: every element whose piece has a footprint (the
+    /// obstacles, the centre that sets the arena's size), its piece's footprint, where it
+    /// stands, its turn (in the file's degrees: nothing computed, so the hash is the same on
+    /// every machine) and its scale, in list order.
+    /// </summary>
+    internal static ulong ObstacleLayoutHash(IReadOnlyList<ShapingElement> shaping)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var (piece, position, degrees, scale) in shaping)
+        {
+            text.Append(piece.Name).Append('|').Append(piece.Footprint).Append('|');
+            foreach (var v in (ReadOnlySpan<float>)[position.X, position.Y, position.Z, degrees.X, degrees.Y, degrees.Z, scale.X, scale.Y, scale.Z])
+                text.Append(v.ToString("R", CultureInfo.InvariantCulture)).Append(' ');
+            text.Append('\n');
+        }
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text.ToString()));
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(hash);
     }
 
     private static LevelData ReadLevel(ContentFolder folder, ContentObject root, TemplateCatalog templates,
@@ -150,6 +191,7 @@ public static class LevelContent
         var centres = 0;
         var foodAreas = 0;
         var crowdAreas = new List<(ContentObject Element, float Area)>();
+        var shaping = new List<ShapingElement>();
         var arenaPlaced = false;
         foreach (var e in root.Objects("elements"))
         {
@@ -158,6 +200,8 @@ public static class LevelContent
             var scale = e.Vector3("scale", Vector3.One);
             if (scale.X <= 0f || scale.Y <= 0f || scale.Z <= 0f)
                 throw e.Error("scale", "every axis must be above 0");
+            if (scale.X > LevelPieces.MaxSize || scale.Y > LevelPieces.MaxSize || scale.Z > LevelPieces.MaxSize)
+                throw e.Error("scale", FormattableString.Invariant($"every axis must be at most {LevelPieces.MaxSize}"));
             var piece = pieces.GetValueOrDefault(template.Name);
             if (piece != null)
             {
@@ -173,7 +217,10 @@ public static class LevelContent
             var rotation = MathUtil.FromEuler(degrees.X, degrees.Y, degrees.Z);
             if (piece?.Kind == LevelPieceKind.CrowdArea)
                 crowdAreas.Add((e, GroundArea(rotation, scale)));
-            elements.Add(new LevelElementData(e.Vector3("position"), rotation, scale, template));
+            var element = new LevelElementData(e.Vector3("position"), rotation, scale, template);
+            elements.Add(element);
+            if (piece?.Footprint != null)
+                shaping.Add(new ShapingElement(piece, element.Position, degrees, scale));
             pooled[template] = pooled.GetValueOrDefault(template) + 1;
             if (piece?.FakeTemplate is { } fake)
                 pooled[fake] = pooled.GetValueOrDefault(fake) + RealObject.CountOfFakes;
@@ -212,15 +259,21 @@ public static class LevelContent
                 throw entry.Error("minQuantity", $"must not be negative, got {quantity.MinQuantity}");
             if (quantity.MaxQuantity < quantity.MinQuantity)
                 throw entry.Error("maxQuantity", $"{quantity.MaxQuantity} is below minQuantity {quantity.MinQuantity}");
+            if (quantity.MaxQuantity > MatchmakerContent.MaxBots + 1)
+                throw entry.Error("maxQuantity", $"a level takes at most {MatchmakerContent.MaxBots} opponents, got {quantity.MaxQuantity} (the upper end is left out of the draw)");
             opponentPresets.Add(quantity);
         }
 
-        var graph = readGraphs ? ReadGraph(folder, root) : null;
+        var layoutHash = ObstacleLayoutHash(shaping);
+        var graph = readGraphs ? ReadGraph(folder, root, id, layoutHash) : null;
 
         var levelTemplate = new ObjectTemplate(id, node => node.AddComponent<LevelObject>().Setup(elements));
         return new LevelData(id, levelTemplate, new TemplateList(food), graph,
-            root.PositiveFloat("foodSpawnDelay", 1f), root.Int("softCurrencyReward", 100),
-            presets.ResolveInt(root, "defaultOpponentPreset"), opponentPresets, pooled);
+            root.PositiveFloat("foodSpawnDelay", 1f), root.Int("softCurrencyReward", 100, 0, 1_000_000),
+            presets.ResolveInt(root, "defaultOpponentPreset"), opponentPresets, pooled)
+        {
+            ObstacleLayoutHash = layoutHash,
+        };
     }
 
     /// <summary>
@@ -245,6 +298,9 @@ public static class LevelContent
         throw crowdAreas.Count == 1 ? crowdAreas[0].Element.Error("scale", problem) : root.Error("elements", problem);
     }
 }
+
+/// <summary>A level element that shapes the navigation graph, as the level file places it (rotation in degrees).</summary>
+internal readonly record struct ShapingElement(LevelPiece Piece, Vector3 Position, Vector3 Degrees, Vector3 Scale);
 
 /// <summary>
 /// What a level's crowd spawn areas must seat: <see cref="Crowds"/> crowds (a full roster), each

@@ -53,10 +53,10 @@ public sealed class LevelGraphBaker
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(folder);
         var root = folder.ReadJson(SettingsFile);
-        return new LevelGraphBaker(world, root.PositiveFloat("cellSize"), root.NonNegativeFloat("agentRadius"), root.NonNegativeFloat("margin", 0f));
+        return new LevelGraphBaker(world, root.PositiveFloatAtMost("cellSize", 100f), root.NonNegativeFloat("agentRadius"), root.NonNegativeFloat("margin", 0f));
     }
 
-    /// <summary>The graph bytes of <paramref name="level"/>; the level is taken down again afterwards.</summary>
+    /// <summary>The graph bytes of <paramref name="level"/>, stamped with its id and obstacle layout; the level is taken down again afterwards.</summary>
     /// <exception cref="InvalidOperationException">The level has no centre element.</exception>
     public byte[] Bake(LevelData level)
     {
@@ -74,7 +74,7 @@ public sealed class LevelGraphBaker
             _footprints.Clear();
             ColliderFootprints.Collect(_world.Physics, GameLayers.NavigationObstacles, _footprints);
             var settings = NavBakeSettings.Square(centre.Position, centre.Size + 2f * _margin, _cellSize, _agentRadius);
-            return NavGraphBaker.BakeBytes(settings, _footprints);
+            return NavGraphBaker.BakeBytes(settings, _footprints, new NavGraphStamp(level.LevelId, level.ObstacleLayoutHash));
         }
         finally
         {

@@ -44,7 +44,9 @@ public enum ObstacleShape
 
 /// <summary>One level piece as its content describes it, and the template built from it.</summary>
 /// <param name="FakeTemplate">The template an obstacle's fakes beyond the arena's edges are pooled from; null for other pieces.</param>
-public sealed record LevelPiece(string Name, LevelPieceKind Kind, ObjectTemplate Template, ObstacleShape Shape = ObstacleShape.Box, ObjectTemplate? FakeTemplate = null);
+/// <param name="Footprint">What of the piece shapes a navigation graph, as text (an obstacle's shape and size, the centre's arena size); null for pieces that shape none.</param>
+public sealed record LevelPiece(string Name, LevelPieceKind Kind, ObjectTemplate Template, ObstacleShape Shape = ObstacleShape.Box, ObjectTemplate? FakeTemplate = null,
+    string? Footprint = null);
 
 /// <summary>
 /// Builds the templates of the level pieces from <see cref="File"/> and adds them to the
@@ -70,6 +72,9 @@ public static class LevelPieces
 {
     public const string File = "levels/pieces.json";
 
+    /// <summary>The largest side a piece (or the arena) may have.</summary>
+    public const float MaxSize = 10_000f;
+
     /// <summary>Reads the pieces, adds their templates to <paramref name="catalog"/> and returns them by name.</summary>
     /// <exception cref="ContentException">The file or one of its fields is missing or wrong.</exception>
     public static Dictionary<string, LevelPiece> Load(ContentFolder folder, ThemeList themes, ArenaPlan arena, TemplateCatalog catalog)
@@ -92,9 +97,9 @@ public static class LevelPieces
         switch (kind)
         {
             case "center":
-                var levelSize = entry.PositiveFloat("levelSize", LevelCenter.DefaultLevelSize);
+                var levelSize = entry.PositiveFloatAtMost("levelSize", LevelCenter.DefaultLevelSize, MaxSize);
                 return new LevelPiece(name, LevelPieceKind.Center,
-                    Template(name, root => root.AddComponent<LevelCenter>().Setup(levelSize)));
+                    Template(name, root => root.AddComponent<LevelCenter>().Setup(levelSize)), Footprint: Invariant($"centre {levelSize:R}"));
             case "arena":
                 return new LevelPiece(name, LevelPieceKind.Arena, Template(name, root =>
                 {
@@ -102,7 +107,7 @@ public static class LevelPieces
                     ArenaLayout.Build(root.Transform, arena);
                 }));
             case "ground":
-                var size = entry.PositiveFloat("size");
+                var size = entry.PositiveFloatAtMost("size", 10f * MaxSize);
                 return new LevelPiece(name, LevelPieceKind.Ground, Template(name, root => BuildGround(root, size, themes)));
             case "spawnArea":
                 return ReadSpawnArea(entry, name);
@@ -122,12 +127,15 @@ public static class LevelPieces
         Vector3 bodyScale;
         float lift;
         ObstacleShape kind;
+        string footprint;
         switch (shape)
         {
             case "box":
                 var size = entry.Vector3("size");
                 if (size.X <= 0f || size.Y <= 0f || size.Z <= 0f)
                     throw entry.Error("size", "every side must be above 0");
+                if (size.X > MaxSize || size.Y > MaxSize || size.Z > MaxSize)
+                    throw entry.Error("size", FormattableString.Invariant($"every side must be at most {MaxSize}"));
                 solid = node =>
                 {
                     var box = node.AddComponent<BoxCollider>();
@@ -135,10 +143,11 @@ public static class LevelPieces
                     box.Center = new Vector3(0f, size.Y / 2f, 0f);
                 };
                 (mesh, bodyScale, lift, kind) = (Mesh.Box, size, size.Y / 2f, ObstacleShape.Box);
+                footprint = Invariant($"box {size.X:R} {size.Y:R} {size.Z:R}");
                 break;
             case "cylinder":
-                var radius = entry.PositiveFloat("radius");
-                var height = entry.PositiveFloat("height");
+                var radius = entry.PositiveFloatAtMost("radius", MaxSize);
+                var height = entry.PositiveFloatAtMost("height", MaxSize);
                 solid = node =>
                 {
                     var capsule = node.AddComponent<CapsuleCollider>();
@@ -148,6 +157,7 @@ public static class LevelPieces
                 };
                 // The cylinder mesh is 1 wide and 2 tall.
                 (mesh, bodyScale, lift, kind) = (Mesh.Cylinder, new Vector3(2f * radius, height / 2f, 2f * radius), height / 2f, ObstacleShape.Cylinder);
+                footprint = Invariant($"cylinder {radius:R} {height:R}");
                 break;
             default:
                 throw entry.Error("shape", $"expected \"box\" or \"cylinder\", got \"{shape}\"");
@@ -176,8 +186,10 @@ public static class LevelPieces
             var real = root.AddComponent<RealObject>();
             real.Setup(fake, look: [renderer], zoneCollider: root.GetComponent<Collider>());
             element.Setup(real);
-        }), kind, fake);
+        }), kind, fake, footprint);
     }
+
+    private static string Invariant(FormattableString text) => FormattableString.Invariant(text);
 
     /// <summary>
     /// A spawn area: the food's (<c>"spawns": "food"</c>) or the crowds' (<c>"crowds"</c>). Its box

@@ -205,7 +205,7 @@ public sealed class LevelSpawner : Component
 
     private void ProcessGameStart()
     {
-        PlayerProfile.TotalSessionsPlayed += 1;
+        PlayerProfile.TotalSessionsPlayed = PlayerProfile.TotalSessionsPlayed.PlusOne();
         if (_levelData != null)
             CountPassage(_levelData.LevelId);
         Hub.TrackLevelStart.Fire();
@@ -218,7 +218,7 @@ public sealed class LevelSpawner : Component
         {
             if (string.Equals(tracks[i].LevelId, levelId, System.StringComparison.Ordinal))
             {
-                tracks[i] = tracks[i] with { PassageCount = tracks[i].PassageCount + 1 };
+                tracks[i] = tracks[i] with { PassageCount = tracks[i].PassageCount.PlusOne() };
                 return;
             }
         }

@@ -30,7 +30,7 @@ public static class SkinsReader
     public static SkinContent LoadWithTemplates(ContentFolder folder, TemplateCatalog catalog)
     {
         var members = MemberTemplates.Load(folder, catalog);
-        var effects = EffectContent.Load(folder, catalog);
+        var effects = EffectContent.Load(folder, catalog, members.Clips);
         return new SkinContent(members, effects, Load(folder, catalog, members, effects));
     }
 

@@ -39,7 +39,8 @@ public sealed class ThemeManager : Component
     {
         if (_themeList == null)
             return;
-        PlayerProfile.LeftLevelsToChangeTheme -= 1;
+        var left = PlayerProfile.LeftLevelsToChangeTheme;
+        PlayerProfile.LeftLevelsToChangeTheme = left > 0 ? left - 1 : 0;
         if (PlayerProfile.LeftLevelsToChangeTheme > 0)
             return;
         var current = _themeList.GetById(PlayerProfile.CurrentThemeId);

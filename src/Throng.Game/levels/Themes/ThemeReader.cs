@@ -39,9 +39,7 @@ public static class ThemeReader
     {
         ArgumentNullException.ThrowIfNull(folder);
         var root = folder.ReadJson(File);
-        var between = root.Int("levelsBetweenThemes", 2);
-        if (between < 1)
-            throw root.Error("levelsBetweenThemes", "must be at least 1");
+        var between = root.Int("levelsBetweenThemes", 2, 1, 10_000);
         var rotation = new ThemeRotation(between, root.Bool("randomChange", false));
         var entries = root.Objects("themes");
         if (entries.Count == 0)

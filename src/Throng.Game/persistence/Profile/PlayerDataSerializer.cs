@@ -179,6 +179,71 @@ public sealed class PlayerDataSerializer
     }
 
     /// <summary>
+    /// Serialises <paramref name="data"/> after bringing it within the limits the reader takes, so
+    /// a record that grew past them (one more level entry than a profile may hold, a file that
+    /// would be too large) is still saved: texts longer than <see cref="MaxTextLength"/> are cut
+    /// as the reader cuts them, and the oldest level entries (the first of the list) give way
+    /// until at most <see cref="MaxTrackCount"/> remain and the file fits <see cref="MaxFileBytes"/>.
+    /// The record itself is changed, so memory holds what the file holds; each change is
+    /// described in <paramref name="changes"/>.
+    /// </summary>
+    public byte[] SerializeWithinLimits(PlayerData data, List<string> changes)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(changes);
+        data.Name = CutText(data.Name, nameof(PlayerData.Name), changes);
+        data.CurrentThemeId = CutText(data.CurrentThemeId, nameof(PlayerData.CurrentThemeId), changes);
+        var tracks = data.LevelTrackDatas;
+        if (tracks != null)
+        {
+            var cut = 0;
+            for (var i = 0; i < tracks.Count; i++)
+            {
+                if (tracks[i].LevelId is { Length: > MaxTextLength } id)
+                {
+                    tracks[i] = tracks[i] with { LevelId = CutText(id) };
+                    cut++;
+                }
+            }
+            if (cut > 0)
+                changes.Add($"{cut} level id(s) longer than {MaxTextLength} characters are cut to that length");
+            if (tracks.Count > MaxTrackCount)
+                DropOldest(tracks, tracks.Count - MaxTrackCount, $"the profile holds {tracks.Count} level entries, more than {MaxTrackCount}", changes);
+            // Far too large (entries sharing one long id, as a stream may have them): the estimate
+            // sheds most of it before anything is written, the exact size below the rest.
+            long estimate = 0;
+            foreach (var t in tracks)
+                estimate += EntryBytes(t);
+            if (estimate > 2L * MaxFileBytes)
+            {
+                var drop = 0;
+                for (var left = estimate; drop < tracks.Count && left > MaxFileBytes; drop++)
+                    left -= EntryBytes(tracks[drop]);
+                DropOldest(tracks, drop, $"the profile would be some {estimate} bytes, more than {MaxFileBytes}", changes);
+            }
+        }
+        using var buffer = new MemoryStream();
+        while (true)
+        {
+            buffer.SetLength(0);
+            try
+            {
+                Serialize(buffer, data);
+                return buffer.ToArray();
+            }
+            catch (InvalidDataException) when (tracks is { Count: > 0 } && buffer.Length > MaxFileBytes)
+            {
+                // Too large: the oldest entries that make up the excess give way, and it is written again.
+                var excess = buffer.Length - MaxFileBytes;
+                var drop = 0;
+                for (long freed = 0; freed < excess && drop < tracks.Count; drop++)
+                    freed += EntryBytes(tracks[drop]);
+                DropOldest(tracks, drop, $"the profile would be {buffer.Length} bytes, more than {MaxFileBytes}", changes);
+            }
+        }
+    }
+
+    /// <summary>
     /// Decodes a profile stream; throws on anything that is not a well-formed profile. Values out
     /// of range are pulled into it, each described in <paramref name="corrections"/> when given
     /// ("SoftCurrency is -5; using 0").
@@ -194,6 +259,28 @@ public sealed class PlayerDataSerializer
             throw new InvalidDataException($"the stream holds {root.TypeName.FullName}, not {PlayerDataClassName}");
         return new Reading(corrections).Read(record);
     }
+
+    private static void DropOldest(List<LevelTrackData> tracks, int count, string why, List<string> changes)
+    {
+        tracks.RemoveRange(0, count);
+        changes.Add($"{why}; the {count} oldest give way");
+    }
+
+    /// <summary>Bytes one level entry takes in the stream at most: its record (by id), its id text and its count.</summary>
+    private static long EntryBytes(LevelTrackData track) =>
+        9 + (track.LevelId == null ? 1 : 5 + 5 + (long)System.Text.Encoding.UTF8.GetByteCount(track.LevelId)) + 4;
+
+    private static string? CutText(string? text, string member, List<string> changes)
+    {
+        if (text is not { Length: > MaxTextLength })
+            return text;
+        changes.Add($"{member} is {text.Length} characters long; using its first {CutText(text).Length}");
+        return CutText(text);
+    }
+
+    /// <summary>The first <see cref="MaxTextLength"/> characters (never through a surrogate pair), as the reader cuts a text.</summary>
+    internal static string CutText(string text) =>
+        text.Length <= MaxTextLength ? text : text[..(char.IsHighSurrogate(text[MaxTextLength - 1]) ? MaxTextLength - 1 : MaxTextLength)];
 
     internal static bool IsClass(SerializationRecord record, string fullName) =>
         string.Equals(record.TypeName.FullName, fullName, StringComparison.Ordinal);
@@ -338,9 +425,9 @@ public sealed class PlayerDataSerializer
             var s = Require(r, member).GetString(member);
             if (s == null || s.Length <= MaxTextLength)
                 return s;
-            var cut = char.IsHighSurrogate(s[MaxTextLength - 1]) ? MaxTextLength - 1 : MaxTextLength;
-            Note($"{at}{member} is {s.Length} characters long; using its first {cut}");
-            return s[..cut];
+            var cut = CutText(s);
+            Note($"{at}{member} is {s.Length} characters long; using its first {cut.Length}");
+            return cut;
         }
 
         private static bool Flag(ClassRecord r, string member) => Require(r, member).GetBoolean(member);

@@ -39,8 +39,7 @@ public sealed class PlayerDataStore
     internal const string SaveWarning = "PlayerProfile:: Failed to save player data: ";
     internal const string SaveCloseWarning = "PlayerProfile:: Failed to save data. Reason: ";
 
-    private const string _scratchPattern = FileName + "*.tmp";
-    private const int _scratchAttempts = 8;
+    private static readonly string _scratchPattern = SafeFile.ScratchPattern(FileName);
 
     private readonly PlayerDataSerializer _serializer;
     private bool _profileDamaged;
@@ -105,9 +104,12 @@ public sealed class PlayerDataStore
         var written = false;
         try
         {
-            var bytes = _serializer.Serialize(data);
+            var changes = new List<string>();
+            var bytes = _serializer.SerializeWithinLimits(data, changes);
+            if (changes.Count > 0)
+                Log.Warning($"PlayerProfile:: the profile is brought within the limits of its file to be saved: {string.Join("; ", changes)}.");
             DataFolder.CreatePrivate(DirPath);
-            (file, scratch) = CreateScratch();
+            (file, scratch) = SafeFile.CreateScratch(FullPath);
             file.Write(bytes);
             file.Flush(flushToDisk: true);
             written = true;
@@ -194,27 +196,6 @@ public sealed class PlayerDataStore
             catch (Exception ex)
             {
                 Log.Warning(LoadStreamWarning + ex.Message);
-            }
-        }
-    }
-
-    /// <summary>A scratch file of a name nobody holds, created for this save alone.</summary>
-    private (FileStream File, string Path) CreateScratch()
-    {
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        for (var attempt = 1; ; attempt++)
-        {
-            // Not the game's seeded generator: saving must not change what a seeded run plays.
-            var path = Path.Combine(DirPath, $"{FileName}.{Random.Shared.Next():x8}.tmp");
-            try
-            {
-                return (new FileStream(path, options), path);
-            }
-            catch (IOException) when (attempt < _scratchAttempts && Path.Exists(path))
-            {
-                // Taken by something else: draw another name.
             }
         }
     }
@@ -306,17 +287,8 @@ public sealed class PlayerDataStore
         }
     }
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A stale scratch file is harmless: the next load removes it.
-        }
-    }
+    // A stale scratch file is harmless: the next load removes it.
+    private static void TryDelete(string path) => SafeFile.TryDelete(path);
 
     private enum FileOutcome
     {

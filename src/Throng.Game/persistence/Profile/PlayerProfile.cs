@@ -29,6 +29,9 @@ public static class PlayerProfile
     public const float MaxLeaderboardTime = 300f;
     public const int CurrentVersion = 1;
 
+    /// <summary>The highest visual level index: the level number shown, one more, still fits an <see cref="int"/>.</summary>
+    public const int MaxVisualLevelIndex = int.MaxValue - 1;
+
     /// <summary>The profile stream's codec, carrying the colour surrogate.</summary>
     internal static readonly ColorSerializationSurrogate ColorSS = new();
     internal static readonly PlayerDataSerializer Bf = new(ColorSS);
@@ -51,13 +54,16 @@ public static class PlayerProfile
         }
     }
 
-    /// <summary>Zero-based level number shown to the user; negative values are stored as 0.</summary>
+    /// <summary>
+    /// Zero-based level number shown to the user; negative values are stored as 0, and it stops at
+    /// <see cref="MaxVisualLevelIndex"/>, so the number shown (one more) is always a number.
+    /// </summary>
     public static int VisualLevelIndex
     {
         get => Data.VisualLevelIndex;
         set
         {
-            Data.VisualLevelIndex = Math.Max(0, value);
+            Data.VisualLevelIndex = Math.Clamp(value, 0, MaxVisualLevelIndex);
             Hub.CurrentLevelChanged.Fire(Data.VisualLevelIndex);
         }
     }
@@ -286,6 +292,7 @@ public static class PlayerProfile
             var cut = char.IsHighSurrogate(data.Name[MaxNameLength - 1]) ? MaxNameLength - 1 : MaxNameLength;
             data.Name = data.Name[..cut];
         }
+        data.VisualLevelIndex = Math.Clamp(data.VisualLevelIndex, 0, MaxVisualLevelIndex);
         if (data.MatchStatsData is { } stats)
         {
             stats.BestLeaderboardTime = MathF.Min(stats.BestLeaderboardTime, MaxLeaderboardTime);
@@ -303,6 +310,9 @@ public static class PlayerProfile
         if (data.Version != CurrentVersion)
             data.Version = CurrentVersion;
     }
+
+    /// <summary>The record as it is now, in the profile file's format: a replay keeps the profile its run started from.</summary>
+    internal static byte[] Snapshot() => Bf.Serialize(Data);
 
     /// <summary>Back to the state before <see cref="Init"/> (tests and fresh headless runs).</summary>
     internal static void Reset()

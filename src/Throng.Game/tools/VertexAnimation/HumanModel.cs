@@ -411,6 +411,62 @@ public static class HumanModel
     /// <summary>Turns about the vertical axis.</summary>
     private static Quaternion Turn(float angle) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
 
+    /// <summary>Thigh and shin: from the hip joint to the knee, and from the knee to the sole under it.</summary>
+    private const float _thigh = 0.21f, _shin = 0.26f;
+
+    /// <summary>The farthest a leg reaches from hip to sole, kept a little bent.</summary>
+    private const float _reach = 0.462f;
+
+    /// <summary>
+    /// How a walk or a run moves a foot, at clip phase <c>u</c> (the right foot half a cycle on):
+    /// on the ground for the first <see cref="Stance"/> of the cycle, going back from +<see cref="Half"/>
+    /// to -<see cref="Half"/> at an even speed, so that a planted foot stands still on the ground
+    /// when the clip plays at the rate its <see cref="GroundSpeed"/> asks for; then lifted up to
+    /// <see cref="Lift"/> and swung forward again, easing out and in. The stance ends on a key of
+    /// the clip (a whole number of sixteenths), so no key straddles the lift-off.
+    /// </summary>
+    private readonly record struct Gait(float Length, float Half, float Stance, float Lift, float HipHeight)
+    {
+        /// <summary>Units a second a planted foot goes back at play rate 1: what the ground must move for it to stand still.</summary>
+        public float GroundSpeed => 2f * Half / (Stance * Length);
+
+        /// <summary>The sole's height and how far ahead of the hip it is (y, z) in the model's space.</summary>
+        public Vector2 Foot(float u)
+        {
+            u -= MathF.Floor(u);
+            if (u < Stance)
+                return new Vector2(0f, Half - 2f * Half * u / Stance);
+            var swing = (u - Stance) / (1f - Stance);
+            return new Vector2(Lift * MathF.Sin(MathF.PI * swing), -Half + Half * (1f - MathF.Cos(MathF.PI * swing)));
+        }
+    }
+
+    private static readonly Gait _walking = new(0.9f, 0.15f, 0.625f, 0.05f, 0.462f);
+    private static readonly Gait _running = new(0.6f, 0.2f, 0.375f, 0.12f, 0.445f);
+
+    /// <summary>The planted foot's speed of the Walk and Run clips at play rate 1 (units a second, for a human 1 tall).</summary>
+    public static float GroundSpeed(string clip) => clip switch
+    {
+        "Walk" => _walking.GroundSpeed,
+        "Run" => _running.GroundSpeed,
+        _ => 0f,
+    };
+
+    /// <summary>The highest the hips may be for a leg to reach <paramref name="foot"/> (y, z).</summary>
+    private static float HipReach(Vector2 foot) => foot.X + MathF.Sqrt(_reach * _reach - foot.Y * foot.Y);
+
+    /// <summary>Bends a leg, knee forward, so that its sole is at <paramref name="toFoot"/> (y, z) from the hip joint.</summary>
+    private static void Leg(Pose p, J thigh, J shin, Vector2 toFoot)
+    {
+        var d = Math.Clamp(toFoot.Length(), _shin - _thigh + 1e-3f, _thigh + _shin - 1e-3f);
+        var line = MathF.Atan2(toFoot.Y, -toFoot.X);
+        var atHip = MathF.Acos(Math.Clamp((_thigh * _thigh + d * d - _shin * _shin) / (2f * _thigh * d), -1f, 1f));
+        var atFoot = MathF.Acos(Math.Clamp((_shin * _shin + d * d - _thigh * _thigh) / (2f * _shin * d), -1f, 1f));
+        var thighAngle = line + atHip;
+        p.Set(thigh, Forward(thighAngle));
+        p.Set(shin, Forward(line - atFoot - thighAngle));
+    }
+
     /// <summary>The pose of clip <paramref name="name"/> at phase <paramref name="u"/> (0 to 1 over its length).</summary>
     private static Pose PoseOf(string name, float u)
     {
@@ -431,18 +487,18 @@ public static class HumanModel
                 break;
             case "Walk":
             case "Run":
+                var gait = name == "Run" ? _running : _walking;
+                var (footL, footR) = (gait.Foot(u), gait.Foot(u + 0.5f));
+                var hips = MathF.Min(gait.HipHeight, MathF.Min(HipReach(footL), HipReach(footR)));
+                p.HipsLift = hips - _joints[(int)J.Hips].Y;
+                Leg(p, J.ThighL, J.ShinL, footL - new Vector2(hips, 0f));
+                Leg(p, J.ThighR, J.ShinR, footR - new Vector2(hips, 0f));
                 var run = name == "Run";
-                var stride = run ? 0.75f : 0.42f;
-                p.Set(J.ThighL, Forward(stride * s));
-                p.Set(J.ThighR, Forward(-stride * s));
-                p.Set(J.ShinL, Forward(-(run ? 1.3f : 0.55f) * MathF.Max(0f, -MathF.Sin(w - 0.8f))));
-                p.Set(J.ShinR, Forward(-(run ? 1.3f : 0.55f) * MathF.Max(0f, MathF.Sin(w - 0.8f))));
-                p.Set(J.UpperArmL, Outward(-1f, 0.1f) * Forward(-(run ? 0.8f : 0.35f) * s));
-                p.Set(J.UpperArmR, Outward(1f, 0.1f) * Forward((run ? 0.8f : 0.35f) * s));
+                p.Set(J.UpperArmL, Outward(-1f, 0.1f) * Forward(-(run ? 0.8f : 0.35f) * c));
+                p.Set(J.UpperArmR, Outward(1f, 0.1f) * Forward((run ? 0.8f : 0.35f) * c));
                 p.Set(J.ForeArmL, Forward(run ? 1.3f : 0.35f));
                 p.Set(J.ForeArmR, Forward(run ? 1.3f : 0.35f));
-                p.Set(J.Spine, Lean(run ? 0.22f : 0.05f) * Turn(0.1f * s));
-                p.HipsLift = (run ? 0.045f : 0.015f) * MathF.Abs(MathF.Cos(w)) - (run ? 0.03f : 0.008f);
+                p.Set(J.Spine, Lean(run ? 0.22f : 0.05f) * Turn(0.1f * c));
                 break;
             case "Balance":
                 p.Set(J.UpperArmL, Outward(-1f, 1.45f + 0.18f * s));

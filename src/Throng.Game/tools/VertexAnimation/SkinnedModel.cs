@@ -1,4 +1,5 @@
 using System;
+using System.Buffers.Binary;
 using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
@@ -59,6 +60,7 @@ public sealed class SkinnedModel
     public static SkinnedModel Read(byte[] glb)
     {
         ArgumentNullException.ThrowIfNull(glb);
+        CheckContainer(glb);
         ModelRoot model;
         try
         {
@@ -69,6 +71,37 @@ public sealed class SkinnedModel
             throw new InvalidDataException($"not a readable glTF binary ({ex.Message})", ex);
         }
         return new SkinnedModel(model);
+    }
+
+    /// <summary>
+    /// The binary container's own lengths, checked before the parser sees them: the 12-byte
+    /// header (magic "glTF", version 2, the total length, which must be the file's), then chunks
+    /// of a length, a type and that many bytes, the first the JSON one. Lengths are 32-bit and
+    /// compared in 64 bits, so none can wrap around.
+    /// </summary>
+    private static void CheckContainer(ReadOnlySpan<byte> glb)
+    {
+        if (glb.Length < 12 || BinaryPrimitives.ReadUInt32LittleEndian(glb) != 0x46546C67)
+            throw new InvalidDataException("not a glTF binary (it does not start with \"glTF\")");
+        var version = BinaryPrimitives.ReadUInt32LittleEndian(glb[4..]);
+        if (version != 2)
+            throw new InvalidDataException($"glTF binary version {version}; version 2 is read");
+        long total = BinaryPrimitives.ReadUInt32LittleEndian(glb[8..]);
+        if (total != glb.Length)
+            throw new InvalidDataException($"the glTF header claims {total} bytes, the file has {glb.Length}");
+        long at = 12;
+        for (var chunk = 0; at < glb.Length; chunk++)
+        {
+            if (glb.Length - at < 8)
+                throw new InvalidDataException($"glTF chunk {chunk} at byte {at} is cut short in its header");
+            long length = BinaryPrimitives.ReadUInt32LittleEndian(glb[(int)at..]);
+            var type = BinaryPrimitives.ReadUInt32LittleEndian(glb[(int)(at + 4)..]);
+            if (chunk == 0 && type != 0x4E4F534A)
+                throw new InvalidDataException("the first glTF chunk is not the JSON chunk");
+            if (length > glb.Length - at - 8)
+                throw new InvalidDataException($"glTF chunk {chunk} at byte {at} claims {length} bytes, {glb.Length - at - 8} follow it");
+            at += 8 + length;
+        }
     }
 
     /// <summary>The skinned mesh named <paramref name="name"/>.</summary>
@@ -127,6 +160,8 @@ public sealed class SkinnedModel
         var joints = Need("JOINTS_0").AsVector4Array();
         var weights = Need("WEIGHTS_0").AsVector4Array();
         var count = positions.Count;
+        if (normals.Count != count || tangents.Count != count || joints.Count != count || weights.Count != count)
+            throw new InvalidDataException($"mesh '{node.Name}' has {count} positions but {normals.Count} normals, {tangents.Count} tangents, {joints.Count} joints and {weights.Count} weights");
         if (count > ushort.MaxValue + 1)
             throw new InvalidDataException($"mesh '{node.Name}' has {count} vertices, more than 16-bit indices reach");
         var mesh = new SkinnedMesh(node.Name, new Vector3[count], new Vector3[count], new Vector3[count], new Vector4[count], new Vector4[count],

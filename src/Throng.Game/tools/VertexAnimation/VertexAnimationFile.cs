@@ -34,7 +34,16 @@ public static class VertexAnimationFile
 
     private static ReadOnlySpan<byte> Magic => "TVAT"u8;
 
-    private const int _maxCount = 1 << 24;
+    /// <summary>The longest texture side the file may declare (what the GPU takes at most).</summary>
+    public const int MaxTextureSide = 16384;
+
+    /// <summary>Texels one texture may hold, and all textures of the file together.</summary>
+    public const int MaxTextureTexels = 1 << 22;
+
+    public const long MaxFileTexels = 1L << 24;
+
+    /// <summary>Triangle corners one mesh may hold.</summary>
+    public const int MaxIndices = 1 << 20;
 
     public static byte[] Write(IReadOnlyList<BakedMesh> meshes)
     {
@@ -91,8 +100,9 @@ public static class VertexAnimationFile
             using var r = new BinaryReader(zip, Encoding.UTF8);
             var meshes = new List<VertexAnimationMesh>();
             var meshCount = r.ReadUInt16();
+            long texels = 0;
             for (var n = 0; n < meshCount; n++)
-                meshes.Add(ReadMesh(r));
+                meshes.Add(ReadMesh(r, ref texels));
             if (zip.ReadByte() >= 0)
                 throw new InvalidDataException("bytes left over after the last mesh");
             return meshes;
@@ -103,14 +113,14 @@ public static class VertexAnimationFile
         }
     }
 
-    private static VertexAnimationMesh ReadMesh(BinaryReader r)
+    private static VertexAnimationMesh ReadMesh(BinaryReader r, ref long texels)
     {
         var name = ReadName(r);
-        var vertexCount = Count(r, $"mesh '{name}' vertex count");
-        var width = Count(r, $"mesh '{name}' texture width");
+        var vertexCount = Count(r, $"mesh '{name}' vertex count", MaxTextureSide);
+        var width = Count(r, $"mesh '{name}' texture width", MaxTextureSide);
         if (width < vertexCount || (width & (width - 1)) != 0)
             throw new InvalidDataException($"mesh '{name}': texture width {width} is not the power of two at or above its {vertexCount} vertices");
-        var indexCount = Count(r, $"mesh '{name}' index count");
+        var indexCount = Count(r, $"mesh '{name}' index count", MaxIndices);
         if (indexCount % 3 != 0)
             throw new InvalidDataException($"mesh '{name}': {indexCount} indices do not make whole triangles");
         var positions = new Vector3[vertexCount];
@@ -141,9 +151,16 @@ public static class VertexAnimationFile
                 1 => true,
                 var b => throw new InvalidDataException($"mesh '{name}' clip '{clip}': loop byte {b} is neither 0 nor 1"),
             };
-            var frames = Count(r, $"mesh '{name}' clip '{clip}' frames");
+            var frames = Count(r, $"mesh '{name}' clip '{clip}' frames", MaxTextureSide);
             if (frames == 0)
                 throw new InvalidDataException($"mesh '{name}' clip '{clip}' has no frame");
+            // Sizes are multiplied in 64 bits and bounded before a texture is allocated.
+            var clipTexels = (long)width * frames;
+            if (clipTexels > MaxTextureTexels)
+                throw new InvalidDataException($"mesh '{name}' clip '{clip}': {width} x {frames} texels, more than the {MaxTextureTexels} a texture may hold");
+            texels += 3 * clipTexels;
+            if (texels > MaxFileTexels)
+                throw new InvalidDataException($"mesh '{name}' clip '{clip}': the file's textures pass the {MaxFileTexels} texels it may hold");
             var names = BakeSizes.TextureNames(name, clip);
             clips.Add(new VertexAnimationClip(clip, length, loop, frames,
                 ReadTexture(r, names.Position, width, frames), ReadTexture(r, names.Normal, width, frames), ReadTexture(r, names.Tangent, width, frames)));
@@ -151,11 +168,11 @@ public static class VertexAnimationFile
         return new VertexAnimationMesh(name, width, positions, normals, indices, clips);
     }
 
-    private static int Count(BinaryReader r, string what)
+    private static int Count(BinaryReader r, string what, int max)
     {
         var n = r.ReadInt32();
-        if (n < 0 || n > _maxCount)
-            throw new InvalidDataException($"{what} {n} is out of range");
+        if (n < 0 || n > max)
+            throw new InvalidDataException($"{what} {n} is out of range (0 to {max})");
         return n;
     }
 

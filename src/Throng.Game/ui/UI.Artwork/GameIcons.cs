@@ -92,6 +92,64 @@ public static class GameIcons
     /// <summary>A cog: eight square teeth round a ring.</summary>
     public static readonly VectorIcon Gear = Cog("gear", 8);
 
+    /// <summary>
+    /// The program's own icon, for the desktop's menus and docks: a crowd of red people in three
+    /// rows on a green board, the one at the back in the middle crowned.
+    /// </summary>
+    public static readonly VectorIcon Application = CrownedCrowd();
+
+    private static VectorIcon CrownedCrowd()
+    {
+        var builder = new VectorIcon.Builder("application")
+            .Box(new Vector2(0.5f, 0.5f), new Vector2(0.94f, 0.94f), 0.2f, new Color(0.2f, 0.45f, 0.2f))
+            .Box(new Vector2(0.5f, 0.52f), new Vector2(0.88f, 0.88f), 0.17f, new Color(0.42f, 0.74f, 0.32f))
+            .Disc(new Vector2(0.5f, 0.36f), 0.34f, new Color(0.36f, 0.66f, 0.28f));
+        // Back to front, so the nearer rows overlap the farther ones; nearer people are bigger and brighter.
+        Person(builder, new Vector2(0.24f, 0.5f), 0.8f, new Color(0.6f, 0.1f, 0.15f));
+        Person(builder, new Vector2(0.76f, 0.5f), 0.8f, new Color(0.6f, 0.1f, 0.15f));
+        Person(builder, new Vector2(0.5f, 0.52f), 0.85f, new Color(0.66f, 0.12f, 0.16f));
+        Person(builder, new Vector2(0.37f, 0.4f), 0.95f, new Color(0.78f, 0.16f, 0.2f));
+        Person(builder, new Vector2(0.63f, 0.4f), 0.95f, new Color(0.78f, 0.16f, 0.2f));
+        Person(builder, new Vector2(0.24f, 0.27f), 1.05f, new Color(0.9f, 0.22f, 0.24f));
+        Person(builder, new Vector2(0.5f, 0.25f), 1.1f, new Color(0.94f, 0.26f, 0.26f));
+        Person(builder, new Vector2(0.76f, 0.27f), 1.05f, new Color(0.9f, 0.22f, 0.24f));
+        // The crown, the crown icon's shapes shrunk over the middle one's head.
+        var crown = Crown.Points;
+        Span<Vector2> points = stackalloc Vector2[crown.Length];
+        foreach (var shape in Crown.Shapes)
+        {
+            var a = OverHead(shape.A);
+            switch (shape.Kind)
+            {
+                case IconShapeKind.Disc:
+                    builder.Disc(a, shape.Size.X * _crownScale, shape.Color);
+                    break;
+                case IconShapeKind.RoundedBox:
+                    builder.Box(a, shape.Size * _crownScale, shape.Radius * _crownScale, shape.Color);
+                    break;
+                case IconShapeKind.Polygon:
+                    for (var i = 0; i < shape.Count; i++)
+                        points[i] = OverHead(crown[shape.First + i]);
+                    builder.Polygon(shape.Color, points[..shape.Count]);
+                    break;
+            }
+        }
+        return builder.Build();
+    }
+
+    private const float _crownScale = 0.3f;
+
+    private static Vector2 OverHead(Vector2 p) => new Vector2(0.5f, 0.72f) + (p - new Vector2(0.5f, 0.2f)) * _crownScale;
+
+    /// <summary>One person seen from the front: a rounded body and a head, <paramref name="scale"/> times the usual size.</summary>
+    private static void Person(VectorIcon.Builder builder, Vector2 feet, float scale, Color color)
+    {
+        var body = new Vector2(0.13f, 0.15f) * scale;
+        builder.Box(feet + new Vector2(0f, body.Y * 0.5f), body, 0.055f * scale, color)
+            .Disc(feet + new Vector2(0f, body.Y + 0.05f * scale), 0.052f * scale, color)
+            .Disc(feet + new Vector2(-0.018f * scale, body.Y + 0.066f * scale), 0.016f * scale, new Color(1f, 1f, 1f, 0.35f));
+    }
+
     private static VectorIcon Cog(string name, int teeth)
     {
         var builder = new VectorIcon.Builder(name).Ring(new Vector2(0.5f, 0.5f), 0.15f, 0.33f, _white);

@@ -9,7 +9,7 @@ namespace UI.Artwork;
 /// <summary>
 /// The crowd markers on an overlay canvas of their own, drawn under the steering UI and the
 /// screens: each marker's rectangle is the window less a margin (a label shows only inside it);
-/// its label floats above the leader's head (name, then the mass on a pill of the crowd's
+/// its label floats above the leader's head (name on a dark chip, then the mass on a pill of the crowd's
 /// colour), its arrow is a disc of the crowd's colour with a tip, the mass on it.
 /// </summary>
 public static class IndicatorsArtwork
@@ -36,7 +36,11 @@ public static class IndicatorsArtwork
     {
         var area = Stretch(canvas, $"Indicator {index}", LabelMargin);
 
-        var label = Rect(area.Node, "Label", Center, new Vector2(0.5f, -0.5f), new Vector2(180f, 62f), Vector2.Zero);
+        // Its pivot well below it: the label floats over the leader with room for the crown between.
+        var label = Rect(area.Node, "Label", Center, new Vector2(0.5f, -1.1f), new Vector2(180f, 62f), Vector2.Zero);
+        var chip = Rect(label.Node, "Name Chip", TopCenter, new Vector2(180f, 28f), Vector2.Zero);
+        var chipImage = PanelImage(chip.Node, UiStyle.NameChip, 12f);
+        chipImage.RaycastTarget = false;
         var name = Text(label.Node, "Name", "", 22f, TopCenter, new Vector2(180f, 28f), Vector2.Zero);
         var pill = Rect(label.Node, "Pill", BottomCenter, new Vector2(64f, 30f), Vector2.Zero);
         var badge = PanelImage(pill.Node, Throng.Engine.Mathematics.Color.White, 15f);
@@ -44,7 +48,7 @@ public static class IndicatorsArtwork
         var score = FillText(pill.Node, "Score", "0", 20f);
         var state = label.Node.AddComponent<StateIndicator>();
         state.SetupWidget(score, label, area, label.Node);
-        state.Setup(name, badge);
+        state.Setup(name, badge, chipImage);
 
         var widget = Rect(area.Node, "Arrow", Center, new Vector2(70f, 70f), Vector2.Zero);
         var pointer = Stretch(widget.Node, "Pointer");

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System;
 using System.Globalization;
 using System.Numerics;
@@ -28,7 +29,7 @@ public sealed record GameScreens(
 /// of the window, so the layout follows any window shape, and scaled from the reference size of
 /// <see cref="UiStyle"/>.
 /// Draw order, bottom to top: lobby, in-game screen, leaderboard, battle banner, win, fail,
-/// pause, settings. The lobby starts shown, every other screen hidden; the lobby's gear button
+/// pause, the leave-match question, settings. The lobby starts shown, every other screen hidden; the lobby's gear button
 /// and the pause window's settings button open the settings panel over them. Each screen component sits on an
 /// always-active node above its root and is wired before its creation hook runs.
 /// </summary>
@@ -57,19 +58,23 @@ public static class ScreensArtwork
         canvas.ReferenceResolution = UiStyle.ReferenceResolution;
         canvas.SortOrder = sortOrder;
         var top = canvas.Node;
-        var lobby = BuildLobby(top, themes);
+        var lobby = BuildLobby(top, themes, out var replaysButton);
         var inGame = BuildInGame(top, joystick);
         var leaderboard = BuildLeaderboard(top);
         var battle = BuildBattle(top);
         var win = BuildWin(top);
         var fail = BuildFail(top);
         var pause = BuildPause(top);
+        var leave = BuildLeaveMatch(top);
+        inGame.SetConfirmation(leave);
         var settings = SettingsArtwork.Build(top);
+        var replayList = BuildReplays(top);
+        replaysButton.OnClick.AddListener(() => replayList.Toggle(true));
         lobby.SettingsButton!.OnClick.AddListener(() => settings.Open(lobby));
         pause.SettingsButton!.OnClick.AddListener(() => settings.Open(pause));
         var opener = top.CreateChild("Pause Opener").AddComponent<PauseOpener>();
-        opener.Setup(pause, settings);
-        var navigator = SettingsArtwork.Navigator(top, stick, settings, pause, fail, win, lobby);
+        opener.Setup(pause, settings, leave);
+        var navigator = SettingsArtwork.Navigator(top, stick, settings, leave, pause, fail, win, lobby);
         return new GameScreens(lobby, inGame, battle, win, fail, pause, opener, leaderboard, settings, navigator);
     }
 
@@ -82,7 +87,7 @@ public static class ScreensArtwork
         return (screen, root);
     }
 
-    private static LobbyScreen BuildLobby(Node canvas, ThemeList themes)
+    private static LobbyScreen BuildLobby(Node canvas, ThemeList themes, out Button replays)
     {
         var (lobby, root) = NewScreen<LobbyScreen>(canvas, "Lobby", shown: true);
 
@@ -93,6 +98,11 @@ public static class ScreensArtwork
         nameText.FontSize = UiStyle.BodySize;
         nameText.Alignment = TextAlignment.MiddleLeft;
         nameField.TextComponent = nameText;
+        // Beside the field, while it says why it left characters out.
+        var notice = Card(root, "Name Notice", TopLeft, new Vector2(360f, 64f), new Vector2(_m + 330f + 16f, -_m), UiStyle.Panel);
+        var noticeText = Text(notice.Node, "Text", "", UiStyle.CaptionSize, MiddleLeft, new Vector2(336f, 56f), new Vector2(14f, 0f),
+            TextAlignment.MiddleLeft, UiStyle.Danger);
+        notice.Node.SetActive(false);
 
         var coins = Card(root, "Coins", TopRight, new Vector2(190f, 64f), new Vector2(-_m, -_m), UiStyle.Panel);
         Icon(coins.Node, "Coin", GameIcons.Coin, MiddleLeft, 40f, new Vector2(14f, 0f));
@@ -104,7 +114,7 @@ public static class ScreensArtwork
         Icon(vibro.DisabledState!, "Off", GameIcons.VibrationOff, Center, 42f, Vector2.Zero, UiStyle.MutedText);
         var gear = IconButton(root, "Settings", GameIcons.Gear, TopRight, 64f, new Vector2(-_m - 190f - 14f - 64f - 14f, -_m));
 
-        var level = Text(root, "Level", "Level 1", 76f, TopCenter, new Vector2(640f, 100f), new Vector2(0f, -96f));
+        var level = Text(root, "Level", "Level 1", 76f, TopCenter, new Vector2(560f, 96f), new Vector2(0f, -112f));
         level.Node.AddComponent<LevelText>();
 
         // Above the start button's height: on a 4:3 or narrower window the two would meet side by side.
@@ -114,12 +124,15 @@ public static class ScreensArtwork
 
 
         var play = Button(root, "Play", "PLAY", UiStyle.Primary, BottomCenter, new Vector2(340f, 100f), new Vector2(0f, 52f), GameIcons.Play, 46f);
+        // Under the name field, out of the way of the board's middle and of the start button.
+        replays = Button(root, "Replays", "REPLAYS", UiStyle.Secondary, TopLeft, new Vector2(200f, 60f), new Vector2(_m, -_m - 64f - 34f), fontSize: 26f);
         Text(root, "Hint", "Drag with the mouse, or press WASD or the arrow keys, to steer \u00B7 Esc pauses", UiStyle.CaptionSize, BottomCenter,
             new Vector2(900f, 30f), new Vector2(0f, 14f), TextAlignment.MiddleCenter, UiStyle.MutedText);
 
         lobby.Setup(vibro, play, bigger, level, nameField, themes, StartBiggerCost);
         lobby.SetSettingsButton(gear);
-        lobby.SetRoot(root, nameField, gear, vibro.Button, bigger.Button, play);
+        lobby.SetNameNotice(notice.Node, noticeText);
+        lobby.SetRoot(root, nameField, replays, gear, vibro.Button, bigger.Button, play);
         lobby.SetDefaultControl(play);
         return lobby;
     }
@@ -136,8 +149,9 @@ public static class ScreensArtwork
     {
         var (inGame, root) = NewScreen<InGameScreen>(canvas, "In Game", shown: false);
         var home = IconButton(root, "Lobby", GameIcons.Home, TopLeft, 60f, new Vector2(_m, -_m));
-        Text(root, "Pause Hint", "Esc  pause", UiStyle.CaptionSize, TopLeft, new Vector2(200f, 60f), new Vector2(_m + 74f, -_m),
+        var hint = Text(root, "Pause Hint", "Esc  pause", UiStyle.CaptionSize, TopLeft, new Vector2(140f, 60f), new Vector2(_m + 74f, -_m),
             TextAlignment.MiddleLeft, UiStyle.MutedText);
+        hint.Node.AddComponent<MatchHint>();
         joystick.SetActive(false); // it comes with the match
         inGame.Setup(joystick, home);
         inGame.SetRoot(root, home);
@@ -173,7 +187,7 @@ public static class ScreensArtwork
     private static LeaderboardItem Row(Node table, int index, Vector2 size)
     {
         var row = Rect(table, $"Row {index}", TopCenter, size, Vector2.Zero);
-        PanelImage(row.Node, UiStyle.SoftPanel, 12f).RaycastTarget = false;
+        PanelImage(row.Node, UiStyle.RowPanel, 12f).RaycastTarget = false;
         var highlight = Stretch(row.Node, "Highlight");
         var glow = PanelImage(highlight.Node, UiStyle.Highlight, 12f);
         glow.RaycastTarget = false;
@@ -182,8 +196,12 @@ public static class ScreensArtwork
         var position = Text(row.Node, "Rank", "1.", font, MiddleLeft, new Vector2(46f, size.Y), new Vector2(6f, 0f), TextAlignment.MiddleRight);
         var name = Text(row.Node, "Name", "", font, MiddleLeft, new Vector2(170f, size.Y), new Vector2(60f, 0f), TextAlignment.MiddleLeft);
         var mass = Text(row.Node, "Mass", "0", font, MiddleRight, new Vector2(70f, size.Y), new Vector2(-12f, 0f), TextAlignment.MiddleRight);
+        var swatch = Rect(row.Node, "Swatch", MiddleLeft, new Vector2(8f, size.Y - 14f), new Vector2(8f, 0f)).Node.AddComponent<Image>();
+        swatch.SpriteId = Image.CircleSprite;
+        swatch.RaycastTarget = false;
         var item = row.Node.AddComponent<LeaderboardItem>();
         item.Setup(position, name, mass, highlight.Node, row.Node);
+        item.SetLook(swatch, UiStyle.RowPanel, UiStyle.Highlight);
         return item;
     }
 
@@ -218,7 +236,8 @@ public static class ScreensArtwork
         var (reward, counter) = RewardRows(card, -40f);
         var next = Button(card, "Continue", "CONTINUE", UiStyle.Primary, Center, new Vector2(320f, 84f), new Vector2(0f, -170f), GameIcons.Play);
         win.Setup(level, reward, counter, next);
-        win.SetRoot(root, next);
+        var save = SaveReplay(root, -270f);
+        win.SetRoot(root, next, save);
         return win;
     }
 
@@ -234,15 +253,58 @@ public static class ScreensArtwork
         var retry = Button(card, "Retry", "RETRY", UiStyle.Primary, Center, new Vector2(250f, 84f), new Vector2(-134f, -150f), GameIcons.Restart);
         var lobby = Button(card, "Lobby", "LOBBY", UiStyle.Secondary, Center, new Vector2(250f, 84f), new Vector2(134f, -150f), GameIcons.Home);
         fail.Setup(reward, counter, lobby, retry);
-        fail.SetRoot(root, retry, lobby);
+        var save = SaveReplay(root, -256f);
+        fail.SetRoot(root, retry, lobby, save);
         return fail;
+    }
+
+    /// <summary>The lobby's list of saved replays: a card of rows (caption, WATCH, star), a message line, next page and close.</summary>
+    private static ReplaysScreen BuildReplays(Node canvas)
+    {
+        var (list, root) = NewScreen<ReplaysScreen>(canvas, "Replays", shown: false);
+        Backdrop(root);
+        var card = Card(root, "Card", Center, new Vector2(760f, 640f), Vector2.Zero, UiStyle.Panel, blocksPointer: true).Node;
+        Text(card, "Title", "REPLAYS", 44f, TopCenter, new Vector2(700f, 60f), new Vector2(0f, -14f));
+        var rows = new ReplaysScreen.Row[ReplaysScreen.RowsPerPage];
+        var controls = new List<Component>();
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var row = Rect(card, "Row " + i, TopCenter, new Vector2(700f, 60f), new Vector2(0f, -84f - i * 66f));
+            PanelImage(row.Node, UiStyle.SoftPanel, 14f).RaycastTarget = false;
+            var caption = Text(row.Node, "Caption", "", 24f, MiddleLeft, new Vector2(440f, 56f), new Vector2(16f, 0f), TextAlignment.MiddleLeft);
+            var watch = Button(row.Node, "Watch", "WATCH", UiStyle.Primary, MiddleRight, new Vector2(150f, 48f), new Vector2(-70f, 0f), fontSize: 24f);
+            var star = Button(row.Node, "Star", "", UiStyle.Secondary, MiddleRight, new Vector2(52f, 48f), new Vector2(-8f, 0f));
+            var starText = FillText(star.Node, "Mark", "\u2606", 30f, TextAlignment.MiddleCenter, UiStyle.Gold);
+            starText.RaycastTarget = false;
+            rows[i] = new ReplaysScreen.Row(row.Node, caption, watch, star, starText);
+            controls.Add(watch);
+            controls.Add(star);
+        }
+        var message = Text(card, "Message", "", UiStyle.CaptionSize, BottomCenter, new Vector2(720f, 56f), new Vector2(0f, 86f),
+            TextAlignment.MiddleCenter, UiStyle.MutedText);
+        var next = Button(card, "Next", "MORE", UiStyle.Secondary, BottomCenter, new Vector2(180f, 60f), new Vector2(-110f, 18f), fontSize: 26f);
+        var close = Button(card, "Close", "CLOSE", UiStyle.Primary, BottomCenter, new Vector2(180f, 60f), new Vector2(110f, 18f), fontSize: 26f);
+        controls.Add(next);
+        controls.Add(close);
+        list.Setup(rows, message, next, close);
+        list.SetRoot(root, [.. controls]);
+        list.SetDefaultControl(close);
+        return list;
+    }
+
+    /// <summary>The result screens' "Save replay", under their card at <paramref name="y"/> from the centre.</summary>
+    private static Button SaveReplay(Node root, float y)
+    {
+        var save = Button(root, "Save Replay", SaveReplayButton.Offer, UiStyle.Secondary, Center, new Vector2(300f, 60f), new Vector2(0f, y), fontSize: 26f);
+        save.Node.AddComponent<SaveReplayButton>();
+        return save;
     }
 
     /// <summary>The reward ("+N" and a coin) and below it the balance counting up, centred on <paramref name="y"/>.</summary>
     private static (Label Reward, GainCounterText Counter) RewardRows(Node card, float y)
     {
-        var reward = Text(card, "Reward", "+0", 48f, Center, new Vector2(220f, 60f), new Vector2(-16f, y), TextAlignment.MiddleRight, UiStyle.Gold);
-        Icon(card, "Reward Coin", GameIcons.Coin, Center, 50f, new Vector2(124f, y));
+        // "+N" centred under the title; the coin beside the balance below says what it counts.
+        var reward = Text(card, "Reward", "+0", 48f, Center, new Vector2(320f, 60f), new Vector2(0f, y), TextAlignment.MiddleCenter, UiStyle.Gold);
         var row = Rect(card, "Balance", Center, new Vector2(300f, 44f), new Vector2(0f, y - 62f));
         PanelImage(row.Node, UiStyle.SoftPanel, 14f).RaycastTarget = false;
         Icon(row.Node, "Coin", GameIcons.Coin, MiddleLeft, 32f, new Vector2(14f, 0f));
@@ -250,6 +312,22 @@ public static class ScreensArtwork
         var counter = balance.Node.AddComponent<GainCounterText>();
         counter.Setup(balance);
         return (reward, counter);
+    }
+
+    private static LeaveMatchWindow BuildLeaveMatch(Node canvas)
+    {
+        var (window, root) = NewScreen<LeaveMatchWindow>(canvas, "Leave Match", shown: false);
+        Backdrop(root);
+        var card = Card(root, "Card", Center, new Vector2(560f, 330f), Vector2.Zero, UiStyle.Panel, blocksPointer: true).Node;
+        Text(card, "Title", "LEAVE THE MATCH?", UiStyle.HeadingSize, Center, new Vector2(520f, 60f), new Vector2(0f, 104f));
+        Text(card, "Caption", "This match and your crowd are lost.", UiStyle.CaptionSize, Center, new Vector2(520f, 36f), new Vector2(0f, 50f),
+            TextAlignment.MiddleCenter, UiStyle.MutedText);
+        var stay = Button(card, "Stay", "STAY", UiStyle.Primary, Center, new Vector2(230f, 84f), new Vector2(-124f, -70f), GameIcons.Play);
+        var leave = Button(card, "Leave", "LEAVE", UiStyle.Secondary, Center, new Vector2(230f, 84f), new Vector2(124f, -70f), GameIcons.Home);
+        window.Setup(stay, leave);
+        window.SetRoot(root, stay, leave);
+        window.SetDefaultControl(stay);
+        return window;
     }
 
     private static PauseWindow BuildPause(Node canvas)

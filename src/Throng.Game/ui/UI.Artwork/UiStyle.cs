@@ -30,9 +30,17 @@ public static class UiStyle
 
     public static readonly Color Text = Color.White;
     public static readonly Color MutedText = new(0.8f, 0.85f, 0.95f);
-    public static readonly Color Panel = new(0.08f, 0.1f, 0.19f, 0.9f);
+    /// <summary>The cards that hold a screen: opaque, so nothing behind them reads through.</summary>
+    public static readonly Color Panel = new(0.08f, 0.1f, 0.19f, 1f);
     public static readonly Color SoftPanel = new(0.06f, 0.08f, 0.16f, 0.62f);
-    public static readonly Color Backdrop = new(0.02f, 0.03f, 0.08f, 0.55f);
+
+    /// <summary>Behind a leaderboard row: dense enough that the texts read over any ground.</summary>
+    public static readonly Color RowPanel = new(0.06f, 0.08f, 0.16f, 0.9f);
+
+    /// <summary>Behind a crowd label's name: a chip the name reads on over any ground.</summary>
+    public static readonly Color NameChip = new(0.05f, 0.06f, 0.12f, 0.78f);
+    /// <summary>Dims what lies behind a screen's card (the board, or the pause window under the settings) so that it does not compete with it.</summary>
+    public static readonly Color Backdrop = new(0.02f, 0.03f, 0.08f, 0.78f);
     public static readonly Color Shadow = new(0f, 0f, 0f, 0.45f);
     public static readonly Color Primary = new(0.22f, 0.72f, 0.36f);
     public static readonly Color Secondary = new(0.25f, 0.47f, 0.9f);

@@ -30,6 +30,8 @@ public sealed class ArrowIndicator : IndicatorWidget
 
     public float MinDistanceToParentCenter => _minDistanceToParentCenter;
 
+    protected override Color ScoreBackground => _arrowImage?.Color ?? default;
+
     public override void SetColor(Color color)
     {
         if (_arrowImage != null)

@@ -17,9 +17,12 @@ namespace UI;
 /// beyond the seam is nearest the camera) through the world bend onto the screen: the user's
 /// crowd, and a crowd near the user or in sight whose point falls inside the marker's rectangle,
 /// get the label; any other crowd gets the edge arrow. A point behind the camera is turned round
-/// and pushed off screen, so its arrow still points the right way.
+/// and pushed off screen, so its arrow still points the right way. Every late pass, after whatever
+/// changed masses or names in the frame (the fight's damage comes after the fixed steps, a rename
+/// at any time), it writes the crowd's mass and name again, so the marker shows what the
+/// leaderboard shows in the same frame.
 /// </summary>
-public sealed class Indicator : Component, IFixedUpdatable
+public sealed class Indicator : Component, IFixedUpdatable, ILateUpdatable
 {
     private float _visibleDistanceToPlayer = 25f;
     private StateIndicator? _state;
@@ -76,17 +79,30 @@ public sealed class Indicator : Component, IFixedUpdatable
         _state?.SetName(crowd.Name);
         UpdateState();
         UpdateSystemExt.StartFixedUpdate(this);
+        UpdateSystemExt.StartLateUpdate(this);
     }
 
     public void StopTracking()
     {
         IsFree = true;
         UpdateSystemExt.StopFixedUpdate(this);
+        UpdateSystemExt.StopLateUpdate(this);
         _state?.Toggle(false);
         _arrow?.Toggle(false);
     }
 
     public void OnSystemFixedUpdate(float deltaTime) => UpdateState();
+
+    /// <summary>The tracked crowd's mass and name as they are at the end of the frame.</summary>
+    public void OnSystemLateUpdate(float deltaTime)
+    {
+        var crowd = _targetCrowd;
+        if (crowd == null || !crowd.CanBeConsumed)
+            return;
+        _state?.ShowScore(crowd.Mass);
+        _arrow?.ShowScore(crowd.Mass);
+        _state?.SetName(crowd.Name);
+    }
 
     /// <summary>Places the label or the arrow for the tracked crowd now.</summary>
     public void UpdateState()
@@ -166,7 +182,11 @@ public sealed class Indicator : Component, IFixedUpdatable
             _state?.SetName(_targetCrowd.Name);
     }
 
-    protected override void OnDisable() => UpdateSystemExt.StopFixedUpdate(this);
+    protected override void OnDisable()
+    {
+        UpdateSystemExt.StopFixedUpdate(this);
+        UpdateSystemExt.StopLateUpdate(this);
+    }
 
     /// <summary>The bent image of <paramref name="world"/> on the screen; behind the camera it is mirrored back and sent past the screen's edge.</summary>
     private Vector2 ScreenPoint(Vector3 world)

@@ -57,22 +57,35 @@ public abstract class IndicatorWidget : Component
             _node.SetActive(value);
     }
 
+    /// <summary>Moves the widget by <paramref name="delta"/> in its parent's units (the HUD's layout, after the marker placed it).</summary>
+    public void MoveBy(Vector2 delta)
+    {
+        if (_rectTransform != null)
+            _rectTransform.AnchoredPosition += delta;
+    }
+
     /// <summary>Gives the widget the colour of the crowd it marks.</summary>
     public abstract void SetColor(Color color);
 
     public abstract void UpdateState(Vector2 screenPoint, int score);
 
-    /// <summary>The score is written in a colour that reads on <paramref name="background"/>: dark on light colours, white on the rest.</summary>
+    /// <summary>The score is written in black or white, whichever reads better on <paramref name="background"/> (white with its dark rim).</summary>
     protected void ShowScoreOn(Color background)
     {
         if (_scoreText == null)
             return;
-        var luminance = 0.299f * background.R + 0.587f * background.G + 0.114f * background.B;
-        _scoreText.Color = luminance > 0.62f ? new Color(0.1f, 0.1f, 0.16f) : Color.White;
-        _scoreText.FontMaterial = luminance > 0.62f ? null : _scoreOutline;
+        var text = Contrast.BlackOrWhiteOn(background with { A = 1f });
+        _scoreText.Color = text;
+        _scoreText.FontMaterial = text == Color.White ? _scoreOutline : null;
     }
 
-    protected void ShowScore(int score)
+    /// <summary>The score's colour and what it is written on (the badge or the arrow's disc).</summary>
+    public (Color Text, Color Background) ScoreColors => (_scoreText?.Color ?? default, ScoreBackground);
+
+    protected abstract Color ScoreBackground { get; }
+
+    /// <summary>Writes <paramref name="score"/> (a cached text: nothing is allocated).</summary>
+    public void ShowScore(int score)
     {
         if (_scoreText != null)
             _scoreText.Text = StringCache.CachedString(score);

@@ -20,6 +20,12 @@ public sealed class LeaderboardItem : Component
     private Node? _highlightGO;
     private Node? _node;
     private bool _hasHighlight;
+    private Image? _swatch;
+    private Color _rowPanel;
+    private Color _highlightedPanel;
+    private Color _color;
+    private Color _readable;
+    private Color _readableHighlighted;
 
     public bool IsAvailable { get; set; } = true;
 
@@ -33,6 +39,24 @@ public sealed class LeaderboardItem : Component
         _hasHighlight = highlightGO != null;
         _node = node;
     }
+
+    /// <summary>
+    /// Scene data: the colour chip that shows the participant's own colour, and what lies behind
+    /// the texts (the row's panel, and that with the highlight over it), on which they are made to read.
+    /// </summary>
+    internal void SetLook(Image swatch, Color rowPanel, Color highlight)
+    {
+        _swatch = swatch;
+        _rowPanel = rowPanel;
+        _highlightedPanel = Contrast.Stack(highlight, rowPanel);
+        _color = default;
+    }
+
+    /// <summary>The colour the texts are written in now.</summary>
+    public Color TextColor => _nameText?.Color ?? default;
+
+    /// <summary>The panel the texts lie on now (the highlight included).</summary>
+    public Color Background => IsHighlighted ? _highlightedPanel : _rowPanel;
 
     public string PositionText => _positionText?.Text ?? string.Empty;
 
@@ -63,19 +87,40 @@ public sealed class LeaderboardItem : Component
         SetColor(data.Color);
     }
 
+    /// <summary>
+    /// The chip takes the colour; the texts take it too, lifted where needed to read on the row
+    /// (worked out again only when the colour changes).
+    /// </summary>
     public void SetColor(Color color)
     {
+        if (color != _color)
+        {
+            _color = color;
+            _readable = _swatch == null ? color : Contrast.Readable(color, _rowPanel);
+            _readableHighlighted = _swatch == null ? color : Contrast.Readable(color, _highlightedPanel);
+            if (_swatch != null)
+                _swatch.Color = color with { A = 1f };
+        }
+        ApplyTextColor();
+    }
+
+    private void ApplyTextColor()
+    {
+        var text = IsHighlighted ? _readableHighlighted : _readable;
         if (_positionText != null)
-            _positionText.Color = color;
+            _positionText.Color = text;
         if (_nameText != null)
-            _nameText.Color = color;
+            _nameText.Color = text;
         if (_totalMassText != null)
-            _totalMassText.Color = color;
+            _totalMassText.Color = text;
     }
 
     public void ToggleHighlight(bool state)
     {
         if (_hasHighlight && _highlightGO!.ActiveSelf != state)
+        {
             _highlightGO.SetActive(state);
+            ApplyTextColor();
+        }
     }
 }

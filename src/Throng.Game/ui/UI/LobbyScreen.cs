@@ -1,6 +1,7 @@
 using Profile;
 using SignalsFramework;
 using Themes;
+using Throng.Engine.Scene;
 using Throng.Engine.UI;
 
 namespace UI;
@@ -8,7 +9,8 @@ namespace UI;
 /// <summary>
 /// The lobby, shown over the next level with its crowds standing: the start button starts the
 /// match, the start-bigger button buys a bigger start with soft currency, the vibration button
-/// switches haptics, the name field renames the player, and the level label takes the current
+/// switches haptics, the name field renames the player (saying beside it which typed characters
+/// no font draws and it left out), and the level label takes the current
 /// theme's colour. Buttons act by firing <see cref="Hub"/> signals and writing the profile; the
 /// lobby opens again on every lobby request. The start-bigger button is available exactly when
 /// the balance covers its price and no bonus is bought yet, re-checked on every toggle and every
@@ -23,6 +25,8 @@ public sealed class LobbyScreen : Screen
     private Label? _levelText;
     private TextInput? _playerNameInput;
     private ThemeList? _themeList;
+    private Node? _nameNotice;
+    private Label? _nameNoticeText;
 
     /// <summary>Scene data: the controls, the level label, the theme list and the price of the bonus.</summary>
     internal void Setup(StateButton vibroBtn, Button loadLevelBtn, StateButton startBiggerBtn, Label levelText,
@@ -44,6 +48,16 @@ public sealed class LobbyScreen : Screen
     public Button? SettingsButton { get; private set; }
 
     internal void SetSettingsButton(Button button) => SettingsButton = button;
+
+    /// <summary>Scene data: the notice beside the name field that says which typed characters it could not take.</summary>
+    internal void SetNameNotice(Node notice, Label text)
+    {
+        _nameNotice = notice;
+        _nameNoticeText = text;
+    }
+
+    /// <summary>What the notice beside the name field says now; empty while it is hidden.</summary>
+    public string NameNotice => _nameNotice is { ActiveSelf: true } ? _nameNoticeText?.Text ?? string.Empty : string.Empty;
 
     public StateButton? StartBiggerButton => _startBiggerBtn;
 
@@ -106,6 +120,9 @@ public sealed class LobbyScreen : Screen
             _playerNameInput.CharacterLimit = PlayerProfile.MaxNameLength;
             _playerNameInput.OnEndEdit.AddListener(OnPlayerNameChanged);
             _playerNameInput.OnFocusLost.AddListener(OnPlayerNameChanged);
+            _playerNameInput.OnRefused.AddListener(ShowRefused);
+            _playerNameInput.OnEndEdit.AddListener(_ => _nameNotice?.SetActive(false));
+            _playerNameInput.OnFocusLost.AddListener(_ => _nameNotice?.SetActive(false));
         }
         _startBiggerBtn?.OnClick.AddListener(OnStartBiggerClicked);
 
@@ -123,6 +140,15 @@ public sealed class LobbyScreen : Screen
     {
         if (_playerNameInput != null)
             _playerNameInput.Text = PlayerProfile.Name;
+    }
+
+    /// <summary>The field left out characters no font draws: the notice says which, until the edit ends.</summary>
+    private void ShowRefused(string characters)
+    {
+        if (_nameNotice == null || _nameNoticeText == null)
+            return;
+        _nameNoticeText.Text = "Can't show \u201C" + characters + "\u201D";
+        _nameNotice.SetActive(true);
     }
 
     private void OnLoadLevelClicked()

@@ -10,7 +10,8 @@ namespace UI;
 /// it starts survive the screen being hidden) and shows and hides one root node below it. It
 /// knows the controls of the screen in reading order (buttons and text fields, for keyboard and
 /// gamepad navigation and for scripted players), and logs "[screen type]:: opened at frame N"
-/// each time its root is shown, so a run's log traces the screens. The scene's builder wires the root and the
+/// each time its root is shown, so a run's log traces the screens. For a moment after it opens the
+/// screen takes no press (<see cref="ScreenPressGate"/>). The scene's builder wires the root and the
 /// controls with <see cref="SetRoot"/> before the node's creation hook runs.
 /// </summary>
 public abstract class Screen : Component
@@ -19,6 +20,9 @@ public abstract class Screen : Component
     private Component? _defaultControl;
     private Node? _root;
     private string _openedMessage = string.Empty;
+
+    /// <summary>Seconds of real time after a screen opens during which it takes no press (<see cref="ScreenPressGate"/>).</summary>
+    public const float OpeningGuardSeconds = 0.45f;
 
     /// <summary>The node the screen shows and hides.</summary>
     public Node? Root => _root;
@@ -38,6 +42,8 @@ public abstract class Screen : Component
     internal void SetRoot(Node root, params Component[] controls)
     {
         _root = root;
+        if (root.GetComponent<ScreenPressGate>() == null)
+            root.AddComponent<ScreenPressGate>();
         _controls.Clear();
         _controls.AddRange(controls);
     }

@@ -14,14 +14,15 @@ public sealed class CommandLineOptionsTests
         Assert.Equal(new HostOptions(), defaults);
         Assert.Equal(((int?)null, (int?)null, (bool?)null, (int?)null), (defaults!.Width, defaults.Height, defaults.VSync, defaults.FpsCap));
 
+        var dataDir = Path.Combine(Path.GetTempPath(), "throng-options");
         var all = CommandLineOptions.TryParse(
-            ["--frames", "300", "--screenshot", "out/last.png", "--seed", "-5", "--data-dir", "/tmp/t", "--fullscreen",
+            ["--frames", "300", "--screenshot", "out/last.png", "--seed", "-5", "--data-dir", dataDir, "--fullscreen",
              "--width", "800", "--height", "600", "--vsync", "off", "--fps", "30", "--mute", "--debug-panel", "--scene", "formations", "--no-analytics", "-v"], out var errors);
 
         Assert.Empty(errors);
         Assert.Equal(new HostOptions
         {
-            Frames = 300, ScreenshotPath = "out/last.png", Seed = -5, DataDirectory = "/tmp/t", Fullscreen = true,
+            Frames = 300, ScreenshotPath = "out/last.png", Seed = -5, DataDirectory = dataDir, Fullscreen = true,
             Width = 800, Height = 600, VSync = false, FpsCap = 30, Mute = true, DebugPanel = true, Scene = "formations", NoAnalytics = true, Verbose = true,
         }, all);
         Assert.True(CommandLineOptions.TryParse(["--headless", "--frames", "600"], out _)!.Headless);
@@ -60,6 +61,8 @@ public sealed class CommandLineOptionsTests
     [InlineData("--level 2", "add --autoplay")]
     [InlineData("--autoplay --scene formations", "cannot be combined with --scene")]
     [InlineData("--autoplay --level -1", "--level must be between 0 and")]
+    [InlineData("--autoplay --level 999", "--level 999: level 999 does not exist; the level list has 5 levels, 0 to 4.")]
+    [InlineData("--autoplay --level 5", "level 5 does not exist")]
     [InlineData("--humans 500", "add --scene crowd-bench")]
     [InlineData("--msaa 8x", "8x")]
     [InlineData("--scene crowd-bench --humans -1", "--humans must be between 0 and")]
@@ -69,6 +72,25 @@ public sealed class CommandLineOptionsTests
 
         Assert.Null(options);
         Assert.Contains(errors, e => e.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_or_lies_under_one_is_refused_naming_the_file()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            CommandLineOptions.TryParse(["--data-dir", file], out var errors);
+            CommandLineOptions.TryParse(["--data-dir", Path.Combine(file, "sub")], out var under);
+
+            Assert.Equal([$"--data-dir '{file}' is a file, not a folder; give a folder (it is made when missing)."], errors);
+            Assert.Equal([$"--data-dir '{Path.Combine(file, "sub")}' cannot be made: '{file}' is a file, not a folder."], under);
+            Assert.NotNull(CommandLineOptions.TryParse(["--data-dir", Path.Combine(Path.GetTempPath(), "throng-not-made-yet", "data")], out _));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Theory]

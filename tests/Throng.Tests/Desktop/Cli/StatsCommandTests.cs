@@ -64,6 +64,29 @@ public sealed class StatsCommandTests : IDisposable
         Assert.Equal("0 0 0 0 ", Figures(doc.RootElement.GetProperty("total")));
     }
 
+    [Fact]
+    public void NUL_bytes_a_power_loss_left_and_overlong_lines_are_skipped_with_one_count_and_the_records_around_them_still_count()
+    {
+        var recorders = new AnalyticsRecorders(_dataFolder);
+        var current = AnalyticsRecorders.FilePath(recorders.Folder, LocalAnalyticsClients.AppMetricaService);
+        Record(recorders, (3, null, 0), (3, "win", 12));
+        File.Move(current, current + AnalyticsRecorder.OlderFileSuffix);
+        // The current file: 32 MiB of NUL bytes (sparse, no line break at all), then more records.
+        using (var file = new FileStream(current, FileMode.CreateNew))
+            file.SetLength(32L << 20);
+        File.AppendAllText(current, "\n" + new string('x', AnalyticsRecordReader.MaxLineBytes + 1) + "\n");
+        Record(recorders, (3, null, 0), (3, "lose", 20));
+
+        var (code, table, warnings) = Run();
+
+        Assert.Equal(ExitCodes.Success, code);
+        Assert.Contains("3 2 1 1 0 16.0 s", table.Split('\n').Select(Words));
+        Assert.Equal(
+        [
+            $"warning: 2 line(s) of the appmetrica records are longer than {AnalyticsRecordReader.MaxLineBytes} bytes and were skipped unread.",
+        ], warnings.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd()));
+    }
+
     /// <summary>Writes the events through the AppMetrica adapter and its local client, as a match does.</summary>
     private static void Record(AnalyticsRecorders recorders, params (int Level, string? Result, float Seconds)[] events)
     {

@@ -1,3 +1,4 @@
+using Pooling;
 using Profile;
 using Throng.Desktop.Hosting;
 using Throng.Engine.Diagnostics;
@@ -140,11 +141,61 @@ public sealed class HeadlessHostTests
         Assert.Equal(0, tw.LogSink.Count(LogLevel.Warning) + tw.LogSink.Count(LogLevel.Error));
     }
 
-    /// <summary>Counts, every frame, how many renderers the main camera saw after the previous frame.</summary>
+    /// <summary>At frame 10 changes the profile and ends the match as <see cref="Result"/> says, then reads what is on disk two frames later.</summary>
+    private sealed class MatchEnding : Throng.Engine.Scene.Component
+    {
+        public string Result { get; init; } = "";
+        public string ProfileFolder { get; init; } = "";
+        public int? SavedCurrency { get; private set; }
+
+        protected override void OnEnable() => StartRoutine(Run());
+
+        private System.Collections.IEnumerator Run()
+        {
+            while (Clock.FrameCount < 10)
+                yield return null;
+            PlayerProfile.SoftCurrency = 123;
+            switch (Result)
+            {
+                case "win": SignalsFramework.Hub.TrackLevelWin.Fire(); break;
+                case "fail": SignalsFramework.Hub.TrackLevelFail.Fire(); break;
+                case "leave": SignalsFramework.Hub.TrackLevelLeave.Fire(); break;
+            }
+            yield return null;
+            yield return null;
+            SavedCurrency = new PlayerDataStore(ProfileFolder, new PlayerDataSerializer(new ColorSerializationSurrogate())).Load()?.SoftCurrency;
+        }
+    }
+
+    [Theory]
+    [InlineData("win", 123)]
+    [InlineData("fail", 123)]
+    [InlineData("leave", 123)]
+    [InlineData("none", null)] // no match ended: nothing is saved before the run ends
+    public void A_headless_run_saves_the_profile_as_soon_as_a_match_ends(string result, int? savedDuringRun)
+    {
+        using var tw = TestWorld.Create();
+        using var quit = QuitRequest.Manual();
+        var dataFolder = Path.Combine(tw.DataFolder, "run");
+        MatchEnding? ending = null;
+        var scene = new ProfileScene
+        {
+            OnBuild = w => ending = w.CreateNode("ending").AddComponent(new MatchEnding { Result = result, ProfileFolder = Path.Combine(dataFolder, PlayerProfile.DirName) }),
+        };
+
+        var code = new HeadlessHost(new HostOptions { Headless = true, Frames = 30, DataDirectory = dataFolder }, quit).Run(scene);
+
+        Assert.Equal(ExitCodes.Success, code);
+        Assert.Equal(savedDuringRun, ending!.SavedCurrency);
+    }
+
+    /// <summary>Counts, every frame, how many renderers the main camera saw after the previous frame, those whose visibility the game reads apart.</summary>
     private sealed class VisibilityProbe : Throng.Engine.Scene.Component
     {
         public int Total { get; private set; }
+        public int Read { get; private set; }
         public int Visible { get; private set; }
+        public int VisibleUnread { get; private set; }
 
         protected override void OnEnable() => StartRoutine(Watch(), Throng.Engine.Timing.UpdatePhase.LateUpdate);
 
@@ -154,16 +205,21 @@ public sealed class HeadlessHostTests
             {
                 var renderers = World.Rendering.Renderers;
                 Total = renderers.Count;
-                Visible = 0;
+                Read = Visible = VisibleUnread = 0;
                 for (var i = 0; i < renderers.Count; i++)
-                    Visible += renderers[i].IsVisible ? 1 : 0;
+                {
+                    var r = renderers[i];
+                    Read += r.VisibilityRead ? 1 : 0;
+                    Visible += r.VisibilityRead && r.IsVisible ? 1 : 0;
+                    VisibleUnread += !r.VisibilityRead && r.IsVisible ? 1 : 0;
+                }
                 yield return null;
             }
         }
     }
 
     [Fact]
-    public void The_game_scene_runs_headless_with_its_camera_seeing_the_board()
+    public void The_game_scene_runs_headless_with_its_camera_seeing_the_leaders_and_nothing_else_worked_out()
     {
         using var tw = TestWorld.Create();
         using var quit = QuitRequest.Manual();
@@ -182,7 +238,9 @@ public sealed class HeadlessHostTests
         Assert.Equal(ExitCodes.Success, code);
         Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
         Assert.True(probe!.Total > 5, $"the level should hold its ground and obstacles, has {probe.Total} renderers");
-        Assert.InRange(probe.Visible, 2, probe.Total - 1); // the ground and what lies ahead, not what is behind the camera
+        // Nothing is drawn: only the leaders (and their copies), which the crowd markers ask about, are worked out.
+        Assert.Equal(0, probe.VisibleUnread);
+        Assert.InRange(probe.Visible, 1, probe.Read - 1); // the leaders ahead, not the copies beyond the far edges
     }
 
     [Fact]
@@ -197,10 +255,28 @@ public sealed class HeadlessHostTests
         var last = tw.LogSink.Entries[^1];
         Assert.Equal(LogLevel.Info, last.Level);
         Assert.StartsWith("frames=300 ", last.Message, StringComparison.Ordinal);
-        var figures = last.Message.Split(' ').Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
+        var figures = KeyValueLine.Parse(last.Message);
         Assert.Equal(("Level01", "running", "1", "0"), (figures["level"], figures["result"], figures["matches"], figures["errors"]));
         // Four seconds of dragging from the lobby's end: the pointer reached the tap panel and the crowd walked.
         Assert.True(int.Parse(figures["user_travelled"], System.Globalization.CultureInfo.InvariantCulture) > 10, last.Message);
+    }
+
+    [Fact]
+    public void A_quit_request_during_a_long_load_stops_the_pools_filling_and_the_run_ends()
+    {
+        using var tw = TestWorld.Create();
+        using var quit = QuitRequest.Manual();
+        using var content = new ContentCopy();
+        content.Edit("pooling/prewarm.json", "\"count\": 1200", "\"count\": 100000"); // the most content may ask for: a long fill
+
+        using var session = SceneSession.Start(new GameScene(content.Folder), new HostOptions { Headless = true, Frames = 10 }, stop: quit.Token)!;
+        quit.Request(); // as SIGTERM arriving while the first frame fills the pools
+        session.Step(HeadlessHost.FrameSeconds, drawn: false);
+
+        Assert.Equal(1, tw.LogSink.CountContaining("was asked to stop while the scene 'Game' was loading", LogLevel.Info));
+        Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
+        Assert.True(PoolingExt.GenericPooler!.GetTotalObjectCount() < 1000, $"{PoolingExt.GenericPooler.GetTotalObjectCount()} pooled: the fill went on");
+        session.Step(HeadlessHost.FrameSeconds, drawn: false); // later frames run as usual until the host ends the run
     }
 
     [Fact]

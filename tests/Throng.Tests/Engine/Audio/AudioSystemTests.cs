@@ -153,23 +153,130 @@ public sealed class AudioSystemTests
     public void The_mix_resamples_by_the_rate_and_pitch_wraps_a_loop_and_stops_a_one_shot_mid_buffer()
     {
         using var tw = TestWorld.Create();
-        var ramp = new AudioClip("ramp", 1000, 1, [0f, 0.25f, 0.5f, 0.75f]);
-        var loop = Source(tw, ramp);
+        // Ten cycles of a slow sine in a one-second loop at 1000 Hz, heard from ten frames before its end.
+        var sine = new AudioClip("sine", 1000, 1, Enumerable.Range(0, 1000).Select(i => MathF.Sin(2 * MathF.PI * 10 * i / 1000f)).ToArray());
+        var loop = Source(tw, sine);
         loop.Loop = true;
+        loop.TimeSamples = 990;
         loop.Play();
         tw.World.Audio.EndFrame(0f);
-        var stereo = new float[2 * 6];
-        tw.World.Audio.Render(stereo, 2000); // half a clip frame per output frame
-        Assert.Equal([0f, 0.125f, 0.25f, 0.375f, 0.5f, 0.625f], Enumerable.Range(0, 6).Select(i => stereo[2 * i]));
+        var stereo = new float[2 * 40];
+        tw.World.Audio.Render(stereo, 2000); // half a clip frame per output frame, across the seam
+        for (var i = 0; i < 40; i++)
+            Assert.Equal(MathF.Sin(2 * MathF.PI * 10 * (990 + i / 2f) / 1000f), stereo[2 * i], 2e-3f);
+        Assert.Equal(10, loop.TimeSamples);
 
         loop.Stop();
-        var shot = Source(tw, ramp);
+        var shot = Source(tw, new AudioClip("ramp", 1000, 1, [0f, 0.25f, 0.5f, 0.75f]));
         shot.Pitch = 2f;
         shot.Play();
         tw.World.Audio.EndFrame(0f);
-        tw.World.Audio.Render(stereo, 1000);
-        Assert.Equal([0f, 0.5f, 0f, 0f, 0f, 0f], Enumerable.Range(0, 6).Select(i => stereo[2 * i]));
+        tw.World.Audio.Render(stereo.AsSpan(0, 12), 1000);
+        Assert.NotEqual(0f, stereo[2]);
+        Assert.Equal([0f, 0f, 0f, 0f], Enumerable.Range(2, 4).Select(i => stereo[2 * i]));
         Assert.False(shot.IsPlaying);
+    }
+
+    [Fact]
+    public void A_22_kHz_sine_mixed_at_48_kHz_leaves_nothing_above_minus_60_dB_but_its_own_tone()
+    {
+        using var tw = TestWorld.Create();
+        const int rate = 22050, output = 48000, size = 16384;
+        var tone = new AudioClip("tone", rate, 1, Enumerable.Range(0, rate).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * 1000 * i / rate)).ToArray());
+        var source = Source(tw, tone);
+        source.Loop = true;
+        source.Play();
+        tw.World.Audio.EndFrame(0f);
+        var stereo = new float[2 * size];
+        tw.World.Audio.Render(stereo, output); // the first buffer takes the start
+        tw.World.Audio.Render(stereo, output);
+
+        var spectrum = Spectrum(Enumerable.Range(0, size).Select(i => stereo[2 * i]).ToArray());
+        var toneBin = (int)Math.Round(1000.0 * size / output);
+        var peak = spectrum.Max();
+        Assert.InRange(Array.IndexOf(spectrum, peak), toneBin - 1, toneBin + 1);
+        for (var bin = 0; bin < spectrum.Length; bin++)
+        {
+            if (Math.Abs(bin - toneBin) <= 8)
+                continue;
+            var db = 20 * Math.Log10(spectrum[bin] / peak + 1e-30);
+            Assert.True(db < -60, $"{bin * (double)output / size:0} Hz at {db:0.0} dB");
+        }
+    }
+
+    [Fact]
+    public void A_source_losing_its_voice_fades_out_and_one_getting_it_back_glides_in_without_a_step()
+    {
+        using var tw = TestWorld.Create();
+        tw.World.Audio.MaxVoices = 1;
+        var steady = Source(tw, Level(1f, rate: 48000, seconds: 2f));
+        steady.Priority = 200;
+        steady.Play();
+        var intruder = Source(tw, new AudioClip("quiet", 48000, 1, new float[4800]), name: "intruder");
+        intruder.Priority = 10;
+
+        var heard = new List<float>();
+        var stereo = new float[2 * 800];
+        void Buffer()
+        {
+            tw.World.Audio.EndFrame(0f);
+            tw.World.Audio.Render(stereo, 48000);
+            for (var i = 0; i < 800; i++)
+                heard.Add(stereo[2 * i]);
+        }
+        Buffer();
+        intruder.Play(); // more important: it takes the only voice for a tenth of a second
+        for (var i = 0; i < 12; i++)
+            Buffer();
+
+        Assert.Equal(1f, heard[799], 1e-4f);
+        Assert.Contains(heard, v => v == 0f);
+        Assert.Equal(1f, heard[^1], 1e-4f);
+        var steps = heard.Zip(heard.Skip(1), (a, b) => Math.Abs(b - a)).ToList();
+        var worst = steps.Max();
+        Assert.True(worst <= 0.05f, $"a step of {worst} at sample {steps.IndexOf(worst)}");
+    }
+
+    /// <summary>Magnitudes of a Blackman-Harris-windowed block's spectrum up to half its rate (the block's length a power of two).</summary>
+    private static double[] Spectrum(float[] block)
+    {
+        var n = block.Length;
+        var re = new double[n];
+        var im = new double[n];
+        for (var i = 0; i < n; i++)
+        {
+            var x = 2 * Math.PI * i / (n - 1);
+            re[i] = block[i] * (0.35875 - 0.48829 * Math.Cos(x) + 0.14128 * Math.Cos(2 * x) - 0.01168 * Math.Cos(3 * x));
+        }
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            var bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1)
+                j ^= bit;
+            j ^= bit;
+            if (i < j)
+                (re[i], re[j]) = (re[j], re[i]);
+        }
+        for (var len = 2; len <= n; len <<= 1)
+        {
+            var angle = -2 * Math.PI / len;
+            for (var i = 0; i < n; i += len)
+            {
+                for (var k = 0; k < len / 2; k++)
+                {
+                    double wr = Math.Cos(angle * k), wi = Math.Sin(angle * k);
+                    var a = i + k;
+                    var b = a + len / 2;
+                    var tr = re[b] * wr - im[b] * wi;
+                    var ti = re[b] * wi + im[b] * wr;
+                    re[b] = re[a] - tr;
+                    im[b] = im[a] - ti;
+                    re[a] += tr;
+                    im[a] += ti;
+                }
+            }
+        }
+        return Enumerable.Range(0, n / 2).Select(i => Math.Sqrt(re[i] * re[i] + im[i] * im[i])).ToArray();
     }
 
     /// <summary>Ends a frame without moving time on, then mixes <paramref name="frames"/> frames at 2000 Hz; gives the last frame's left and right.</summary>

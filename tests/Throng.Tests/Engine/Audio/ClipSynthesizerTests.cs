@@ -69,4 +69,18 @@ public sealed class ClipSynthesizerTests
         Assert.Equal(first, ClipSynthesizer.Synthesize(Recipe(7)).Samples.ToArray());
         Assert.NotEqual(first, ClipSynthesizer.Synthesize(Recipe(8)).Samples.ToArray());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lopsided_wave_comes_out_centred_and_still_starts_and_ends_at_silence(bool loop)
+    {
+        var narrow = new SynthVoice(Waveform.Square, new Envelope(0.02, 0.05, 0.6, 0.1), Duty: 0.2);
+        var clip = ClipSynthesizer.Synthesize(new ClipDescription("pulse", 22050, 0.5, loop, 0.8, [new SynthNote(narrow, 0.05, 0.2, 220, 1, 1)]));
+
+        var s = clip.Samples.ToArray();
+        Assert.True(Math.Abs(s.Average()) < 0.002, $"mean {s.Average()}");
+        Assert.Equal(0f, s[0]);
+        Assert.Equal(0f, s[^1]);
+    }
 }

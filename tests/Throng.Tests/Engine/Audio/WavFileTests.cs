@@ -43,6 +43,13 @@ public sealed class WavFileTests
     [InlineData("short chunk", "runs past the end")]
     [InlineData("adpcm", "unsupported sample format 2")]
     [InlineData("five channels", "channel count 5 is out of range")]
+    [InlineData("no channel", "channel count 0 is out of range")]
+    [InlineData("data size 0x7fffffff", "chunk 'data' at byte 36 claims 2147483647 bytes and runs past the end of the file (4 follow it)")]
+    [InlineData("data size 0x7ffffffc", "claims 2147483644 bytes and runs past the end")] // the size that wrapped the old sum exactly
+    [InlineData("data size 0x80000000", "claims 2147483648 bytes and runs past the end")]
+    [InlineData("data size 0xffffffff", "claims 4294967295 bytes and runs past the end")]
+    [InlineData("format size 0x7fffffff", "chunk 'fmt ' at byte 12 claims 2147483647 bytes")]
+    [InlineData("data first", "the data chunk comes before the format chunk")]
     public void Files_that_are_not_a_readable_wav_say_what_is_wrong(string fault, string message)
     {
         var good = Wav(1, 1, 8000, 16, [0, 0, 0, 0]);
@@ -52,6 +59,13 @@ public sealed class WavFileTests
             "no data" => good[..36],
             "short chunk" => Patched(good, 40, 1000),
             "adpcm" => Wav(2, 1, 8000, 4, [0, 0]),
+            "no channel" => Wav(1, 0, 8000, 16, [0, 0]),
+            "data size 0x7fffffff" => Patched(good, 40, 0x7fffffff),
+            "data size 0x7ffffffc" => Patched(good, 40, 0x7ffffffc),
+            "data size 0x80000000" => Patched(good, 40, unchecked((int)0x80000000)),
+            "data size 0xffffffff" => Patched(good, 40, -1),
+            "format size 0x7fffffff" => Patched(good, 16, 0x7fffffff),
+            "data first" => [.. good[..12], .. good[36..], .. good[12..36]],
             _ => Wav(1, 5, 8000, 16, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0]),
         };
         var ex = Assert.Throws<InvalidDataException>(() => WavFile.Read("x", bytes));

@@ -45,7 +45,12 @@ public sealed class GridGraphFormatTests
         { "cut in the flags", "truncated: graph 0 is 5 x 3 cells and needs 2 flag bytes" },
         { "a byte too many", "mis-sized: 1 bytes after the last of 2 graphs" },
         { "wrong magic", "wrong magic 0x584E4156" },
-        { "newer version", "unsupported version 2" },
+        { "newer version", "unsupported version 3" },
+        { "version 1, without a stamp", "version 1, which does not say what level the graphs were baked for" },
+        { "stamp cut short", "truncated: the stamp after the last of 2 graphs needs 10 bytes" },
+        { "level id length 0xffff", "the stamp's level id is 65535 bytes long, more than 1024" },
+        { "level id past the end", "truncated: the stamp's level id needs 9 bytes" },
+        { "level id not UTF-8", "the stamp's level id is not UTF-8 text" },
         { "no graphs", "declares no graphs" },
         { "zero cell size", "graph 0 has cell size 0" },
         { "negative width", "graph 0 claims -5 x 3 cells" },
@@ -80,12 +85,22 @@ public sealed class GridGraphFormatTests
         Assert.True(allocated < 64 * 1024, $"{allocated} bytes allocated while rejecting a {width} x {depth} header");
     }
 
-    // Two graphs: 5 x 3 at offset 8 (15 cells in 2 flag bytes, one bit spare), then 2 x 2.
+    [Fact]
+    public void The_stamp_says_what_level_and_layout_the_graphs_were_baked_for()
+    {
+        var graph = new GridGraph(Vector3.Zero, 1f, 2, 2);
+        var stamp = new NavGraphStamp("Level01 · Wiese", 0xFEDCBA9876543210);
+
+        Assert.Equal(stamp, GridGraphFormat.ReadStamp(GridGraphFormat.Write(graph, stamp)));
+        Assert.Equal(new NavGraphStamp("", 0), GridGraphFormat.ReadStamp(GridGraphFormat.Write(graph)));
+    }
+
+    // Two graphs: 5 x 3 at offset 8 (15 cells in 2 flag bytes, one bit spare), then 2 x 2, stamped for "Level07" (7 bytes).
     private static byte[] TwoGraphs() => GridGraphFormat.Write(
     [
         DrawnGrid.Random(new Random(3), 5, 3, 0.3),
         new GridGraph(Vector3.Zero, 1f, 2, 2),
-    ]);
+    ], new NavGraphStamp("Level07", 42));
 
     private static byte[] Damage(string fault)
     {
@@ -102,7 +117,18 @@ public sealed class GridGraphFormatTests
                 Array.Resize(ref bytes, bytes.Length + 1);
                 return Resealed(bytes);
             case "wrong magic": "XNAV"u8.CopyTo(bytes); return bytes;
-            case "newer version": bytes[4] = 2; return bytes;
+            case "newer version": bytes[4] = 3; return bytes;
+            case "version 1, without a stamp": bytes[4] = 1; return bytes;
+            case "stamp cut short": return Resealed([.. bytes[..(bytes.Length - 4 - 10 - 7 + 5)], 0, 0, 0, 0]);
+            case "level id length 0xffff":
+                BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(bytes.Length - 4 - 7 - 2), 0xffff);
+                return Resealed(bytes);
+            case "level id past the end":
+                BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(bytes.Length - 4 - 7 - 2), 9);
+                return Resealed(bytes);
+            case "level id not UTF-8":
+                bytes[bytes.Length - 4 - 1] = 0xff;
+                return Resealed(bytes);
             case "no graphs": bytes[6] = 0; return bytes;
             case "zero cell size":
                 BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(firstHeader + 12), 0f);

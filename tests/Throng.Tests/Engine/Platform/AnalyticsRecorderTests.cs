@@ -48,16 +48,23 @@ public sealed class AnalyticsRecorderTests
         var parameters = new Dictionary<string, string> { ["i"] = "", ["pad"] = new string('x', 200) };
         using var recorder = recorders.Open("svc");
         var n = 0;
-        // The files are moved aside on a pool thread: records go on until the recorder has taken
-        // up two fresh files, at a game's pace while a move is due (a tight loop would outrun it).
-        var current = new FileInfo(recorder.Path);
-        for (; recorder.Rotations < 2 && n < 100_000; n++)
+        void Next()
         {
             parameters["i"] = n.ToString(CultureInfo.InvariantCulture);
             recorder.Record("send", "e", parameters);
-            current.Refresh();
-            if (!current.Exists || current.Length > AnalyticsRecorder.MaxFileBytes - AnalyticsRecorder.RotationHeadroom)
-                Thread.Sleep(1);
+            n++;
+        }
+        // The files are moved aside on a pool thread: once a move is asked for, a few records go
+        // on while it may still be running, then the test waits for it to finish.
+        while (recorder.Rotations < 2 && n < 100_000)
+        {
+            Next();
+            if (!recorder.RotationAsked)
+                continue;
+            for (var k = 0; k < 20; k++)
+                Next();
+            Assert.True(recorder.WaitForRotation(TimeSpan.FromSeconds(60)), "the move aside never finished");
+            Next(); // takes up the fresh file
         }
 
         Assert.Equal(2, recorder.Rotations);

@@ -30,7 +30,7 @@ public sealed class LocalSettingsTests
         Assert.Equal(first.Window, again.Window);
         Assert.Equal((0.35f, 0f, (int?)0, (bool?)false), (again.MusicVolume, again.EffectsVolume, again.FrameRateCap, again.VSync));
         Assert.Equal(0, tw.LogSink.Count(LogLevel.Warning));
-        Assert.False(File.Exists(Path.Combine(tw.DataFolder, LocalSettings.TempFileName)), "the scratch file is renamed away");
+        Assert.Empty(Directory.GetFiles(tw.DataFolder, SafeFile.ScratchPattern(LocalSettings.FileName))); // the scratch file is renamed away
 
         again.FrameRateCap = null; // back to "the game decides"
         again.Window = again.Window with { X = null, MonitorName = null };
@@ -101,6 +101,22 @@ public sealed class LocalSettingsTests
         Assert.False(File.Exists(Path.Combine(tw.DataFolder, LocalSettings.BadFileName)), "a file that was read is not put aside");
     }
 
+    [Theory]
+    [InlineData("\"sound\": { \"effectsVolume\": 1e308 }", "sound.effectsVolume = 1e308: out of range, 1 is used")]
+    [InlineData("\"sound\": { \"effectsVolume\": -1e308 }", "sound.effectsVolume = -1e308: out of range, 0 is used")]
+    [InlineData("\"sound\": { \"musicVolume\": 1e400 }", "sound.musicVolume = 1e400: out of range, 1 is used")]
+    [InlineData("\"window\": { \"width\": 1e308 }", "window.width = 1e308: out of range, 16384 is used")]
+    [InlineData("\"sound\": { \"effectsVolume\": \"loud\" }", "sound.effectsVolume = \"loud\": not a number, 1 is used")]
+    public void A_number_past_the_range_of_its_type_is_called_out_of_range_not_a_non_number(string section, string said)
+    {
+        using var tw = TestWorld.Create();
+        File.WriteAllText(PathIn(tw), "{ " + section + " }");
+
+        LocalSettings.Load(tw.DataFolder);
+
+        Assert.Contains(said, Assert.Single(tw.LogSink.Entries, e => e.Level == LogLevel.Warning).Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Setters_keep_every_value_in_its_range()
     {
@@ -119,18 +135,18 @@ public sealed class LocalSettingsTests
     }
 
     [Fact]
-    public void A_save_that_cannot_write_warns_once_and_leaves_the_old_file()
+    public void A_save_whose_rename_fails_warns_once_and_leaves_no_scratch_file()
     {
         using var tw = TestWorld.Create();
         var settings = LocalSettings.Load(tw.DataFolder);
-        settings.Save();
-        var before = File.ReadAllBytes(PathIn(tw));
-        Directory.CreateDirectory(Path.Combine(tw.DataFolder, LocalSettings.TempFileName)); // the scratch name is taken by a folder
+        Directory.CreateDirectory(PathIn(tw)); // a folder where the file should be: the rename over it fails
 
         settings.MusicVolume = 0.2f;
         Assert.False(settings.Save());
 
+        Assert.Equal(1, tw.LogSink.Count(LogLevel.Warning));
         Assert.Equal(1, tw.LogSink.CountContaining("cannot be written", LogLevel.Warning));
-        Assert.Equal(before, File.ReadAllBytes(PathIn(tw)));
+        Assert.Empty(Directory.GetFiles(tw.DataFolder));
+        Assert.True(Directory.Exists(PathIn(tw)), "the folder is left as it was");
     }
 }

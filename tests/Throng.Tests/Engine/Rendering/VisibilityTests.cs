@@ -77,6 +77,38 @@ public sealed class VisibilityTests
     }
 
     [Fact]
+    public void A_run_that_draws_nothing_refreshes_only_the_renderers_whose_visibility_is_read()
+    {
+        using var tw = TestWorld.Create();
+        var (_, read) = Scene(tw.World);
+        read.VisibilityRead = true;
+        var other = tw.World.CreateNode("other").AddComponent<MeshRenderer>();
+        other.Mesh = Mesh.Box;
+        other.Transform.Position = new Vector3(1f, 0f, 10f);
+        var rendering = tw.World.Rendering;
+
+        rendering.UpdateReadVisibility();
+        Assert.True(read.IsVisible, "a read renderer in view");
+        Assert.False(other.IsVisible, "the others are not worked out");
+
+        read.Transform.Position = new Vector3(0f, 0f, -10f);
+        read.Node.SetActive(false);
+        read.Node.SetActive(true);
+        rendering.UpdateReadVisibility();
+        Assert.False(read.IsVisible, "back in the read list after being switched off and on, behind the camera");
+
+        read.VisibilityRead = false;
+        read.Transform.Position = new Vector3(0f, 0f, 10f);
+        other.VisibilityRead = true;
+        rendering.UpdateReadVisibility();
+        Assert.False(read.IsVisible, "no longer read: left as it was");
+        Assert.True(other.IsVisible, "read from now on");
+
+        rendering.UpdateVisibility();
+        Assert.True(read.IsVisible && other.IsVisible, "a drawn frame refreshes every renderer");
+    }
+
+    [Fact]
     public void A_state_machine_names_the_clip_of_the_state_it_plays_or_is_blending_into()
     {
         using var tw = TestWorld.Create();

@@ -184,6 +184,35 @@ public sealed class GameSoundsTests(ITestOutputHelper output)
         Assert.Equal(["BattleHit", "Click", "CoinTick"], s.Heard(from).Where(h => !h.EndsWith("Music", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(60)]  // PLAY while the lobby's music still fades in
+    [InlineData(400)] // PLAY once it plays at its full volume
+    public void Each_scenes_music_is_heard_within_half_a_second_of_the_screen_change(int lobbyFrames)
+    {
+        using var s = new Scene();
+        var music = s.Tw.World.FindFirst<global::Audio.Music.MusicPlayer>()!;
+        var events = s.Content.Audio!.Events;
+
+        void HeardWithinHalfASecond(string track)
+        {
+            var frames = 0;
+            while (!(ReferenceEquals(music.CurrentlyPlaying, events[track]) && music.Source!.IsPlaying && music.Source.Volume > 0.02f) && frames < 30)
+            {
+                s.Tw.Step();
+                frames++;
+            }
+            Assert.True(frames < 30, $"{track} not heard half a second after the change (volume {music.Source!.Volume})");
+        }
+
+        HeardWithinHalfASecond("LobbyMusic");
+        s.Tw.Frames(lobbyFrames);
+        Hub.GameStarted.Fire();
+        HeardWithinHalfASecond("MatchMusic");
+        s.Tw.Frames(30);
+        Hub.RequestLobbyTransition.Fire();
+        HeardWithinHalfASecond("LobbyMusic");
+    }
+
     [Fact]
     public void Sound_switched_off_silences_the_master_and_the_pause_window_holds_the_players_while_the_music_plays_on()
     {

@@ -99,25 +99,47 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
-    public void Another_track_waits_for_a_running_fade_then_the_old_one_fades_out_and_the_new_one_in()
+    public void Another_track_cross_fades_in_at_once_while_the_old_one_fades_out_even_mid_fade()
     {
         using var rig = new Rig();
         rig.Load("Lobby");
         rig.Audio.Run(0.5f); // the lobby is still fading in
+        var lobby = rig.Player.Source!;
+        rig.Load("Match");
+        Assert.Same(rig.Match, rig.Player.NextTrack);
+        rig.Audio.Run(0.2f);
+
+        var match = rig.Player.Source!;
+        Assert.NotSame(lobby, match);
+        Assert.Same(rig.Match, rig.Player.CurrentlyPlaying);
+        Assert.Equal(("match_0", true), (match.Clip!.Name, match.IsPlaying));
+        Assert.InRange(match.Volume, 0.01f, 0.2f);
+        var fading = lobby.Volume;
+        rig.Audio.Run(0.1f);
+        Assert.True(lobby.IsPlaying && lobby.Volume < fading, "the lobby fades out under the match");
+        rig.Audio.Run(0.4f);
+        Assert.True(match.Volume > 0.35f && lobby.Volume < 0.25f, $"match {match.Volume}, lobby {lobby.Volume}");
+        rig.Audio.Run(0.5f);
+        Assert.Equal((0.8f, false, false), (match.Volume, lobby.IsPlaying, rig.Player.IsFading));
+        Assert.Equal(["lobby_0", "match_0"], Enumerable.Range(0, rig.Audio.Record.Count).Select(i => rig.Audio.Record[i].Clip.Name));
+    }
+
+    [Fact]
+    public void A_track_still_fading_out_when_its_scene_comes_back_fades_back_in_where_it_is()
+    {
+        using var rig = new Rig();
+        rig.Load("Lobby");
+        rig.Audio.Run(2f);
+        var lobby = rig.Player.Source!;
         rig.Load("Match");
         rig.Audio.Run(0.4f);
-        Assert.Same(rig.Lobby, rig.Player.CurrentlyPlaying);
+        var at = lobby.TimeSamples;
+        rig.Load("Lobby");
+        rig.Audio.Run(1.2f);
 
-        rig.Audio.Run(0.5f); // fade-in over; the switch has begun
-        Assert.Same(rig.Match, rig.Player.NextTrack);
-        var peak = rig.Volume;
-        rig.Audio.Run(0.5f);
-        Assert.True(rig.Volume < peak, "the lobby fades out");
-        rig.Audio.Run(0.7f);
-        Assert.Same(rig.Match, rig.Player.CurrentlyPlaying);
-        Assert.Equal("match_0", rig.Player.Source!.Clip!.Name);
-        rig.Audio.Run(1.1f);
-        Assert.Equal(0.8f, rig.Volume);
+        Assert.Same(lobby, rig.Player.Source);
+        Assert.True(lobby.TimeSamples > at, "played on, not restarted");
+        Assert.Equal(0.8f, lobby.Volume);
         Assert.Equal(["lobby_0", "match_0"], Enumerable.Range(0, rig.Audio.Record.Count).Select(i => rig.Audio.Record[i].Clip.Name));
     }
 }

@@ -46,6 +46,8 @@ public sealed class GameContentTests
             Assert.True(committed.Length == fresh.Length && committed.AsSpan(0, 44).SequenceEqual(fresh.AsSpan(0, 44)), stale);
             for (var i = 44; i < fresh.Length; i += 2)
                 Assert.True(Math.Abs(BitConverter.ToInt16(fresh, i) - BitConverter.ToInt16(committed, i)) <= 1, $"{stale} (sample {(i - 44) / 2})");
+            var mean = WavFile.Read(recipe.Name, committed).Samples.ToArray().Average();
+            Assert.True(Math.Abs(mean) < 0.002, $"the clip {recipe.Name} sits {mean:0.0000} off centre");
         }
 
         // Fonts and the baked humans are the desktop's, the human model the bake tool's (their own
@@ -87,6 +89,35 @@ public sealed class GameContentTests
         Assert.Equal(problems[0].Message, first.Message);
     }
 
+    [Fact]
+    public void A_graph_baked_for_another_level_is_refused_and_one_baked_before_the_obstacles_moved_is_used_with_one_warning()
+    {
+        using var tw = TestWorld.Create();
+        using var swapped = new ContentCopy();
+        var (one, two) = (swapped.Folder.FullPath("levels/graphs/Level01.navgraph"), swapped.Folder.FullPath("levels/graphs/Level02.navgraph"));
+        File.Move(one, one + ".x");
+        File.Move(two, one);
+        File.Move(one + ".x", two);
+        using var old = new ContentCopy();
+        var bytes = File.ReadAllBytes(old.Folder.FullPath("levels/graphs/Level03.navgraph"));
+        bytes[4] = 1; // the version before graphs carried what they were baked for
+        File.WriteAllBytes(old.Folder.FullPath("levels/graphs/Level03.navgraph"), bytes);
+        using var moved = new ContentCopy();
+        moved.Edit(_level, "\"position\": [-16, 0, 14]", "\"position\": [-17, 0, 14]"); // an obstacle
+        moved.Edit("levels/data/Level02.json", "\"scale\": [94, 1, 94]", "\"scale\": [90, 1, 90]"); // a food area: the graph does not care
+
+        var refused = Assert.Throws<ContentException>(() => GameContent.Load(swapped.Folder));
+        var oldVersion = Assert.Throws<ContentException>(() => GameContent.Load(old.Folder));
+        GameContent.Load(moved.Folder);
+
+        Assert.Equal((_level, "graph"), (refused.File, refused.Field));
+        Assert.Contains("levels/graphs/Level01.navgraph was baked for level 'Level02', not for level 'Level01'", refused.Problem, StringComparison.Ordinal);
+        Assert.Equal(("levels/data/Level03.json", "graph"), (oldVersion.File, oldVersion.Field));
+        Assert.Contains("version 1, which does not say what level the graphs were baked for", oldVersion.Problem, StringComparison.Ordinal);
+        var stale = Assert.Single(tw.LogSink.Entries, e => e.Level >= Throng.Engine.Diagnostics.LogLevel.Warning);
+        Assert.StartsWith("LevelData:: (Level01) levels/graphs/Level01.navgraph was baked for another obstacle layout", stale.Message, StringComparison.Ordinal);
+    }
+
     private const string _level = "levels/data/Level01.json";
     private const string _settings = "settings/GameSettings.json";
 
@@ -108,6 +139,15 @@ public sealed class GameContentTests
         { _settings, "\"intValue\": 90, \"minValue\": 0, \"maxValue\": 500", "\"intValue\": 90, \"minValue\": 0, \"maxValue\": 30000000", _settings, "localProperties[1].maxValue", "Level_MaxFoodCount cannot go above 2000" },
         { _settings, "\"intValue\": 100, \"minValue\": 0, \"maxValue\": 100000", "\"intValue\": 100", _settings, "localProperties[2].minValue", "is missing" },
         { _settings, "    { \"id\": \"Level_MaxFoodCount\",", "    { \"id\": \"Level_MaxFood\",", _settings, "localProperties", "no entry for Level_MaxFoodCount" },
+        // Every count, size and capacity has an upper bound, each at a value that would hang or exhaust the load.
+        { "pooling/prewarm.json", "\"count\": 1200", "\"count\": 2000000000", "pooling/prewarm.json", "loadTime[0].count", "at most 100000, got 2000000000" },
+        { "crowds/crowds.json", "\"massLimit\": 400", "\"massLimit\": 2000000000", "crowds/crowds.json", "player.massLimit", "at most 100000, got 2000000000" },
+        { "audio/sounds.json", "\"maxVoices\": 32", "\"maxVoices\": 1000000", "audio/sounds.json", "maxVoices", "at most 1024, got 1000000" },
+        { "match/matchmaker.json", "\"botsStartCycle\": [8,", "\"botsStartCycle\": [100000,", "match/matchmaker.json", "botsStartCycle", "at most 32 bots, got 100000" },
+        { "themes/themes.json", "\"levelsBetweenThemes\": 2", "\"levelsBetweenThemes\": 2000000000", "themes/themes.json", "levelsBetweenThemes", "at most 10000" },
+        { "levels/pieces.json", "\"levelSize\": 100", "\"levelSize\": 1e30", "levels/pieces.json", "pieces[0].levelSize", "must be at most 10000" },
+        { _level, "\"scale\": [84, 1, 84]", "\"scale\": [84, 1, 1e9]", _level, "elements[4].scale", "every axis must be at most 10000" },
+        { "match/matchmaker.json", "\"botNames\": [", "\"botNames\": [" + string.Concat(Enumerable.Repeat("\"Bob\", ", 10_001)), "match/matchmaker.json", "botNames", "entries, more than the 10000 a list of content may hold" },
     };
 
     [Theory]

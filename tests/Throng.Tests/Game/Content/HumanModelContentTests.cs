@@ -82,4 +82,45 @@ public sealed class HumanModelContentTests
             }
         }
     }
+
+    [Theory]
+    [InlineData("Walk", 0.3f)]  // milling into a slot
+    [InlineData("Walk", 1.1f)]  // the fastest walk before a run
+    [InlineData("Run", 1.5f)]
+    [InlineData("Run", 5f)]     // a crowd's top speed
+    [InlineData("Run", 7f)]
+    public void A_planted_foot_stands_still_on_the_ground_when_the_clip_plays_at_the_rate_of_its_speed(string clipName, float speed)
+    {
+        using var tw = TestWorld.Create();
+        var baked = VertexAnimationFile.Read(File.ReadAllBytes(Path.Combine(Shipped, TextureBake.File)));
+        var members = MemberTemplates.Load(new ContentFolder(Shipped), new TemplateCatalog());
+        var groundSpeed = members.Clips[clipName].GroundSpeed;
+        Assert.Equal(HumanModel.GroundSpeed(clipName), groundSpeed, 3);
+        var rate = speed / groundSpeed;
+
+        // The middle of each sole, where the foot meets the ground, through the clip as the shader plays it.
+        var mesh = baked[0];
+        var clip = mesh.Clips.Single(c => c.Name == clipName);
+        var soles = Enumerable.Range(0, mesh.VertexCount)
+            .Where(v => mesh.Positions[v] is var p && MathF.Abs(p.Y) < 1e-3f && MathF.Abs(p.Z - 0.035f) < 1e-3f && MathF.Abs(MathF.Abs(p.X) - 0.075f) < 1e-3f)
+            .ToList();
+        Assert.Equal(2, soles.Count);
+        var frames = clip.Position.Height;
+        var step = clip.Length / frames / rate;
+        var planted = 0;
+        foreach (var sole in soles)
+        {
+            for (var f = 0; f < frames; f++)
+            {
+                var (a, b) = (clip.Position.Rgb(sole, f), clip.Position.Rgb(sole, (f + 1) % frames));
+                if (b.Z >= a.Z || a.Y > 0.02f)
+                    continue; // swinging forward, or in the air
+                planted++;
+                // The crowd carries the body forward at its speed while the foot goes back in the model.
+                var slip = speed + (b.Z - a.Z) / step;
+                Assert.True(MathF.Abs(slip) < 0.3f, $"{clipName} at {speed}: the foot slides {slip:0.00} units/s over frame {f}");
+            }
+        }
+        Assert.True(planted >= frames / 2, $"{clipName}: each foot is planted for part of the cycle ({planted} frames of {2 * frames})");
+    }
 }

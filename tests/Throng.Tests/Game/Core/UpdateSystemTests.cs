@@ -203,4 +203,28 @@ public sealed class UpdateSystemTests
         Assert.Equal(3, ok.CountOf("update"));
         Assert.Equal(1, tw.LogSink.Count(LogLevel.Error));
     }
+
+    [Fact]
+    public void A_pass_visits_its_elements_in_the_order_they_started_whatever_came_and_went_between_them()
+    {
+        using var tw = Start();
+        var order = new List<string>();
+        Recorder Named(string name) => new() { OnUpdate = () => order.Add(name) };
+        var (a, b, c, passing, d) = (Named("a"), Named("b"), Named("c"), Named("passing"), Named("d"));
+        UpdateSystem.StartUpdate(a);
+        UpdateSystem.StartUpdate(passing);
+        UpdateSystem.StartUpdate(b);
+        tw.Frames(1);
+        // A short-lived element (a sound player, say) leaves; those started later keep their places after the others.
+        UpdateSystem.StopUpdate(passing);
+        UpdateSystem.StartUpdate(c);
+        tw.Frames(1);
+        UpdateSystem.StartUpdate(passing);
+        UpdateSystem.StopUpdate(passing);
+        UpdateSystem.StartUpdate(d);
+        order.Clear();
+        tw.Frames(1);
+
+        Assert.Equal(["a", "b", "c", "d"], order);
+    }
 }

@@ -47,6 +47,41 @@ public sealed class EffectsTests
     }
 
     [Fact]
+    public void A_blot_with_a_figure_shows_the_member_falling_as_it_faced_then_leaves_the_stain_alone()
+    {
+        using var tw = TestWorld.Create();
+        var scene = Scene(tw);
+        var fall = new ShaderAnimations.ShaderAnimData("Fall", 6, 1f);
+        var template = EffectTemplates.Blot("blot", fall: fall, fallSeconds: 1.4f);
+        var blot = PoolingExt.Pool<BlotEffect>(template, new Vector3(3f, 0f, 4f))!;
+        var figure = blot.Node.GetComponentInChildren<ShaderAnimations.ShaderAnimator>(includeInactive: true)!;
+        Assert.False(blot.IsFalling);
+
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.2f);
+        blot.SetColor(_red);
+        blot.Fall(facing, 1.6f);
+        var drawn = figure.Node.GetComponent<MeshRenderer>()!;
+        Assert.True(blot.IsFalling && figure.Node.ActiveInHierarchy);
+        Assert.Equal((Mesh.Humanoid, _red, 0), (drawn.Mesh, drawn.ResolvedColor, figure.CurrentStateIndex));
+        Assert.Equal(6f, drawn.PropertyBlock.GetFloat(ShaderProperty.Id("_TexIndex")));
+        Assert.True(Quaternion.Dot(facing, figure.Transform.Rotation) > 0.9999f, "falls the way the member faced");
+        Assert.Equal(1.6f, figure.Transform.LossyScale.Y, 4);
+
+        tw.Frames(80);
+        Assert.True(blot.IsFalling);
+        tw.Frames(10); // past 1.4 s
+        Assert.False(blot.IsFalling || figure.Node.ActiveSelf);
+        Assert.True(blot.Node.ActiveInHierarchy, "the stain stays");
+
+        Hub.Cleanup.Fire();
+        var again = PoolingExt.Pool<BlotEffect>(template, Vector3.Zero)!;
+        Assert.Same(blot, again);
+        var before = tw.World.Clock.Time;
+        again.Fall(Quaternion.Identity, 1f);
+        Assert.Equal(before, drawn.PropertyBlock.GetFloat(ShaderProperty.Id("_StartAnimTime")), 4); // the clip from its start
+    }
+
+    [Fact]
     public void A_particle_effect_bursts_in_its_colour_and_is_back_in_its_pool_about_a_second_later_ready_to_play_again()
     {
         using var tw = TestWorld.Create();

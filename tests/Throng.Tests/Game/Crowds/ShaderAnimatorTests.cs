@@ -103,4 +103,29 @@ public sealed class ShaderAnimatorTests
         single.ForceUpdateScale(new Vector3(2, 2, 2));
         Assert.Equal(new Vector3(2, 2, 2), single.CurrentScale);
     }
+
+    [Fact]
+    public void A_new_rate_shortens_the_written_length_and_carries_the_pose_on_from_where_it_is()
+    {
+        using var tw = TestWorld.Create();
+        var (animator, renderer) = Make(tw);
+        var block = renderer.PropertyBlock;
+        float Phase() => (tw.World.Clock.Time - block.GetFloat(_start)) / block.GetFloat(_length) % 1f;
+        AdvanceTo(tw, 10f);
+        animator.PlayState(2, 0.25f);
+        AdvanceTo(tw, 10.5f);
+        Assert.Equal(0.75f, Phase(), 3);
+
+        animator.SetRate(2f);
+        Assert.Equal((2f, 0.5f), (animator.Rate, block.GetFloat(_length)));
+        Assert.Equal(0.75f, Phase(), 3); // no jump on the screen
+        AdvanceTo(tw, 10.75f);
+        Assert.Equal(0.25f, Phase(), 3); // then twice as fast: half a clip in a quarter of a second
+
+        var start = block.GetFloat(_start);
+        animator.SetRate(2.02f); // under 2 %: not worth a write
+        Assert.Equal((2f, start), (animator.Rate, block.GetFloat(_start)));
+        animator.PlayState(0);
+        Assert.Equal((1f, 2f), (animator.Rate, block.GetFloat(_length))); // a new state plays at its own pace
+    }
 }

@@ -168,7 +168,8 @@ public sealed class BattleTests
         Hub.RequestToStartBattle.Fire();
         d.F.Tw.Frames(70);
         const float step = 0.02f;
-        float Gap() => Vector3.Distance(d.User.Position, d.Bot.Position) - d.User.BodyRadius - d.Bot.BodyRadius;
+        // The rims: where the outermost members stand, half a human's width included.
+        float Gap() => Vector3.Distance(d.User.Position, d.Bot.Position) - d.User.Pyramid!.CurrentRim() - d.Bot.Pyramid!.CurrentRim();
         var gapBefore = float.NaN;
         Assert.True(d.F.RunUntil(() =>
         {

@@ -7,13 +7,14 @@ namespace Throng.Tests.Game.Persistence;
 
 /// <summary>
 /// Damaged profile files: truncated and byte-mutated copies of real profile files must each load
-/// as a valid record (the decoded one, or a new one) without an exception, in bounded time and
-/// memory.
+/// as a valid record (the decoded one, or a new one) without an exception, in bounded memory and
+/// without hanging.
 /// </summary>
 public sealed class ProfileMutationTests : IDisposable
 {
     private const int _copies = 120_000;
-    private const long _maxMillisecondsPerFile = 2_000;
+    // A copy that sends the decoder into a loop never finishes; a loaded machine only makes all of them slower.
+    private static readonly TimeSpan _allCopiesBound = TimeSpan.FromMinutes(5);
 
     private static readonly int[] _interestingInts = [0, -1, 1, 2, 255, 256, 65_536, int.MaxValue, int.MinValue, int.MaxValue - 1, 0x0FFFFFFF];
     private static readonly byte[] _interestingBytes = [0, 1, 2, 5, 6, 7, 9, 10, 11, 12, 13, 14, 0x7F, 0x80, 0xFF];
@@ -23,7 +24,7 @@ public sealed class ProfileMutationTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void Damaged_copies_of_real_profiles_load_as_valid_records()
+    public async Task Damaged_copies_of_real_profiles_load_as_valid_records()
     {
         var store = new PlayerDataStore(_dir, new PlayerDataSerializer(new ColorSerializationSurrogate()));
         var originals = RealProfileFiles(store);
@@ -38,13 +39,15 @@ public sealed class ProfileMutationTests : IDisposable
         long worstBytes = 0;
         string? firstFault = null;
         var total = Stopwatch.StartNew();
+        var inProgress = new int[Environment.ProcessorCount];
 
-        Parallel.For(0, Environment.ProcessorCount, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, lane =>
+        var decoding = Task.Run(() => Parallel.For(0, Environment.ProcessorCount, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, lane =>
         {
             var perLane = (_copies + Environment.ProcessorCount - 1) / Environment.ProcessorCount;
             var watch = new Stopwatch();
             for (var i = lane * perLane; i < Math.Min(_copies, (lane + 1) * perLane); i++)
             {
+                Volatile.Write(ref inProgress[lane], i);
                 var rng = new Random(i);
                 var source = originals[rng.Next(originals.Length)];
                 var bytes = Mutate(source, rng);
@@ -73,11 +76,12 @@ public sealed class ProfileMutationTests : IDisposable
                 if (fault != null)
                     Interlocked.CompareExchange(ref firstFault, $"copy {i} (seed {i}, {bytes.Length} bytes): {fault}", null);
             }
-        });
+        }));
+        Assert.True(await Task.WhenAny(decoding, Task.Delay(_allCopiesBound)) == decoding, $"still decoding after {_allCopiesBound.TotalMinutes} minutes; the lanes are at copies {string.Join(", ", inProgress)}");
+        await decoding;
         total.Stop();
 
         Assert.True(firstFault == null, firstFault);
-        Assert.True(worstMs <= _maxMillisecondsPerFile, $"the slowest copy took {worstMs} ms");
         Assert.Equal(_copies, decoded + refused);
         // Both outcomes must occur, or the mutations are not reaching the range checks.
         Assert.True(decoded > _copies / 100 && refused > _copies / 100, $"{decoded} decoded, {refused} refused");

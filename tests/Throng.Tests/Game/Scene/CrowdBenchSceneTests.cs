@@ -58,6 +58,31 @@ public sealed class CrowdBenchSceneTests
 
         Assert.Equal(0, Allocations.OfSteady(() => tw.Frames(10)));
     }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(500)]
+    [InlineData(1000)]
+    public void Every_human_laid_out_is_in_the_cameras_view_while_the_view_has_room(int humans)
+    {
+        using var tw = TestWorld.Create();
+        new CrowdBenchScene(humans).Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        tw.Frames(60);
+
+        // Each human's feet and head, through the world bend, land inside the picture.
+        var rendering = tw.World.Rendering;
+        var camera = rendering.MainCamera!;
+        var drawn = rendering.Renderers.Where(r => r.Mesh == Mesh.Humanoid && r.Node.Layer != MaskUtil.GameLayers.Fake).ToList();
+        Assert.NotEmpty(drawn);
+        var unseen = drawn.Select(r => r.Transform.Position).Where(p => !InPicture(p) || !InPicture(p + new System.Numerics.Vector3(0f, 1f, 0f))).ToList();
+        Assert.True(unseen.Count == 0, $"{unseen.Count} of {drawn.Count} humans out of the picture, e.g. at {unseen.FirstOrDefault()}");
+
+        bool InPicture(System.Numerics.Vector3 p)
+        {
+            var s = camera.WorldToScreenPoint(rendering.WorldBend!.TransformPosition(p));
+            return s.Z > 0f && s.X >= 0f && s.X <= camera.ScreenSize.X && s.Y >= 0f && s.Y <= camera.ScreenSize.Y;
+        }
+    }
 }
 
 [Collection(SceneCollection.Name)]

@@ -6,6 +6,7 @@ using SignalsFramework;
 using Spawners;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
+using Throng.Engine.Physics;
 using Throng.Engine.Rendering;
 using Throng.Game;
 using Throng.Tests.Support;
@@ -25,8 +26,7 @@ public sealed class LobbyTransitionSceneTests
     [InlineData("restart")]
     public void Tearing_down_a_running_match_ends_it_without_an_outcome_and_awards_nothing(string how)
     {
-        using var tw = TestWorld.Create(2);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 2));
+        using var tw = TestWorld.WithGame(2);
         tw.Frames(3);
         var matchmaker = tw.World.FindFirst<Matchmaker>()!;
         var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
@@ -55,8 +55,7 @@ public sealed class LobbyTransitionSceneTests
     [Fact]
     public void A_lobby_transition_from_a_match_snaps_the_camera_to_the_lobby_framing_of_the_new_crowd()
     {
-        using var tw = TestWorld.Create(2);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 2));
+        using var tw = TestWorld.WithGame(2);
         tw.Frames(3);
         var vcam = tw.World.FindFirst<VirtualCamera>()!;
         var body = vcam.Body!;
@@ -74,6 +73,70 @@ public sealed class LobbyTransitionSceneTests
         Assert.True(Vector3.Distance(framed, vcam.Transform.Position) < 1e-4f, $"camera at {vcam.Transform.Position}, lobby framing {framed}");
         tw.Step();
         Assert.True(Vector3.Distance(framed, vcam.Transform.Position) < 1e-4f, "it stays there: nothing to glide to");
+    }
+
+    /// <summary>
+    /// Every level build after a match, whichever way the match ended, lays its board out as a
+    /// fresh one: food at rest and crowds standing when it is announced (a restart starts the match
+    /// right after), and a lobby in which nothing walks, eats or grows until PLAY.
+    /// </summary>
+    [Theory]
+    [InlineData("win")]
+    [InlineData("fail")]
+    [InlineData("leave")]
+    [InlineData("restart")]
+    public void The_board_built_after_a_match_stands_idle_until_the_next_start(string how)
+    {
+        using var tw = TestWorld.WithGame(2);
+        tw.Frames(3);
+        var food = tw.World.FindFirst<FoodSpawner>()!.SpawnedEntities;
+        var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
+        Hub.GameStarted.Fire();
+        tw.Frames(180); // food walks, crowds eat and chase
+
+        var moving = new List<string>();
+        Hub.PostLevelGen.Subscribe(() =>
+        {
+            foreach (var f in food)
+            {
+                if (f.Walker!.IsWandering || f.GetComponent<Rigidbody>()!.Velocity != Vector3.Zero)
+                    moving.Add($"food at {f.Position}");
+            }
+            foreach (var c in crowds)
+            {
+                if (c.IsMovementStarted || c.GetComponent<Rigidbody>()!.Velocity != Vector3.Zero)
+                    moving.Add(c.Name);
+            }
+        });
+        var user = crowds.Single(c => c.IsControlledByPlayer);
+        switch (how)
+        {
+            case "win":
+                Hub.DebugCheatLevelWin.Fire();
+                Hub.RequestLobbyTransition.Fire(); // the win screen's way back
+                break;
+            case "fail":
+                user.Consume();
+                Hub.RequestLobbyTransition.Fire(); // the fail screen's way back
+                break;
+            case "leave":
+                Hub.RequestLobbyTransition.Fire(); // the in-game screen's
+                break;
+            default:
+                user.Consume();
+                Hub.RestartLevel.Fire(); // the fail screen's RETRY: rebuilt, and started at once
+                break;
+        }
+        Assert.True(moving.Count == 0, "moving on the new board: " + string.Join(", ", moving));
+        if (how == "restart")
+            return;
+
+        var masses = crowds.ToDictionary(c => c, c => c.Mass);
+        var places = food.ToDictionary(f => f, f => f.Position);
+        tw.Frames(120);
+        Assert.All(masses, m => Assert.True(m.Key.CanBeConsumed && m.Key.Mass == m.Value, $"{m.Key.Name}: {m.Value} at the lobby's start, {m.Key.Mass} two seconds later"));
+        Assert.All(places, p => Assert.True(p.Key.CanBeConsumed && Vector3.Distance(p.Key.Position, p.Value) < 1e-3f, $"food from {p.Value} to {p.Key.Position}"));
+        Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
     }
 
     /// <summary>What a match's end reports, in order: leave, battle request, tracking, result and reward.</summary>

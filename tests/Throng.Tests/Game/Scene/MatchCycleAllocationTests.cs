@@ -33,13 +33,12 @@ public sealed class MatchCycleAllocationTests
     [Fact]
     public void Once_every_level_has_been_visited_a_match_cycle_builds_no_level_anew_grows_no_pool_and_allocates_almost_nothing()
     {
-        using var tw = TestWorld.Create(3);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 3));
+        using var tw = TestWorld.WithGame(3);
         var win = tw.World.FindFirst<WinScreen>()!;
         var lobby = tw.World.FindFirst<LobbyScreen>()!;
         var matchmaker = tw.World.FindFirst<Matchmaker>()!;
         var spawner = tw.World.FindFirst<LevelSpawner>()!;
-        Frames(tw, 10);
+        Frames(tw, 30); // past the moment a screen that just opened refuses presses
         var pooledAtStart = PoolingExt.GenericPooler!.GetTotalObjectCount() + PoolingExt.AutoPooler!.GetTotalObjectCount();
         var continueAt = ScreenInput.CentreOf(win.LobbyButton!.GetComponent<RectTransform>()!);
         var playAt = ScreenInput.CentreOf(lobby.StartButton!.GetComponent<RectTransform>()!);

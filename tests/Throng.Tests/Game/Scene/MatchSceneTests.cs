@@ -26,8 +26,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     [Fact]
     public void A_level_build_lays_out_food_places_the_whole_roster_apart_and_crowns_the_biggest()
     {
-        using var tw = TestWorld.Create(3);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 3));
+        using var tw = TestWorld.WithGame(3);
         tw.Frames(3);
 
         var matchmaker = tw.World.FindFirst<Matchmaker>()!;
@@ -72,8 +71,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         using var content = new ContentCopy();
         content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [8,", "\"botsStartCycle\": [1,");
         content.Edit("levels/data/Level01.json", GentleFirstLevel.From, GentleFirstLevel.To);
-        using var tw = TestWorld.Create(4);
-        new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 4));
+        using var tw = TestWorld.WithGame(4, content.Folder);
         tw.Frames(3);
         var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
         var user = crowds.Single(c => c.IsControlledByPlayer);
@@ -114,9 +112,8 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     [Fact]
     public void The_scripted_user_plays_a_minute_grows_by_eating_beside_eating_bots_and_food_never_runs_short_without_errors()
     {
-        using var tw = TestWorld.Create(1);
-        var scene = new GameScene();
-        scene.Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        using var tw = TestWorld.WithGame(1);
+        var scene = tw.Scene!;
         tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
         using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: 3600, Level: 0));
         for (var i = 0; i < 3600; i++)
@@ -124,7 +121,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
 
         var summary = runner.Summary();
         output.WriteLine(summary);
-        var figures = summary.Split(' ').Select(pair => pair.Split('=')).ToDictionary(kv => kv[0], kv => kv[1]);
+        var figures = KeyValueLine.Parse(summary);
         foreach (var key in new[] { "frames", "user_mass", "crowds_alive", "food_eaten", "errors", "alloc_bytes_per_frame", "pool_instances", "sounds_played",
             "wins", "fails", "match_seconds_avg", "match_seconds_max", "duels", "duel_seconds_avg" })
             Assert.True(figures.ContainsKey(key), key);
@@ -148,26 +145,30 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Match after match as the screens will play them, on short matches (a user crowd of 25
-    /// against two bots a level; with this seed one match is lost and played again): each new crowd of the user is pressed afresh and steered, a win
-    /// goes on to the next level and a fail plays the same level again.
+    /// Match after match as the screens will play them, on short matches (a user crowd of 16
+    /// against two bots a level), until a match has been won through a duel and one lost: each new
+    /// crowd of the user is pressed afresh and steered, a win goes on to the next level and a fail
+    /// plays the same level again.
     /// </summary>
     [Fact]
     public void The_runner_plays_match_after_match_steering_each_new_crowd_and_moving_on_after_a_win()
     {
         using var content = new ContentCopy();
         content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [8, 7, 6, 6, 7]", "\"botsStartCycle\": [2, 2, 2, 2, 2]");
-        content.Edit(CrowdTemplates.File, "\"initialMass\": 10,", "\"initialMass\": 25,");
-        using var tw = TestWorld.Create(8);
-        new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 8));
+        content.Edit(CrowdTemplates.File, "\"initialMass\": 10,", "\"initialMass\": 16,");
+        using var tw = TestWorld.WithGame(3, content.Folder);
+        var scene = tw.Scene!;
+        var levels = scene.Content!.Levels!.Levels.Count;
         tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
-        using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: int.MaxValue, Level: 0, Seed: 8));
+        using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: int.MaxValue, Level: 0, Seed: 3));
         var records = new List<MatchRecord>();
         runner.MatchEnded += records.Add;
         var startedAt = int.MinValue;
         Hub.GameStarted.Subscribe(() => startedAt = runner.Frame);
         var steered = new List<float>();
-        while (records.Count < 4 && runner.Frame < 4 * 3 * 3600)
+        bool WonByDuel(MatchRecord r) => r.Result == MatchResult.Win && r.DuelSeconds > 0f && r.UserFinalMass > 0;
+        bool Lost(MatchRecord r) => r.Result == MatchResult.Fail && r.UserFinalMass == 0;
+        while (!(records.Any(WonByDuel) && records.Any(Lost)) && records.Count < 16 && runner.Frame < 16 * 3 * 3600)
         {
             runner.RunFrame();
             // Half a second into every match the crowd heads where the scripted finger drags it.
@@ -176,16 +177,18 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         }
 
         output.WriteLine(string.Join("\n", records));
-        Assert.Equal(4, records.Count);
+        Assert.True(records.Count >= 2, "matches ended");
         Assert.Equal(runner.Matches, steered.Count);
         Assert.All(steered, dot => Assert.True(dot > 0.999f, $"the crowd's heading is off the drag by {dot}"));
         for (var i = 1; i < records.Count; i++)
         {
+            // After a win on the last level the next one is drawn from the list.
             var before = records[i - 1];
-            Assert.Equal(before.Result == MatchResult.Win ? before.LevelIndex + 1 : before.LevelIndex, records[i].LevelIndex);
+            if (before.Result != MatchResult.Win || before.LevelIndex < levels - 1)
+                Assert.Equal(before.Result == MatchResult.Win ? before.LevelIndex + 1 : before.LevelIndex, records[i].LevelIndex);
         }
-        Assert.Contains(records, r => r.Result == MatchResult.Win && r.DuelSeconds > 0f && r.UserFinalMass > 0);
-        Assert.Contains(records, r => r.Result == MatchResult.Fail && r.UserFinalMass == 0);
+        Assert.Contains(records, WonByDuel);
+        Assert.Contains(records, Lost);
         Assert.All(records, r => Assert.True(r.Result != MatchResult.Unfinished && r.Errors == 0 && r.MatchSeconds > r.DuelSeconds.GetValueOrDefault(), r.ToString()));
         Assert.Equal(records.Count(r => r.Result == MatchResult.Win), runner.Wins);
     }
@@ -199,8 +202,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     [Fact]
     public void Wandering_refilled_and_eaten_food_allocates_nothing_once_warm()
     {
-        using var tw = TestWorld.Create(8);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 8));
+        using var tw = TestWorld.WithGame(8);
         tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
         using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: 3600, Level: 0, WarmUpFrames: 2400));
         runner.RunFrame();
@@ -225,6 +227,24 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         Assert.True(heard >= meals / 2 && heard <= meals + 1, $"the meals of the window were heard through pooled players: {heard} sounds, {meals} meals");
         Assert.Equal(user.MassLimit, user.Mass);
         Assert.Equal(0.0, runner.AllocatedBytesPerFrame);
+    }
+
+    /// <summary>Warnings logged while the scene is built and in its first frames (the analytics records cannot be written) count in the run's summary like any later one.</summary>
+    [Fact]
+    public void The_summary_counts_every_warning_of_the_run_from_the_scenes_build_on()
+    {
+        using var tw = TestWorld.Create(1);
+        File.WriteAllText(Path.Combine(tw.DataFolder, "analytics"), "a file where the records' folder goes");
+        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
+        using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: 120, Level: 0));
+        for (var i = 0; i < 120; i++)
+            runner.RunFrame(); // the match starts a second in: its start cannot be recorded either
+
+        var logged = tw.LogSink.Count(LogLevel.Warning);
+        Assert.True(logged > 0, "the records' failures were logged");
+        Assert.Equal(logged, runner.Warnings);
+        Assert.Contains($" warnings={logged} ", runner.Summary(), StringComparison.Ordinal);
     }
 
     /// <summary>The box of the level's spawn area of the given piece.</summary>

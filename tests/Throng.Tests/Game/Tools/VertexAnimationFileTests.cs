@@ -70,6 +70,58 @@ public sealed class VertexAnimationFileTests
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
     }
 
+    /// <summary>One mesh of 4 vertices (width 4) and one clip whose counts are the case's; each count at the top of its range.</summary>
+    [Theory]
+    [InlineData(int.MaxValue, 4, 6, 2, "vertex count 2147483647 is out of range (0 to 16384)")]
+    [InlineData(-1, 4, 6, 2, "vertex count -1 is out of range")]
+    [InlineData(4, int.MaxValue, 6, 2, "texture width 2147483647 is out of range (0 to 16384)")]
+    [InlineData(4, 4, int.MaxValue, 2, "index count 2147483647 is out of range (0 to 1048576)")]
+    [InlineData(4, 4, 6, int.MaxValue, "frames 2147483647 is out of range (0 to 16384)")]
+    [InlineData(4, 16384, 6, 16384, "16384 x 16384 texels, more than the 4194304 a texture may hold")]
+    public void Counts_at_the_top_of_their_range_are_refused_before_anything_is_allocated_for_them(int vertices, int width, int indices, int frames, string message)
+    {
+        var bytes = Raw(w =>
+        {
+            w.Write((ushort)1);
+            Name(w, "Human");
+            w.Write(vertices);
+            w.Write(width);
+            w.Write(indices);
+            for (var v = 0; v < Math.Clamp(vertices, 0, 4); v++)
+            {
+                for (var f = 0; f < 6; f++)
+                    w.Write(0f);
+            }
+            for (var i = 0; i < Math.Clamp(indices, 0, 6); i++)
+                w.Write((ushort)(i % 3));
+            w.Write((ushort)1);
+            Name(w, "Idle");
+            w.Write(1f);
+            w.Write((byte)1);
+            w.Write(frames);
+        });
+
+        var error = Assert.Throws<InvalidDataException>(() => VertexAnimationFile.Read(bytes));
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+    }
+
+    private static byte[] Raw(Action<BinaryWriter> body)
+    {
+        using var file = new MemoryStream();
+        file.Write("TVAT"u8);
+        file.Write(BitConverter.GetBytes(VertexAnimationFile.Version));
+        using (var zip = new System.IO.Compression.ZLibStream(file, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        using (var w = new BinaryWriter(zip))
+            body(w);
+        return file.ToArray();
+    }
+
+    private static void Name(BinaryWriter w, string name)
+    {
+        w.Write((ushort)name.Length);
+        w.Write(System.Text.Encoding.UTF8.GetBytes(name));
+    }
+
     private static byte[] Patch(byte[] bytes, Action<byte[]> change)
     {
         change(bytes);

@@ -22,8 +22,7 @@ public sealed class IndicatorSceneTests
 {
     private static TestWorld Scene(Action<TestWorld>? beforeFirstFrame = null)
     {
-        var tw = TestWorld.Create(2);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 2));
+        var tw = TestWorld.WithGame(2);
         beforeFirstFrame?.Invoke(tw);
         tw.Frames(3);
         return tw;
@@ -144,5 +143,20 @@ public sealed class IndicatorSceneTests
         Assert.True(target.Position.X > half, $"the copy beyond the east edge ({target.Position})");
         Assert.True(marker.State!.IsShown, "near the user and in sight: the label, over the copy");
         Assert.IsType<Leader>(MarkerOf(tw, user).LastTarget);
+    }
+    [Fact]
+    public void A_rename_in_the_lobby_shows_on_the_users_label_at_once()
+    {
+        using var tw = Scene();
+        tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
+        var user = Crowds(tw).Single(c => c.IsControlledByPlayer);
+        var field = tw.World.FindFirst<LobbyScreen>()!.NameField!;
+        ScreenInput.Click(tw, field);
+        ScreenInput.Press(tw, Throng.Engine.Input.Key.A, control: true);
+        ScreenInput.Type(tw, "Bob");
+        ScreenInput.Press(tw, Throng.Engine.Input.Key.Enter);
+
+        Assert.Equal("Bob", user.Name);
+        Assert.Equal("Bob", MarkerOf(tw, user).State!.NameText);
     }
 }

@@ -156,6 +156,8 @@ public class GenericPooler : Component
             pool = InstantiatePool(template);
         for (var i = 0; i < objCount; i++)
         {
+            if ((i & 255) == 0)
+                World.Loading.ThrowIfCancellationRequested();
             var clone = World.Instantiate(template);
             clone.SetActive(false);
             clone.Transform.Position = prewarmPos;

@@ -21,6 +21,9 @@ public static class PreWarmContent
 {
     public const string File = "pooling/prewarm.json";
 
+    /// <summary>The most objects one entry may fill its pool with (the game's largest asks for a few thousand).</summary>
+    public const int MaxCount = 100_000;
+
     /// <exception cref="ContentException">The file or a field is missing or malformed, or a template is unknown.</exception>
     public static PreWarmLists Load(ContentFolder folder, TemplateCatalog catalog)
     {
@@ -36,9 +39,7 @@ public static class PreWarmContent
         foreach (var entry in root.OptionalObjects(field))
         {
             var template = catalog.Resolve(entry, "template");
-            var count = entry.Int("count");
-            if (count < 0)
-                throw entry.Error("count", $"must not be negative, got {count}");
+            var count = entry.Int("count", 0, MaxCount);
             var pooler = entry.OptionalString("pooler", "generic");
             var type = pooler switch
             {

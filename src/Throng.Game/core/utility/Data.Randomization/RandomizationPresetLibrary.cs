@@ -52,17 +52,29 @@ public sealed class RandomizationPresetLibrary
             {
                 case _intType:
                     _ints.Add(name, new IntRandomizationPreset(name, new RangedInt(
-                        entry.Int("min"), entry.Int("max"), entry.Int("rangeMin", 1), entry.Int("rangeMax", 2000))));
+                        entry.Int("min", -MaxMagnitude, MaxMagnitude), entry.Int("max", -MaxMagnitude, MaxMagnitude),
+                        entry.Int("rangeMin", 1, -MaxMagnitude, MaxMagnitude), entry.Int("rangeMax", 2000, -MaxMagnitude, MaxMagnitude))));
                     break;
                 case _floatType:
                     _floats.Add(name, new FloatRandomizationPreset(name, new RangedFloat(
-                        entry.Float("min"), entry.Float("max"), entry.Float("rangeMin", 0.2f), entry.Float("rangeMax", 2000f))));
+                        Bounded(entry, "min", null), Bounded(entry, "max", null), Bounded(entry, "rangeMin", 0.2f), Bounded(entry, "rangeMax", 2000f))));
                     break;
                 default:
                     throw entry.Error("type", $"expected \"{_intType}\" or \"{_floatType}\", got \"{type}\"");
             }
             _definedIn.Add(name, file.File);
         }
+    }
+
+    /// <summary>The largest value a preset may draw or hold, either way from 0 (presets are masses and counts).</summary>
+    public const int MaxMagnitude = 1_000_000;
+
+    private static float Bounded(ContentObject entry, string field, float? fallback)
+    {
+        var v = fallback is { } f ? entry.Float(field, f) : entry.Float(field);
+        if (MathF.Abs(v) > MaxMagnitude)
+            throw entry.Error(field, FormattableString.Invariant($"must be -{MaxMagnitude} to {MaxMagnitude}, got {v}"));
+        return v;
     }
 
     public bool TryGetInt(string name, out IntRandomizationPreset preset) => _ints.TryGetValue(name, out preset!);

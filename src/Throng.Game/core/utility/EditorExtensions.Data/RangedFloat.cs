@@ -9,5 +9,8 @@ public sealed class RangedFloat(float min, float max, float rangeMin, float rang
     /// <summary>A uniform value in [<see cref="RangedValue{T}.MinValue"/>, <see cref="RangedValue{T}.MaxValue"/>] from the shared generator.</summary>
     public float Roll => GameRandom.Range(MinValue, MaxValue);
 
+    /// <summary>A uniform value in the range from <paramref name="random"/>, a stream other than the game's (sound's, for one).</summary>
+    public float RollFrom(RandomStream random) => random.Range(MinValue, MaxValue);
+
     public override string ToString() => $"[{MinValue}, {MaxValue}]";
 }

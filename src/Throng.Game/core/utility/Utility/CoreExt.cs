@@ -1,6 +1,6 @@
 namespace Utility;
 
-/// <summary>Small text helpers.</summary>
+/// <summary>Small text and counting helpers.</summary>
 public static class CoreExt
 {
     /// <summary>
@@ -13,4 +13,11 @@ public static class CoreExt
             return value;
         return maxLength <= 0 ? string.Empty : value[..maxLength];
     }
+
+    /// <summary>
+    /// One more than <paramref name="count"/>, or <paramref name="count"/> itself at
+    /// <see cref="int.MaxValue"/>: a counter kept in the profile or the statistics stops at its
+    /// limit instead of wrapping around to a negative number.
+    /// </summary>
+    public static int PlusOne(this int count) => count == int.MaxValue ? count : count + 1;
 }

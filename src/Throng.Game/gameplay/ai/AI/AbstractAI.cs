@@ -320,9 +320,16 @@ public abstract class AbstractAI : Component, ITransformable, ISelfCollisionPrev
         _heldPath = null;
     }
 
+    /// <summary>
+    /// A target that left play is dropped, also when it was followed through its copy beyond the
+    /// seam; a forced follow ends with it, so the tree's approach branch lets the others run.
+    /// </summary>
     private void OnTargetRemoved(ITargetable removed)
     {
-        if (Target != null && ReferenceEquals(removed, Target))
-            RemoveTarget();
+        var target = Target;
+        if (target == null || !(ReferenceEquals(removed, target) || ReferenceEquals(removed, target.GetRealTarget())))
+            return;
+        RemoveTarget();
+        _forceFollow = false;
     }
 }

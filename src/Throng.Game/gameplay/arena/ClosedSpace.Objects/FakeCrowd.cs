@@ -28,6 +28,12 @@ public sealed class FakeCrowd : FakeObject, IFood
             t.LocalScale = scale;
     }
 
+    public override void Place(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        Transform.SetWorldPose(position, rotation, Transform.LocalScale);
+        SetScale(scale);
+    }
+
     public int Mass => RealCrowd?.Mass ?? 0;
 
     public int MaxCrowdPursuers => RealCrowd?.MaxCrowdPursuers ?? 0;

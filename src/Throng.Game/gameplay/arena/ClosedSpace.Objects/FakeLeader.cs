@@ -21,11 +21,14 @@ public sealed class FakeLeader : FakeObject, IVisible
 
     public Node? Throne => _throne;
 
-    /// <summary>Template wiring: the crown and throne nodes.</summary>
+    /// <summary>Template wiring (after the look slots): the crown and throne nodes.</summary>
     internal void SetupParts(Node? crown, Node? throne)
     {
         _crown = crown;
         _throne = throne;
+        // IsVisible is read from the model (the crowd markers), also in runs that draw nothing.
+        if (MainRenderer != null)
+            MainRenderer.VisibilityRead = true;
     }
 
     public void ToggleCrown(bool active) => _crown?.SetActive(active);

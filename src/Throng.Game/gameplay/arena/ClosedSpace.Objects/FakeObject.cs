@@ -57,6 +57,12 @@ public class FakeObject : PooledComponent
     public virtual void SetScale(Vector3 scale) => Transform.LocalScale = scale;
 
     /// <summary>
+    /// Poses the fake at once as <see cref="SetPosition"/>, <see cref="SetRotation"/> and
+    /// <see cref="SetScale"/> in turn would: the zones' placing of every frame.
+    /// </summary>
+    public virtual void Place(Vector3 position, Quaternion rotation, Vector3 scale) => Transform.SetWorldPose(position, rotation, scale);
+
+    /// <summary>
     /// Makes the fake draw like <paramref name="source"/>: look slot i takes the mesh, shared
     /// material and parameter values of the source's slot i, and a slot below the root also its
     /// local pose and whether it is shown; the clip animator takes the source's states, current

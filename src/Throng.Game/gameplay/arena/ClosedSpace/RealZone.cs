@@ -119,12 +119,8 @@ public sealed class RealZone : Component, IUpdatable
         var position = realObject.Position;
         var rotation = realObject.Rotation;
         var scale = realObject.Scale;
+        // PERF: a fake is its object moved by a fixed offset in world space; one pose write each.
         for (var i = 0; i < count; i++)
-        {
-            var fake = fakes[i];
-            fake.SetPosition(position + _offsets[i]);
-            fake.SetRotation(rotation);
-            fake.SetScale(scale);
-        }
+            fakes[i].Place(position + _offsets[i], rotation, scale);
     }
 }

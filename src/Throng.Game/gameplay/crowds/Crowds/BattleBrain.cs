@@ -29,12 +29,15 @@ public sealed class BattleBrain : Component, IUpdatable, ISecondUpdatable
     private PyramidFormation? _pyramid;
     private bool _destReached;
     private Vector3 _destination;
-    private float _lastDamageTime;
+    private float _nextDamageTime;
     private float _damageDelay = 0.05f;
     private bool _fighting;
 
     /// <summary>Its crowd's position.</summary>
     public Vector3 Position => _crowd != null ? _crowd.Position : Transform.Position;
+
+    /// <summary>Its crowd is in play and its node switched on.</summary>
+    private bool InPlay => _crowd != null && _crowd.CanBeConsumed && Node.ActiveInHierarchy;
 
     /// <summary>A scripted walk has arrived.</summary>
     public bool DestReached => _destReached;
@@ -57,12 +60,13 @@ public sealed class BattleBrain : Component, IUpdatable, ISecondUpdatable
         _forceMoveSpeed = forceMoveSpeed;
     }
 
-    /// <summary>Ready for the duel: one flat formation, and no crowd can be absorbed by this one (food still can).</summary>
+    /// <summary>Ready for the duel: one flat formation, and no crowd can be absorbed by this one (food still can). Nothing while its crowd is out of play.</summary>
     public void PrepeareToFight()
     {
+        if (!InPlay)
+            return;
         _pyramid?.RebuildToOneLevel();
-        if (_crowd != null)
-            _crowd.CanConsumeCrowds = false;
+        _crowd!.CanConsumeCrowds = false;
     }
 
     /// <summary>Fights <paramref name="enemy"/> alone, killing <paramref name="damagePerSecond"/> of its humans a second.</summary>
@@ -92,16 +96,24 @@ public sealed class BattleBrain : Component, IUpdatable, ISecondUpdatable
     /// <summary>
     /// The fight begins: the crowd stands, obstacles and food are no longer minded, the formation
     /// is laid flat again and told the battle is on (its members' physics movers take over), and
-    /// the damage pulses start with this frame's second pass.
+    /// the damage pulses start with this frame's second pass. A brain whose crowd is out of play,
+    /// or that has no enemy in play, does not fight: it would stay in the pass with its pooled crowd.
     /// </summary>
     public void StartFight()
     {
+        _enemyCrowds.RemoveAll(static e => !e.CanBeConsumed);
+        if (!InPlay || _enemyCrowds.Count == 0)
+        {
+            _enemyCrowds.Clear();
+            return;
+        }
         StopMovement();
         if (_obstacleHandler != null)
             _obstacleHandler.Enabled = false;
         _crowd?.DisableConsumtion();
         _pyramid?.RebuildToOneLevel();
         _pyramid?.OnBattleStarted();
+        _nextDamageTime = Clock.Time; // the first pulse comes with the start
         _fighting = true;
         UpdateSystem.StartSecondUpdate(this);
     }
@@ -148,7 +160,7 @@ public sealed class BattleBrain : Component, IUpdatable, ISecondUpdatable
     }
 
     /// <summary>
-    /// A damage pulse once the delay has passed: each enemy still in play loses one human inside
+    /// A damage pulse when one is due: each enemy still in play loses one human inside
     /// this crowd's food box (or a random one); enemies gone by any cause are dropped. With none
     /// left, the fight ends with the victory behaviour.
     /// </summary>
@@ -158,9 +170,13 @@ public sealed class BattleBrain : Component, IUpdatable, ISecondUpdatable
         if (_crowd == null || !_crowd.CanBeConsumed)
             return;
         var now = Clock.Time;
-        if (now > _lastDamageTime + _damageDelay)
+        // A pulse that falls due before this frame's middle comes now. The next one is due a delay
+        // after this one was, so the rate holds however the delay divides into frames; at most
+        // one pulse a frame, and no backlog when the rate outruns the frame rate or a frame is long.
+        var frameMiddle = now + deltaTime * 0.5f;
+        if (frameMiddle >= _nextDamageTime)
         {
-            _lastDamageTime = now;
+            _nextDamageTime = MathF.Max(_nextDamageTime + _damageDelay, frameMiddle);
             var bounds = _crowd.Bounds;
             for (var i = _enemyCrowds.Count - 1; i >= 0; i--)
             {

@@ -53,6 +53,12 @@ public static class CrowdTemplates
 {
     public const string File = "crowds/crowds.json";
 
+    /// <summary>The largest mass content may give a crowd or a food (a crowd's limit; the game's is a few hundred).</summary>
+    public const int MaxMass = 100_000;
+
+    /// <summary>The most crowds content may let pursue one target at once.</summary>
+    public const int MaxPursuers = 64;
+
     /// <summary>Reads the file from <paramref name="folder"/> and adds its templates to <paramref name="catalog"/>.</summary>
     /// <exception cref="ContentException">The file or one of its fields is missing or malformed, or a name is taken.</exception>
     /// <param name="agent">The bots' agent; without it bot crowds stand still.</param>
@@ -191,10 +197,8 @@ public static class CrowdTemplates
     internal static CrowdTemplateData Read(ContentObject entry, bool controlledByPlayer)
     {
         var name = entry.NonEmptyString("name");
-        var initialMass = entry.Int("initialMass");
-        if (initialMass < 1)
-            throw entry.Error("initialMass", $"must be at least 1, got {initialMass}");
-        var massLimit = entry.Int("massLimit");
+        var initialMass = entry.Int("initialMass", 1, MaxMass);
+        var massLimit = entry.Int("massLimit", 1, MaxMass);
         if (massLimit < initialMass)
             throw entry.Error("massLimit", $"must be at least the initial mass ({initialMass}), got {massLimit}");
         var curve = entry.Curve("massToSpeed");
@@ -203,9 +207,7 @@ public static class CrowdTemplates
             if (key.Value < 0f)
                 throw entry.Error("massToSpeed", $"speed factors must not be negative, got {key.Value} at mass {key.Time}");
         }
-        var pursuers = entry.Int("maxCrowdPursuers", 2);
-        if (pursuers < 0)
-            throw entry.Error("maxCrowdPursuers", $"must not be negative, got {pursuers}");
+        var pursuers = entry.Int("maxCrowdPursuers", 2, 0, MaxPursuers);
         var minTurn = entry.NonNegativeFloat("minDirInterpolationSpeed", 12f);
         var maxTurn = entry.NonNegativeFloat("maxDirInterpolationSpeed", 15f);
         if (maxTurn < minTurn)
@@ -245,9 +247,7 @@ public static class CrowdTemplates
         if (!entry.Has("formation"))
             return defaults;
         var o = entry.Object("formation");
-        var rows = o.Int("activeOuterRows", defaults.ActiveOuterRows);
-        if (rows < 1)
-            throw o.Error("activeOuterRows", $"must be at least 1, got {rows}");
+        var rows = o.Int("activeOuterRows", defaults.ActiveOuterRows, 1, 1000);
         return new FormationData(
             o.PositiveFloat("humansRadiusMultiplier", defaults.HumansRadiusMultiplier),
             o.PositiveFloat("radiusMultiplierInOneLevel", defaults.RadiusMultiplierInOneLevel),

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Rendering;
+using ShaderAnimations;
 using Throng.Engine.Scene;
 
 namespace Effects;
@@ -17,11 +18,14 @@ public static class EffectTemplates
 
     /// <summary>
     /// A <see cref="BlotEffect"/>: a flat disc of <paramref name="diameter"/> lying on the ground at
-    /// the root's position, drawn unlit in the colour it is given.
+    /// the root's position, drawn unlit in the colour it is given; with a <paramref name="fall"/>
+    /// clip, also a vertex-animated figure (switched off until <see cref="BlotEffect.Fall"/>) that
+    /// plays it over the stain and is gone after <paramref name="fallSeconds"/>.
     /// </summary>
-    public static ObjectTemplate Blot(string name, float diameter = 0.9f, Material? material = null)
+    public static ObjectTemplate Blot(string name, float diameter = 0.9f, Material? material = null, ShaderAnimData? fall = null, float fallSeconds = 0f)
     {
         var shared = material ?? new Material(name, "Unlit");
+        var figureMaterial = fall == null ? null : new Material($"{name} Figure", "VertexAnimation");
         return new ObjectTemplate(name, root =>
         {
             var stain = root.CreateChild("Stain");
@@ -30,7 +34,18 @@ public static class EffectTemplates
             var renderer = stain.AddComponent<MeshRenderer>();
             renderer.Mesh = Mesh.Disc;
             renderer.SharedMaterial = shared;
-            root.AddComponent<BlotEffect>().Setup(renderer);
+            ShaderAnimator? figure = null;
+            if (fall != null)
+            {
+                var body = root.CreateChild("Figure");
+                var drawn = body.AddComponent<MeshRenderer>();
+                drawn.Mesh = Mesh.Humanoid;
+                drawn.SharedMaterial = figureMaterial;
+                figure = body.AddComponent<ShaderAnimator>();
+                figure.Setup(drawn, [new ShaderAnimator.AnimState(fall)]);
+                body.SetActive(false);
+            }
+            root.AddComponent<BlotEffect>().Setup(renderer, figure, fallSeconds);
         });
     }
 

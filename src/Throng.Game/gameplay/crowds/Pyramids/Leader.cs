@@ -54,6 +54,9 @@ public sealed class Leader : PyramidElement, IVisible
     internal void Setup(MeshRenderer? renderer, Node? crown, Node? throne, Animator? animator)
     {
         _renderer = renderer;
+        // IsVisible is read from it (the crowd markers), also in runs that draw nothing.
+        if (renderer != null)
+            renderer.VisibilityRead = true;
         _crown = crown;
         _throne = throne;
         _animator = animator;

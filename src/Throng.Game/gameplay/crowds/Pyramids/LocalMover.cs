@@ -27,6 +27,7 @@ public sealed class LocalMover : Component, IUpdatable
     private bool _rndMovingEnabled;
     private bool _systemUpdateActivated;
     private float _currentSpeed;
+    private float _walkingSpeed;
 
     /// <summary>The anchor: the member's slot, in the parent's space.</summary>
     public Vector3 OriginalPos
@@ -41,6 +42,9 @@ public sealed class LocalMover : Component, IUpdatable
     public float CurrentSpeed => _currentSpeed;
 
     public bool IsRandomMovingEnabled => _rndMovingEnabled;
+
+    /// <summary>The member told when a walk starts (its speed) and ends (0): its clip follows.</summary>
+    internal PyramidElement? Walker { get; set; }
 
     private Transform Moved => _transform ??= Transform;
 
@@ -102,7 +106,9 @@ public sealed class LocalMover : Component, IUpdatable
         var pos = t.LocalPosition;
         if (!Same(pos, _dest))
         {
-            t.LocalPosition = MathUtil.MoveTowards(pos, _dest, _currentSpeed * deltaTime);
+            var next = MathUtil.MoveTowards(pos, _dest, _currentSpeed * deltaTime);
+            t.LocalPosition = next;
+            Walking(Same(next, _dest) ? 0f : _currentSpeed);
             return;
         }
         if (_rndMovingEnabled)
@@ -132,8 +138,18 @@ public sealed class LocalMover : Component, IUpdatable
         UpdateSystem.StartUpdate(this);
     }
 
+    /// <summary>Tells the member when the walk starts, changes speed or ends.</summary>
+    private void Walking(float speed)
+    {
+        if (speed == _walkingSpeed)
+            return;
+        _walkingSpeed = speed;
+        Walker?.OnLocalWalk(speed);
+    }
+
     private void Unregister()
     {
+        Walking(0f);
         if (!_systemUpdateActivated)
             return;
         _systemUpdateActivated = false;

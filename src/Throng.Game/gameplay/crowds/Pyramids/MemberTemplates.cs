@@ -27,7 +27,7 @@ public sealed record MemberTemplateList(IReadOnlyList<ObjectTemplate> Humans, IR
 /// { "fakes": { "human": "FakeHuman", "leader": "FakeLeader" },
 ///   "clips": [ { "name": "Idle", "texIndex": 0, "length": 2.0 }, ... ],
 ///   "humans": [ { "name": "Human", "scale": 1, "states": [ "Idle", "Walk", ... ],
-///                 "poses": { "idle": 0, "run": 2, "balance": 3, "fight": 4, "victory": 5 },
+///                 "poses": { "idle": 0, "walk": 1, "run": 2, "balance": 3, "fight": 4, "victory": 5 },
 ///                 "localMover": { "highSpeed": 3, "normalSpeed": 0.3, "moveRadius": 0.3, "destChangeDelay": 1 },
 ///                 "physicsMover": { "movementSpeed": 0.7, "stopDistance": 0.3 },
 ///                 "body": { "radius": 0.2, "height": 1 } } ],
@@ -36,8 +36,8 @@ public sealed record MemberTemplateList(IReadOnlyList<ObjectTemplate> Humans, IR
 ///                  "animator": { an animator controller, see AnimatorControllerReader } } ] }
 /// </code>
 /// A human plays the clips named by "states" through its shader animator (state i plays clip
-/// states[i]); "poses" picks the state of each pose. Mover and body fields fall back to the
-/// components' defaults when left out. Every member is a <see cref="Mesh.Humanoid"/> 1 tall at
+/// states[i]); "poses" picks the state of each pose ("walk" may be left out: the run plays then).
+/// Mover and body fields fall back to the components' defaults when left out. Every member is a <see cref="Mesh.Humanoid"/> 1 tall at
 /// scale 1 (the leader's "scale" makes it larger), on the members' physics layer, its battle body
 /// off until the battle. All humans share one fake template and all leaders another ("fakes");
 /// a fake copies the look of the member it is made for.
@@ -92,7 +92,7 @@ public static class MemberTemplates
         float MovementSpeed, float StopDistance, float Radius, float Height);
 
     private sealed record HumanData(string Name, float Scale, ShaderAnimator.AnimState[] States,
-        int Idle, int Run, int Balance, int Fight, int Victory, BodyData Body);
+        int Idle, int Walk, int Run, int Balance, int Fight, int Victory, BodyData Body);
 
     private sealed record LeaderData(string Name, float Scale, AnimatorController Controller, Color CrownColor, Color ThroneColor, BodyData Body);
 
@@ -102,10 +102,9 @@ public static class MemberTemplates
         foreach (var entry in root.Objects("clips"))
         {
             var name = entry.NonEmptyString("name");
-            var texIndex = entry.Int("texIndex");
-            if (texIndex < 0)
-                throw entry.Error("texIndex", "must not be negative");
-            if (!clips.TryAdd(name, new ShaderAnimData(name, texIndex, entry.PositiveFloat("length"))))
+            var texIndex = entry.Int("texIndex", 0, 1023);
+            var clip = new ShaderAnimData(name, texIndex, entry.PositiveFloat("length"), entry.NonNegativeFloat("groundSpeed", 0f));
+            if (!clips.TryAdd(name, clip))
                 throw entry.Error("name", $"duplicate clip '{name}'");
         }
         return clips;
@@ -142,8 +141,10 @@ public static class MemberTemplates
                 throw poses.Error(name, $"state {index} does not exist (the human has {states.Length})");
             return index;
         }
+        // Without a walk a human runs to its slot.
+        var run = Pose("run");
         return new HumanData(entry.NonEmptyString("name"), entry.PositiveFloat("scale", 1f), states,
-            Pose("idle"), Pose("run"), Pose("balance"), Pose("fight"), Pose("victory"), ReadBody(entry));
+            Pose("idle"), poses.Has("walk") ? Pose("walk") : run, run, Pose("balance"), Pose("fight"), Pose("victory"), ReadBody(entry));
     }
 
     private static LeaderData ReadLeader(ContentObject entry, Dictionary<string, ShaderAnimData> clips)
@@ -176,7 +177,7 @@ public static class MemberTemplates
         real.Setup(fake, look: [renderer], shaderAnimator: animator);
         var human = AddElement<Human>(root, data.Body, real);
         human.Setup(animator);
-        human.SetStateIndices(data.Idle, data.Run, data.Balance, data.Fight, data.Victory);
+        human.SetStateIndices(data.Idle, data.Walk, data.Run, data.Balance, data.Fight, data.Victory);
     });
 
     private static ObjectTemplate LeaderTemplate(LeaderData data, Material material, ObjectTemplate fake)

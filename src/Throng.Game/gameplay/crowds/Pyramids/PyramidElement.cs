@@ -45,6 +45,7 @@ public abstract class PyramidElement : PooledComponent
     internal void Setup(LocalMover localMover, PhysicsMover physicsMover, RealObject realObject)
     {
         _localMover = localMover;
+        localMover.Walker = this;
         _physicsMover = physicsMover;
         _realObject = realObject;
     }
@@ -101,6 +102,16 @@ public abstract class PyramidElement : PooledComponent
     }
 
     public abstract void OnVictory();
+
+    /// <summary>The crowd's speed over the ground, told while it moves and whenever it changes; a member whose clip walks follows it.</summary>
+    public virtual void SetGroundSpeed(float speed)
+    {
+    }
+
+    /// <summary>Told by the local mover when it starts taking the member somewhere (its speed) and when it stands again (0).</summary>
+    public virtual void OnLocalWalk(float speed)
+    {
+    }
 
     /// <summary>The member stands inside <paramref name="box"/>.</summary>
     public abstract bool Overlap(Bounds box);

@@ -53,6 +53,7 @@ public sealed class PyramidFormation : Component
     private Leader? _leader;
     private bool _hasLeader;
     private bool _isMovementStarted;
+    private float _groundSpeed;
     private bool _isBattleStarted;
     private ObjectTemplate? _blotEffect;
     private readonly List<PyramidElement> _buffer = [];
@@ -85,6 +86,30 @@ public sealed class PyramidFormation : Component
     public float HumanRadius => _humanRadius;
 
     public bool IsOneLevel => _oneLevel;
+
+    /// <summary>
+    /// How far the formation reaches out from its centre now, on the ground: the farthest shown
+    /// member's distance plus half a human's width. Unlike <see cref="Radius"/> (the ring being
+    /// filled) it follows the members where they stand, also while they spread out into the flat
+    /// disc of a duel. PERF: walks the members; the duel's approach asks once a frame.
+    /// </summary>
+    public float CurrentRim()
+    {
+        var centre = FormationTransform.Position;
+        var farthest = 0f;
+        foreach (var human in _humans)
+        {
+            if (!human.IsActive)
+                continue;
+            var offset = human.Transform.Position - centre;
+            farthest = MathF.Max(farthest, offset.X * offset.X + offset.Z * offset.Z);
+        }
+        var extents = _originalHumanBounds.Extents;
+        return MathF.Sqrt(farthest) + MathF.Max(extents.X, extents.Z);
+    }
+
+    /// <summary>The members fight under their battle movers (from the fight's start until it stops).</summary>
+    public bool IsBattleStarted => _isBattleStarted;
 
     private Transform FormationTransform => _transform ??= Transform;
 
@@ -348,6 +373,14 @@ public sealed class PyramidFormation : Component
 
     public void OnVictory() => ForEachMember(static m => m.OnVictory());
 
+    /// <summary>The crowd's speed over the ground while it moves, for the members whose clips walk; a member taking a slot later hears it then.</summary>
+    public void SetGroundSpeed(float speed)
+    {
+        _groundSpeed = speed;
+        foreach (var human in _humans)
+            human.SetGroundSpeed(speed);
+    }
+
     /// <summary>Returns every member to its pool and resets the levels; the formation is ready for the next life.</summary>
     public void Cleanup()
     {
@@ -389,6 +422,7 @@ public sealed class PyramidFormation : Component
         while (_levels[index].IsFull)
             index++;
         var slot = _levels[index].TouchElement(element, forcePosition);
+        element.SetGroundSpeed(_groundSpeed);
         element.OnRelocate(index == 0, _isMovementStarted, _isBattleStarted);
         if (forcePosition)
         {
@@ -413,6 +447,7 @@ public sealed class PyramidFormation : Component
         if (level.IsFull)
             level.MaxRows++;
         var slot = level.TouchElement(element, forcePosition);
+        element.SetGroundSpeed(_groundSpeed);
         element.OnRelocate(true, _isMovementStarted, _isBattleStarted);
         var mover = element.LocalMover;
         mover.OriginalPos = slot;
@@ -559,14 +594,17 @@ public sealed class PyramidFormation : Component
         RemoveLeader();
     }
 
-    /// <summary>The stain of a killed member, on the ground under it in the skin's colour.</summary>
+    /// <summary>The stain of a killed member, on the ground under it in the skin's colour, with the member falling over it.</summary>
     private void SpawnBlot(PyramidElement member)
     {
         if (_blotEffect == null)
             return;
         var at = member.Transform.Position;
         var blot = PoolingExt.Pool<BlotEffect>(_blotEffect, new Vector3(at.X, FormationTransform.Position.Y, at.Z));
-        blot?.SetColor(_skinColor);
+        if (blot == null)
+            return;
+        blot.SetColor(_skinColor);
+        blot.Fall(member.Transform.Rotation, member.Transform.LossyScale.Y);
     }
 
     /// <summary>

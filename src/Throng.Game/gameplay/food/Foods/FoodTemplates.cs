@@ -128,12 +128,8 @@ public static class FoodTemplates
     internal static FoodData Read(ContentObject entry, IReadOnlyDictionary<string, ShaderAnimData> clips)
     {
         var name = entry.NonEmptyString("name");
-        var mass = entry.Int("mass", 1);
-        if (mass < 1)
-            throw entry.Error("mass", $"must be at least 1, got {mass}");
-        var pursuers = entry.Int("maxCrowdPursuers", 2);
-        if (pursuers < 0)
-            throw entry.Error("maxCrowdPursuers", $"must not be negative, got {pursuers}");
+        var mass = entry.Int("mass", 1, 1, Crowds.CrowdTemplates.MaxMass);
+        var pursuers = entry.Int("maxCrowdPursuers", 2, 0, Crowds.CrowdTemplates.MaxPursuers);
 
         var states = MemberTemplates.ReadStates(entry, clips);
 

@@ -114,10 +114,13 @@ public sealed class Walker : Component, IFixedUpdatable
 
     public void DisableKinematic() => SetKinematic(false);
 
-    public void ResetAngularVelocity()
+    /// <summary>The body at rest: the walk it may have been on when it was last stopped ends here.</summary>
+    public void ResetVelocity()
     {
-        if (_rigidbody != null)
-            _rigidbody.AngularVelocity = Vector3.Zero;
+        if (_rigidbody == null)
+            return;
+        _rigidbody.Velocity = Vector3.Zero;
+        _rigidbody.AngularVelocity = Vector3.Zero;
     }
 
     /// <summary>Plays an animation state on the item and on each of its fakes, so the fakes move in step.</summary>

@@ -20,7 +20,8 @@ namespace Spawners;
 /// In the game scene starts are also fair (<see cref="SetupSpacing"/>): crowds start at least the
 /// spacing apart, measured across the arena's seam too, so nobody is within reach of anybody in
 /// the first seconds; and the user's crowd (placed after the bots) starts farther still from every
-/// heavier crowd, the farther the heavier it is. When no tried point keeps every distance, the
+/// heavier crowd, the farther the heavier it is; nobody starts on food (it would be eaten in the
+/// lobby). When no tried point keeps every distance, the
 /// free point that comes nearest to keeping them is taken: the user always gets a crowd.
 /// </para>
 /// </summary>
@@ -45,6 +46,10 @@ public sealed class CrowdSpawner : InstantSpawnerBase<Crowd>
     /// <summary>The most the distance from a heavier crowd grows to, in the game scene (a little under half the arena).</summary>
     public const float SceneSpacingMax = 40f;
 
+    /// <summary>How far from food a crowd starts in the game scene: beyond its food trigger's least reach (2.5).</summary>
+    public const float FoodClearance = 3f;
+
+    private readonly Collider[] _foodBuffer = new Collider[1];
     private readonly List<Crowd> _spawnedCrowds = [];
     private LayerMask _spawnTestMask;
     private float _spacing;
@@ -117,8 +122,11 @@ public sealed class CrowdSpawner : InstantSpawnerBase<Crowd>
         // Bots are placed before the user, and the masses a bot's preset rolls are not known yet:
         // here only the spacing between any two crowds, for the user's crowd its start is
         // checked once its mass is set (Place).
-        return _spacing > 0f && Shortfall(point, 0, isUser: false, except: null) > 0f;
+        return _spacing > 0f && (OnFood(point) || Shortfall(point, 0, isUser: false, except: null) > 0f);
     }
+
+    /// <summary>Food within a standing crowd's reach of <paramref name="point"/>: a crowd placed there would eat it in the lobby, before anyone plays.</summary>
+    private bool OnFood(Vector3 point) => World.Physics.OverlapSphere(point, FoodClearance, _foodBuffer, Masks.FoodOnly) > 0;
 
     /// <summary>How much nearer than it should be <paramref name="point"/> lies to the crowd it is nearest to breaking the distance from; 0 when it keeps them all.</summary>
     private float Shortfall(Vector3 point, int mass, bool isUser, Crowd? except)
@@ -159,7 +167,7 @@ public sealed class CrowdSpawner : InstantSpawnerBase<Crowd>
         for (var attempt = 0; attempt < MaxSpawnAttempts && bestShortfall > 0f && Bounds.Count > 0; attempt++)
         {
             var candidate = SpawnPoints.RandomPoint(Bounds);
-            if (base.CullSpawnPoint(candidate) || Occupied(candidate, crowd))
+            if (base.CullSpawnPoint(candidate) || Occupied(candidate, crowd) || OnFood(candidate))
                 continue;
             var shortfall = Shortfall(candidate, crowd.Mass, isUser: true, except: crowd);
             if (shortfall < bestShortfall)

@@ -92,7 +92,12 @@ public sealed class BattleController : Component, IUpdatable
         UpdateSystem.StartUpdate(this);
     }
 
-    /// <summary>The start check: after the first second, the fight starts once the rims' gap is below the start distance.</summary>
+    /// <summary>
+    /// The start check, every frame: after the first second, the fight starts once the gap between
+    /// the rims is below the start distance. The rims are where the members stand now (they spread
+    /// out as the formations are laid flat), and the gap is measured the short way, to the copy of
+    /// the bot nearest the user's crowd, so two crowds that meet across the arena's seam start too.
+    /// </summary>
     public void OnSystemUpdate(float deltaTime)
     {
         if (_player == null || _opponent == null || !_player.CanBeConsumed || !_opponent.CanBeConsumed)
@@ -102,7 +107,7 @@ public sealed class BattleController : Component, IUpdatable
         }
         if (Clock.Time < _prepeareStartTime + _approachSeconds)
             return;
-        var gap = Vector3.Distance(_player.Position, _opponent.Position) - (_opponent.BodyRadius + _player.BodyRadius);
+        var gap = Vector3.Distance(_player.Position, NearestImage(_opponent, _player.Position)) - (Rim(_opponent) + Rim(_player));
         if (gap < _distanceToStartBattle)
         {
             StopApproach();
@@ -110,25 +115,44 @@ public sealed class BattleController : Component, IUpdatable
         }
     }
 
+    /// <summary>Where <paramref name="crowd"/> or the copy of it beyond the seam nearest to <paramref name="from"/> stands.</summary>
+    private static Vector3 NearestImage(Crowd crowd, Vector3 from)
+    {
+        var real = crowd.Position;
+        if (crowd.GetNearestFakeFor(from) is not { } fake)
+            return real;
+        return Vector3.DistanceSquared(fake.Position, from) < Vector3.DistanceSquared(real, from) ? fake.Position : real;
+    }
+
+    private static float Rim(Crowd crowd) => crowd.Pyramid?.CurrentRim() ?? crowd.BodyRadius;
+
     /// <summary>
-    /// The fight: on equal masses the bot loses one human first (no tie); each side's control is
-    /// taken away, its humans are sent to the midpoint and its brain fights the other crowd; then
-    /// the battle start is announced with the midpoint, and the camera is told about the bot.
+    /// The fight: on equal masses the bot loses one human first (no tie), which may leave it with
+    /// none: then there is no fight. Otherwise each side's control is taken away, its humans are
+    /// sent to its midpoint and its brain fights the other crowd; then the battle start is
+    /// announced with the user's midpoint, and the camera is told about the bot.
     /// </summary>
     private void StartBattle()
     {
         var player = _player!;
         var opponent = _opponent!;
-        var meetingPoint = (player.Position + opponent.Position) * 0.5f;
+        // Each side walks to the midpoint between itself and the nearest copy of the other (the
+        // same point when they do not meet across the seam).
+        var meetingPoint = (player.Position + NearestImage(opponent, player.Position)) * 0.5f;
+        var opponentMeetingPoint = (opponent.Position + NearestImage(player, opponent.Position)) * 0.5f;
         if (player.Mass == opponent.Mass)
             opponent.KillRandom();
+        // The tie-break may take the bot's last human: the match is decided, and no fight starts
+        // with a side already gone (its brain would fight on from its pool into the next level).
+        if (!player.CanBeConsumed || !opponent.CanBeConsumed)
+            return;
 
         player.DisableControl();
         _playerBrain!.SetBattleDestination(meetingPoint);
         _playerBrain.FightWith(opponent, _damagePerSecond);
 
         opponent.DisableControl();
-        _opponentBrain!.SetBattleDestination(meetingPoint);
+        _opponentBrain!.SetBattleDestination(opponentMeetingPoint);
         _opponentBrain.FightWith(player, _damagePerSecond);
 
         Hub.BattleStarted.Fire(meetingPoint);

@@ -275,7 +275,7 @@ public sealed class Matchmaker : Component
             return;
         _matchInProgress = false;
         Hub.LevelWin.Fire(PlayerProfile.VisualLevelIndex);
-        PlayerProfile.VisualLevelIndex += 1;
+        PlayerProfile.VisualLevelIndex = PlayerProfile.VisualLevelIndex.PlusOne();
         GiveOutWinReward();
     }
 

@@ -9,6 +9,9 @@ public sealed record MatchmakerContent(BotsCountSettings BotsCount, AnimationCur
 {
     public const string FileName = "match/matchmaker.json";
 
+    /// <summary>The most bots a level may hold (the pools and spawn areas are sized for eight).</summary>
+    public const int MaxBots = 32;
+
     public static MatchmakerContent Load(ContentFolder folder)
     {
         var root = folder.ReadJson(FileName);
@@ -22,6 +25,8 @@ public sealed record MatchmakerContent(BotsCountSettings BotsCount, AnimationCur
             {
                 if (n < 1)
                     throw root.Error(field, $"every level needs at least one bot, got {n}");
+                if (n > MaxBots)
+                    throw root.Error(field, $"a level takes at most {MaxBots} bots, got {n}");
             }
         }
         var names = root.Strings("botNames");

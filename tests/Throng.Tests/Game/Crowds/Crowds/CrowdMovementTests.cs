@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crowds;
 using MaskUtil;
+using Pyramids;
 using RuntimeSettings;
 using SignalsFramework;
 using Throng.Engine.Mathematics;
@@ -79,6 +80,59 @@ public sealed class CrowdMovementTests
         light.StopMovement();
         f.Tw.Frames(3);
         Assert.Equal(Vector3.Zero, light.GetComponent<Rigidbody>()!.Velocity);
+    }
+
+    [Fact]
+    public void Running_humans_play_their_clip_at_the_rate_of_the_crowds_speed_and_walkers_to_a_slot_at_their_own()
+    {
+        using var f = CrowdFixture.Create();
+        var crowd = f.User(Vector3.Zero, 12);
+        f.Tw.Frames(5);
+        var bottom = crowd.Pyramid!.Humans.OfType<Human>().Where(h => h.ShaderAnimator!.CurrentStateIndex == IdleState(h)).ToList();
+        Assert.NotEmpty(bottom);
+
+        crowd.MovementDirection = Vector3.UnitX;
+        crowd.StartMovement();
+        f.Tw.Frames(10);
+        void RatesFollow(float speed)
+        {
+            foreach (var human in bottom)
+            {
+                var animator = human.ShaderAnimator!;
+                var run = animator.States[animator.CurrentStateIndex].AnimData;
+                Assert.Equal("Run", run.Name);
+                Assert.Equal(speed / (run.GroundSpeed * human.Transform.LossyScale.Y), animator.Rate, 3);
+                Assert.All(human.RealObject!.Fakes, fake => Assert.Equal(animator.Rate, fake.ShaderAnimator!.Rate));
+            }
+        }
+        RatesFollow(crowd.CurrentSpeed);
+        DebugOptions.Current.MaxMoveSpeed = 7f;
+        f.Tw.Frames(3);
+        RatesFollow(crowd.CurrentSpeed);
+
+        // Standing, a human sent to a slot across the formation walks or runs there and then stands.
+        crowd.StopMovement();
+        f.Tw.Frames(3);
+        var walker = bottom[0];
+        walker.LocalMover.MoveTo(walker.LocalMover.OriginalPos + new Vector3(0.5f, 0f, 0f), 0.6f);
+        f.Tw.Frames(2);
+        var walking = walker.ShaderAnimator!;
+        Assert.Equal("Walk", walking.States[walking.CurrentStateIndex].AnimData.Name);
+        Assert.Equal(0.6f / walking.States[walking.CurrentStateIndex].AnimData.GroundSpeed, walking.Rate, 3);
+        f.Tw.Frames(60);
+        Assert.Equal(IdleState(walker), walking.CurrentStateIndex);
+    }
+
+    /// <summary>The state index of a human's "Idle" clip.</summary>
+    private static int IdleState(Human human)
+    {
+        var states = human.ShaderAnimator!.States;
+        for (var i = 0; i < states.Length; i++)
+        {
+            if (states[i].AnimData.Name == "Idle")
+                return i;
+        }
+        return -1;
     }
 
     [Fact]
