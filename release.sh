@@ -166,7 +166,8 @@ copy_licences() {
     mkdir -p "$target/licenses"
     cp LICENSE "$target/LICENSE.txt"
     cp packaging/THIRD-PARTY-NOTICES.txt "$target/licenses/"
-    cp content/fonts/LICENSE-DejaVu.txt "$target/licenses/DejaVu-fonts-LICENSE.txt"
+    # The fonts' licences, as content/fonts/ names them (LICENSE-<font>.txt).
+    cp content/fonts/LICENSE-*.txt "$target/licenses/"
     cp "$runtime_pack/LICENSE.TXT" "$target/licenses/dotnet-runtime-LICENSE.txt"
     cp "$runtime_pack/THIRD-PARTY-NOTICES.TXT" "$target/licenses/dotnet-runtime-THIRD-PARTY-NOTICES.txt"
     cp "$(package_file ScottPlot Notices/LICENSE.txt)" "$target/licenses/ScottPlot-LICENSE.txt"
@@ -180,8 +181,9 @@ copy_licences() {
 write_readme() {
     local rid=$1 target=$2
     {
-        echo "Throng $version ($rid)"
-        echo "======================"
+        local title="Throng $version ($rid)"
+        echo "$title"
+        echo "${title//?/=}"
         echo
         echo "Throng is an arcade game about crowds. This folder holds everything it needs: no .NET or"
         echo "other runtime has to be installed."

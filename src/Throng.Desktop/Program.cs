@@ -126,6 +126,8 @@ internal static class Program
         {
             var sink = FileLogSink.Open(dataFolder);
             Log.AddSink(sink);
+            if (sink.KeepProblem != null)
+                Log.Warning(sink.KeepProblem);
             return sink;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -201,8 +201,11 @@ public static class CommandLineOptions
             });
             _dataDir.Validators.Add(r =>
             {
-                if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>()))
+                var folder = r.GetValueOrDefault<string?>();
+                if (string.IsNullOrWhiteSpace(folder))
                     r.AddError("--data-dir needs a folder.");
+                else if (DataDirectoryProblem(folder) is { } problem)
+                    r.AddError(problem);
             });
 
             Root = new RootCommand("Throng: steer your crowd, absorb the smaller ones, be the last crowd standing.")
@@ -283,6 +286,30 @@ public static class CommandLineOptions
             if (index < count)
                 return index;
             r.AddError($"--level {index}: level {index} does not exist; the level list has {count} levels, 0 to {count - 1}.");
+            return null;
+        }
+
+        /// <summary>What keeps <paramref name="folder"/> from being a data folder that can be made: a file at its name or on its way; null when nothing does.</summary>
+        internal static string? DataDirectoryProblem(string folder)
+        {
+            string full;
+            try
+            {
+                full = Path.GetFullPath(folder);
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                return $"--data-dir '{folder}' is not a usable path ({ex.Message}).";
+            }
+            for (var at = full; !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+            {
+                if (File.Exists(at))
+                    return at == full
+                        ? $"--data-dir '{folder}' is a file, not a folder; give a folder (it is made when missing)."
+                        : $"--data-dir '{folder}' cannot be made: '{at}' is a file, not a folder.";
+                if (Directory.Exists(at))
+                    return null;
+            }
             return null;
         }
 

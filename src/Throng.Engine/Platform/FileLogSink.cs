@@ -41,14 +41,32 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         DataFolder.CreatePrivate(dataFolder);
         var path = System.IO.Path.Combine(dataFolder, FileName);
+        string? keepProblem = null;
         if (File.Exists(path))
-            File.Move(path, System.IO.Path.Combine(dataFolder, PreviousFileName), overwrite: true);
+        {
+            var previous = System.IO.Path.Combine(dataFolder, PreviousFileName);
+            try
+            {
+                if (Directory.Exists(previous))
+                    throw new IOException("a folder has that name");
+                File.Move(path, previous, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The log of the run before gives way rather than this run's.
+                keepProblem = $"The log of the run before could not be kept as {PreviousFileName} ({ex.Message}); this run's log replaces it.";
+                File.Delete(path);
+            }
+        }
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = 0 };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         var writer = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
-        return new FileLogSink(writer) { Path = path };
+        return new FileLogSink(writer) { Path = path, KeepProblem = keepProblem };
     }
+
+    /// <summary>Why the log of the run before could not be kept, for the caller to say once the log is up; null when it was (or there was none).</summary>
+    public string? KeepProblem { get; private init; }
 
     public void Write(in LogEntry entry)
     {

@@ -298,7 +298,7 @@ public sealed class LocalSettings
         {
             if (!TryGet(key, out var e) || e.ValueKind == JsonValueKind.Null)
                 return null;
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var number) || number != Math.Floor(number))
+            if (e.ValueKind != JsonValueKind.Number || Number(e) is var number && number != Math.Floor(number))
             {
                 Fix(key, e, "not a whole number, the default is used");
                 return null;
@@ -313,16 +313,17 @@ public sealed class LocalSettings
         {
             if (!TryGet(key, out var e))
                 return fallback;
-            if (e.ValueKind != JsonValueKind.Number || !float.IsFinite((float)e.GetDouble()))
+            if (e.ValueKind != JsonValueKind.Number)
             {
                 Fix(key, e, $"not a number, {fallback.ToString(CultureInfo.InvariantCulture)} is used");
                 return fallback;
             }
-            var value = (float)e.GetDouble();
+            // Clamped as a double: a number beyond a float's range (1e308) is out of range, not "not a number".
+            var value = Number(e);
             var clamped = Math.Clamp(value, min, max);
             if (clamped != value)
-                Fix(key, e, $"out of range, {clamped.ToString(CultureInfo.InvariantCulture)} is used");
-            return clamped;
+                Fix(key, e, $"out of range, {((float)clamped).ToString(CultureInfo.InvariantCulture)} is used");
+            return (float)clamped;
         }
 
         public bool? OptionalBool(string key)
@@ -354,6 +355,10 @@ public sealed class LocalSettings
             Fix(key, e, "not a text, none is used");
             return null;
         }
+
+        /// <summary>A JSON number as a double; one beyond a double's range is the infinity of its sign.</summary>
+        private static double Number(JsonElement e) =>
+            e.TryGetDouble(out var d) ? d : e.GetRawText().TrimStart().StartsWith('-') ? double.NegativeInfinity : double.PositiveInfinity;
 
         private bool TryGet(string key, out JsonElement element)
         {

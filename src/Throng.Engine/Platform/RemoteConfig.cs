@@ -97,6 +97,67 @@ public sealed class RemoteConfig : IRemoteConfig
         }
     }
 
+    /// <summary>
+    /// Warns once about each key of the file that is none of <paramref name="known"/> (the
+    /// settings' keys): a misspelt or wrong-case key would otherwise be ignored silently. The
+    /// known key it most looks like is suggested: the same letters in another case, or one at most
+    /// two edits away.
+    /// </summary>
+    public void WarnUnknownKeys(IEnumerable<string> known)
+    {
+        ArgumentNullException.ThrowIfNull(known);
+        var keys = new HashSet<string>(known, StringComparer.Ordinal);
+        foreach (var key in _values.Keys)
+        {
+            if (keys.Contains(key) || !_warnedKeys.Add(key))
+                continue;
+            var near = Nearest(key, keys);
+            Log.Warning(near == null
+                ? $"RemoteConfig:: \"{key}\" in {_source} is no setting of the game; it is ignored."
+                : $"RemoteConfig:: \"{key}\" in {_source} is no setting of the game; it is ignored. Did you mean \"{near}\"?");
+        }
+    }
+
+    private static string? Nearest(string key, IEnumerable<string> known)
+    {
+        string? best = null;
+        var bestDistance = 3;
+        foreach (var candidate in known)
+        {
+            if (string.Equals(candidate, key, StringComparison.OrdinalIgnoreCase))
+                return candidate;
+            var distance = EditDistance(key.ToLowerInvariant(), candidate.ToLowerInvariant(), bestDistance);
+            if (distance < bestDistance)
+                (best, bestDistance) = (candidate, distance);
+        }
+        return best;
+    }
+
+    /// <summary>Levenshtein distance of two texts, or <paramref name="cap"/> once it is clear it reaches that.</summary>
+    private static int EditDistance(string a, string b, int cap)
+    {
+        if (Math.Abs(a.Length - b.Length) >= cap)
+            return cap;
+        var previous = new int[b.Length + 1];
+        var current = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++)
+            previous[j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            current[0] = i;
+            var rowMin = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                current[j] = Math.Min(Math.Min(current[j - 1] + 1, previous[j] + 1), previous[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+                rowMin = Math.Min(rowMin, current[j]);
+            }
+            if (rowMin >= cap)
+                return cap;
+            (previous, current) = (current, previous);
+        }
+        return Math.Min(previous[b.Length], cap);
+    }
+
     /// <summary>How many keys hold a value.</summary>
     public int Count => _values.Count;
 

@@ -87,6 +87,13 @@ public static partial class SafeFile
             {
                 // Taken by something else (a link there counts): draw another name.
             }
+            catch (Exception ex) when (ex.GetType() == typeof(IOException) || ex is UnauthorizedAccessException)
+            {
+                // The scratch name is this write's own invention: the folder is what cannot be written.
+                var why = ex is UnauthorizedAccessException ? "permission denied" : ex.Message.Replace($" : '{path}'", "", StringComparison.Ordinal);
+                var message = $"the folder '{Path.GetDirectoryName(target)}' cannot be written ({why})";
+                throw ex is UnauthorizedAccessException ? new UnauthorizedAccessException(message, ex) : new IOException(message, ex);
+            }
         }
     }
 

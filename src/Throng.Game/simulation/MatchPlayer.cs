@@ -1,10 +1,15 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.Numerics;
+using Battle;
 using Crowds;
+using Foods;
 using Levels;
+using Matchmaking;
 using Profile;
 using SignalsFramework;
+using Spawners;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Randomness;
 using Throng.Engine.Scene;
@@ -18,7 +23,9 @@ namespace Throng.Game.Simulation;
 /// profile, the shared random generator seeded, the level rebuilt into its lobby
 /// (<c>Hub.RequestLobbyTransition</c>), then a <see cref="MatchRunner"/> starts it after the
 /// lobby's second and its scripted user plays until the match is won, failed, or runs out of time.
-/// A decided match is left through its result screen's lobby button, as a player leaves it.
+/// A decided match is left through its result screen's lobby button, as a player leaves it (one
+/// cut off by the time limit through the in-game screen's), and the lobby it leaves to is
+/// checked for what the match may have left behind (<see cref="SimulationRecord.NextLevelLeftover"/>).
 /// The runner's <see cref="MatchRecord"/> gives the match's times and masses; the player adds
 /// what the crowds ate, the frame times, the user's mass every few seconds, the errors logged
 /// from the level's rebuild on, and the pools and heap at the end.
@@ -48,7 +55,17 @@ public sealed class MatchPlayer : IDisposable
     /// <summary>Frames a decided match may take to open its result screen.</summary>
     public const int ResultLimitFrames = 600;
 
+    /// <summary>Frames the lobby a match was left to stands before it is checked a second time.</summary>
+    public const int LobbyCheckFrames = 60;
+
+    /// <summary>How far something standing in the lobby may seem to move (the physics settling it), in world units.</summary>
+    private const float _moved = 0.01f;
+
     private readonly ResultScreen?[] _resultScreens;
+    private readonly InGameScreen? _inGame;
+    private readonly LeaveMatchWindow? _leaveWindow;
+    private readonly CrowdSpawner _crowdSpawner;
+    private readonly FoodSpawner _foodSpawner;
 
     /// <param name="world">The world the game scene was built into.</param>
     /// <param name="limitSeconds">Match time after which a match that has not ended is a timeout.</param>
@@ -60,6 +77,10 @@ public sealed class MatchPlayer : IDisposable
         _limitFrames = (int)Math.Ceiling(limitSeconds / MatchRunner.FrameSeconds);
         _levelSpawner = world.FindFirst<LevelSpawner>() ?? throw new InvalidOperationException("A simulated match needs the game scene: it has no level spawner.");
         _resultScreens = [world.FindFirst<WinScreen>(), world.FindFirst<FailScreen>()];
+        _inGame = world.FindFirst<InGameScreen>();
+        _leaveWindow = world.FindFirst<LeaveMatchWindow>();
+        _crowdSpawner = world.FindFirst<CrowdSpawner>() ?? throw new InvalidOperationException("A simulated match needs the game scene: it has no crowd spawner.");
+        _foodSpawner = world.FindFirst<FoodSpawner>() ?? throw new InvalidOperationException("A simulated match needs the game scene: it has no food spawner.");
         _frameMs = new float[LobbyLimitFrames + _limitFrames + 1];
         Log.AddSink(_log);
         _node = world.CreateNode("Match Player");
@@ -102,6 +123,11 @@ public sealed class MatchPlayer : IDisposable
             samples.Insert(0, match.UserStartMass);
         if (match.Result != MatchResult.Unfinished)
             LeaveResult(runner, level, seed);
+        else
+            LeaveRunningMatch();
+        var leftover = CheckNextLobby();
+        if (leftover.Length > 0)
+            Log.Error($"MatchPlayer: level {level} seed {seed}: the next level's lobby {leftover}.");
         _recording = false;
 
         var frames = _frames;
@@ -126,6 +152,7 @@ public sealed class MatchPlayer : IDisposable
             SeamCrossings = runner.SeamCrossings,
             Errors = _log.Errors,
             Warnings = _log.Warnings,
+            NextLevelLeftover = leftover,
             FirstError = _log.FirstError,
             FrameMsMedian = frames == 0 ? 0 : _frameMs[frames / 2],
             FrameMsWorst = frames == 0 ? 0 : _frameMs[frames - 1],
@@ -165,6 +192,51 @@ public sealed class MatchPlayer : IDisposable
         }
         if (Array.Exists(_resultScreens, s => s != null))
             Log.Error($"MatchPlayer: level {level} seed {seed} showed no result screen within {ResultLimitFrames / 60} s of its end.");
+    }
+
+    /// <summary>A match cut off by the time limit is left from the in-game screen, its leave confirmed, as a player leaves it.</summary>
+    private void LeaveRunningMatch()
+    {
+        _inGame?.LobbyButton?.OnClick.Invoke();
+        if (_leaveWindow is { IsShown: true, LeaveButton: { } leave })
+            leave.OnClick.Invoke();
+        if (_world.FindFirst<Matchmaker>() is { MatchInProgress: true })
+            Hub.RequestLobbyTransition.Fire(); // no screen to leave it from
+    }
+
+    /// <summary>
+    /// The lobby the match was left to, checked as soon as it is built and again after a second
+    /// of standing: nothing of the duel may be left (a battle brain still fighting, a crowd laid
+    /// out for it), no crowd may lose a human, and nothing may walk before PLAY (a crowd set down
+    /// on a food item eats it, in a fresh lobby as in any). Empty when all is well, else what was found.
+    /// </summary>
+    private string CheckNextLobby()
+    {
+        if (DuelLeftovers.Find(_world) is { } atOnce)
+            return "starts with " + atOnce;
+        var crowds = new List<(Crowd Crowd, int Mass, Vector3 At)>();
+        foreach (var crowd in _crowdSpawner.SpawnedCrowds)
+            crowds.Add((crowd, crowd.Mass, crowd.Position));
+        var food = new List<(Food Item, Vector3 At)>();
+        foreach (var item in _foodSpawner.SpawnedEntities)
+            food.Add((item, item.Position));
+        for (var i = 0; i < LobbyCheckFrames; i++)
+            Step();
+        if (DuelLeftovers.Find(_world) is { } later)
+            return "has, a second in, " + later;
+        foreach (var (crowd, mass, at) in crowds)
+        {
+            if (!crowd.CanBeConsumed || crowd.Mass < mass)
+                return $"is not idle: the crowd '{crowd.Name}' went from {mass} to {(crowd.CanBeConsumed ? crowd.Mass : 0)} in its first second";
+            if (Vector3.Distance(crowd.Position, at) > _moved)
+                return $"is not idle: the crowd '{crowd.Name}' walked from {at} to {crowd.Position}";
+        }
+        foreach (var (item, at) in food)
+        {
+            if (item.CanBeConsumed && Vector3.Distance(item.Position, at) > _moved)
+                return $"is not idle: food walked from {at} to {item.Position}";
+        }
+        return "";
     }
 
     private void Step()

@@ -68,6 +68,13 @@ public sealed record SimulationRecord
     /// <summary>The first error logged during the match, for the report; empty when none.</summary>
     public string FirstError { get; init; } = "";
 
+    /// <summary>
+    /// What the match left in the lobby it was left to (a battle brain still fighting, a crowd laid
+    /// out for a duel, a crowd that ate or lost humans before PLAY); empty when that lobby started
+    /// clean and stood idle. A leftover is logged as an error of the match too.
+    /// </summary>
+    public string NextLevelLeftover { get; init; } = "";
+
     public double FrameMsMedian { get; init; }
     public double FrameMsWorst { get; init; }
 

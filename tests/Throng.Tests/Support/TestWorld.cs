@@ -1,6 +1,8 @@
 using System;
 using System.IO;
+using Content;
 using Throng.Engine.Diagnostics;
+using Throng.Engine.Hosting;
 using Throng.Engine.Platform;
 using Throng.Engine.Randomness;
 using Throng.Engine.Scene;
@@ -48,6 +50,29 @@ public sealed class TestWorld : IDisposable
 
     /// <param name="localSettingsFile">Give the world local settings loaded from (and saved to) its data folder, as the desktop does.</param>
     public static TestWorld Create(int seed = 12345, IRemoteConfig? remoteConfig = null, bool localSettingsFile = false) => new(seed, remoteConfig, localSettingsFile);
+
+    /// <summary>
+    /// A fresh world with the game scene built on it, headless and seeded with <paramref name="seed"/>
+    /// (the world's random generator too), from <paramref name="content"/> or the committed content.
+    /// </summary>
+    public static TestWorld WithGame(int seed, ContentFolder? content = null)
+    {
+        var tw = Create(seed);
+        try
+        {
+            tw.Scene = new GameScene(content);
+            tw.Scene.Build(tw.World, new LaunchOptions(Headless: true, Seed: seed));
+            return tw;
+        }
+        catch
+        {
+            tw.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The game scene <see cref="WithGame"/> built; null for a bare world.</summary>
+    public GameScene? Scene { get; private set; }
 
     /// <summary>Runs one engine frame of <paramref name="seconds"/>.</summary>
     public void Step(float seconds = FrameTime) => World.Tick(seconds);

@@ -48,6 +48,8 @@ public sealed class SettingsManager : Component
         table.RemoteConfig = World.Platform.RemoteConfig;
         Settings.GameSettings = table;
         table.PushLocalDefaults();
+        if (World.Platform.RemoteConfig is Throng.Engine.Platform.RemoteConfig remote)
+            remote.WarnUnknownKeys(table.LocalLookup.Keys);
         Settings.SFXSettings = SFXSettings;
         IsReady = true;
     }

@@ -74,6 +74,25 @@ public sealed class CommandLineOptionsTests
         Assert.Contains(errors, e => e.Contains(expected, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_data_folder_that_is_a_file_or_lies_under_one_is_refused_naming_the_file()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            CommandLineOptions.TryParse(["--data-dir", file], out var errors);
+            CommandLineOptions.TryParse(["--data-dir", Path.Combine(file, "sub")], out var under);
+
+            Assert.Equal([$"--data-dir '{file}' is a file, not a folder; give a folder (it is made when missing)."], errors);
+            Assert.Equal([$"--data-dir '{Path.Combine(file, "sub")}' cannot be made: '{file}' is a file, not a folder."], under);
+            Assert.NotNull(CommandLineOptions.TryParse(["--data-dir", Path.Combine(Path.GetTempPath(), "throng-not-made-yet", "data")], out _));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Theory]
     [InlineData("--help", ExitCodes.Success, "--screenshot <FILE>", "")]
     [InlineData("--frames 0", ExitCodes.Usage, "", "error: --frames must be 1 or more")]

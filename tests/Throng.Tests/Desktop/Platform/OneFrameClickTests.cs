@@ -46,8 +46,7 @@ public sealed class OneFrameClickTests
     [MemberData(nameof(Targets))]
     public void A_press_and_release_in_one_frame_click_where_the_press_was(string target, bool releasedElsewhere)
     {
-        using var tw = TestWorld.Create(1);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        using var tw = TestWorld.WithGame(1);
         tw.Frames(30); // past the moment the lobby refuses presses after opening
         var lobby = tw.World.FindFirst<LobbyScreen>()!;
         var starts = 0;

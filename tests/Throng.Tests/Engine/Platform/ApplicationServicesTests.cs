@@ -82,5 +82,22 @@ public sealed class ApplicationServicesTests
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} Info    steady$", current[2]);
         Assert.Equal(0, bytes);
         Assert.EndsWith("first run", Assert.Single(File.ReadAllLines(Path.Combine(tw.DataFolder, FileLogSink.PreviousFileName))), StringComparison.Ordinal);
+        Assert.Null(second.KeepProblem);
+    }
+
+    [Fact]
+    public void A_folder_at_the_previous_logs_name_costs_the_old_log_not_this_runs_and_says_so()
+    {
+        using var tw = TestWorld.Create();
+        using (var first = FileLogSink.Open(tw.DataFolder))
+            first.Write(new LogEntry(LogLevel.Info, "first run"));
+        Directory.CreateDirectory(Path.Combine(tw.DataFolder, FileLogSink.PreviousFileName));
+
+        using var second = FileLogSink.Open(tw.DataFolder);
+        second.Write(new LogEntry(LogLevel.Info, "second run"));
+
+        Assert.EndsWith("second run", Assert.Single(File.ReadAllLines(second.Path)), StringComparison.Ordinal);
+        Assert.Equal("The log of the run before could not be kept as Throng.log.1 (a folder has that name); this run's log replaces it.", second.KeepProblem);
+        Assert.True(Directory.Exists(Path.Combine(tw.DataFolder, FileLogSink.PreviousFileName)));
     }
 }

@@ -101,6 +101,22 @@ public sealed class LocalSettingsTests
         Assert.False(File.Exists(Path.Combine(tw.DataFolder, LocalSettings.BadFileName)), "a file that was read is not put aside");
     }
 
+    [Theory]
+    [InlineData("\"sound\": { \"effectsVolume\": 1e308 }", "sound.effectsVolume = 1e308: out of range, 1 is used")]
+    [InlineData("\"sound\": { \"effectsVolume\": -1e308 }", "sound.effectsVolume = -1e308: out of range, 0 is used")]
+    [InlineData("\"sound\": { \"musicVolume\": 1e400 }", "sound.musicVolume = 1e400: out of range, 1 is used")]
+    [InlineData("\"window\": { \"width\": 1e308 }", "window.width = 1e308: out of range, 16384 is used")]
+    [InlineData("\"sound\": { \"effectsVolume\": \"loud\" }", "sound.effectsVolume = \"loud\": not a number, 1 is used")]
+    public void A_number_past_the_range_of_its_type_is_called_out_of_range_not_a_non_number(string section, string said)
+    {
+        using var tw = TestWorld.Create();
+        File.WriteAllText(PathIn(tw), "{ " + section + " }");
+
+        LocalSettings.Load(tw.DataFolder);
+
+        Assert.Contains(said, Assert.Single(tw.LogSink.Entries, e => e.Level == LogLevel.Warning).Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Setters_keep_every_value_in_its_range()
     {

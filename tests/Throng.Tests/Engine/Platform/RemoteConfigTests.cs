@@ -98,3 +98,23 @@ public sealed class RemoteConfigTests
         Assert.Empty(tw.LogSink.Entries);
     }
 }
+
+[Collection(SceneCollection.Name)]
+public sealed class RemoteConfigKeyTests
+{
+    [Fact]
+    public void Keys_that_are_no_setting_of_the_game_are_warned_about_once_each_with_the_near_one_suggested()
+    {
+        var json = """{ "level_maxfoodcount": 20, "Level_MaxFoodCont": 20, "Level_InitialFoodCount": 30, "colour": "red" }""";
+        using var tw = TestWorld.Create(5, RemoteConfig.FromJson(json, "RemoteConfig.json"));
+        new Throng.Game.GameScene().Build(tw.World, new Throng.Engine.Hosting.LaunchOptions(Headless: true, Seed: 5));
+
+        Assert.Equal(
+        [
+            "RemoteConfig:: \"level_maxfoodcount\" in RemoteConfig.json is no setting of the game; it is ignored. Did you mean \"Level_MaxFoodCount\"?",
+            "RemoteConfig:: \"Level_MaxFoodCont\" in RemoteConfig.json is no setting of the game; it is ignored. Did you mean \"Level_MaxFoodCount\"?",
+            "RemoteConfig:: \"colour\" in RemoteConfig.json is no setting of the game; it is ignored.",
+        ], tw.LogSink.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
+        Assert.Equal(30, RuntimeSettings.Settings.GameSettings!.GetInt("Level_InitialFoodCount")); // a known key still counts
+    }
+}

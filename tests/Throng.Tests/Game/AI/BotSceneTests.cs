@@ -18,8 +18,7 @@ public sealed class BotSceneTests
     [Fact]
     public void Bots_stand_in_the_lobby_think_once_the_match_starts_run_with_their_presets_tuning_and_start_every_life_afresh()
     {
-        using var tw = TestWorld.Create(5);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 5));
+        using var tw = TestWorld.WithGame(5);
         PlayerProfile.CurrentLevelIndex = 3; // tough and even bots
         tw.Frames(60);
         var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;

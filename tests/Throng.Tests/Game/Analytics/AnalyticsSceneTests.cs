@@ -25,8 +25,7 @@ public sealed class AnalyticsSceneTests
     [Fact]
     public void A_start_a_loss_a_restart_a_win_the_next_level_and_a_leave_are_reported_as_the_profile_stood()
     {
-        using var tw = TestWorld.Create(7);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 7));
+        using var tw = TestWorld.WithGame(7);
         tw.Frames(3);
 
         Hub.GameStarted.Fire(); // the lobby's start button, on a fresh profile
@@ -80,9 +79,8 @@ public sealed class AnalyticsSceneTests
     [Fact]
     public void Winning_the_last_level_still_reports_the_old_random_flag_and_the_next_start_the_new_one()
     {
-        using var tw = TestWorld.Create(8);
-        var scene = new GameScene();
-        scene.Build(tw.World, new LaunchOptions(Headless: true, Seed: 8));
+        using var tw = TestWorld.WithGame(8);
+        var scene = tw.Scene!;
         PlayerProfile.CurrentLevelIndex = scene.Content!.Levels!.Count - 1;
         tw.Frames(3);
 
@@ -100,8 +98,7 @@ public sealed class AnalyticsSceneTests
     [Fact]
     public void Counters_at_their_limit_stay_there_through_a_start_and_a_win_and_are_reported_as_they_stand()
     {
-        using var tw = TestWorld.Create(8);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 8));
+        using var tw = TestWorld.WithGame(8);
         tw.Frames(3);
         PlayerProfile.VisualLevelIndex = int.MaxValue; // pulled to the highest index whose number (one more) is a number
         PlayerProfile.TotalSessionsPlayed = int.MaxValue;
@@ -152,8 +149,7 @@ public sealed class AnalyticsSceneTests
     [Fact]
     public void Reporting_an_event_allocates_only_the_maps_of_the_three_services_and_the_time_text()
     {
-        using var tw = TestWorld.Create(10);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 10));
+        using var tw = TestWorld.WithGame(10);
         tw.Frames(3);
         Hub.GameStarted.Fire();
         tw.Frames(10);

@@ -96,6 +96,33 @@ public sealed class HostileProfileTests
         return cases;
     }
 
+    [Fact]
+    public void A_folder_the_player_may_not_write_is_named_in_the_save_warning_not_a_scratch_file()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var tw = TestWorld.Create();
+        var dir = Directory.CreateDirectory(Path.Combine(tw.DataFolder, PlayerProfile.DirName)).FullName;
+        Store(dir, _profile, ProfileRecords.Played());
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            HostileFiles.WithoutPermissionOverride(() =>
+            {
+                var store = new PlayerDataStore(dir, _codec);
+                store.Save(store.Load()!);
+            });
+        }
+        finally
+        {
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        var warning = Assert.Single(tw.LogSink.Entries, e => e.Level >= LogLevel.Warning).Message;
+        Assert.Equal($"PlayerProfile:: Failed to save player data: the folder '{dir}' cannot be written (permission denied)", warning);
+        Assert.Equal(4321, Read(dir, _profile).SoftCurrency);
+    }
+
     [Theory]
     [MemberData(nameof(Folders))]
     public void A_hostile_profile_folder_loads_says_what_happened_keeps_what_it_could_not_read_and_saves(Folder folder)

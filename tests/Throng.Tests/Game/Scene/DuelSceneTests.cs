@@ -31,8 +31,7 @@ public sealed class DuelSceneTests(ITestOutputHelper output)
             _content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [5,", "\"botsStartCycle\": [2,");
             if (battleEdit != null)
                 _content.Edit(BattleContent.FileName, "\"distanceToStartBattle\": 2", battleEdit);
-            Tw = TestWorld.Create(seed);
-            new GameScene(_content.Folder).Build(Tw.World, new LaunchOptions(Headless: true, Seed: seed));
+            Tw = TestWorld.WithGame(seed, _content.Folder);
             Tw.Frames(3);
             Spawner = Tw.World.FindFirst<CrowdSpawner>()!;
             User = Spawner.SpawnedCrowds.Single(c => c.IsControlledByPlayer);

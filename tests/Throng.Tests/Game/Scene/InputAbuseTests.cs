@@ -19,8 +19,7 @@ public sealed class InputAbuseTests(ITestOutputHelper output)
     [Fact]
     public void Forty_thousand_random_events_break_nothing_store_only_valid_names_and_leave_a_profile_that_loads()
     {
-        using var tw = TestWorld.Create(5);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 5));
+        using var tw = TestWorld.WithGame(5);
         tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
         using var abuse = new InputAbuse(tw.World, seed: 5, eventsPerFrame: 20);
         while (abuse.Events < 40_000)

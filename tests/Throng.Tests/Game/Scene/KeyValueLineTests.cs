@@ -40,8 +40,7 @@ public sealed class KeyValueLineTests
     [Fact]
     public void The_run_summary_keeps_a_forged_name_inside_its_crown_value()
     {
-        using var tw = TestWorld.Create(3);
-        new GameScene().Build(tw.World, new Throng.Engine.Hosting.LaunchOptions(Headless: true, Seed: 3));
+        using var tw = TestWorld.WithGame(3);
         using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: 10, Level: 0));
         runner.RunFrame();
         foreach (var player in tw.World.FindFirst<Matchmaker>()!.Players)

@@ -26,8 +26,7 @@ public sealed class LobbyTransitionSceneTests
     [InlineData("restart")]
     public void Tearing_down_a_running_match_ends_it_without_an_outcome_and_awards_nothing(string how)
     {
-        using var tw = TestWorld.Create(2);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 2));
+        using var tw = TestWorld.WithGame(2);
         tw.Frames(3);
         var matchmaker = tw.World.FindFirst<Matchmaker>()!;
         var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
@@ -56,8 +55,7 @@ public sealed class LobbyTransitionSceneTests
     [Fact]
     public void A_lobby_transition_from_a_match_snaps_the_camera_to_the_lobby_framing_of_the_new_crowd()
     {
-        using var tw = TestWorld.Create(2);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 2));
+        using var tw = TestWorld.WithGame(2);
         tw.Frames(3);
         var vcam = tw.World.FindFirst<VirtualCamera>()!;
         var body = vcam.Body!;
@@ -89,8 +87,7 @@ public sealed class LobbyTransitionSceneTests
     [InlineData("restart")]
     public void The_board_built_after_a_match_stands_idle_until_the_next_start(string how)
     {
-        using var tw = TestWorld.Create(2);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 2));
+        using var tw = TestWorld.WithGame(2);
         tw.Frames(3);
         var food = tw.World.FindFirst<FoodSpawner>()!.SpawnedEntities;
         var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;

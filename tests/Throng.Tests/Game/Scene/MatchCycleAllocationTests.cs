@@ -33,8 +33,7 @@ public sealed class MatchCycleAllocationTests
     [Fact]
     public void Once_every_level_has_been_visited_a_match_cycle_builds_no_level_anew_grows_no_pool_and_allocates_almost_nothing()
     {
-        using var tw = TestWorld.Create(3);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 3));
+        using var tw = TestWorld.WithGame(3);
         var win = tw.World.FindFirst<WinScreen>()!;
         var lobby = tw.World.FindFirst<LobbyScreen>()!;
         var matchmaker = tw.World.FindFirst<Matchmaker>()!;

@@ -26,8 +26,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     [Fact]
     public void A_level_build_lays_out_food_places_the_whole_roster_apart_and_crowns_the_biggest()
     {
-        using var tw = TestWorld.Create(3);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 3));
+        using var tw = TestWorld.WithGame(3);
         tw.Frames(3);
 
         var matchmaker = tw.World.FindFirst<Matchmaker>()!;
@@ -71,8 +70,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     {
         using var content = new ContentCopy();
         content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [5,", "\"botsStartCycle\": [1,");
-        using var tw = TestWorld.Create(4);
-        new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 4));
+        using var tw = TestWorld.WithGame(4, content.Folder);
         tw.Frames(3);
         var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
         var user = crowds.Single(c => c.IsControlledByPlayer);
@@ -113,9 +111,8 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     [Fact]
     public void The_scripted_user_plays_a_minute_grows_by_eating_beside_eating_bots_and_food_never_runs_short_without_errors()
     {
-        using var tw = TestWorld.Create(1);
-        var scene = new GameScene();
-        scene.Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        using var tw = TestWorld.WithGame(1);
+        var scene = tw.Scene!;
         tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
         using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: 3600, Level: 0));
         for (var i = 0; i < 3600; i++)
@@ -157,9 +154,8 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         using var content = new ContentCopy();
         content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [5, 4, 5, 5, 6]", "\"botsStartCycle\": [2, 2, 2, 2, 2]");
         content.Edit(CrowdTemplates.File, "\"initialMass\": 10,", "\"initialMass\": 25,");
-        using var tw = TestWorld.Create(3);
-        var scene = new GameScene(content.Folder);
-        scene.Build(tw.World, new LaunchOptions(Headless: true, Seed: 3));
+        using var tw = TestWorld.WithGame(3, content.Folder);
+        var scene = tw.Scene!;
         var levels = scene.Content!.Levels!.Levels.Count;
         tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
         using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: int.MaxValue, Level: 0, Seed: 3));
@@ -204,8 +200,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     [Fact]
     public void Wandering_refilled_and_eaten_food_allocates_nothing_once_warm()
     {
-        using var tw = TestWorld.Create(2);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 2));
+        using var tw = TestWorld.WithGame(2);
         tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
         using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: 3600, Level: 0, WarmUpFrames: 2400));
         runner.RunFrame();

@@ -52,8 +52,7 @@ public sealed class SteeredCrowdRunTests(ITestOutputHelper output)
         using var content = new ContentCopy();
         content.Edit(GameContent.SettingsFile, "\"intValue\": 60", "\"intValue\": 0");
         content.Edit(GameContent.SettingsFile, "\"intValue\": 90", "\"intValue\": 0");
-        using var tw = TestWorld.Create(7);
-        new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 7));
+        using var tw = TestWorld.WithGame(7, content.Folder);
         tw.Frames(2);
         var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
         foreach (var bot in crowds.Where(c => !c.IsControlledByPlayer).ToList())

@@ -68,7 +68,7 @@ public sealed class MatchPlayerTests
         Assert.True(record.UserPeakMass >= record.UserMassSamples.Max() && record.UserPeakMass > record.UserStartMass, $"peak {record.UserPeakMass}");
         Assert.True(record.FoodEatenByUser > 0, "the scripted user eats");
         Assert.Equal(eaten, record.FoodEatenByUser + record.FoodEatenByBots);
-        Assert.Equal((0, 0), (record.Errors, record.Warnings));
+        Assert.True((record.Errors, record.Warnings) == (0, 0), record.FirstError);
         Assert.True(record.FrameMsMedian > 0 && record.FrameMsMedian <= record.FrameMsWorst, $"{record.FrameMsMedian} / {record.FrameMsWorst}");
         Assert.True(record.PoolInstances > 0 && record.HeapBytes > 0);
     }
@@ -109,6 +109,7 @@ public sealed class MatchPlayerTests
         Assert.Equal(0, lost.DuelSeconds);
         Assert.Equal(tw.World.FindFirst<Matchmaker>()!.GetCurrentOpponentsCount(), tw.World.FindFirst<Matchmaker>()!.Players.Count(p => !p.ControlledByPlayer)); // level 1's roster
         Assert.Equal(0, won.Errors + duelled.Errors + lost.Errors);
+        Assert.All(new[] { won, duelled, lost }, r => Assert.Equal("", r.NextLevelLeftover));
 
         // Each match was left through its result screen: none is still to open over the next one.
         for (var i = 0; i < 300; i++)
@@ -145,6 +146,28 @@ public sealed class MatchPlayerTests
         }
 
         Assert.Equal(5, replayed.Count);
-        Assert.Equal(replayed, simulated);
+        Assert.Equal(replayed, simulated.Take(replayed.Count)); // the lobby the match is left to spawns the next roster after them
+    }
+    /// <summary>The lobby a match is left to is checked: here a crowd of it is made unable to absorb, as a duel left unfinished would leave it.</summary>
+    [Fact]
+    public void A_lobby_left_with_something_of_the_duel_in_it_is_recorded_with_the_match_and_logged_as_its_error()
+    {
+        using var tw = TestWorld.Create();
+        using var player = Player(tw, 3);
+        var armed = false;
+        Hub.TrackLevelLeave.Subscribe(() => armed = true);
+        Hub.PostLevelGen.Subscribe(() =>
+        {
+            if (armed)
+                tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds[0].CanConsumeCrowds = false;
+            armed = false;
+        });
+
+        var record = player.Play(0, 5); // cut off after 3 s and left from the in-game screen
+
+        Assert.Equal(MatchOutcome.Timeout, record.Result);
+        Assert.Contains("may not absorb crowds", record.NextLevelLeftover, StringComparison.Ordinal);
+        Assert.Equal(1, record.Errors);
+        Assert.Contains(record.NextLevelLeftover, record.FirstError, StringComparison.Ordinal);
     }
 }

@@ -19,9 +19,8 @@ public sealed class HudContrastTests
     [Fact]
     public void Every_skin_reads_on_the_leaderboard_rows_the_labels_and_the_arrows()
     {
-        using var tw = TestWorld.Create(1);
-        var scene = new GameScene();
-        scene.Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        using var tw = TestWorld.WithGame(1);
+        var scene = tw.Scene!;
         tw.Frames(2);
         var rows = new List<LeaderboardItem>();
         tw.World.FindAll(rows, includeInactive: true);

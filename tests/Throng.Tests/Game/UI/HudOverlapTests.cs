@@ -28,8 +28,7 @@ public sealed class HudOverlapTests
     [InlineData(1920, 1080)]
     public void No_two_pieces_of_the_hud_overlap_in_any_frame(int width, int height)
     {
-        using var tw = TestWorld.Create(4);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 4));
+        using var tw = TestWorld.WithGame(4);
         var size = new Vector2(width, height);
         tw.World.UI.ScreenSize = size;
         foreach (var camera in tw.World.Rendering.Cameras)

@@ -22,8 +22,7 @@ public sealed class IndicatorSceneTests
 {
     private static TestWorld Scene(Action<TestWorld>? beforeFirstFrame = null)
     {
-        var tw = TestWorld.Create(2);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 2));
+        var tw = TestWorld.WithGame(2);
         beforeFirstFrame?.Invoke(tw);
         tw.Frames(3);
         return tw;
@@ -54,7 +53,7 @@ public sealed class IndicatorSceneTests
             // A second, smaller set of markers beside the scene's: it runs out.
             var holder = t.World.CreateNode("Few Markers");
             holder.SetActive(false);
-            small = IndicatorsArtwork.Build(holder, 2);
+            small = IndicatorsArtwork.Build(holder, 2, camera: null, bend: null);
             holder.SetActive(true);
         });
         var crowds = Crowds(tw);

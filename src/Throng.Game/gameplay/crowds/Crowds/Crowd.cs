@@ -48,7 +48,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     private const string _interpolatePlayerDirOption = nameof(DebugOptions.InterpolatePlayerDir);
 
     // PERF: room for every bot of a full roster up front, so being chased allocates nothing.
-    private readonly HashSet<IPursuer> _currentCrowdPursuers = new(16);
+    private readonly Pursuers _currentCrowdPursuers = new(16);
     private readonly List<IPursuer> _pursuersBuffer = new(16);
     private readonly List<Collider> _colliders = [];
     private readonly List<Vector3> _humansPosBuffer = [];
@@ -60,7 +60,6 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     private bool _interpolateDirection = true;
     private float _minDirInterpolationSpeed = 12f;
     private float _maxDirInterpolationSpeed = 15f;
-    private int _maxCrowdPursuers = 2;
     private bool _controlledByPlayer;
     private bool _hasAI;
 
@@ -187,7 +186,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     /// <summary>The colliders that make up the crowd's body.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    public int MaxCrowdPursuers => _maxCrowdPursuers;
+    public int MaxCrowdPursuers => _currentCrowdPursuers.Max;
 
     public int CurrentCrowdPursuers => _currentCrowdPursuers.Count;
 
@@ -216,7 +215,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
         _massToSpeed = settings.MassToSpeed;
         _controlledByPlayer = settings.ControlledByPlayer;
         _hasAI = settings.HasAI;
-        _maxCrowdPursuers = settings.MaxCrowdPursuers;
+        _currentCrowdPursuers.Max = settings.MaxCrowdPursuers;
         _interpolateDirection = settings.InterpolateDirection;
         _minDirInterpolationSpeed = settings.MinDirInterpolationSpeed;
         _maxDirInterpolationSpeed = settings.MaxDirInterpolationSpeed;
@@ -228,7 +227,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
         _colliders.Clear();
         if (colliders != null)
             _colliders.AddRange(colliders);
-        _maxCrowdPursuers = maxCrowdPursuers;
+        _currentCrowdPursuers.Max = maxCrowdPursuers;
     }
 
     /// <summary>Template wiring: the companions the crowd drives (the steering is the user's control or a bot's agent).</summary>
@@ -485,17 +484,9 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     /// <summary>Whether <paramref name="collider"/> is one of this crowd's body colliders.</summary>
     public bool ContaintsCollider(Collider collider) => _colliders.Contains(collider);
 
-    public void AddCrowdPursuer(IPursuer pursuer)
-    {
-        if (pursuer != null)
-            _currentCrowdPursuers.Add(pursuer);
-    }
+    public void AddCrowdPursuer(IPursuer pursuer) => _currentCrowdPursuers.Add(pursuer);
 
-    public void RemoveCrowdPursuer(IPursuer pursuer)
-    {
-        if (pursuer != null)
-            _currentCrowdPursuers.Remove(pursuer);
-    }
+    public void RemoveCrowdPursuer(IPursuer pursuer) => _currentCrowdPursuers.Remove(pursuer);
 
     public ITargetable GetRealTarget() => this;
 

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Numerics;
 using Throng.Engine.Scene;
 
@@ -81,4 +82,36 @@ public interface IDangerSource : ITransformable, ISelfCollisionPreventer
     float DangerRadius { get; }
 
     float SqrDangerRadius { get; }
+}
+
+/// <summary>
+/// The bots chasing one target, with the most it admits: the bookkeeping behind
+/// <see cref="ITargetable.AddCrowdPursuer"/> and <see cref="ITargetable.RemoveCrowdPursuer"/>
+/// for food and crowds alike. A null pursuer is ignored; enumerating allocates nothing.
+/// </summary>
+public sealed class Pursuers(int capacity)
+{
+    private readonly HashSet<IPursuer> _set = new(capacity);
+
+    /// <summary>How many bots may chase the target at once (set from its template's tuning).</summary>
+    public int Max { get; set; } = 2;
+
+    public int Count => _set.Count;
+
+    public void Add(IPursuer pursuer)
+    {
+        if (pursuer != null)
+            _set.Add(pursuer);
+    }
+
+    public void Remove(IPursuer pursuer)
+    {
+        if (pursuer != null)
+            _set.Remove(pursuer);
+    }
+
+    /// <summary>Forgets every pursuer (the target leaves play).</summary>
+    public void Clear() => _set.Clear();
+
+    public HashSet<IPursuer>.Enumerator GetEnumerator() => _set.GetEnumerator();
 }

@@ -24,10 +24,9 @@ namespace Foods;
 public sealed class Food : Component, IGenericPoolElement, IFood
 {
     // PERF: room for its pursuers up front, so the first bot to chase an item allocates nothing.
-    private readonly HashSet<IPursuer> _currentCrowdPursuers = new(4);
+    private readonly Pursuers _currentCrowdPursuers = new(4);
 
     private int _mass = 1;
-    private int _maxCrowdPursuers = 2;
     private RealObject? _realObject;
     private Walker? _walker;
     private bool _isConsumed;
@@ -57,7 +56,7 @@ public sealed class Food : Component, IGenericPoolElement, IFood
     /// <summary>A crowd has eaten it in this commission.</summary>
     public bool IsConsumed => _isConsumed;
 
-    public int MaxCrowdPursuers => _maxCrowdPursuers;
+    public int MaxCrowdPursuers => _currentCrowdPursuers.Max;
 
     public int CurrentCrowdPursuers => _currentCrowdPursuers.Count;
 
@@ -76,20 +75,12 @@ public sealed class Food : Component, IGenericPoolElement, IFood
     internal void Configure(int mass, int maxCrowdPursuers)
     {
         _mass = mass;
-        _maxCrowdPursuers = maxCrowdPursuers;
+        _currentCrowdPursuers.Max = maxCrowdPursuers;
     }
 
-    public void AddCrowdPursuer(IPursuer pursuer)
-    {
-        if (pursuer != null)
-            _currentCrowdPursuers.Add(pursuer);
-    }
+    public void AddCrowdPursuer(IPursuer pursuer) => _currentCrowdPursuers.Add(pursuer);
 
-    public void RemoveCrowdPursuer(IPursuer pursuer)
-    {
-        if (pursuer != null)
-            _currentCrowdPursuers.Remove(pursuer);
-    }
+    public void RemoveCrowdPursuer(IPursuer pursuer) => _currentCrowdPursuers.Remove(pursuer);
 
     public ITargetable GetRealTarget() => this;
 

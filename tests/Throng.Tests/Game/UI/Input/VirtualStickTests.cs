@@ -232,8 +232,7 @@ public sealed class VirtualStickTests
     [Fact]
     public void In_the_game_scene_keys_steer_only_once_the_match_runs_and_the_first_press_starts_the_crowd()
     {
-        using var tw = TestWorld.Create(7);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 7));
+        using var tw = TestWorld.WithGame(7);
         tw.Frames(3);
         var crowd = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds.Single(c => c.IsControlledByPlayer);
         var started = 0;

@@ -16,8 +16,7 @@ public sealed class LeaveMatchTests
 {
     private static TestWorld Match(out InGameScreen inGame, out LeaveMatchWindow question, out LobbyScreen lobby)
     {
-        var tw = TestWorld.Create(1);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        var tw = TestWorld.WithGame(1);
         tw.Frames(2);
         lobby = tw.World.FindFirst<LobbyScreen>()!;
         inGame = tw.World.FindFirst<InGameScreen>()!;

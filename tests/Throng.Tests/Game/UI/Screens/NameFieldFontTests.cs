@@ -18,8 +18,7 @@ public sealed class NameFieldFontTests
     [InlineData("Zoë\U0001F600Ünï", "ZoëÜnï", "\U0001F600")]
     public void The_field_keeps_what_the_fonts_draw_and_names_what_it_left_out(string typed, string stored, string refused)
     {
-        using var tw = TestWorld.Create(1);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        using var tw = TestWorld.WithGame(1);
         tw.World.UI.CanDraw = c => c < 0x1F000; // fonts without emoji
         tw.Frames(2);
         var lobby = tw.World.FindFirst<LobbyScreen>()!;

@@ -25,8 +25,7 @@ public sealed class ScreenOpeningTests
     {
         public Game()
         {
-            Tw = TestWorld.Create(1);
-            new GameScene().Build(Tw.World, new LaunchOptions(Headless: true, Seed: 1));
+            Tw = TestWorld.WithGame(1);
             Tw.Frames(2);
             Hub.GameStarted.Subscribe(() => Starts++);
             Hub.RequestLobbyTransition.Subscribe(() => LobbyRequests++);

@@ -27,8 +27,7 @@ public sealed class ScreenSceneTests
     {
         public Game(int seed = 1)
         {
-            Tw = TestWorld.Create(seed);
-            new GameScene().Build(Tw.World, new LaunchOptions(Headless: true, Seed: seed));
+            Tw = TestWorld.WithGame(seed);
             Tw.Frames(2);
         }
 
@@ -313,5 +312,52 @@ public sealed class ScreenSceneTests
         game.Click(game.Pause.LobbyButton!);
         Assert.Equal((false, 1f), (game.Pause.IsShown, clock.TimeScale));
         Assert.Equal("lobby", game.Shown());
+    }
+    /// <summary>PLAY, however it is pressed, starts one match and opens the in-game screen once (its log line traces the screens).</summary>
+    [Theory]
+    [InlineData("click")]
+    [InlineData("Enter")]
+    [InlineData("Space")]
+    [InlineData("Tab, then Enter")]
+    [InlineData("gamepad A")]
+    public void Play_pressed_any_way_starts_one_match_and_opens_the_in_game_screen_once(string how)
+    {
+        using var game = new Game();
+        var tw = game.Tw;
+        tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
+        var starts = 0;
+        Hub.GameStarted.Subscribe(() => starts++);
+        switch (how)
+        {
+            case "click":
+                game.Start();
+                break;
+            case "Enter":
+                ScreenInput.Press(tw, Key.Enter);
+                break;
+            case "Space":
+                ScreenInput.Press(tw, Key.Space);
+                break;
+            case "Tab, then Enter":
+                ScreenInput.Press(tw, Key.Tab);
+                ScreenInput.Press(tw, Key.Enter);
+                break;
+            default:
+                var input = tw.World.Input;
+                input.BeginFrame();
+                input.PressButton(PadButton.South);
+                tw.World.UI.EventSystem.Feed(input);
+                tw.Step();
+                input.BeginFrame();
+                input.ReleaseButton(PadButton.South);
+                tw.World.UI.EventSystem.Feed(input);
+                tw.Step();
+                break;
+        }
+        tw.Frames(60);
+
+        Assert.Equal(1, starts);
+        Assert.Equal(1, tw.LogSink.CountContaining("InGameScreen:: opened"));
+        Assert.Equal("in-game leaderboard", game.Shown());
     }
 }
