@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
+using System.IO;
 using System.Linq;
 using Throng.Game.Simulation;
 
@@ -12,8 +13,15 @@ namespace Throng.Desktop.Simulation;
 /// <param name="Jobs">Worker processes.</param>
 /// <param name="Minutes">Match time after which a match is a timeout.</param>
 /// <param name="OutputFolder">Where the records, the summary and the charts are written.</param>
-internal sealed record SimulationOptions(IReadOnlyList<int> Levels, IReadOnlyList<int> Seeds, int Jobs, double Minutes, string OutputFolder)
+/// <param name="ReplaysFolder">Where each match kept is saved as a replay (<c>--replays</c>); null keeps none.</param>
+/// <param name="Keep">Only matches of this outcome are kept (<c>--keep</c>); null keeps every one.</param>
+internal sealed record SimulationOptions(IReadOnlyList<int> Levels, IReadOnlyList<int> Seeds, int Jobs, double Minutes, string OutputFolder,
+    string? ReplaysFolder = null, MatchOutcome? Keep = null)
 {
+    /// <summary>What a worker is told of the replays to keep.</summary>
+    public IReadOnlyList<string> WorkerArguments => ReplaysFolder == null ? []
+        : Keep is { } keep ? ["--replays", Path.GetFullPath(ReplaysFolder), "--keep", keep.ToString().ToLowerInvariant()] : ["--replays", Path.GetFullPath(ReplaysFolder)];
+
     public const double DefaultMinutes = 10;
     public const string DefaultOutputFolder = "simulation";
 
@@ -57,7 +65,7 @@ internal static class SimulationRun
                 var jobs = new List<(int, int)>();
                 for (var i = w; i < all.Count; i += workers)
                     jobs.Add(all[i]);
-                live.Add(WorkerProcess.Start(command, w + 1, jobs, options.Minutes, events));
+                live.Add(WorkerProcess.Start(command, w + 1, jobs, options.Minutes, options.WorkerArguments, events));
             }
             var nextNumber = workers + 1;
             while (live.Count > 0)
@@ -82,7 +90,7 @@ internal static class SimulationRun
                             Add(new SimulationRecord { Level = level, Seed = seed, Result = MatchOutcome.Crash, Errors = 1, FirstError = why, Worker = worker.Number });
                         rest = rest.Skip(crashed.Count).ToList();
                         if (rest.Count > 0)
-                            live.Add(WorkerProcess.Start(command, nextNumber++, rest, options.Minutes, events));
+                            live.Add(WorkerProcess.Start(command, nextNumber++, rest, options.Minutes, options.WorkerArguments, events));
                         break;
                 }
             }

@@ -61,7 +61,8 @@ internal sealed class WorkerProcess : IDisposable
     public int Received { get; set; }
 
     /// <summary>Starts a worker for <paramref name="jobs"/>; its events go to <paramref name="events"/>.</summary>
-    public static WorkerProcess Start(WorkerCommand command, int number, IReadOnlyList<(int Level, int Seed)> jobs, double minutes, BlockingCollection<WorkerEvent> events)
+    public static WorkerProcess Start(WorkerCommand command, int number, IReadOnlyList<(int Level, int Seed)> jobs, double minutes,
+        IReadOnlyList<string> arguments, BlockingCollection<WorkerEvent> events)
     {
         var info = new ProcessStartInfo(command.FileName)
         {
@@ -75,6 +76,8 @@ internal sealed class WorkerProcess : IDisposable
         info.ArgumentList.Add(SimulationWorker.CommandName);
         info.ArgumentList.Add("--minutes");
         info.ArgumentList.Add(minutes.ToString("R", CultureInfo.InvariantCulture));
+        foreach (var argument in arguments)
+            info.ArgumentList.Add(argument);
         var process = new Process { StartInfo = info };
         var worker = new WorkerProcess(number, jobs, process);
         process.ErrorDataReceived += (_, e) => worker.KeepStderr(e.Data);

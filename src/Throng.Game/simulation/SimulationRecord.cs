@@ -38,6 +38,9 @@ public sealed record SimulationRecord
     /// <summary>Index of the level in the level list.</summary>
     public int Level { get; init; }
 
+    /// <summary>The file name of the match's replay in the <c>--replays</c> folder; null when none was kept.</summary>
+    public string? Replay { get; init; }
+
     public string LevelId { get; init; } = "";
     public int Seed { get; init; }
     public MatchOutcome Result { get; init; }
