@@ -13,7 +13,7 @@ namespace Throng.Desktop.Simulation;
 /// The worker side of <c>simulate</c>: builds one headless game scene and plays the matches its
 /// job lines ask for, one after the other in that scene, writing each match's record as one JSON
 /// line. A job line is "LEVEL SEED"; the input's end ends the worker. The main process starts it
-/// as <c>Throng simulate-worker --minutes M</c> with the jobs on standard input and reads the
+/// as <c>Throng simulate-worker --minutes M --player P</c> with the jobs on standard input and reads the
 /// records from standard output (the log goes to standard error). A match that throws is
 /// written as a <see cref="MatchOutcome.Crash"/> record and ends the worker, since its scene can
 /// no longer be trusted.
@@ -26,17 +26,18 @@ internal static class SimulationWorker
     /// Plays every job of <paramref name="jobs"/> in a scene of its own, whose profile, log and
     /// analytics go to a throw-away data folder removed at the end; returns the process exit code.
     /// </summary>
+    /// <param name="player">Who plays the user's crowd.</param>
     /// <param name="replays">Keep a replay of each match there (each then plays in a scene of its own); null keeps none.</param>
     /// <param name="keep">Keep only the replays of matches that ended so; null keeps them all.</param>
-    public static int Run(TextReader jobs, TextWriter records, double minutes, string? replays = null, MatchOutcome? keep = null)
+    public static int Run(TextReader jobs, TextWriter records, double minutes, PlayerKind player = PlayerKind.Expert, string? replays = null, MatchOutcome? keep = null)
     {
         if (replays != null)
-            return PlayRecorded(jobs, records, minutes, replays, keep);
+            return PlayRecorded(jobs, records, minutes, player, replays, keep);
         var dataFolder = Directory.CreateTempSubdirectory("throng-simulate-").FullName;
         try
         {
             using var session = SceneSession.Start(new GameScene(), new HostOptions { Headless = true, Seed = 0, DataDirectory = dataFolder });
-            return session == null ? ExitCodes.Failure : Play(session, jobs, records, minutes);
+            return session == null ? ExitCodes.Failure : Play(session, jobs, records, minutes, player);
         }
         finally
         {
@@ -51,9 +52,9 @@ internal static class SimulationWorker
         }
     }
 
-    private static int Play(SceneSession session, TextReader jobs, TextWriter records, double minutes)
+    private static int Play(SceneSession session, TextReader jobs, TextWriter records, double minutes, PlayerKind who)
     {
-        using var player = new MatchPlayer(session.World, minutes * 60);
+        using var player = new MatchPlayer(session.World, minutes * 60, who);
         while (NextJob(jobs, out var level, out var seed) is { } job)
         {
             if (!job)
@@ -66,7 +67,7 @@ internal static class SimulationWorker
             catch (Exception ex)
             {
                 Log.Error($"simulate-worker: level {level} seed {seed} threw: {ex.Message} Stack: {ex.StackTrace}");
-                records.WriteLine(new SimulationRecord { Level = level, Seed = seed, Result = MatchOutcome.Crash, Errors = 1, FirstError = $"The match threw {ex.GetType().Name}: {ex.Message}" }.ToJsonLine());
+                records.WriteLine(new SimulationRecord { Level = level, Seed = seed, Player = Cli.PlayerOption.Word(who), Result = MatchOutcome.Crash, Errors = 1, FirstError = $"The match threw {ex.GetType().Name}: {ex.Message}" }.ToJsonLine());
                 records.Flush();
                 return ExitCodes.Failure;
             }
@@ -81,7 +82,7 @@ internal static class SimulationWorker
     /// --record FILE</c> plays it, so its replay plays the same match; keeps the replays asked for
     /// (a match that throws is kept as a crash, up to its last frame) and names them in the records.
     /// </summary>
-    private static int PlayRecorded(TextReader jobs, TextWriter records, double minutes, string replays, MatchOutcome? keep)
+    private static int PlayRecorded(TextReader jobs, TextWriter records, double minutes, PlayerKind who, string replays, MatchOutcome? keep)
     {
         try
         {
@@ -96,7 +97,7 @@ internal static class SimulationWorker
         {
             if (!job)
                 return ExitCodes.Usage;
-            var (record, crashed) = PlayRecorded(level, seed, minutes, replays, keep);
+            var (record, crashed) = PlayRecorded(level, seed, minutes, who, replays, keep);
             records.WriteLine(record.ToJsonLine());
             records.Flush();
             if (crashed)
@@ -105,7 +106,7 @@ internal static class SimulationWorker
         return ExitCodes.Success;
     }
 
-    private static (SimulationRecord Record, bool Crashed) PlayRecorded(int level, int seed, double minutes, string replays, MatchOutcome? keep)
+    private static (SimulationRecord Record, bool Crashed) PlayRecorded(int level, int seed, double minutes, PlayerKind who, string replays, MatchOutcome? keep)
     {
         var dataFolder = Directory.CreateTempSubdirectory("throng-simulate-").FullName;
         var name = string.Create(CultureInfo.InvariantCulture, $"level{level}-seed{seed}");
@@ -113,16 +114,16 @@ internal static class SimulationWorker
         GameStatics.ResetAll();
         try
         {
-            var options = new HostOptions { Headless = true, Seed = seed, DataDirectory = dataFolder, Autoplay = true, Level = level };
+            var options = new HostOptions { Headless = true, Seed = seed, DataDirectory = dataFolder, Autoplay = true, Level = level, Player = who };
             using var session = SceneSession.Start(new GameScene(), options);
             if (session == null)
-                return (new SimulationRecord { Level = level, Seed = seed, Result = MatchOutcome.Crash, Errors = 1, FirstError = "The game scene could not be built." }, true);
+                return (new SimulationRecord { Level = level, Seed = seed, Player = Cli.PlayerOption.Word(who), Result = MatchOutcome.Crash, Errors = 1, FirstError = "The game scene could not be built." }, true);
             var world = session.World;
             using var runner = Autoplay.Start(session, options)!;
             var (width, height) = options.HeadlessScreen;
             session.SetScreenSize(width, height);
             using var recording = ReplayHosting.StartRecording(session, options with { RecordPath = path }, runner, inMemory: false)!;
-            using var player = new MatchPlayer(world, minutes * 60, stepFirstFrame: false);
+            using var player = new MatchPlayer(world, minutes * 60, who, stepFirstFrame: false);
             void Frame()
             {
                 session.SetScreenSize(width, height);
@@ -150,7 +151,7 @@ internal static class SimulationWorker
                 Log.Error($"simulate-worker: level {level} seed {seed} threw: {ex.Message} Stack: {ex.StackTrace}");
                 if (!finished)
                     recording.Finish(Game.Replays.ReplayEnd.Crash, runner.Summary());
-                record = new SimulationRecord { Level = level, Seed = seed, Result = MatchOutcome.Crash, Errors = 1, FirstError = $"The match threw {ex.GetType().Name}: {ex.Message}" };
+                record = new SimulationRecord { Level = level, Seed = seed, Player = Cli.PlayerOption.Word(who), Result = MatchOutcome.Crash, Errors = 1, FirstError = $"The match threw {ex.GetType().Name}: {ex.Message}" };
                 return (Keep(record, path, name, keep), true);
             }
             return (Keep(record, path, name, keep), false);

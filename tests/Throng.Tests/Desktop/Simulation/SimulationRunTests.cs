@@ -44,7 +44,7 @@ public sealed class SimulationRunTests
         var folder = Directory.CreateTempSubdirectory("throng-sim-replays-").FullName;
         try
         {
-            var kept = SimulationRun.Play(new SimulationOptions([0, 1], [5], Jobs: 1, _minutes, "unused", folder), Program, _ => { });
+            var kept = SimulationRun.Play(new SimulationOptions([0, 1], [5], Jobs: 1, _minutes, "unused", ReplaysFolder: folder), Program, _ => { });
             Assert.All(kept, r => Assert.Equal($"level{r.Level}-seed5-{r.Result.ToString().ToLowerInvariant()}.thrreplay", r.Replay));
             Assert.Equal(kept.Select(r => r.Replay!).Order(), Directory.GetFiles(folder).Select(Path.GetFileName).Order());
             foreach (var record in kept)
@@ -58,7 +58,7 @@ public sealed class SimulationRunTests
             }
 
             var other = kept[0].Result == MatchOutcome.Win ? MatchOutcome.Fail : MatchOutcome.Win;
-            var only = SimulationRun.Play(new SimulationOptions([0, 1], [5], Jobs: 1, _minutes, "unused", folder, other), Program, _ => { });
+            var only = SimulationRun.Play(new SimulationOptions([0, 1], [5], Jobs: 1, _minutes, "unused", ReplaysFolder: folder, Keep: other), Program, _ => { });
             Assert.All(only, r => Assert.Equal(r.Result == other, r.Replay != null));
         }
         finally
