@@ -25,7 +25,7 @@ fail() {
     ok=0
 }
 
-# A headless autoplay match of a minute and a half: the summary must show one played to its end.
+# A headless autoplay run of three minutes of game time: the summary must show a match played to its end.
 check_match() {
     local log=$1
     local summary
@@ -107,7 +107,7 @@ linux)
     fi
     hidden "$place/elsewhere" "$program" --version >"$place/version.log" 2>&1 || fail "--version failed"
     echo "packaged --version: $(cat "$place/version.log")"
-    hidden "$place/elsewhere" "$program" --headless --autoplay --frames 5400 --seed 1 >"$place/headless.log" 2>&1
+    hidden "$place/elsewhere" "$program" --headless --autoplay --frames 10800 --seed 1 >"$place/headless.log" 2>&1
     status=$?
     [ "$status" -eq 0 ] || fail "the headless match exited with $status"
     check_match "$place/headless.log"
@@ -141,7 +141,7 @@ wine)
     # hands it the IL-only assemblies, and without it they are "not found".
     export WINEPREFIX="$place/prefix" WINEDEBUG=-all WINEDLLOVERRIDES="mshtml="
     timeout 300 "$wine" wineboot --init >"$place/wineboot.log" 2>&1 || true
-    timeout 600 "$wine" "$place/Throng-$version-win-x64/Throng.exe" --headless --autoplay --frames 5400 --seed 1 >"$place/headless.log" 2>&1
+    timeout 600 "$wine" "$place/Throng-$version-win-x64/Throng.exe" --headless --autoplay --frames 10800 --seed 1 >"$place/headless.log" 2>&1
     status=$?
     tr -d '\r' <"$place/headless.log" >"$place/headless.txt"
     [ "$status" -eq 0 ] || fail "Throng.exe under Wine exited with $status"

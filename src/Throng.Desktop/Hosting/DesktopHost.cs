@@ -11,6 +11,8 @@ using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
 using Throng.Engine.Platform;
 using Throng.Game;
+using Throng.Game.Replays;
+using System.Numerics;
 
 namespace Throng.Desktop.Hosting;
 
@@ -32,8 +34,9 @@ public sealed class DesktopHost : IHost
     /// <summary>Frames left out of the allocation figure at exit: first-use buffers, pools and JIT settle in them.</summary>
     private const int _allocationWarmUpFrames = 60;
 
-    private readonly HostOptions _options;
     private readonly QuitRequest _quit;
+    private HostOptions _options;
+    private ReplayPlayback? _playback;
 
     public DesktopHost(HostOptions options, QuitRequest quit)
     {
@@ -50,9 +53,32 @@ public sealed class DesktopHost : IHost
             return ExitCodes.NoDisplay;
         }
 
+        // A replay is refused before any window opens; its run gets a data folder of its own, and
+        // the player's window settings are read for it but never written.
+        var settingsFolder = _options.DataDirectory;
+        string? replayFolder = null;
+        if (_options.ReplayPath != null)
+        {
+            if (ReplayHosting.PreparePlayback(_options) is not var (file, options, folder))
+                return ExitCodes.Usage;
+            (_options, _playback, replayFolder) = (options, new ReplayPlayback(file), folder);
+        }
+        try
+        {
+            return RunInWindow(scene, settingsFolder);
+        }
+        finally
+        {
+            if (replayFolder != null)
+                ReplayHosting.RemoveFolder(replayFolder);
+        }
+    }
+
+    private int RunInWindow(IScene scene, string? settingsFolder)
+    {
         NativeHeap.KeepFreedMemory();
         RaylibLog.Install(_options.Verbose);
-        var settings = _options.DataDirectory != null ? LocalSettings.Load(_options.DataDirectory) : new LocalSettings();
+        var settings = settingsFolder != null ? LocalSettings.Load(settingsFolder) : new LocalSettings();
         var window = DesktopWindow.Open(_options, settings);
         if (window == null)
         {
@@ -68,8 +94,11 @@ public sealed class DesktopHost : IHost
         }
         finally
         {
-            window.Remember();
-            settings.Save();
+            if (_playback == null)
+            {
+                window.Remember();
+                settings.Save();
+            }
             Raylib.CloseWindow();
         }
     }
@@ -80,7 +109,32 @@ public sealed class DesktopHost : IHost
         var audio = !_options.Mute && OpenAudio();
         try
         {
-            return RunFrames(scene, window, settings, audio);
+            while (true)
+            {
+                var code = RunFrames(scene, window, settings, audio, out var watch);
+                if (watch == null || Raylib.WindowShouldClose() || _quit.IsRequested)
+                    return code;
+                // The lobby asked to watch a saved replay: the game's run ends (saved as on a quit),
+                // the replay plays in its own data folder, and then a fresh game run starts in the lobby.
+                var game = _options;
+                if (ReplayHosting.PreparePlayback(game with { ReplayPath = watch, Width = null, Height = null }) is var (file, options, folder))
+                {
+                    (_options, _playback) = (options with { ScreenshotPath = null }, new ReplayPlayback(file, fromWatchFrame: true));
+                    try
+                    {
+                        GameStatics.ResetAll();
+                        RunFrames(scene, window, settings, audio, out _);
+                    }
+                    finally
+                    {
+                        ReplayHosting.RemoveFolder(folder);
+                        (_options, _playback) = (game with { Frames = null }, null);
+                    }
+                }
+                if (Raylib.WindowShouldClose() || _quit.IsRequested)
+                    return code;
+                GameStatics.ResetAll();
+            }
         }
         finally
         {
@@ -89,8 +143,10 @@ public sealed class DesktopHost : IHost
         }
     }
 
-    private int RunFrames(IScene scene, DesktopWindow window, LocalSettings settings, bool audio)
+    /// <param name="watch">The saved replay the lobby asked to watch when that ended the run; null otherwise.</param>
+    private int RunFrames(IScene scene, DesktopWindow window, LocalSettings settings, bool audio, out string? watch)
     {
+        watch = null;
         using var fonts = new FontSet(FontSet.DefaultDirectory, window.PixelsPerPoint);
         using var renderer = new SceneRenderer();
         var uiFonts = new UiFonts(FontSet.DefaultDirectory);
@@ -101,7 +157,8 @@ public sealed class DesktopHost : IHost
         var world = session.World;
         world.Platform.Clipboard.Attach(new RaylibClipboard());
         world.UI.CanDraw = uiFonts.CanDraw; // text fields take only what the labels can draw
-        using var panel = DebugPanel.TryCreate(DebugOptionCatalog.For(DebugOptions.Current), world.Platform.DataFolder, FontSet.DefaultDirectory, _options.DebugPanel, window.PixelsPerPoint);
+        // The panel's edits would change the replayed game: a replay is watched without it.
+        using var panel = _playback != null ? null : DebugPanel.TryCreate(DebugOptionCatalog.For(DebugOptions.Current), world.Platform.DataFolder, FontSet.DefaultDirectory, _options.DebugPanel, window.PixelsPerPoint);
         using var shake = new CameraShake(world.Platform.Haptics, world.Clock);
         using var sound = audio ? new RaylibAudioBackend() : null;
         if (sound != null)
@@ -119,39 +176,77 @@ public sealed class DesktopHost : IHost
         var application = world.Platform.Application;
         var panelDrawCalls = 0;
         var exit = ExitCodes.Success;
-        using var runner = Autoplay.Start(session, _options);
+        // Every run of the game is recorded, in memory at least, so a result screen can save it.
+        var game = _options.Scene == null;
+        using var runner = Autoplay.Start(session, _options, always: game);
+        using var recording = ReplayHosting.StartRecording(session, _options, runner, inMemory: game);
+        var viewer = _playback != null ? new ReplayViewer() : null;
         var bench = CrowdBench.Start(_options);
+        var realTime = new FixedFrames();
+        if (game && _playback == null)
+            ReplayShelf.Attach(world.Platform.DataFolder, recording?.Writer, runner == null ? null : runner.Summary, ReplayHosting.ProgramVersion, ReplayHosting.Content);
+        var inputOpen = false;
 
+        try
+        {
         while (true)
         {
-            var quit = Raylib.WindowShouldClose() || CtrlQ() || _quit.IsRequested;
+            var quit = Raylib.WindowShouldClose() || CtrlQ() || _quit.IsRequested || (viewer?.WantsOut ?? false) || watch != null;
             if (!quit)
             {
                 window.Update();
                 if (panel != null && Raylib.IsKeyPressed(KeyboardKey.F1))
                     panel.Visible = !panel.Visible;
                 var nowFocused = Raylib.IsWindowFocused();
-                if (focused && !nowFocused)
+                if (focused && !nowFocused && _playback == null)
                 {
                     // Kept as the profile is, in case the game does not get to close on its own.
                     window.Remember();
                     settings.Save();
                 }
                 focused = nowFocused;
-                application.RaiseFocusChanged(nowFocused);
-                application.RaisePauseChanged(Raylib.IsWindowMinimized());
+                var minimised = Raylib.IsWindowMinimized();
                 pacing.Apply(world.Platform.FramePacing);
-                input.ReadTypedCharacters();
-                panel?.BeginFrame(Raylib.GetFrameTime(), input.TypedCharacters);
-                world.Input.BeginFrame();
-                input.Poll(world.Input, panel?.WantsMouse ?? false, panel?.WantsKeyboard ?? false);
-                session.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                runner?.BeforeFrame();
-                world.UI.EventSystem.Feed(world.Input);
-                bench?.BeginWork();
-                session.Step(runner != null || bench != null ? MatchRunner.FrameSeconds : Raylib.GetFrameTime(), drawn: true);
-                bench?.EndWork();
-                runner?.AfterFrame();
+                if (_playback != null)
+                {
+                    // The recorded frames bring their own input, focus and screen.
+                    // The frames before the watched match run unseen, a second of game time at a go.
+                    var skipping = _playback.Frame < _playback.StartAt;
+                    var frames = viewer!.FramesToRun(Raylib.GetFrameTime(), world.Rendering.MainCamera);
+                    if (skipping)
+                        frames = Math.Min(_playback.StartAt - _playback.Frame, 60);
+                    for (var i = 0; i < frames && !session.FrameLimitReached; i++)
+                        StepReplayed(session, runner, drawn: !skipping || i == frames - 1);
+                }
+                else
+                {
+                    application.RaiseFocusChanged(nowFocused);
+                    application.RaisePauseChanged(minimised);
+                    input.ReadTypedCharacters();
+                    panel?.BeginFrame(Raylib.GetFrameTime(), input.TypedCharacters);
+                    // Input polled while no game frame runs waits for the next one: a click is never lost.
+                    if (!inputOpen)
+                        world.Input.BeginFrame();
+                    input.Poll(world.Input, panel?.WantsMouse ?? false, panel?.WantsKeyboard ?? false);
+                    inputOpen = true;
+                    session.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                    // A scripted run (or a benchmark) takes one 1/60 s frame a picture, as before; a person's
+                    // recorded game runs 1/60 s frames at the pace of real time; any other scene the real frame time.
+                    var frames = bench != null || _options.Autoplay || runner == null ? 1 : realTime.Due(Raylib.GetFrameTime());
+                    for (var i = 0; i < frames; i++)
+                    {
+                        if (i > 0)
+                            world.Input.BeginFrame();
+                        runner?.BeforeFrame();
+                        recording?.Record(nowFocused, minimised);
+                        world.UI.EventSystem.Feed(world.Input);
+                        bench?.BeginWork();
+                        session.Step(runner != null || bench != null ? MatchRunner.FrameSeconds : Raylib.GetFrameTime(), drawn: i == frames - 1);
+                        bench?.EndWork();
+                        runner?.AfterFrame();
+                        inputOpen = false;
+                    }
+                }
             }
             var last = quit || session.FrameLimitReached;
 
@@ -161,7 +256,7 @@ public sealed class DesktopHost : IHost
             Rlgl.ClearColor(0, 0, 0, 255);
             if (!OpenGl.ClearAll())
                 Raylib.ClearBackground(Color.Black);
-            var viewOffset = shake.ViewOffset();
+            var viewOffset = shake.ViewOffset() + (viewer?.ViewOffset(world.Rendering.MainCamera) ?? Vector3.Zero);
             var stats = renderer.Draw(world, width, height, viewOffset);
             if (Raylib.IsKeyDown(KeyboardKey.F3))
                 outlines.Draw(world, viewOffset);
@@ -174,6 +269,8 @@ public sealed class DesktopHost : IHost
                 frameRate.Fps, frameRate.FrameSeconds, world.Clock.FixedStepsThisFrame, allocations.LastFrameBytes,
                 world.Rendering.Renderers.Count, stats.Instances, stats.DrawCalls, panelDrawCalls);
             panelDrawCalls = panel?.Draw(figures) ?? 0;
+            if (viewer != null)
+                DrawReplayStatus(viewer.Status(session.FramesRun, _options.Frames ?? 0), width, height);
             if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, width, height))
                 exit = ExitCodes.Failure;
             Raylib.EndDrawing();
@@ -181,9 +278,28 @@ public sealed class DesktopHost : IHost
             bench?.EndFrame(stats);
             if (last)
                 break;
+            if (_playback == null)
+                watch = ReplayShelf.TakeWatchRequest();
         }
-        if (runner != null)
-            Log.Info(runner.Summary());
+        }
+        catch (Exception)
+        {
+            if (runner != null)
+            {
+                var crashed = runner.Summary();
+                ReplayHosting.FinishRecording(recording, ReplayEnd.Crash, crashed);
+                Log.Info(crashed);
+            }
+            throw;
+        }
+        var summary = runner?.Summary();
+        ReplayHosting.FinishRecording(recording, session.FrameLimitReached ? ReplayEnd.Frames : ReplayEnd.Quit, summary ?? "");
+        // A person's game prints no summary unless it was asked to be recorded.
+        if (summary != null && (_options.Autoplay || _options.RecordPath != null || _playback != null))
+            Log.Info(summary);
+        if (_playback != null && summary != null && session.FrameLimitReached && !ReplayHosting.Verdict(_playback.File, summary))
+            exit = ExitCodes.Failure;
+        ReplayShelf.Reset();
         if (sound != null)
             Log.Info($"Audio: {world.Audio.SoundsPlayed} sounds started, {sound.BuffersStreamed} buffers streamed to the device.");
         if (allocations.MeasuredFrames > 0)
@@ -191,6 +307,31 @@ public sealed class DesktopHost : IHost
         if (bench != null)
             Log.Info(bench.Summary());
         return exit;
+    }
+
+    /// <summary>One recorded frame: its focus and screen, the input as it was (over what the scripted player would do), the tick.</summary>
+    private void StepReplayed(SceneSession session, MatchRunner? runner, bool drawn)
+    {
+        var world = session.World;
+        if (!_playback!.Next(out var frame))
+            return;
+        world.Platform.Application.RaiseFocusChanged(frame.Focused);
+        world.Platform.Application.RaisePauseChanged(frame.Minimised);
+        session.SetScreenSize(frame.ScreenWidth, frame.ScreenHeight);
+        world.Input.BeginFrame();
+        runner?.BeforeFrame();
+        frame.ApplyTo(world.Input);
+        world.UI.EventSystem.Feed(world.Input);
+        session.Step(MatchRunner.FrameSeconds, drawn);
+        runner?.AfterFrame();
+    }
+
+    private static void DrawReplayStatus(string status, int width, int height)
+    {
+        var size = Math.Max(16, height / 36);
+        var textWidth = Raylib.MeasureText(status, size);
+        Raylib.DrawRectangle(0, height - size * 2, width, size * 2, new Color(0, 0, 0, 170));
+        Raylib.DrawText(status, Math.Max(8, (width - textWidth) / 2), height - size * 3 / 2, size, Color.White);
     }
 
     private static bool HasDisplay()

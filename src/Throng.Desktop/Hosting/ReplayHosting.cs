@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Reflection;
 using Content;
@@ -16,8 +17,11 @@ namespace Throng.Desktop.Hosting;
 /// </summary>
 internal static class ReplayHosting
 {
-    /// <summary>The summary figures of the machine, not of the match: they may differ between a run and its replay.</summary>
-    private static readonly string[] _machineFigures = ["alloc_"];
+    /// <summary>
+    /// The summary figures of the machine and of the run's log, not of the match: they may differ
+    /// between a run and its replay (a window without a sound device warns, a headless replay does not).
+    /// </summary>
+    private static readonly string[] _machineFigures = ["alloc_", "errors=", "warnings="];
 
     /// <summary>This program's version as a replay records it (with the source revision it was built from).</summary>
     public static string ProgramVersion { get; } =
@@ -25,6 +29,11 @@ internal static class ReplayHosting
 
     /// <summary>The content this program plays, as a replay fingerprints it.</summary>
     public static string ContentRoot => ContentFolder.Default.Root;
+
+    private static IReadOnlyList<ContentPart>? _content;
+
+    /// <summary>The content's fingerprint, taken once a run (about 5 MB read).</summary>
+    public static IReadOnlyList<ContentPart> Content => _content ??= Game.Replays.ContentHash.Compute(ContentRoot);
 
     /// <summary>
     /// For a <c>--replay</c> run: the file read and checked and its data folder made, and the
@@ -37,7 +46,7 @@ internal static class ReplayHosting
         try
         {
             file = ReplayFormat.Read(options.ReplayPath!);
-            var refusal = file.Incompatibility(ProgramVersion, Game.Replays.ContentHash.Compute(ContentRoot));
+            var refusal = file.Incompatibility(ProgramVersion, Content);
             if (refusal != null)
                 throw new ReplayException(refusal);
         }

@@ -15,9 +15,10 @@ namespace Throng.Game;
 
 /// <summary>
 /// Resets every process-wide catalog of the game to its start-up state, so a test or a fresh
-/// headless run starts from a clean slate. Each static catalog adds its own reset here.
+/// headless run starts from a clean slate (and the window, between a game's run and a replay's).
+/// Each static catalog adds its own reset here.
 /// </summary>
-internal static class GameStatics
+public static class GameStatics
 {
     public static void ResetAll()
     {
@@ -39,5 +40,6 @@ internal static class GameStatics
         BotStats.Reset();
         AudioObject.Reset();
         AudioSync.Reset();
+        Throng.Game.Replays.ReplayShelf.Reset();
     }
 }

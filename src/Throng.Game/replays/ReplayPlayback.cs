@@ -13,15 +13,20 @@ public sealed class ReplayPlayback
     private int _at;
     private int _idle;
 
-    public ReplayPlayback(ReplayFile file)
+    /// <param name="fromWatchFrame">A viewer starts at the file's <see cref="ReplayFile.WatchFrom"/> (the frames before run unseen).</param>
+    public ReplayPlayback(ReplayFile file, bool fromWatchFrame = false)
     {
         ArgumentNullException.ThrowIfNull(file);
         _file = file;
+        StartAt = fromWatchFrame ? file.WatchFrom : 0;
         _current.ScreenWidth = file.Header.ScreenWidth;
         _current.ScreenHeight = file.Header.ScreenHeight;
     }
 
     public ReplayFile File => _file;
+
+    /// <summary>The first frame a viewer sees; those before it are played as fast as they go.</summary>
+    public int StartAt { get; }
 
     /// <summary>Frames played back so far.</summary>
     public int Frame { get; private set; }

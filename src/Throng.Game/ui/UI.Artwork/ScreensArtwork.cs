@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System;
 using System.Globalization;
 using System.Numerics;
@@ -57,7 +58,7 @@ public static class ScreensArtwork
         canvas.ReferenceResolution = UiStyle.ReferenceResolution;
         canvas.SortOrder = sortOrder;
         var top = canvas.Node;
-        var lobby = BuildLobby(top, themes);
+        var lobby = BuildLobby(top, themes, out var replaysButton);
         var inGame = BuildInGame(top, joystick);
         var leaderboard = BuildLeaderboard(top);
         var battle = BuildBattle(top);
@@ -67,6 +68,8 @@ public static class ScreensArtwork
         var leave = BuildLeaveMatch(top);
         inGame.SetConfirmation(leave);
         var settings = SettingsArtwork.Build(top);
+        var replayList = BuildReplays(top);
+        replaysButton.OnClick.AddListener(() => replayList.Toggle(true));
         lobby.SettingsButton!.OnClick.AddListener(() => settings.Open(lobby));
         pause.SettingsButton!.OnClick.AddListener(() => settings.Open(pause));
         var opener = top.CreateChild("Pause Opener").AddComponent<PauseOpener>();
@@ -84,7 +87,7 @@ public static class ScreensArtwork
         return (screen, root);
     }
 
-    private static LobbyScreen BuildLobby(Node canvas, ThemeList themes)
+    private static LobbyScreen BuildLobby(Node canvas, ThemeList themes, out Button replays)
     {
         var (lobby, root) = NewScreen<LobbyScreen>(canvas, "Lobby", shown: true);
 
@@ -121,13 +124,15 @@ public static class ScreensArtwork
 
 
         var play = Button(root, "Play", "PLAY", UiStyle.Primary, BottomCenter, new Vector2(340f, 100f), new Vector2(0f, 52f), GameIcons.Play, 46f);
+        // Under the name field, out of the way of the board's middle and of the start button.
+        replays = Button(root, "Replays", "REPLAYS", UiStyle.Secondary, TopLeft, new Vector2(200f, 60f), new Vector2(_m, -_m - 64f - 34f), fontSize: 26f);
         Text(root, "Hint", "Drag with the mouse, or press WASD or the arrow keys, to steer \u00B7 Esc pauses", UiStyle.CaptionSize, BottomCenter,
             new Vector2(900f, 30f), new Vector2(0f, 14f), TextAlignment.MiddleCenter, UiStyle.MutedText);
 
         lobby.Setup(vibro, play, bigger, level, nameField, themes, StartBiggerCost);
         lobby.SetSettingsButton(gear);
         lobby.SetNameNotice(notice.Node, noticeText);
-        lobby.SetRoot(root, nameField, gear, vibro.Button, bigger.Button, play);
+        lobby.SetRoot(root, nameField, replays, gear, vibro.Button, bigger.Button, play);
         lobby.SetDefaultControl(play);
         return lobby;
     }
@@ -231,7 +236,8 @@ public static class ScreensArtwork
         var (reward, counter) = RewardRows(card, -40f);
         var next = Button(card, "Continue", "CONTINUE", UiStyle.Primary, Center, new Vector2(320f, 84f), new Vector2(0f, -170f), GameIcons.Play);
         win.Setup(level, reward, counter, next);
-        win.SetRoot(root, next);
+        var save = SaveReplay(root, -270f);
+        win.SetRoot(root, next, save);
         return win;
     }
 
@@ -247,8 +253,51 @@ public static class ScreensArtwork
         var retry = Button(card, "Retry", "RETRY", UiStyle.Primary, Center, new Vector2(250f, 84f), new Vector2(-134f, -150f), GameIcons.Restart);
         var lobby = Button(card, "Lobby", "LOBBY", UiStyle.Secondary, Center, new Vector2(250f, 84f), new Vector2(134f, -150f), GameIcons.Home);
         fail.Setup(reward, counter, lobby, retry);
-        fail.SetRoot(root, retry, lobby);
+        var save = SaveReplay(root, -256f);
+        fail.SetRoot(root, retry, lobby, save);
         return fail;
+    }
+
+    /// <summary>The lobby's list of saved replays: a card of rows (caption, WATCH, star), a message line, next page and close.</summary>
+    private static ReplaysScreen BuildReplays(Node canvas)
+    {
+        var (list, root) = NewScreen<ReplaysScreen>(canvas, "Replays", shown: false);
+        Backdrop(root);
+        var card = Card(root, "Card", Center, new Vector2(760f, 640f), Vector2.Zero, UiStyle.Panel, blocksPointer: true).Node;
+        Text(card, "Title", "REPLAYS", 44f, TopCenter, new Vector2(700f, 60f), new Vector2(0f, -14f));
+        var rows = new ReplaysScreen.Row[ReplaysScreen.RowsPerPage];
+        var controls = new List<Component>();
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var row = Rect(card, "Row " + i, TopCenter, new Vector2(700f, 60f), new Vector2(0f, -84f - i * 66f));
+            PanelImage(row.Node, UiStyle.SoftPanel, 14f).RaycastTarget = false;
+            var caption = Text(row.Node, "Caption", "", 24f, MiddleLeft, new Vector2(440f, 56f), new Vector2(16f, 0f), TextAlignment.MiddleLeft);
+            var watch = Button(row.Node, "Watch", "WATCH", UiStyle.Primary, MiddleRight, new Vector2(150f, 48f), new Vector2(-70f, 0f), fontSize: 24f);
+            var star = Button(row.Node, "Star", "", UiStyle.Secondary, MiddleRight, new Vector2(52f, 48f), new Vector2(-8f, 0f));
+            var starText = FillText(star.Node, "Mark", "\u2606", 30f, TextAlignment.MiddleCenter, UiStyle.Gold);
+            starText.RaycastTarget = false;
+            rows[i] = new ReplaysScreen.Row(row.Node, caption, watch, star, starText);
+            controls.Add(watch);
+            controls.Add(star);
+        }
+        var message = Text(card, "Message", "", UiStyle.CaptionSize, BottomCenter, new Vector2(720f, 56f), new Vector2(0f, 86f),
+            TextAlignment.MiddleCenter, UiStyle.MutedText);
+        var next = Button(card, "Next", "MORE", UiStyle.Secondary, BottomCenter, new Vector2(180f, 60f), new Vector2(-110f, 18f), fontSize: 26f);
+        var close = Button(card, "Close", "CLOSE", UiStyle.Primary, BottomCenter, new Vector2(180f, 60f), new Vector2(110f, 18f), fontSize: 26f);
+        controls.Add(next);
+        controls.Add(close);
+        list.Setup(rows, message, next, close);
+        list.SetRoot(root, [.. controls]);
+        list.SetDefaultControl(close);
+        return list;
+    }
+
+    /// <summary>The result screens' "Save replay", under their card at <paramref name="y"/> from the centre.</summary>
+    private static Button SaveReplay(Node root, float y)
+    {
+        var save = Button(root, "Save Replay", SaveReplayButton.Offer, UiStyle.Secondary, Center, new Vector2(300f, 60f), new Vector2(0f, y), fontSize: 26f);
+        save.Node.AddComponent<SaveReplayButton>();
+        return save;
     }
 
     /// <summary>The reward ("+N" and a coin) and below it the balance counting up, centred on <paramref name="y"/>.</summary>

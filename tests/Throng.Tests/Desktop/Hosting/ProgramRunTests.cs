@@ -123,7 +123,13 @@ public sealed partial class ProgramRunTests : IDisposable
         Assert.True(code == ExitCodes.Success, $"exit {code}\n{error}");
     }
 
-    /// <summary>Starts the program through a shell, which applies <paramref name="redirect"/> and then becomes the program (same process id).</summary>
+    /// <summary>
+    /// Starts the program through a shell, which applies <paramref name="redirect"/> and then
+    /// becomes the program (same process id), with the ending signals at their default: a test
+    /// run started under nohup, or in the background of a shell without job control, hands its
+    /// children SIGHUP or SIGINT ignored, and the runtime rightly keeps a signal ignored that was
+    /// ignored when it started.
+    /// </summary>
     private static Process Start(string arguments, string redirect = "")
     {
         var info = new ProcessStartInfo("/bin/sh")
@@ -133,7 +139,7 @@ public sealed partial class ProgramRunTests : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add("-c");
-        info.ArgumentList.Add($"exec \"$0\" {arguments}{redirect}");
+        info.ArgumentList.Add($"exec env --default-signal=HUP,INT,QUIT,TERM \"$0\" {arguments}{redirect}");
         info.ArgumentList.Add(_program);
         return Process.Start(info)!;
     }

@@ -89,7 +89,7 @@ public sealed class ScreenNavigationTests
         Assert.Equal("Play (no ring)", game.Focus()); // the lobby opens on its start button; the ring waits for a key
 
         // The first Tab only shows the focus; the bigger start is skipped while the balance is short.
-        Assert.Equal(["Play", "Name", "Settings", "Vibration", "Play"], game.Walk(Key.Tab, 5));
+        Assert.Equal(["Play", "Name", "Replays", "Settings", "Vibration", "Play"], game.Walk(Key.Tab, 6));
         Assert.Equal(["Vibration", "Settings"], game.Walk(Key.Tab, 2, shift: true));
 
         game.Key(Key.Enter); // the gear opens the settings panel, its focus on its done button
@@ -259,11 +259,11 @@ public sealed class ScreenNavigationTests
 
         game.Key(Key.Tab); // leaves the field: its edit ends and the focus moves on
         Assert.Null(events.Focused);
-        Assert.Equal("Settings", game.Focus());
+        Assert.Equal("Replays", game.Focus());
 
         game.Frame(i => i.PressPointer(new System.Numerics.Vector2(10, 10)));
         game.Frame(i => i.ReleasePointer(new System.Numerics.Vector2(10, 10)));
-        Assert.Equal("Settings (no ring)", game.Focus()); // the mouse hides the ring
+        Assert.Equal("Replays (no ring)", game.Focus()); // the mouse hides the ring
     }
 
     [Theory]
