@@ -9,7 +9,7 @@ namespace UI;
 
 /// <summary>
 /// Keeps the crowd markers off the rest of the HUD and off each other. Every late pass (after the
-/// markers were placed in the fixed steps and the leaderboard filled its rows) it takes as fixed
+/// markers were placed in the fixed steps; it has the leaderboard fill its rows first) it takes as fixed
 /// what the shown screens draw (each child of a shown screen's root, so the buttons, the name
 /// field, the coin and gear panels, the level title, the hints and the banner, and a modal
 /// screen's backdrop over everything) and the leaderboard's table; then it places the markers,
@@ -88,7 +88,10 @@ public sealed class HudLayout : Component, ILateUpdatable
             if (!holder.ActiveSelf)
                 continue;
             var screen = holder.GetComponent<Screen>();
-            Node? parts = screen != null ? (screen.IsShown ? screen.Root : null) : holder.GetComponent<LeaderboardUI>() != null ? holder : null;
+            var leaderboard = screen == null ? holder.GetComponent<LeaderboardUI>() : null;
+            // This frame's rows, not last frame's: the table is filled before it is read.
+            leaderboard?.FillRows();
+            Node? parts = screen != null ? (screen.IsShown ? screen.Root : null) : leaderboard != null ? holder : null;
             if (parts == null)
                 continue;
             var children = parts.Transform.Children;
