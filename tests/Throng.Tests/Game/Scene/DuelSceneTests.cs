@@ -184,6 +184,9 @@ public sealed class DuelSceneTests(ITestOutputHelper output)
         output.WriteLine($"{where}: the fight started {frames} frames after the request");
         Assert.InRange(frames, 55, 65);
         Assert.True(Vector3.Distance(meetings[0], userAt) < apart, $"the user's side meets at {meetings[0]}, beside it at {userAt}");
+        for (var i = 0; i < 60 * 10 && user.CanBeConsumed && bot.CanBeConsumed; i++)
+            tw.Step();
+        Assert.True(user.CanBeConsumed && !bot.CanBeConsumed, "the heavier user wins the fight");
         Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
     }
     /// <summary>
