@@ -87,7 +87,7 @@ public sealed class DesktopHost : IHost
         }
 
         Multisampling.Apply(_options.Msaa);
-        GlfwMouseButtons.TryInstall();
+        GlfwInputEvents.TryInstall();
         try
         {
             return RunWindow(scene, window, settings);
