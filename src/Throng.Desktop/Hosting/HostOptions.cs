@@ -1,3 +1,4 @@
+using Throng.Game;
 using Throng.Engine.Platform;
 
 namespace Throng.Desktop.Hosting;
@@ -79,6 +80,9 @@ public sealed record HostOptions
 
     /// <summary>The level (index in the level list, from 0) an autoplay run plays; null plays the profile's current level.</summary>
     public int? Level { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: who plays the user's crowd.</summary>
+    public PlayerKind Player { get; init; }
 
     /// <summary>Humans the crowd benchmark lays out (<see cref="CrowdBenchScene"/> only); null for its default.</summary>
     public int? Humans { get; init; }

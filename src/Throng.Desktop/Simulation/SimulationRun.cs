@@ -2,6 +2,7 @@ using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Linq;
+using Throng.Game;
 using Throng.Game.Simulation;
 
 namespace Throng.Desktop.Simulation;
@@ -12,7 +13,9 @@ namespace Throng.Desktop.Simulation;
 /// <param name="Jobs">Worker processes.</param>
 /// <param name="Minutes">Match time after which a match is a timeout.</param>
 /// <param name="OutputFolder">Where the records, the summary and the charts are written.</param>
-internal sealed record SimulationOptions(IReadOnlyList<int> Levels, IReadOnlyList<int> Seeds, int Jobs, double Minutes, string OutputFolder)
+/// <param name="Player">Who plays the user's crowd in every match.</param>
+internal sealed record SimulationOptions(IReadOnlyList<int> Levels, IReadOnlyList<int> Seeds, int Jobs, double Minutes, string OutputFolder,
+    PlayerKind Player = PlayerKind.Expert)
 {
     public const double DefaultMinutes = 10;
     public const string DefaultOutputFolder = "simulation";
@@ -57,7 +60,7 @@ internal static class SimulationRun
                 var jobs = new List<(int, int)>();
                 for (var i = w; i < all.Count; i += workers)
                     jobs.Add(all[i]);
-                live.Add(WorkerProcess.Start(command, w + 1, jobs, options.Minutes, events));
+                live.Add(WorkerProcess.Start(command, w + 1, jobs, options.Minutes, events, options.Player));
             }
             var nextNumber = workers + 1;
             while (live.Count > 0)
@@ -79,10 +82,10 @@ internal static class SimulationRun
                         var rest = worker.Jobs.Skip(worker.Received).ToList();
                         var crashed = worker.Received == 0 ? rest : rest.Take(1).ToList();
                         foreach (var (level, seed) in crashed)
-                            Add(new SimulationRecord { Level = level, Seed = seed, Result = MatchOutcome.Crash, Errors = 1, FirstError = why, Worker = worker.Number });
+                            Add(new SimulationRecord { Level = level, Seed = seed, Player = Cli.PlayerOption.Word(options.Player), Result = MatchOutcome.Crash, Errors = 1, FirstError = why, Worker = worker.Number });
                         rest = rest.Skip(crashed.Count).ToList();
                         if (rest.Count > 0)
-                            live.Add(WorkerProcess.Start(command, nextNumber++, rest, options.Minutes, events));
+                            live.Add(WorkerProcess.Start(command, nextNumber++, rest, options.Minutes, events, options.Player));
                         break;
                 }
             }

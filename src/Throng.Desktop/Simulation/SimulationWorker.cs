@@ -12,7 +12,7 @@ namespace Throng.Desktop.Simulation;
 /// The worker side of <c>simulate</c>: builds one headless game scene and plays the matches its
 /// job lines ask for, one after the other in that scene, writing each match's record as one JSON
 /// line. A job line is "LEVEL SEED"; the input's end ends the worker. The main process starts it
-/// as <c>Throng simulate-worker --minutes M</c> with the jobs on standard input and reads the
+/// as <c>Throng simulate-worker --minutes M --player P</c> with the jobs on standard input and reads the
 /// records from standard output (the log goes to standard error). A match that throws is
 /// written as a <see cref="MatchOutcome.Crash"/> record and ends the worker, since its scene can
 /// no longer be trusted.
@@ -25,13 +25,13 @@ internal static class SimulationWorker
     /// Plays every job of <paramref name="jobs"/> in a scene of its own, whose profile, log and
     /// analytics go to a throw-away data folder removed at the end; returns the process exit code.
     /// </summary>
-    public static int Run(TextReader jobs, TextWriter records, double minutes)
+    public static int Run(TextReader jobs, TextWriter records, double minutes, PlayerKind player = PlayerKind.Expert)
     {
         var dataFolder = Directory.CreateTempSubdirectory("throng-simulate-").FullName;
         try
         {
             using var session = SceneSession.Start(new GameScene(), new HostOptions { Headless = true, Seed = 0, DataDirectory = dataFolder });
-            return session == null ? ExitCodes.Failure : Play(session, jobs, records, minutes);
+            return session == null ? ExitCodes.Failure : Play(session, jobs, records, minutes, player);
         }
         finally
         {
@@ -46,9 +46,9 @@ internal static class SimulationWorker
         }
     }
 
-    private static int Play(SceneSession session, TextReader jobs, TextWriter records, double minutes)
+    private static int Play(SceneSession session, TextReader jobs, TextWriter records, double minutes, PlayerKind who)
     {
-        using var player = new MatchPlayer(session.World, minutes * 60);
+        using var player = new MatchPlayer(session.World, minutes * 60, who);
         while (jobs.ReadLine() is { } line)
         {
             if (line.Length == 0)
@@ -66,7 +66,7 @@ internal static class SimulationWorker
             catch (Exception ex)
             {
                 Log.Error($"simulate-worker: level {level} seed {seed} threw: {ex.Message} Stack: {ex.StackTrace}");
-                records.WriteLine(new SimulationRecord { Level = level, Seed = seed, Result = MatchOutcome.Crash, Errors = 1, FirstError = $"The match threw {ex.GetType().Name}: {ex.Message}" }.ToJsonLine());
+                records.WriteLine(new SimulationRecord { Level = level, Seed = seed, Player = Cli.PlayerOption.Word(who), Result = MatchOutcome.Crash, Errors = 1, FirstError = $"The match threw {ex.GetType().Name}: {ex.Message}" }.ToJsonLine());
                 records.Flush();
                 return ExitCodes.Failure;
             }

@@ -156,12 +156,14 @@ public sealed class GameScene : IScene
     /// spawner's start step, is tested against the masks as every later one is. Food keeps one
     /// unit of free space around a new item; a crowd keeps <see cref="CrowdSpawner.SceneClearance"/>
     /// from obstacles and from every crowd already placed, with enough attempts that a full roster
-    /// finds room on the most crowded board.
+    /// finds room on the most crowded board, and starts fair (the spawner's spacing).
     /// </summary>
     private static void AddSpawners(Node managers)
     {
         Manager(managers, "Food Spawner").AddComponent<FoodSpawner>().Setup(overlapPreventionDistance: 1f, maxSpawnAttempts: 3);
-        Manager(managers, "Crowd Spawner").AddComponent<CrowdSpawner>().Setup(CrowdSpawner.SceneClearance, CrowdSpawner.SceneAttempts);
+        var crowds = Manager(managers, "Crowd Spawner").AddComponent<CrowdSpawner>();
+        crowds.Setup(CrowdSpawner.SceneClearance, CrowdSpawner.SceneAttempts);
+        crowds.SetupSpacing(CrowdSpawner.SceneSpacing, CrowdSpawner.SceneSpacingPerMass, CrowdSpawner.SceneSpacingMax);
     }
 
     /// <summary>

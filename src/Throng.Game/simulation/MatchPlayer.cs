@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Numerics;
+using AI;
 using Battle;
 using Crowds;
 using Foods;
@@ -62,6 +63,7 @@ public sealed class MatchPlayer : IDisposable
     private const float _moved = 0.01f;
 
     private readonly ResultScreen?[] _resultScreens;
+    private readonly PlayerKind _player;
     private readonly InGameScreen? _inGame;
     private readonly LeaveMatchWindow? _leaveWindow;
     private readonly CrowdSpawner _crowdSpawner;
@@ -69,8 +71,10 @@ public sealed class MatchPlayer : IDisposable
 
     /// <param name="world">The world the game scene was built into.</param>
     /// <param name="limitSeconds">Match time after which a match that has not ended is a timeout.</param>
-    public MatchPlayer(World world, double limitSeconds)
+    /// <param name="player">Who plays the user's crowd in every match.</param>
+    public MatchPlayer(World world, double limitSeconds, PlayerKind player = PlayerKind.Expert)
     {
+        _player = player;
         ArgumentNullException.ThrowIfNull(world);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limitSeconds);
         _world = world;
@@ -100,8 +104,11 @@ public sealed class MatchPlayer : IDisposable
         PlayerProfile.VisualLevelIndex = level;
         GameRandom.Seed(seed);
         Hub.RequestLobbyTransition.Fire();
+        // The chases the last match left open were counted by its teardown, just now.
+        var chases = BotStats.Chases;
+        var catches = BotStats.Catches;
 
-        using var runner = new MatchRunner(_world, new MatchRunOptions(LobbyLimitFrames + _limitFrames, level, Seed: seed));
+        using var runner = new MatchRunner(_world, new MatchRunOptions(LobbyLimitFrames + _limitFrames, level, Seed: seed, Player: _player));
         var samples = new List<int>();
         var sampleFrames = (int)Math.Round(SimulationRecord.MassSampleSeconds / MatchRunner.FrameSeconds);
         _frames = 0;
@@ -121,6 +128,8 @@ public sealed class MatchPlayer : IDisposable
         var match = runner.LastRecord ?? runner.PlayMatch(0);
         if (_startFrame >= 0)
             samples.Insert(0, match.UserStartMass);
+        chases = BotStats.Chases - chases;
+        catches = BotStats.Catches - catches;
         if (match.Result != MatchResult.Unfinished)
             LeaveResult(runner, level, seed);
         else
@@ -135,6 +144,7 @@ public sealed class MatchPlayer : IDisposable
         return new SimulationRecord
         {
             Level = level,
+            Player = runner.User.Name,
             LevelId = match.LevelId,
             Seed = seed,
             Result = match.Result switch { MatchResult.Win => MatchOutcome.Win, MatchResult.Fail => MatchOutcome.Fail, _ => MatchOutcome.Timeout },
@@ -150,6 +160,8 @@ public sealed class MatchPlayer : IDisposable
             FoodEatenByUser = _userFood,
             FoodEatenByBots = _botFood,
             SeamCrossings = runner.SeamCrossings,
+            Chases = chases,
+            Catches = catches,
             Errors = _log.Errors,
             Warnings = _log.Warnings,
             NextLevelLeftover = leftover,

@@ -39,6 +39,9 @@ public abstract class InstantSpawnerBase<T> : Component
 
     public float OverlapPreventionDistance => _overlapPreventionDistance;
 
+    /// <summary>Candidate points tried per spawn.</summary>
+    public int MaxSpawnAttempts => _maxSpawnAttempts;
+
     /// <summary>Scene wiring: the free-space radius and the candidate points tried per spawn.</summary>
     internal void Setup(float overlapPreventionDistance, int maxSpawnAttempts)
     {
