@@ -271,7 +271,7 @@ public sealed class GameScene : IScene
         // The layout fills the leaderboard's rows itself before it keeps the markers off them,
         // so its place among the late passes does not matter.
         Manager(managers, "HUD Layout").AddComponent<UI.HudLayout>().Setup(markers, markers.GetComponent<Canvas>()!,
-            screens.Lobby.Node.Parent!.GetComponent<Canvas>()!);
+            screens.Lobby.Node.Parent!.GetComponent<Canvas>()!, joystick);
     }
 
     /// <summary>
