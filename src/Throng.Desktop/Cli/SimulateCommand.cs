@@ -63,13 +63,15 @@ internal static class SimulateCommand
             if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>()))
                 r.AddError("--out needs a folder.");
         });
+        var (replays, keep) = ReplayOptions();
         var player = PlayerOption.Create("Who plays the user's crowd: the scripted player that knows the board (expert, the default) or a newcomer (novice).");
         var command = new Command("simulate", "Play one match per level and seed with the scripted player on all cores, and report how the levels play.")
         {
-            levels, seeds, jobs, minutes, output, player,
+            levels, seeds, jobs, minutes, output, player, replays, keep,
         };
         command.SetAction(r => Run(
-            new SimulationOptions(r.GetValue(levels)!, r.GetValue(seeds)!, r.GetValue(jobs), r.GetValue(minutes), r.GetValue(output)!, PlayerOption.Kind(r.GetValue(player))),
+            new SimulationOptions(r.GetValue(levels)!, r.GetValue(seeds)!, r.GetValue(jobs), r.GetValue(minutes), r.GetValue(output)!, PlayerOption.Kind(r.GetValue(player)),
+                r.GetValue(replays), Kept(r.GetValue(keep))),
             Text(r, levels), Text(r, seeds), WorkerCommand.Self(), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         return command;
     }
@@ -78,14 +80,15 @@ internal static class SimulateCommand
     public static Command CreateWorker()
     {
         var minutes = Minutes();
+        var (replays, keep) = ReplayOptions();
         var player = PlayerOption.Create("Who plays the user's crowd.");
-        var command = new Command(SimulationWorker.CommandName, "A worker process of simulate (started by it).") { minutes, player };
+        var command = new Command(SimulationWorker.CommandName, "A worker process of simulate (started by it).") { minutes, player, replays, keep };
         command.Hidden = true;
         command.SetAction(r =>
         {
             Log.Reset();
             Log.AddSink(new ConsoleLogSink(Console.Error, Console.Error));
-            return SimulationWorker.Run(Console.In, Console.Out, r.GetValue(minutes), PlayerOption.Kind(r.GetValue(player)));
+            return SimulationWorker.Run(Console.In, Console.Out, r.GetValue(minutes), PlayerOption.Kind(r.GetValue(player)), r.GetValue(replays), Kept(r.GetValue(keep)));
         });
         return command;
     }
@@ -169,6 +172,41 @@ internal static class SimulateCommand
             error.WriteLine($"  ... and {failing.Count - SimulationReport.ReplaysListed} more in {SimulationReport.CsvFile}");
         return ExitCodes.Failure;
     }
+
+    /// <summary><c>--replays DIR</c> and <c>--keep fail|win|timeout|crash</c> (which needs the first).</summary>
+    private static (Option<string?> Replays, Option<string?> Keep) ReplayOptions()
+    {
+        var replays = new Option<string?>("--replays")
+        {
+            Description = "Save a replay of every match into DIR (each match then plays in a scene of its own, as --autoplay plays it), to watch with --replay.",
+            HelpName = "DIR",
+        };
+        replays.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>()))
+                r.AddError("--replays needs a folder.");
+        });
+        var keep = new Option<string?>("--keep")
+        {
+            Description = "With --replays: keep only the replays of matches that ended so.",
+        };
+        keep.AcceptOnlyFromAmong("fail", "win", "timeout", "crash");
+        keep.Validators.Add(r =>
+        {
+            if (r.Parent?.GetResult(replays) == null)
+                r.AddError("--keep chooses which replays --replays keeps; add --replays DIR.");
+        });
+        return (replays, keep);
+    }
+
+    private static MatchOutcome? Kept(string? keep) => keep switch
+    {
+        "fail" => MatchOutcome.Fail,
+        "win" => MatchOutcome.Win,
+        "timeout" => MatchOutcome.Timeout,
+        "crash" => MatchOutcome.Crash,
+        _ => null,
+    };
 
     private static Option<double> Minutes() => new("--minutes")
     {

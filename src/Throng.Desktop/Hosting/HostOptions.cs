@@ -93,6 +93,9 @@ public sealed record HostOptions
     /// <summary>Record the run into this file as it goes (<c>--record</c>); the run ends with a summary line.</summary>
     public string? RecordPath { get; init; }
 
+    /// <summary>Frames before the run's summary takes its figures of the steady game; null for the first minute (or half the run). A replay takes its recording's.</summary>
+    public int? WarmUpFrames { get; init; }
+
     /// <summary>Play back the recorded run in this file (<c>--replay</c>) instead of playing.</summary>
     public string? ReplayPath { get; init; }
 

@@ -206,6 +206,9 @@ public sealed class MatchRunner : IDisposable
     /// <summary>The record of the last match that reached its result, or null.</summary>
     public MatchRecord? LastRecord { get; private set; }
 
+    /// <summary>Frames before the figures of the steady game are taken (<see cref="MatchRunOptions.WarmUp"/>).</summary>
+    public int WarmUpFrames => _options.WarmUp;
+
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
 

@@ -72,7 +72,8 @@ public sealed class MatchPlayer : IDisposable
     /// <param name="world">The world the game scene was built into.</param>
     /// <param name="limitSeconds">Match time after which a match that has not ended is a timeout.</param>
     /// <param name="player">Who plays the user's crowd in every match.</param>
-    public MatchPlayer(World world, double limitSeconds, PlayerKind player = PlayerKind.Expert)
+    /// <param name="stepFirstFrame">Run the scene's first frame now; false when the caller plays the first match from it (<see cref="PlayFirst"/>).</param>
+    public MatchPlayer(World world, double limitSeconds, PlayerKind player = PlayerKind.Expert, bool stepFirstFrame = true)
     {
         _player = player;
         ArgumentNullException.ThrowIfNull(world);
@@ -90,25 +91,52 @@ public sealed class MatchPlayer : IDisposable
         _node = world.CreateNode("Match Player");
         Hub.CrowdSpawned.Subscribe(Watch).BindTo(_node);
         Hub.GameStarted.Subscribe(() => _startFrame = _startFrame < 0 ? _frames : _startFrame).BindTo(_node);
-        if (world.Clock.FrameCount == 0)
+        if (world.Clock.FrameCount == 0 && stepFirstFrame)
             Step();
     }
 
     /// <summary>Plays level <paramref name="level"/> (index in the level list) with <paramref name="seed"/> to its end.</summary>
     public SimulationRecord Play(int level, int seed)
     {
-        _recording = true;
-        _log.Clear();
-        _userFood = _botFood = _userAbsorbed = _botAbsorbed = 0;
+        Begin();
         PlayerProfile.CurrentLevelIndex = level;
         PlayerProfile.VisualLevelIndex = level;
         GameRandom.Seed(seed);
         Hub.RequestLobbyTransition.Fire();
-        // The chases the last match left open were counted by its teardown, just now.
+        using var runner = new MatchRunner(_world, new MatchRunOptions(LobbyLimitFrames + _limitFrames, level, Seed: seed, Player: _player));
+        return Measure(runner, runner.RunFrame, level, seed);
+    }
+
+    /// <summary>
+    /// Plays the first match of a fresh scene as an <c>--autoplay</c> run plays it: the caller
+    /// seeded and built the scene, made <paramref name="runner"/> (which chose the level) before
+    /// its first frame, and runs each frame in <paramref name="frame"/> (recording it, say);
+    /// <paramref name="ended"/> hears the match end (its result, or the time limit) before the
+    /// player leaves it.
+    /// </summary>
+    public SimulationRecord PlayFirst(MatchRunner runner, Action frame, int level, int seed, Action ended)
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        ArgumentNullException.ThrowIfNull(frame);
+        Begin();
+        return Measure(runner, frame, level, seed, ended);
+    }
+
+    /// <summary>Frames the match under way has run, from its lobby.</summary>
+    public int Frames => _frames;
+
+    private void Begin()
+    {
+        _recording = true;
+        _log.Clear();
+        _userFood = _botFood = _userAbsorbed = _botAbsorbed = 0;
+    }
+
+    private SimulationRecord Measure(MatchRunner runner, Action frame, int level, int seed, Action? ended = null)
+    {
+        // The chases the last match left open were counted by its teardown (the lobby transition, just now).
         var chases = BotStats.Chases;
         var catches = BotStats.Catches;
-
-        using var runner = new MatchRunner(_world, new MatchRunOptions(LobbyLimitFrames + _limitFrames, level, Seed: seed, Player: _player));
         var samples = new List<int>();
         var sampleFrames = (int)Math.Round(SimulationRecord.MassSampleSeconds / MatchRunner.FrameSeconds);
         _frames = 0;
@@ -116,12 +144,13 @@ public sealed class MatchPlayer : IDisposable
         while (runner.LastRecord == null && (_startFrame < 0 ? _frames < LobbyLimitFrames : _frames - _startFrame < _limitFrames))
         {
             var started = Stopwatch.GetTimestamp();
-            runner.RunFrame();
+            frame();
             _frameMs[_frames++] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             // Match time counts from the frame of the start button (as the runner's record does).
             if (_startFrame >= 0 && (_frames - _startFrame) % sampleFrames == 0 && runner.LastRecord == null)
                 samples.Add(runner.UserCrowd?.Mass ?? 0);
         }
+        ended?.Invoke();
         if (_startFrame < 0)
             Log.Error($"MatchPlayer: level {level} seed {seed} did not start within {LobbyLimitFrames / 60} s of its lobby.");
         // The runner's record of the match; a match the limit cut off is read as it stands.

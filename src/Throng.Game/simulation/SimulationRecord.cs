@@ -40,6 +40,8 @@ public sealed record SimulationRecord
 
     /// <summary>Who played the user's crowd: "expert" (the scripted player) or "novice".</summary>
     public string Player { get; init; } = "expert";
+    /// <summary>The file name of the match's replay in the <c>--replays</c> folder; null when none was kept.</summary>
+    public string? Replay { get; init; }
 
     public string LevelId { get; init; } = "";
     public int Seed { get; init; }
