@@ -66,6 +66,9 @@ public sealed class ChaseSceneTests
         Place(user, 30f, 35f, 200); // far off and too big to chase
         Place(hunter, -24f, _lane, 40);
         Place(prey, -14f, _lane, 10);
+        // The hunter thinks as an even bot of the later levels does (the first level's are gentle).
+        Assert.True(tw.Scene!.Content!.Presets.TryGetInt("Opp_Even", out var even));
+        ((AIControlledCrowd)hunter.Agent!).ApplyPreset(even);
         var fled = false;
         Hub.GameStarted.Fire();
 

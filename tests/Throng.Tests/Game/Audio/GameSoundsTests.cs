@@ -31,7 +31,6 @@ public sealed class GameSoundsTests(ITestOutputHelper output)
             {
                 _content = new ContentCopy();
                 _content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [8,", "\"botsStartCycle\": [1,");
-                _content.Edit("levels/data/Level01.json", GentleFirstLevel.From, GentleFirstLevel.To);
             }
             Tw = TestWorld.Create(seed);
             Tw.World.Audio.Backend = Record;

@@ -70,7 +70,6 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     {
         using var content = new ContentCopy();
         content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [8,", "\"botsStartCycle\": [1,");
-        content.Edit("levels/data/Level01.json", GentleFirstLevel.From, GentleFirstLevel.To);
         using var tw = TestWorld.WithGame(4, content.Folder);
         tw.Frames(3);
         var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;

@@ -58,9 +58,9 @@ public sealed class MatchPlayerTests
         var eaten = 0;
         Hub.FoodRemoved.Subscribe(f => eaten += f is Foods.Food { IsConsumed: true } ? 1 : 0);
 
-        var record = player.Play(0, 6);
+        var record = player.Play(0, 7);
 
-        Assert.Equal((0, "Level01", 6, MatchOutcome.Timeout), (record.Level, record.LevelId, record.Seed, record.Result));
+        Assert.Equal((0, "Level01", 7, MatchOutcome.Timeout), (record.Level, record.LevelId, record.Seed, record.Result));
         Assert.Equal(20, record.MatchSeconds);
         Assert.Equal(5, record.UserMassSamples.Count); // at 0, 5, 10, 15 and 20 s
         Assert.Equal(record.UserStartMass, record.UserMassSamples[0]);
@@ -163,7 +163,7 @@ public sealed class MatchPlayerTests
             armed = false;
         });
 
-        var record = player.Play(0, 5); // cut off after 3 s and left from the in-game screen
+        var record = player.Play(0, 7); // cut off after 3 s and left from the in-game screen
 
         Assert.Equal(MatchOutcome.Timeout, record.Result);
         Assert.Contains("may not absorb crowds", record.NextLevelLeftover, StringComparison.Ordinal);
