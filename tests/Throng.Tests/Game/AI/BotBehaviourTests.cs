@@ -27,7 +27,7 @@ public sealed class BotBehaviourTests
     public void A_bot_eight_units_from_a_crowd_twice_its_mass_gets_farther_from_it_and_fleeing_allocates_nothing()
     {
         using var f = CrowdFixture.Create(withAgents: true);
-        var threat = f.User(new Vector3(8f, 0f, 0f), 20);
+        var threat = f.Bot(new Vector3(8f, 0f, 0f), 20);
         var bot = ThinkingBot(f, Vector3.Zero, 10);
         var start = Distance(bot, threat);
 

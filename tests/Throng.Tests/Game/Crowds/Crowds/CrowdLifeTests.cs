@@ -34,7 +34,7 @@ public sealed class CrowdLifeTests
         Assert.Equal(0, crowd.CurrentCrowdPursuers);
         var r = crowd.BodyRadius;
         Assert.Equal(new Vector3(2f * r), crowd.Node.Transform.GetChild(0).Node.GetComponent<ScaleAdjuster>()!.CurrentScale);
-        Assert.Equal(MathF.Max(2.5f, r + 0.5f), crowd.Bounds.Extents.X, 4);
+        Assert.Equal(Reach(crowd), crowd.Bounds.Extents.X, 4);
         // Detection runs from the start: food within reach is eaten while the crowd stands.
         var food = f.Food(crowd.Position + new Vector3(1.5f, 0f, 0f));
         f.Tw.Frames(3);
@@ -143,7 +143,7 @@ public sealed class CrowdLifeTests
         // The body and the food trigger follow the formation's new radius.
         var r = crowd.BodyRadius;
         Assert.Equal(new Vector3(2f * r), crowd.Node.Transform.GetChild(0).Node.GetComponent<ScaleAdjuster>()!.CurrentScale);
-        Assert.Equal(MathF.Max(2.5f, r + 0.5f), crowd.Bounds.Extents.X, 4);
+        Assert.Equal(Reach(crowd), crowd.Bounds.Extents.X, 4);
     }
 
     [Fact]
@@ -214,4 +214,8 @@ public sealed class CrowdLifeTests
         crowd.Consume(); // a second consumption changes nothing
         Assert.Equal(1, removed);
     }
+
+    /// <summary>The food trigger's reach: the formation's radius and an addition, at least a least reach (the user's crowd reaches farther than a bot's).</summary>
+    private static float Reach(Crowd crowd) =>
+        crowd.IsControlledByPlayer ? MathF.Max(3.5f, crowd.BodyRadius + 1f) : MathF.Max(2.5f, crowd.BodyRadius + 0.5f);
 }
