@@ -162,6 +162,9 @@ public static class CommandLineOptions
             CustomParser = r => LevelOfTheList(r, WholeNumber(r, "--level", 0, 10000)),
         };
 
+        private readonly Option<string> _player = PlayerOption.Create(
+            "With --autoplay: who plays, the scripted player that knows the board (expert, the default) or a newcomer who reacts late, steers unsteadily and sees only the screen (novice).");
+
         private readonly Option<int?> _humans = new("--humans")
         {
             Description = "With --scene crowd-bench: lay out N humans as crowds walking on the board; the run ends with a line of key=value figures.",
@@ -217,7 +220,7 @@ public static class CommandLineOptions
             Root = new RootCommand("Throng: steer your crowd, absorb the smaller ones, be the last crowd standing.")
             {
                 _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _msaa, _shadows, _fps, _mute, _debugPanel, _scene, _autoplay, _level,
-                _humans, _noAnalytics, _record, _replay, _verbose,
+                _player, _humans, _noAnalytics, _record, _replay, _verbose,
             };
             Root.Validators.Add(r =>
             {
@@ -227,7 +230,8 @@ public static class CommandLineOptions
                     r.AddError("--autoplay plays the game; it cannot be combined with --scene.");
                 if (r.GetResult(_level) != null && !r.GetValue(_autoplay))
                     r.AddError("--level chooses the level an --autoplay run plays; add --autoplay.");
-
+                if (r.GetResult(_player) is { Implicit: false } && !r.GetValue(_autoplay))
+                    r.AddError("--player chooses who plays an --autoplay run; add --autoplay.");
                 if (r.GetResult(_humans) != null && r.GetValue(_scene) != HostOptions.CrowdBenchScene)
                     r.AddError($"--humans sets the size of the crowd benchmark; add --scene {HostOptions.CrowdBenchScene}.");
                 if (r.GetResult(_record) != null && string.IsNullOrWhiteSpace(r.GetValue(_record)))
@@ -266,6 +270,7 @@ public static class CommandLineOptions
             Scene = r.GetValue(_scene),
             Autoplay = r.GetValue(_autoplay),
             Level = r.GetValue(_level),
+            Player = PlayerOption.Kind(r.GetValue(_player)),
             Humans = r.GetValue(_humans),
             NoAnalytics = r.GetValue(_noAnalytics),
             RecordPath = r.GetValue(_record),

@@ -63,12 +63,15 @@ internal static class SimulateCommand
             if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>()))
                 r.AddError("--out needs a folder.");
         });
+        var (replays, keep) = ReplayOptions();
+        var player = PlayerOption.Create("Who plays the user's crowd: the scripted player that knows the board (expert, the default) or a newcomer (novice).");
         var command = new Command("simulate", "Play one match per level and seed with the scripted player on all cores, and report how the levels play.")
         {
-            levels, seeds, jobs, minutes, output,
+            levels, seeds, jobs, minutes, output, player, replays, keep,
         };
         command.SetAction(r => Run(
-            new SimulationOptions(r.GetValue(levels)!, r.GetValue(seeds)!, r.GetValue(jobs), r.GetValue(minutes), r.GetValue(output)!),
+            new SimulationOptions(r.GetValue(levels)!, r.GetValue(seeds)!, r.GetValue(jobs), r.GetValue(minutes), r.GetValue(output)!, PlayerOption.Kind(r.GetValue(player)),
+                r.GetValue(replays), Kept(r.GetValue(keep))),
             Text(r, levels), Text(r, seeds), WorkerCommand.Self(), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         return command;
     }
@@ -77,13 +80,15 @@ internal static class SimulateCommand
     public static Command CreateWorker()
     {
         var minutes = Minutes();
-        var command = new Command(SimulationWorker.CommandName, "A worker process of simulate (started by it).") { minutes };
+        var (replays, keep) = ReplayOptions();
+        var player = PlayerOption.Create("Who plays the user's crowd.");
+        var command = new Command(SimulationWorker.CommandName, "A worker process of simulate (started by it).") { minutes, player, replays, keep };
         command.Hidden = true;
         command.SetAction(r =>
         {
             Log.Reset();
             Log.AddSink(new ConsoleLogSink(Console.Error, Console.Error));
-            return SimulationWorker.Run(Console.In, Console.Out, r.GetValue(minutes));
+            return SimulationWorker.Run(Console.In, Console.Out, r.GetValue(minutes), PlayerOption.Kind(r.GetValue(player)), r.GetValue(replays), Kept(r.GetValue(keep)));
         });
         return command;
     }
@@ -120,9 +125,9 @@ internal static class SimulateCommand
         }
 
         var command = string.Create(CultureInfo.InvariantCulture,
-            $"Throng simulate --levels {levelsText} --seeds {seedsText} --jobs {options.Jobs} --minutes {options.Minutes:0.###} --out {options.OutputFolder}");
+            $"Throng simulate --levels {levelsText} --seeds {seedsText} --jobs {options.Jobs} --minutes {options.Minutes:0.###} --out {options.OutputFolder} --player {PlayerOption.Word(options.Player)}");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"simulate: {options.MatchCount} matches ({options.Levels.Count} levels x {options.Seeds.Count} seeds) on {Math.Min(options.Jobs, options.MatchCount)} worker processes, {options.Minutes:0.##} minutes each at most."));
+            $"simulate: {options.MatchCount} matches ({options.Levels.Count} levels x {options.Seeds.Count} seeds) played by the {PlayerOption.Word(options.Player)} on {Math.Min(options.Jobs, options.MatchCount)} worker processes, {options.Minutes:0.##} minutes each at most."));
         var clock = Stopwatch.StartNew();
         List<SimulationRecord> Play(Action<SimulationRecord> onRecord) => SimulationRun.Play(options, worker, onRecord);
         var played = SimulationProgress.IsTerminal && ReferenceEquals(output, Console.Out)
@@ -167,6 +172,41 @@ internal static class SimulateCommand
             error.WriteLine($"  ... and {failing.Count - SimulationReport.ReplaysListed} more in {SimulationReport.CsvFile}");
         return ExitCodes.Failure;
     }
+
+    /// <summary><c>--replays DIR</c> and <c>--keep fail|win|timeout|crash</c> (which needs the first).</summary>
+    private static (Option<string?> Replays, Option<string?> Keep) ReplayOptions()
+    {
+        var replays = new Option<string?>("--replays")
+        {
+            Description = "Save a replay of every match into DIR (each match then plays in a scene of its own, as --autoplay plays it), to watch with --replay.",
+            HelpName = "DIR",
+        };
+        replays.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>()))
+                r.AddError("--replays needs a folder.");
+        });
+        var keep = new Option<string?>("--keep")
+        {
+            Description = "With --replays: keep only the replays of matches that ended so.",
+        };
+        keep.AcceptOnlyFromAmong("fail", "win", "timeout", "crash");
+        keep.Validators.Add(r =>
+        {
+            if (r.Parent?.GetResult(replays) == null)
+                r.AddError("--keep chooses which replays --replays keeps; add --replays DIR.");
+        });
+        return (replays, keep);
+    }
+
+    private static MatchOutcome? Kept(string? keep) => keep switch
+    {
+        "fail" => MatchOutcome.Fail,
+        "win" => MatchOutcome.Win,
+        "timeout" => MatchOutcome.Timeout,
+        "crash" => MatchOutcome.Crash,
+        _ => null,
+    };
 
     private static Option<double> Minutes() => new("--minutes")
     {

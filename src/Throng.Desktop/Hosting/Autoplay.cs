@@ -11,6 +11,6 @@ internal static class Autoplay
     /// </summary>
     public static MatchRunner? Start(SceneSession session, HostOptions options, bool always = false) =>
         options.Autoplay || options.RecordPath != null || options.ReplayPath != null || always
-            ? new MatchRunner(session.World, new MatchRunOptions(options.Frames ?? int.MaxValue, options.Level, Seed: session.Seed, Scripted: options.Autoplay))
+            ? new MatchRunner(session.World, new MatchRunOptions(options.Frames ?? int.MaxValue, options.Level, options.WarmUpFrames, session.Seed, options.Autoplay, options.Player))
             : null;
 }

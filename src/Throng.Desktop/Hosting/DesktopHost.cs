@@ -22,12 +22,15 @@ namespace Throng.Desktop.Hosting;
 /// when it loses focus and when the run ends. Each frame F11 and the settings' window mode are
 /// applied, the window's focus and minimised state go to the application events, the game's
 /// frame pacing to the window, the input into the debug panel (when shown) and into the world and
-/// on to its UI, less what the panel takes; the world ticks by the real frame time, visibility is
-/// refreshed, and the sky, the meshes (through the haptic camera shake), the collider outlines
+/// on to its UI, less what the panel takes; the game ticks fixed 1/60 s frames at the pace of real
+/// time (a debug scene by the real frame time), each recorded for the result screens' "Save
+/// replay" (and into <c>--record</c>'s file), visibility is refreshed, and the sky, the meshes (through the haptic camera shake), the collider outlines
 /// while F3 is held, the UI canvases and, while the debug panel is shown, the screen text of frame
 /// figures and the panel are drawn. The world's sound goes to the sound device when one opens.
 /// Ends on window close, Ctrl+Q, a quit request or the frame limit (the quit is announced to the
-/// game first, so the profile is saved); the last frame's picture is saved when asked for.
+/// game first, so the profile is saved); the last frame's picture is saved when asked for. A
+/// replay (<c>--replay</c>, or WATCH in the lobby's list) plays its recorded frames instead of
+/// the player's input, at the viewer's speed (<see cref="ReplayViewer"/>).
 /// </summary>
 public sealed class DesktopHost : IHost
 {
@@ -87,7 +90,7 @@ public sealed class DesktopHost : IHost
         }
 
         Multisampling.Apply(_options.Msaa);
-        GlfwMouseButtons.TryInstall();
+        GlfwInputEvents.TryInstall();
         try
         {
             return RunWindow(scene, window, settings);
@@ -233,7 +236,7 @@ public sealed class DesktopHost : IHost
                     // A scripted run (or a benchmark) takes one 1/60 s frame a picture, as before; a person's
                     // recorded game runs 1/60 s frames at the pace of real time; any other scene the real frame time.
                     var frames = bench != null || _options.Autoplay || runner == null ? 1 : realTime.Due(Raylib.GetFrameTime());
-                    for (var i = 0; i < frames; i++)
+                    for (var i = 0; i < frames && !session.FrameLimitReached; i++)
                     {
                         if (i > 0)
                             world.Input.BeginFrame();

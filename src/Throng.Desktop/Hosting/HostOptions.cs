@@ -1,3 +1,4 @@
+using Throng.Game;
 using Throng.Engine.Platform;
 
 namespace Throng.Desktop.Hosting;
@@ -83,6 +84,9 @@ public sealed record HostOptions
     /// <summary>The level (index in the level list, from 0) an autoplay run plays; null plays the profile's current level.</summary>
     public int? Level { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: who plays the user's crowd.</summary>
+    public PlayerKind Player { get; init; }
+
     /// <summary>Humans the crowd benchmark lays out (<see cref="CrowdBenchScene"/> only); null for its default.</summary>
     public int? Humans { get; init; }
 
@@ -91,6 +95,9 @@ public sealed record HostOptions
 
     /// <summary>Record the run into this file as it goes (<c>--record</c>); the run ends with a summary line.</summary>
     public string? RecordPath { get; init; }
+
+    /// <summary>Frames before the run's summary takes its figures of the steady game; null for the first minute (or half the run). A replay takes its recording's.</summary>
+    public int? WarmUpFrames { get; init; }
 
     /// <summary>Play back the recorded run in this file (<c>--replay</c>) instead of playing.</summary>
     public string? ReplayPath { get; init; }

@@ -66,7 +66,9 @@ internal static class ReplayHosting
             Seed = h.Seed,
             Level = h.Level,
             Autoplay = h.Scripted,
+            Player = Cli.PlayerOption.Kind(h.Player),
             Frames = Math.Max(1, file.FrameCount),
+            WarmUpFrames = h.WarmUpFrames,
             DataDirectory = folder,
             Width = options.Headless ? h.ScreenWidth : options.Width ?? h.ScreenWidth,
             Height = options.Headless ? h.ScreenHeight : options.Height ?? h.ScreenHeight,
@@ -95,7 +97,8 @@ internal static class ReplayHosting
     {
         if (runner == null || options.ReplayPath != null || (options.RecordPath == null && !inMemory))
             return null;
-        var header = ReplayRecording.HeaderFor(session.World, ProgramVersion, ContentRoot, session.Seed, options.Level, options.Autoplay ? "" : null);
+        var header = ReplayRecording.HeaderFor(session.World, ProgramVersion, ContentRoot, session.Seed, options.Level,
+            options.Autoplay ? Cli.PlayerOption.Word(options.Player) : null, runner.WarmUpFrames);
         try
         {
             var recording = new ReplayRecording(session.World, runner, header, options.RecordPath);

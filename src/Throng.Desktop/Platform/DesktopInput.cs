@@ -8,7 +8,7 @@ namespace Throng.Desktop.Platform;
 
 /// <summary>
 /// Copies raylib's input of the last frame into a world's <see cref="InputState"/>: the left
-/// mouse button drives the pointer (every press and release of it as <see cref="GlfwMouseButtons"/>
+/// mouse button drives the pointer (every press and release of it as <see cref="GlfwInputEvents"/>
 /// heard them, where it could listen), whose position turns from raylib's y-down window pixels into
 /// the engine's y-up pixels here and nowhere else; the game's keys and the shift and control
 /// modifiers; typed characters; the first gamepad raylib knows (its buttons, and its left stick
@@ -127,6 +127,27 @@ internal sealed class DesktopInput
             input.MovePointer(ToEnginePixels(windowPosition, windowHeight));
     }
 
+    /// <summary>
+    /// One frame of the game's keys as the window system reported them, in order, so a key pressed
+    /// and let go between two frames still counts as pressed in this one. While
+    /// <paramref name="captured"/> (the debug panel has the keyboard) only the releases get through.
+    /// </summary>
+    public static void ApplyKeys(InputState input, ReadOnlySpan<KeyEvent> events, bool captured = false)
+    {
+        foreach (var e in events)
+        {
+            foreach (var (raylibKey, key) in _keys)
+            {
+                if (raylibKey != e.Key)
+                    continue;
+                if (!e.Pressed)
+                    input.ReleaseKey(key);
+                else if (!captured)
+                    input.PressKey(key);
+            }
+        }
+    }
+
     /// <summary>raylib's stick position (y down, as its axes report it) as the engine's (y up).</summary>
     public static Vector2 ToEngineStick(float axisX, float axisY) => new(axisX, -axisY);
 
@@ -175,10 +196,10 @@ internal sealed class DesktopInput
             input.ReleaseAll();
         _wasFocused = focused;
 
-        if (GlfwMouseButtons.Installed)
+        if (GlfwInputEvents.Installed)
         {
             Span<MouseButtonEvent> events = stackalloc MouseButtonEvent[_buttonEventCapacity];
-            var n = GlfwMouseButtons.Drain(events);
+            var n = GlfwInputEvents.Drain(events);
             ApplyMouse(input, events[..n], Raylib.GetMousePosition(), Raylib.GetScreenHeight(), mouseCaptured);
         }
         else
@@ -187,12 +208,20 @@ internal sealed class DesktopInput
                 Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.GetScreenHeight(), mouseCaptured);
         }
 
-        foreach (var (raylibKey, key) in _keys)
+        if (GlfwInputEvents.Installed)
         {
-            if (Raylib.IsKeyReleased(raylibKey))
-                input.ReleaseKey(key);
-            else if (!keyboardCaptured && Raylib.IsKeyPressed(raylibKey))
-                input.PressKey(key);
+            Span<KeyEvent> keys = stackalloc KeyEvent[_buttonEventCapacity];
+            ApplyKeys(input, keys[..GlfwInputEvents.DrainKeys(keys)], keyboardCaptured);
+        }
+        else
+        {
+            foreach (var (raylibKey, key) in _keys)
+            {
+                if (Raylib.IsKeyReleased(raylibKey))
+                    input.ReleaseKey(key);
+                else if (!keyboardCaptured && Raylib.IsKeyPressed(raylibKey))
+                    input.PressKey(key);
+            }
         }
         ApplyModifiers(input, keyboardCaptured);
 

@@ -73,10 +73,17 @@ internal static class SimulationReport
             text.AppendLine(inv, $"{failing.Count} matches logged errors. Each line gives the command that plays the same level from the same seed in the window; running the same `simulate` command again repeats every worker's matches exactly.");
             text.AppendLine();
             foreach (var r in failing.Take(ReplaysListed))
-                text.AppendLine(inv, $"- level {r.Level} seed {r.Seed}: {r.Errors} errors, first: {r.FirstError.ReplaceLineEndings(" ")} — `{ReplayCommand(r)}`");
+                text.AppendLine(inv, $"- level {r.Level} seed {r.Seed}: {r.Errors} errors, first: {r.FirstError.ReplaceLineEndings(" ")} — {Watch(r)}");
             if (failing.Count > ReplaysListed)
                 text.AppendLine(inv, $"- and {failing.Count - ReplaysListed} more (see {CsvFile}).");
         }
+        text.AppendLine();
+        text.AppendLine("## Outliers");
+        text.AppendLine();
+        text.AppendLine("The matches furthest from the rest, each with its replay when `--replays` kept one (watch it with `Throng --replay FILE`), else the command that plays the same level from the same seed.");
+        text.AppendLine();
+        foreach (var (what, r) in Outliers(records))
+            text.AppendLine(inv, $"- {what}: level {r.Level} seed {r.Seed}, {r.Result.ToString().ToLowerInvariant()} after {r.MatchSeconds:0.0} s — {Watch(r)}");
         text.AppendLine();
         text.AppendLine("## Pools and managed heap per worker");
         text.AppendLine();
@@ -104,6 +111,26 @@ internal static class SimulationReport
 
     /// <summary>The matches that logged an error or crashed.</summary>
     public static List<SimulationRecord> Failing(IEnumerable<SimulationRecord> records) => records.Where(r => r.Errors > 0 || r.Result == MatchOutcome.Crash).ToList();
+
+    /// <summary>The longest and shortest decided match, the user's largest peak, and every timeout and crash (at most <see cref="ReplaysListed"/> of those).</summary>
+    public static List<(string What, SimulationRecord Record)> Outliers(IReadOnlyCollection<SimulationRecord> records)
+    {
+        var list = new List<(string, SimulationRecord)>();
+        var decided = records.Where(r => r.Result is MatchOutcome.Win or MatchOutcome.Fail).ToList();
+        if (decided.Count > 0)
+        {
+            list.Add(("longest match", decided.MaxBy(r => r.MatchSeconds)!));
+            list.Add(("shortest match", decided.MinBy(r => r.MatchSeconds)!));
+        }
+        if (records.Count > 0)
+            list.Add(("largest peak mass " + records.Max(r => r.UserPeakMass).ToString(CultureInfo.InvariantCulture), records.MaxBy(r => r.UserPeakMass)!));
+        foreach (var r in records.Where(r => r.Result is MatchOutcome.Timeout or MatchOutcome.Crash).Take(ReplaysListed))
+            list.Add((r.Result == MatchOutcome.Timeout ? "timeout" : "crash", r));
+        return list;
+    }
+
+    /// <summary>How to watch a record's match: its replay when one was kept, else the command that plays its level from its seed.</summary>
+    public static string Watch(SimulationRecord record) => record.Replay != null ? $"replay `{record.Replay}`" : $"`{ReplayCommand(record)}`";
 
     /// <summary>The command that plays the record's level from its seed in the window.</summary>
     public static string ReplayCommand(SimulationRecord record) =>

@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
+using System.IO;
 using System.Linq;
+using Throng.Game;
 using Throng.Game.Simulation;
 
 namespace Throng.Desktop.Simulation;
@@ -12,8 +14,16 @@ namespace Throng.Desktop.Simulation;
 /// <param name="Jobs">Worker processes.</param>
 /// <param name="Minutes">Match time after which a match is a timeout.</param>
 /// <param name="OutputFolder">Where the records, the summary and the charts are written.</param>
-internal sealed record SimulationOptions(IReadOnlyList<int> Levels, IReadOnlyList<int> Seeds, int Jobs, double Minutes, string OutputFolder)
+/// <param name="Player">Who plays the user's crowd in every match.</param>
+/// <param name="ReplaysFolder">Where each match kept is saved as a replay (<c>--replays</c>); null keeps none.</param>
+/// <param name="Keep">Only matches of this outcome are kept (<c>--keep</c>); null keeps every one.</param>
+internal sealed record SimulationOptions(IReadOnlyList<int> Levels, IReadOnlyList<int> Seeds, int Jobs, double Minutes, string OutputFolder,
+    PlayerKind Player = PlayerKind.Expert, string? ReplaysFolder = null, MatchOutcome? Keep = null)
 {
+    /// <summary>What a worker is told of the replays to keep.</summary>
+    public IReadOnlyList<string> WorkerArguments => ReplaysFolder == null ? []
+        : Keep is { } keep ? ["--replays", Path.GetFullPath(ReplaysFolder), "--keep", keep.ToString().ToLowerInvariant()] : ["--replays", Path.GetFullPath(ReplaysFolder)];
+
     public const double DefaultMinutes = 10;
     public const string DefaultOutputFolder = "simulation";
 
@@ -57,7 +67,7 @@ internal static class SimulationRun
                 var jobs = new List<(int, int)>();
                 for (var i = w; i < all.Count; i += workers)
                     jobs.Add(all[i]);
-                live.Add(WorkerProcess.Start(command, w + 1, jobs, options.Minutes, events));
+                live.Add(WorkerProcess.Start(command, w + 1, jobs, options.Minutes, events, options.Player, options.WorkerArguments));
             }
             var nextNumber = workers + 1;
             while (live.Count > 0)
@@ -79,10 +89,10 @@ internal static class SimulationRun
                         var rest = worker.Jobs.Skip(worker.Received).ToList();
                         var crashed = worker.Received == 0 ? rest : rest.Take(1).ToList();
                         foreach (var (level, seed) in crashed)
-                            Add(new SimulationRecord { Level = level, Seed = seed, Result = MatchOutcome.Crash, Errors = 1, FirstError = why, Worker = worker.Number });
+                            Add(new SimulationRecord { Level = level, Seed = seed, Player = Cli.PlayerOption.Word(options.Player), Result = MatchOutcome.Crash, Errors = 1, FirstError = why, Worker = worker.Number });
                         rest = rest.Skip(crashed.Count).ToList();
                         if (rest.Count > 0)
-                            live.Add(WorkerProcess.Start(command, nextNumber++, rest, options.Minutes, events));
+                            live.Add(WorkerProcess.Start(command, nextNumber++, rest, options.Minutes, events, options.Player, options.WorkerArguments));
                         break;
                 }
             }

@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
+using Throng.Game;
 using Throng.Game.Simulation;
 
 namespace Throng.Desktop.Simulation;
@@ -60,8 +61,9 @@ internal sealed class WorkerProcess : IDisposable
     /// <summary>Records received so far; the next one is for <c>Jobs[Received]</c>.</summary>
     public int Received { get; set; }
 
-    /// <summary>Starts a worker for <paramref name="jobs"/>; its events go to <paramref name="events"/>.</summary>
-    public static WorkerProcess Start(WorkerCommand command, int number, IReadOnlyList<(int Level, int Seed)> jobs, double minutes, BlockingCollection<WorkerEvent> events)
+    /// <summary>Starts a worker for <paramref name="jobs"/> played by <paramref name="player"/>, with the further <paramref name="arguments"/> of its command; its events go to <paramref name="events"/>.</summary>
+    public static WorkerProcess Start(WorkerCommand command, int number, IReadOnlyList<(int Level, int Seed)> jobs, double minutes, BlockingCollection<WorkerEvent> events,
+        PlayerKind player = PlayerKind.Expert, IReadOnlyList<string>? arguments = null)
     {
         var info = new ProcessStartInfo(command.FileName)
         {
@@ -75,6 +77,10 @@ internal sealed class WorkerProcess : IDisposable
         info.ArgumentList.Add(SimulationWorker.CommandName);
         info.ArgumentList.Add("--minutes");
         info.ArgumentList.Add(minutes.ToString("R", CultureInfo.InvariantCulture));
+        info.ArgumentList.Add("--player");
+        info.ArgumentList.Add(Cli.PlayerOption.Word(player));
+        foreach (var argument in arguments ?? [])
+            info.ArgumentList.Add(argument);
         var process = new Process { StartInfo = info };
         var worker = new WorkerProcess(number, jobs, process);
         process.ErrorDataReceived += (_, e) => worker.KeepStderr(e.Data);

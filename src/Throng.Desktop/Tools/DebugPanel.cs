@@ -78,20 +78,40 @@ internal sealed unsafe class DebugPanel : IDisposable
     /// <summary>
     /// The panel over <paramref name="catalog"/>, shown from the start when <paramref name="visible"/>,
     /// its font and spacing <paramref name="scale"/> times their size in points (the monitor's scale
-    /// factor); null after one warning when ImGui's native library cannot be loaded (the game runs without a panel).
+    /// factor). ImGui's native library is loaded as its package ships it, never altered: where the
+    /// system cannot load it (the package's Linux build wants glibc 2.38, Debian 12 has 2.36), the
+    /// result is null after one warning, and the run has no debug panel (F1 does nothing).
     /// </summary>
     public static DebugPanel? TryCreate(DebugOptionCatalog catalog, string dataFolder, string fontDirectory, bool visible, float scale = 1f)
     {
-        ImGuiNativeLibrary.Install();
         try
         {
             return new DebugPanel(catalog, dataFolder, fontDirectory, visible, scale);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            Log.Warning($"DebugPanel:: ImGui's native library cannot be loaded ({ex.Message}); there is no debug panel in this run.");
+            Log.Warning($"DebugPanel:: ImGui's native library cannot be loaded as shipped ({LoadFailure(ex.Message)}); the debug panel is switched off in this run.");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The line of a loader's message that says why (a missing symbol version, say), else its
+    /// first line: the runtime's message lists every path it tried, one a line.
+    /// </summary>
+    internal static string LoadFailure(string message)
+    {
+        string? first = null;
+        foreach (var range in message.AsSpan().Split('\n'))
+        {
+            var line = message[range].Trim();
+            if (line.Length == 0 || line.EndsWith("cannot open shared object file: No such file or directory", StringComparison.Ordinal))
+                continue;
+            if (line.Contains("not found", StringComparison.Ordinal))
+                return line;
+            first ??= line;
+        }
+        return first ?? "no reason given";
     }
 
     /// <summary>Shown or hidden; F1 flips it.</summary>

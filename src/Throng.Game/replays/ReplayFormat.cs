@@ -53,6 +53,7 @@ public static class ReplayFormat
         w.Int64(h.RecordedUtc.Ticks);
         w.Byte(h.Player != null ? (byte)1 : (byte)0);
         w.Text(h.Player ?? "");
+        w.Varint((uint)h.WarmUpFrames);
         return w.ToArray();
     }
 
@@ -102,8 +103,9 @@ public static class ReplayFormat
                 throw new InvalidDataException("the recording time is out of range");
             var scripted = r.Byte() != 0;
             var player = r.Text(100);
+            var warmUp = r.Varint(int.MaxValue);
             var header = new ReplayHeader(program, content, seed, level == 0 ? null : level - 1, width, height, profile, remote,
-                new DateTime(ticks, DateTimeKind.Utc), scripted ? player : null);
+                new DateTime(ticks, DateTimeKind.Utc), scripted ? player : null, warmUp);
 
             // The frames run up to the trailer's marker; each must read as a frame.
             var framesStart = r.Position;

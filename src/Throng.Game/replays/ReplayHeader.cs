@@ -36,6 +36,7 @@ public sealed record ContentPart(string Folder, byte[] Hash)
 /// <param name="Profile">The profile record as loaded at the start, in the profile file's format.</param>
 /// <param name="RemoteConfig">The text of the data folder's remote configuration; empty without one.</param>
 /// <param name="Player">The scripted player's kind ("" for the default); null when a person played.</param>
+/// <param name="WarmUpFrames">Frames before the run's summary took its figures of the steady game (so a replay's summary takes them alike).</param>
 public sealed record ReplayHeader(
     string ProgramVersion,
     IReadOnlyList<ContentPart> Content,
@@ -46,7 +47,8 @@ public sealed record ReplayHeader(
     byte[] Profile,
     string RemoteConfig,
     DateTime RecordedUtc,
-    string? Player)
+    string? Player,
+    int WarmUpFrames)
 {
     public bool Scripted => Player != null;
 }

@@ -34,12 +34,12 @@ public sealed class ReplayRecording : IDisposable
     /// the screen as the UI has it, the remote configuration read from the data folder.
     /// </summary>
     /// <param name="player">The scripted player's kind ("" for the default), or null when a person plays.</param>
-    public static ReplayHeader HeaderFor(World world, string programVersion, string contentRoot, int seed, int? level, string? player)
+    public static ReplayHeader HeaderFor(World world, string programVersion, string contentRoot, int seed, int? level, string? player, int warmUpFrames)
     {
         ArgumentNullException.ThrowIfNull(world);
         var screen = world.UI.ScreenSize;
         return new ReplayHeader(programVersion, ContentHash.Compute(contentRoot), seed, level, (int)screen.X, (int)screen.Y,
-            PlayerProfile.Snapshot(), RemoteConfigText(world.Platform.DataFolder), DateTime.UtcNow, player);
+            PlayerProfile.Snapshot(), RemoteConfigText(world.Platform.DataFolder), DateTime.UtcNow, player, warmUpFrames);
     }
 
     /// <summary>Records this frame's input; call after the host filled the input and set the screen, before the tick.</summary>

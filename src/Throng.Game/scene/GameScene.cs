@@ -15,6 +15,7 @@ using Pooling;
 using Presentation;
 using Profile;
 using RuntimeSettings;
+using SignalsFramework;
 using Skins;
 using Spawners;
 using Themes;
@@ -37,7 +38,8 @@ namespace Throng.Game;
 /// content (a broken file ends the build with its <see cref="ContentException"/>), loads the
 /// player profile before any scene object exists, creates one instance of each manager component
 /// under an inactive node and switches that node on, so their creation hooks run in the order
-/// they were added (the settings manager first), then starts the update passes and the deferred
+/// they were added (the settings manager first), checks the order the managers' listeners
+/// state (<see cref="Hub.CheckOrder"/>), then starts the update passes and the deferred
 /// renderer parameters. The level itself is built at the first frame, by the level spawner's
 /// start step. Each subsystem has its own method below.
 /// </summary>
@@ -76,18 +78,19 @@ public sealed class GameScene : IScene
         AddSettings(managers, content);
         AddCollision(managers, world);
         AddPooling(managers, content);
+        AddLevels(managers, content, levelRoot);
         AddSpawners(managers);
         AddMatchmaker(managers, content);
         AddBattle(managers, content);
-        AddLevels(managers, content, levelRoot);
         AddThemesAndSkins(managers, content);
         AddNavigation(managers, content);
         var (joystick, stick) = AddInput(managers);
-        AddCamera(managers, content);
-        AddScreens(managers, content, joystick, stick);
+        var (camera, bend) = AddCamera(managers, content);
+        AddScreens(managers, content, joystick, stick, camera, bend);
         AddAnalytics(managers);
         AddAudio(managers, content);
         managers.SetActive(true);
+        Hub.CheckOrder();
 
         UpdateSystem.Init(world);
         TickUpdateSystem.Init(world);
@@ -148,22 +151,26 @@ public sealed class GameScene : IScene
     }
 
     /// <summary>
-    /// The food and crowd spawners, ahead of the level spawner: their start steps read the spawn
-    /// test masks before the level spawner's start step builds the first level. Food keeps one
+    /// The food and crowd spawners, after the level spawner: they read their spawn test masks as
+    /// each level is generated, not at their start step, so the first level, built at the level
+    /// spawner's start step, is tested against the masks as every later one is. Food keeps one
     /// unit of free space around a new item; a crowd keeps <see cref="CrowdSpawner.SceneClearance"/>
     /// from obstacles and from every crowd already placed, with enough attempts that a full roster
-    /// finds room on the most crowded board.
+    /// finds room on the most crowded board, and starts fair (the spawner's spacing).
     /// </summary>
     private static void AddSpawners(Node managers)
     {
         Manager(managers, "Food Spawner").AddComponent<FoodSpawner>().Setup(overlapPreventionDistance: 1f, maxSpawnAttempts: 3);
-        Manager(managers, "Crowd Spawner").AddComponent<CrowdSpawner>().Setup(CrowdSpawner.SceneClearance, CrowdSpawner.SceneAttempts);
+        var crowds = Manager(managers, "Crowd Spawner").AddComponent<CrowdSpawner>();
+        crowds.Setup(CrowdSpawner.SceneClearance, CrowdSpawner.SceneAttempts);
+        crowds.SetupSpacing(CrowdSpawner.SceneSpacing, CrowdSpawner.SceneSpacingPerMass, CrowdSpawner.SceneSpacingMax);
     }
 
     /// <summary>
     /// The matchmaker with the user's and the bots' crowd templates and its tables. Where its
     /// listeners depend on others (it closes the match ahead of the teardown, it judges a leave
-    /// before the rebuild), the signals' order groups say so, not its place in this list.
+    /// before the rebuild), the signals' steps (<see cref="Hub.Steps"/>) say so, not its place in
+    /// this list: it comes after the level spawner here, so a step left out shows.
     /// </summary>
     private static void AddMatchmaker(Node managers, GameContent content)
     {
@@ -204,16 +211,17 @@ public sealed class GameScene : IScene
 
     /// <summary>
     /// The camera rig (camera, virtual camera, follow offset) at the lobby framing of the arena's
-    /// centre, the world bend tagged for the bent-placement helpers, and the two components that
-    /// drive them from the user's crowd.
+    /// centre, the world bend, and the two components that drive them from the user's crowd;
+    /// returns the camera and the bend, which the crowd markers are given.
     /// </summary>
-    private static void AddCamera(Node managers, GameContent content)
+    private static (Camera Camera, WorldBendController Bend) AddCamera(Node managers, GameContent content)
     {
         var settings = content.Camera!;
         var rig = Manager(managers, "Main Camera");
         rig.Tag = Camera.MainCameraTag;
         rig.Transform.SetPositionAndRotation(settings.DistanceInLobby, MathUtil.FromEuler(settings.Pitch, 0f, 0f));
-        rig.AddComponent<Camera>().FieldOfView = settings.FieldOfView;
+        var camera = rig.AddComponent<Camera>();
+        camera.FieldOfView = settings.FieldOfView;
         var body = rig.AddComponent<CameraFollowOffset>();
         body.FollowOffset = settings.DistanceInLobby;
         var vcam = rig.AddComponent<VirtualCamera>();
@@ -228,6 +236,7 @@ public sealed class GameScene : IScene
         Manager(managers, "Camera Follow").AddComponent<PlayerCameraFollow>().Setup(vcam, body,
             settings.NormalY, settings.NormalZ, settings.BattleY, settings.BattleZ, settings.DistanceInLobby, settings.DistanceLerpSpeed);
         Manager(managers, "Curved World").AddComponent<CurvedWorldSetup>().Setup(bend);
+        return (camera, bend);
     }
 
     /// <summary>
@@ -252,17 +261,17 @@ public sealed class GameScene : IScene
     /// leaderboard and the settings panel, with the lobby shown, and their keyboard and gamepad
     /// navigation, which has the stick steer only while no screen with controls is up; the number
     /// texts they show are made now; the HUD's layout keeps the markers off the screens'
-    /// panels. They come after the camera: the markers project through the
-    /// main camera and the world bend.
+    /// panels. The markers project through <paramref name="camera"/> and follow <paramref name="bend"/>.
     /// </summary>
-    private static void AddScreens(Node managers, GameContent content, Node joystick, VirtualStick stick)
+    private static void AddScreens(Node managers, GameContent content, Node joystick, VirtualStick stick, Camera camera, WorldBendController bend)
     {
         StringCache.Reserve(NumberTextsReserved, RankTextsReserved);
-        var markers = IndicatorsArtwork.Build(managers, content.Matchmaker!.BotsCount.MostBots + 1);
+        var markers = IndicatorsArtwork.Build(managers, content.Matchmaker!.BotsCount.MostBots + 1, camera, bend);
         var screens = ScreensArtwork.Build(managers, content.Themes!, joystick, stick);
-        // After the leaderboard, so its late pass has filled the rows the markers keep off.
+        // The layout fills the leaderboard's rows itself before it keeps the markers off them,
+        // so its place among the late passes does not matter.
         Manager(managers, "HUD Layout").AddComponent<UI.HudLayout>().Setup(markers, markers.GetComponent<Canvas>()!,
-            screens.Lobby.Node.Parent!.GetComponent<Canvas>()!);
+            screens.Lobby.Node.Parent!.GetComponent<Canvas>()!, joystick);
     }
 
     /// <summary>

@@ -28,7 +28,9 @@ namespace Throng.Game;
 /// <param name="WarmUpFrames">Frames before allocation, pool and food figures are taken; null is the first minute, or half the run when that is shorter.</param>
 /// <param name="Seed">The seed the run's random generator was given, written into each <see cref="MatchRecord"/>; null when unknown.</param>
 /// <param name="Scripted">The scripted player plays; false only watches and counts (a run played by a person, or a replay of one).</param>
-public sealed record MatchRunOptions(int Frames, int? Level = null, int? WarmUpFrames = null, int? Seed = null, bool Scripted = true)
+/// <param name="Player">Who plays the user's crowd when it is scripted: the expert scripted player, or a novice.</param>
+public sealed record MatchRunOptions(int Frames, int? Level = null, int? WarmUpFrames = null, int? Seed = null, bool Scripted = true,
+    PlayerKind Player = PlayerKind.Expert)
 {
     /// <summary>Frames the lobby, and the win or fail screen, are shown before the scripted player presses their button.</summary>
     public const int ReadFrames = 60;
@@ -82,7 +84,8 @@ public sealed record MatchRecord(int LevelIndex, string LevelId, int? Seed, Matc
 }
 
 /// <summary>
-/// Plays the game scene with a <see cref="ScriptedUser"/>, through the screens as a player would:
+/// Plays the game scene with a scripted player (<see cref="ScriptedUser"/>, or a
+/// <see cref="NoviceUser"/> when the options ask for one), through the screens as a player would:
 /// everything it does goes into the world's input, which the host feeds to the UI. A second after
 /// the lobby opens it clicks the lobby's start button; in the match it presses the pointer and
 /// drags it every frame, as a finger would (the tap panel steers the crowd), straight at the
@@ -111,7 +114,7 @@ public sealed class MatchRunner : IDisposable
     private readonly World _world;
     private readonly MatchRunOptions _options;
     private readonly Node _node;
-    private readonly ScriptedUser _user;
+    private readonly IUserPlayer _user;
     private readonly FoodSpawner? _foodSpawner;
     private readonly CrowdSpawner? _crowdSpawner;
     private readonly Matchmaker? _matchmaker;
@@ -179,7 +182,9 @@ public sealed class MatchRunner : IDisposable
             PlayerProfile.VisualLevelIndex = level;
         }
         _node = world.CreateNode("Match Runner");
-        _user = new ScriptedUser(_node.AddComponent<PathRequester>());
+        _user = options.Player == PlayerKind.Novice
+            ? new NoviceUser(world, options.Seed ?? 0)
+            : new ScriptedUser(_node.AddComponent<PathRequester>());
         Hub.FoodRemoved.Subscribe(OnFoodRemoved).BindTo(_node);
         Hub.AfterCrowdTeleported.Subscribe(OnCrowdTeleported).BindTo(_node);
         Hub.CrowdRemoved.Subscribe(OnCrowdRemoved).BindTo(_node);
@@ -201,10 +206,14 @@ public sealed class MatchRunner : IDisposable
     /// <summary>The record of the last match that reached its result, or null.</summary>
     public MatchRecord? LastRecord { get; private set; }
 
+    /// <summary>Frames before the figures of the steady game are taken (<see cref="MatchRunOptions.WarmUp"/>).</summary>
+    public int WarmUpFrames => _options.WarmUp;
+
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
 
-    public ScriptedUser User => _user;
+    /// <summary>Who plays the user's crowd.</summary>
+    public IUserPlayer User => _user;
 
     /// <summary>The user's crowd in play, or null.</summary>
     public Crowd? UserCrowd
@@ -431,6 +440,7 @@ public sealed class MatchRunner : IDisposable
         void Add(string key, object value) => KeyValueLine.AppendPair(line, key, Convert.ToString(value, CultureInfo.InvariantCulture));
         static string Seconds(float seconds) => seconds.ToString("0.0", CultureInfo.InvariantCulture);
         Add("frames", Frame);
+        Add("player", _user.Name);
         Add("sim_seconds", Seconds(Frame * FrameSeconds));
         Add("level", _levelSpawner!.LevelData?.LevelId ?? "none");
         Add("result", result);

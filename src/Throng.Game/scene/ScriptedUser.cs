@@ -26,8 +26,11 @@ namespace Throng.Game;
 /// (pressed against an obstacle) it sidesteps for a while. Deterministic for a seeded run;
 /// allocates nothing.
 /// </summary>
-public sealed class ScriptedUser
+public sealed class ScriptedUser : IUserPlayer
 {
+    /// <summary>The name runs and records give this player.</summary>
+    public const string PlayerName = "expert";
+
     /// <summary>How far from the press point the finger is held, in pixels.</summary>
     public const float DragPixels = 150f;
 
@@ -82,6 +85,8 @@ public sealed class ScriptedUser
         if (paths != null)
             paths.Completed = OnPath;
     }
+
+    public string Name => PlayerName;
 
     /// <summary>The heading chosen last (unit, on the ground plane).</summary>
     public Vector3 Heading => _heading;
@@ -199,7 +204,10 @@ public sealed class ScriptedUser
     /// A finger still down from the last match is lifted first, in a frame of its own (a release
     /// and a press in one frame read as a press that was let go again): false until it is pressed.
     /// </summary>
-    public bool Press(InputState input, Vector2 screen)
+    public bool Press(InputState input, Vector2 screen) => PressAtCentre(input, screen);
+
+    /// <summary>The press of <see cref="Press"/>, for every scripted player.</summary>
+    internal static bool PressAtCentre(InputState input, Vector2 screen)
     {
         ArgumentNullException.ThrowIfNull(input);
         var centre = screen * 0.5f;
@@ -216,12 +224,15 @@ public sealed class ScriptedUser
     /// Holds the pointer dragged from the centre of a <paramref name="screen"/>-sized screen to
     /// the centre plus the heading (screen right is world +x, screen up world +z).
     /// </summary>
-    public void Drag(InputState input, Vector2 screen)
+    public void Drag(InputState input, Vector2 screen) => DragAlong(input, screen, _heading);
+
+    /// <summary>The drag of <see cref="Drag"/> along <paramref name="heading"/>, for every scripted player.</summary>
+    internal static void DragAlong(InputState input, Vector2 screen, Vector3 heading)
     {
         ArgumentNullException.ThrowIfNull(input);
         var centre = screen * 0.5f;
         // On whole pixels, as a mouse's are: a replay keeps a small change of one in a byte.
-        var to = centre + new Vector2(_heading.X, _heading.Z) * DragPixels;
+        var to = centre + new Vector2(heading.X, heading.Z) * DragPixels;
         input.MovePointer(new Vector2(MathF.Round(to.X), MathF.Round(to.Y)));
     }
 
@@ -289,7 +300,7 @@ public sealed class ScriptedUser
     }
 
     /// <summary>The offset to the nearest image of a point on the wrap-around arena.</summary>
-    private static Vector3 Wrapped(Vector3 offset)
+    internal static Vector3 Wrapped(Vector3 offset)
     {
         var size = LevelCenter.LevelSize;
         var half = size / 2f;

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Numerics;
+using AI;
 using Battle;
 using Crowds;
 using Foods;
@@ -62,6 +63,7 @@ public sealed class MatchPlayer : IDisposable
     private const float _moved = 0.01f;
 
     private readonly ResultScreen?[] _resultScreens;
+    private readonly PlayerKind _player;
     private readonly InGameScreen? _inGame;
     private readonly LeaveMatchWindow? _leaveWindow;
     private readonly CrowdSpawner _crowdSpawner;
@@ -69,8 +71,11 @@ public sealed class MatchPlayer : IDisposable
 
     /// <param name="world">The world the game scene was built into.</param>
     /// <param name="limitSeconds">Match time after which a match that has not ended is a timeout.</param>
-    public MatchPlayer(World world, double limitSeconds)
+    /// <param name="player">Who plays the user's crowd in every match.</param>
+    /// <param name="stepFirstFrame">Run the scene's first frame now; false when the caller plays the first match from it (<see cref="PlayFirst"/>).</param>
+    public MatchPlayer(World world, double limitSeconds, PlayerKind player = PlayerKind.Expert, bool stepFirstFrame = true)
     {
+        _player = player;
         ArgumentNullException.ThrowIfNull(world);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limitSeconds);
         _world = world;
@@ -86,22 +91,52 @@ public sealed class MatchPlayer : IDisposable
         _node = world.CreateNode("Match Player");
         Hub.CrowdSpawned.Subscribe(Watch).BindTo(_node);
         Hub.GameStarted.Subscribe(() => _startFrame = _startFrame < 0 ? _frames : _startFrame).BindTo(_node);
-        if (world.Clock.FrameCount == 0)
+        if (world.Clock.FrameCount == 0 && stepFirstFrame)
             Step();
     }
 
     /// <summary>Plays level <paramref name="level"/> (index in the level list) with <paramref name="seed"/> to its end.</summary>
     public SimulationRecord Play(int level, int seed)
     {
-        _recording = true;
-        _log.Clear();
-        _userFood = _botFood = _userAbsorbed = _botAbsorbed = 0;
+        Begin();
         PlayerProfile.CurrentLevelIndex = level;
         PlayerProfile.VisualLevelIndex = level;
         GameRandom.Seed(seed);
         Hub.RequestLobbyTransition.Fire();
+        using var runner = new MatchRunner(_world, new MatchRunOptions(LobbyLimitFrames + _limitFrames, level, Seed: seed, Player: _player));
+        return Measure(runner, runner.RunFrame, level, seed);
+    }
 
-        using var runner = new MatchRunner(_world, new MatchRunOptions(LobbyLimitFrames + _limitFrames, level, Seed: seed));
+    /// <summary>
+    /// Plays the first match of a fresh scene as an <c>--autoplay</c> run plays it: the caller
+    /// seeded and built the scene, made <paramref name="runner"/> (which chose the level) before
+    /// its first frame, and runs each frame in <paramref name="frame"/> (recording it, say);
+    /// <paramref name="ended"/> hears the match end (its result, or the time limit) before the
+    /// player leaves it.
+    /// </summary>
+    public SimulationRecord PlayFirst(MatchRunner runner, Action frame, int level, int seed, Action ended)
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        ArgumentNullException.ThrowIfNull(frame);
+        Begin();
+        return Measure(runner, frame, level, seed, ended);
+    }
+
+    /// <summary>Frames the match under way has run, from its lobby.</summary>
+    public int Frames => _frames;
+
+    private void Begin()
+    {
+        _recording = true;
+        _log.Clear();
+        _userFood = _botFood = _userAbsorbed = _botAbsorbed = 0;
+    }
+
+    private SimulationRecord Measure(MatchRunner runner, Action frame, int level, int seed, Action? ended = null)
+    {
+        // The chases the last match left open were counted by its teardown (the lobby transition, just now).
+        var chases = BotStats.Chases;
+        var catches = BotStats.Catches;
         var samples = new List<int>();
         var sampleFrames = (int)Math.Round(SimulationRecord.MassSampleSeconds / MatchRunner.FrameSeconds);
         _frames = 0;
@@ -109,18 +144,21 @@ public sealed class MatchPlayer : IDisposable
         while (runner.LastRecord == null && (_startFrame < 0 ? _frames < LobbyLimitFrames : _frames - _startFrame < _limitFrames))
         {
             var started = Stopwatch.GetTimestamp();
-            runner.RunFrame();
+            frame();
             _frameMs[_frames++] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             // Match time counts from the frame of the start button (as the runner's record does).
             if (_startFrame >= 0 && (_frames - _startFrame) % sampleFrames == 0 && runner.LastRecord == null)
                 samples.Add(runner.UserCrowd?.Mass ?? 0);
         }
+        ended?.Invoke();
         if (_startFrame < 0)
             Log.Error($"MatchPlayer: level {level} seed {seed} did not start within {LobbyLimitFrames / 60} s of its lobby.");
         // The runner's record of the match; a match the limit cut off is read as it stands.
         var match = runner.LastRecord ?? runner.PlayMatch(0);
         if (_startFrame >= 0)
             samples.Insert(0, match.UserStartMass);
+        chases = BotStats.Chases - chases;
+        catches = BotStats.Catches - catches;
         if (match.Result != MatchResult.Unfinished)
             LeaveResult(runner, level, seed);
         else
@@ -135,6 +173,7 @@ public sealed class MatchPlayer : IDisposable
         return new SimulationRecord
         {
             Level = level,
+            Player = runner.User.Name,
             LevelId = match.LevelId,
             Seed = seed,
             Result = match.Result switch { MatchResult.Win => MatchOutcome.Win, MatchResult.Fail => MatchOutcome.Fail, _ => MatchOutcome.Timeout },
@@ -150,6 +189,8 @@ public sealed class MatchPlayer : IDisposable
             FoodEatenByUser = _userFood,
             FoodEatenByBots = _botFood,
             SeamCrossings = runner.SeamCrossings,
+            Chases = chases,
+            Catches = catches,
             Errors = _log.Errors,
             Warnings = _log.Warnings,
             NextLevelLeftover = leftover,

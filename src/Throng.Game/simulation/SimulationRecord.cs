@@ -38,6 +38,11 @@ public sealed record SimulationRecord
     /// <summary>Index of the level in the level list.</summary>
     public int Level { get; init; }
 
+    /// <summary>Who played the user's crowd: "expert" (the scripted player) or "novice".</summary>
+    public string Player { get; init; } = "expert";
+    /// <summary>The file name of the match's replay in the <c>--replays</c> folder; null when none was kept.</summary>
+    public string? Replay { get; init; }
+
     public string LevelId { get; init; } = "";
     public int Seed { get; init; }
     public MatchOutcome Result { get; init; }
@@ -62,6 +67,12 @@ public sealed record SimulationRecord
     public int FoodEatenByUser { get; init; }
     public int FoodEatenByBots { get; init; }
     public int SeamCrossings { get; init; }
+
+    /// <summary>Chases of a lighter crowd by bots that lasted over 2 s, and of those the ones that ended with the victim absorbed by its chaser within 20 s of the start.</summary>
+    public int Chases { get; init; }
+
+    public int Catches { get; init; }
+
     public int Errors { get; init; }
     public int Warnings { get; init; }
 
@@ -129,13 +140,13 @@ public sealed record SimulationRecord
     public const string CsvHeader =
         "level,level_id,seed,result,match_seconds,duel_seconds,user_start_mass,user_peak_mass,user_final_mass,user_duel_mass,opponent_duel_mass," +
         "bots_absorbed_by_user,bots_absorbed_by_bots,food_eaten_by_user,food_eaten_by_bots,seam_crossings,errors,warnings," +
-        "frame_ms_median,frame_ms_worst,worker,pool_instances,heap_bytes";
+        "frame_ms_median,frame_ms_worst,worker,pool_instances,heap_bytes,player,chases,catches";
 
     /// <summary>The record as a line of matches.csv (the mass samples are in matches.json only).</summary>
     public string ToCsvLine() => string.Join(',',
         I(Level), Csv(LevelId), I(Seed), ResultName(Result), F(MatchSeconds), F(DuelSeconds), I(UserStartMass), I(UserPeakMass), I(UserFinalMass), I(UserDuelMass), I(OpponentDuelMass),
         I(BotsAbsorbedByUser), I(BotsAbsorbedByBots), I(FoodEatenByUser), I(FoodEatenByBots), I(SeamCrossings), I(Errors), I(Warnings),
-        F(FrameMsMedian), F(FrameMsWorst), I(Worker), I(PoolInstances), HeapBytes.ToString(CultureInfo.InvariantCulture));
+        F(FrameMsMedian), F(FrameMsWorst), I(Worker), I(PoolInstances), HeapBytes.ToString(CultureInfo.InvariantCulture), Csv(Player), I(Chases), I(Catches));
 
     /// <summary>The word a result is written as.</summary>
     public static string ResultName(MatchOutcome result) => result.ToString().ToLowerInvariant();

@@ -38,3 +38,10 @@ public sealed class ContentCopy : IDisposable
 
     public void Dispose() => _root.Delete(recursive: true);
 }
+
+/// <summary>The edit of the first level that leaves it gentle bots only (it also fields one even one).</summary>
+internal static class GentleFirstLevel
+{
+    public const string From = "\"opponentPresets\": [{ \"minQuantity\": 1, \"maxQuantity\": 2, \"preset\": \"Opp_Even\" }],";
+    public const string To = "\"opponentPresets\": [],";
+}

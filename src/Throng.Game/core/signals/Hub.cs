@@ -126,6 +126,25 @@ public static class Hub
     public static readonly Signal TrackLevelFail = new();
     public static readonly Signal TrackLevelLeave = new();
 
+    /// <summary>
+    /// The steps of the signals whose listeners depend on each other. A level's teardown
+    /// (<see cref="Cleanup"/>) closes the match before the board is cleared: a crowd taken away
+    /// while a match still runs would count as an elimination, and a leave or a restart would
+    /// end in a duel, a win and its reward. A lobby request (<see cref="RequestLobbyTransition"/>)
+    /// rebuilds the level last: the matchmaker must still see the running match it reports as
+    /// left, and the camera must be back at the lobby framing before the new crowd spawns.
+    /// </summary>
+    public static class Steps
+    {
+        public static readonly SignalStep CloseMatch = new(Cleanup, "the matchmaker closes the match");
+        public static readonly SignalStep ClearBoard = new(Cleanup, "the spawners clear the board", SignalOrder.Default, CloseMatch);
+
+        public static readonly SignalStep JudgeLeave = new(RequestLobbyTransition, "the matchmaker reports a running match as left");
+        public static readonly SignalStep FrameLobby = new(RequestLobbyTransition, "the camera takes the lobby framing");
+        public static readonly SignalStep RebuildForLobby = new(RequestLobbyTransition, "the level spawner rebuilds the level",
+            SignalOrder.Late, JudgeLeave, FrameLobby);
+    }
+
     private static readonly SignalBase[] _all =
     [
         GameStarted, RequestLobbyTransition, LevelWin, PlayerRewardCalculated, GameOver, RevivePlayer,
@@ -145,6 +164,20 @@ public static class Hub
         DebugOptionFloatChanged, DebugOptionIntChanged, DebugOptionBoolChanged, DebugCheatLevelWin,
         TrackLevelStart, TrackLevelWin, TrackLevelFail, TrackLevelLeave,
     ];
+
+    /// <summary>
+    /// Checks every subscribed <see cref="SignalStep"/> against its predecessors; the game scene
+    /// calls it once its managers are created.
+    /// </summary>
+    /// <exception cref="System.InvalidOperationException">A step comes after one that nothing subscribed.</exception>
+    public static void CheckOrder()
+    {
+        var faults = new List<string>();
+        foreach (var s in _all)
+            s.CheckSteps(faults);
+        if (faults.Count > 0)
+            throw new System.InvalidOperationException("Signal order broken: " + string.Join("; ", faults));
+    }
 
     /// <summary>Drops every subscription of every signal (a fresh start for tests and new runs).</summary>
     internal static void ClearAllSubscriptions()

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 
 namespace SignalsFramework;
 
@@ -10,6 +11,11 @@ public abstract class SignalBase
 
     /// <summary>Drops every subscription (a fresh start for tests and new runs).</summary>
     internal abstract void ClearSubscriptions();
+
+    /// <summary>Adds a line to <paramref name="faults"/> for each subscribed step of this signal whose predecessor nobody subscribed.</summary>
+    internal virtual void CheckSteps(List<string> faults)
+    {
+    }
 }
 
 /// <summary>The empty token a payload-less signal delivers.</summary>
@@ -50,7 +56,19 @@ public sealed class Signal : SignalBase
         return _signalStream.Subscribe(_ => handler(), null, order);
     }
 
+    /// <summary>Subscribes a handler as <paramref name="step"/> of this signal (see <see cref="SignalStep"/>).</summary>
+    public ISubscription Subscribe(Action handler, SignalStep step)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        ArgumentNullException.ThrowIfNull(step);
+        if (!ReferenceEquals(step.Signal, this))
+            throw new ArgumentException($"'{step.Name}' is a step of another signal", nameof(step));
+        return _signalStream.SubscribeStep(_ => handler(), step);
+    }
+
     internal override void ClearSubscriptions() => _signalStream.Clear();
+
+    internal override void CheckSteps(List<string> faults) => _signalStream.CheckSteps(faults);
 }
 
 /// <summary>A signal with one payload value.</summary>

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using Throng.Engine.Scene;
 
 namespace SignalsFramework;
@@ -30,6 +31,53 @@ public enum SignalOrder
 }
 
 /// <summary>
+/// A named step in the delivery of one payload-less signal, for listeners that depend on each
+/// other: a handler subscribed as a step runs after every handler subscribed as one of the steps
+/// it comes <see cref="After"/>, whichever was created first, and within its
+/// <see cref="SignalOrder"/> group. <see cref="Hub.CheckOrder"/> reports a step whose predecessor
+/// nobody subscribed, so dropping one side of a dependency is an error at scene set-up, not a
+/// silent change of order.
+/// </summary>
+public sealed class SignalStep
+{
+    /// <param name="signal">The one signal the step belongs to.</param>
+    /// <param name="name">What the handler does at this step, as messages name it.</param>
+    /// <param name="group">The order group of the step's handlers.</param>
+    /// <param name="after">Steps of the same signal that must have run first (not in a later group).</param>
+    public SignalStep(SignalBase signal, string name, SignalOrder group = SignalOrder.Default, params SignalStep[] after)
+    {
+        ArgumentNullException.ThrowIfNull(signal);
+        foreach (var step in after)
+        {
+            if (!ReferenceEquals(step.Signal, signal) || step.Group > group)
+                throw new ArgumentException($"'{name}' cannot come after '{step.Name}': another signal or a later group");
+        }
+        Signal = signal;
+        Name = name;
+        Group = group;
+        After = after;
+    }
+
+    public SignalBase Signal { get; }
+    public string Name { get; }
+    public SignalOrder Group { get; }
+    public IReadOnlyList<SignalStep> After { get; }
+
+    /// <summary>Whether <paramref name="other"/> must run before this step (directly or through another step).</summary>
+    public bool ComesAfter(SignalStep other)
+    {
+        foreach (var step in After)
+        {
+            if (ReferenceEquals(step, other) || step.ComesAfter(other))
+                return true;
+        }
+        return false;
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
 /// The broadcast stream behind every signal: an ordered list of handlers with optional
 /// predicates, sorted by their <see cref="SignalOrder"/> group and, within a group, by
 /// subscription. The list is an immutable array replaced on every subscribe and unsubscribe, so a
@@ -42,14 +90,37 @@ internal sealed class SignalStream<T>
 
     public int Count => _entries.Length;
 
-    public ISubscription Subscribe(Action<T> handler, Func<T, bool>? predicate, SignalOrder order = SignalOrder.Default)
+    public ISubscription Subscribe(Action<T> handler, Func<T, bool>? predicate, SignalOrder order = SignalOrder.Default) =>
+        Subscribe(handler, predicate, order, step: null);
+
+    /// <summary>Subscribes a handler as <paramref name="step"/>: after the handlers of the steps it follows, before those that follow it.</summary>
+    public ISubscription SubscribeStep(Action<T> handler, SignalStep step) => Subscribe(handler, null, step.Group, step);
+
+    private ISubscription Subscribe(Action<T> handler, Func<T, bool>? predicate, SignalOrder order, SignalStep? step)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        var entry = new Entry(this, handler, predicate, order);
+        var entry = new Entry(this, handler, predicate, order, step);
         // After every handler of the same group or an earlier one.
         var at = _entries.Length;
         while (at > 0 && _entries[at - 1].Order > order)
             at--;
+        if (step != null)
+        {
+            // Ahead of the first handler of a step that follows this one, but behind every one it follows.
+            for (var i = 0; i < at; i++)
+            {
+                if (_entries[i].Step is { } later && later.ComesAfter(step))
+                {
+                    at = i;
+                    break;
+                }
+            }
+            for (var i = at; i < _entries.Length; i++)
+            {
+                if (_entries[i].Step is { } earlier && step.ComesAfter(earlier))
+                    throw new InvalidOperationException($"'{step.Name}' would run both before and after '{earlier.Name}'");
+            }
+        }
         var next = new Entry[_entries.Length + 1];
         Array.Copy(_entries, 0, next, 0, at);
         next[at] = entry;
@@ -71,6 +142,31 @@ internal sealed class SignalStream<T>
 
     public void Clear() => _entries = [];
 
+    /// <summary>Adds a line to <paramref name="faults"/> for each subscribed step whose predecessor nobody subscribed.</summary>
+    public void CheckSteps(List<string> faults)
+    {
+        foreach (var entry in _entries)
+        {
+            if (entry.Step == null)
+                continue;
+            foreach (var earlier in entry.Step.After)
+            {
+                if (!HasStep(earlier))
+                    faults.Add($"'{entry.Step.Name}' comes after '{earlier.Name}', which nothing subscribed");
+            }
+        }
+    }
+
+    private bool HasStep(SignalStep step)
+    {
+        foreach (var entry in _entries)
+        {
+            if (ReferenceEquals(entry.Step, step))
+                return true;
+        }
+        return false;
+    }
+
     private void Remove(Entry entry)
     {
         var index = Array.IndexOf(_entries, entry);
@@ -82,8 +178,9 @@ internal sealed class SignalStream<T>
         _entries = next;
     }
 
-    private sealed class Entry(SignalStream<T> owner, Action<T> handler, Func<T, bool>? predicate, SignalOrder order) : ISubscription
+    private sealed class Entry(SignalStream<T> owner, Action<T> handler, Func<T, bool>? predicate, SignalOrder order, SignalStep? step) : ISubscription
     {
+        public SignalStep? Step { get; } = step;
         public Action<T> Handler { get; } = handler;
         public Func<T, bool>? Predicate { get; } = predicate;
         public SignalOrder Order { get; } = order;

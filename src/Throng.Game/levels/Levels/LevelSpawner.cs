@@ -49,10 +49,10 @@ public sealed class LevelSpawner : Component
 
     protected override void OnCreate()
     {
-        // A rebuild comes after every other listener of the request that causes it: the
-        // matchmaker must still see the running match it reports as left, and the camera must be
-        // back at the lobby framing before the rebuilt level spawns the user's new crowd.
-        Hub.RequestLobbyTransition.Subscribe(LoadCurrentLevel, SignalOrder.Late).BindTo(this);
+        // A rebuild comes after every other listener of the request that causes it; for a lobby
+        // request that is a stated step (see Hub.Steps): after the matchmaker has judged the
+        // leave and the camera has taken the lobby framing.
+        Hub.RequestLobbyTransition.Subscribe(LoadCurrentLevel, Hub.Steps.RebuildForLobby).BindTo(this);
         Hub.LoadingNextLevel.Subscribe(LoadCurrentLevel, SignalOrder.Late).BindTo(this);
         Hub.RestartLevel.Subscribe(RestartLevel, SignalOrder.Late).BindTo(this);
         Hub.LoadRandomLevel.Subscribe(LoadRandomLevel, SignalOrder.Late).BindTo(this);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Presentation;
 using Throng.Engine.Rendering;
 using Throng.Engine.Scene;
 using UpdateSys;
@@ -15,7 +14,8 @@ public sealed class TransformDynamicPosition : Component, IUpdatable
     private bool _recalculateRotation;
     private Transform? _transform;
 
-    internal void Setup(Transform parent, Vector3 offset, bool recalculateRotation, Transform? placed = null, WorldBendController? controller = null)
+    /// <summary>Template wiring: the world bend to place by (the scene's), the parent followed, the offset, and the node placed (this one by default).</summary>
+    internal void Setup(WorldBendController controller, Transform parent, Vector3 offset, bool recalculateRotation, Transform? placed = null)
     {
         _parent = parent;
         _offset = offset;
@@ -26,7 +26,6 @@ public sealed class TransformDynamicPosition : Component, IUpdatable
 
     protected override void OnCreate()
     {
-        _curvedWorldController ??= World.FindWithTag(Tags.CurvedWorldController)?.GetComponent<WorldBendController>();
         _transform ??= Transform;
     }
 

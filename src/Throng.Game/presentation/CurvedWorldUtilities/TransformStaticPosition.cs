@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Presentation;
 using Throng.Engine.Rendering;
 using Throng.Engine.Scene;
 using Throng.Engine.Timing;
@@ -20,7 +19,8 @@ public sealed class TransformStaticPosition : Component
     private Vector3 _right;
     private bool _recorded;
 
-    internal void Setup(Transform? placed = null, WorldBendController? controller = null)
+    /// <summary>Template wiring: the world bend to place by (the scene's) and the node placed (this one by default).</summary>
+    internal void Setup(WorldBendController controller, Transform? placed = null)
     {
         _transform = placed;
         _curvedWorldController = controller;
@@ -32,7 +32,6 @@ public sealed class TransformStaticPosition : Component
         _originalPosition = _transform.Position;
         _forward = _transform.Forward;
         _right = _transform.Right;
-        _curvedWorldController ??= World.FindWithTag(Tags.CurvedWorldController)?.GetComponent<WorldBendController>();
         _recorded = true;
         StartRoutine(EveryFrame(), UpdatePhase.Update);
     }

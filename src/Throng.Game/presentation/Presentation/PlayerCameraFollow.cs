@@ -60,13 +60,13 @@ public sealed class PlayerCameraFollow : Component, IUpdatable
         Hub.BeforeCrowdTeleported.Subscribe(c => _targetPositionBeforeWarp = c.Position, c => ReferenceEquals(c, _target)).BindTo(this);
         Hub.AfterCrowdTeleported.Subscribe(OnAfterTeleport, c => ReferenceEquals(c, _target)).BindTo(this);
         Hub.GameStarted.Subscribe(() => _inLobby = false).BindTo(this);
-        // Heard before the level spawner's rebuild (it listens late), so the user's crowd of the
+        // Before the level spawner's rebuild (a step it comes after), so the user's crowd of the
         // new lobby starts being tracked at the lobby framing rather than at the match's.
         Hub.RequestLobbyTransition.Subscribe(() =>
         {
             _inLobby = true;
             SetDistanceForLobby();
-        }).BindTo(this);
+        }, Hub.Steps.FrameLobby).BindTo(this);
         Hub.BattleStarted.Subscribe(p =>
         {
             _inBattle = true;

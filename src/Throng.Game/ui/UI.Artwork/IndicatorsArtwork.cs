@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using Throng.Engine.Rendering;
 using Throng.Engine.Scene;
 using Throng.Engine.UI;
 using static UI.Artwork.UiKit;
@@ -17,7 +18,8 @@ public static class IndicatorsArtwork
     /// <summary>How far inside the window's edges a label may still show, in canvas units.</summary>
     public const float LabelMargin = 30f;
 
-    public static IndicatorSystem Build(Node parent, int count, int sortOrder = -10)
+    /// <summary>The marker system with <paramref name="count"/> markers, projecting through <paramref name="camera"/> onto the bent world of <paramref name="bend"/>.</summary>
+    public static IndicatorSystem Build(Node parent, int count, Camera? camera, WorldBendController? bend, int sortOrder = -10)
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
@@ -28,7 +30,7 @@ public static class IndicatorsArtwork
         for (var i = 0; i < count; i++)
             indicators[i] = Marker(canvas.Node, i);
         var system = canvas.Node.AddComponent<IndicatorSystem>();
-        system.Setup(indicators, screenSpaceIsOverlay: true);
+        system.Setup(indicators, camera, bend, screenSpaceIsOverlay: true);
         return system;
     }
 

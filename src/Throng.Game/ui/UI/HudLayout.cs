@@ -9,10 +9,10 @@ namespace UI;
 
 /// <summary>
 /// Keeps the crowd markers off the rest of the HUD and off each other. Every late pass (after the
-/// markers were placed in the fixed steps and the leaderboard filled its rows) it takes as fixed
+/// markers were placed in the fixed steps; it has the leaderboard fill its rows first) it takes as fixed
 /// what the shown screens draw (each child of a shown screen's root, so the buttons, the name
 /// field, the coin and gear panels, the level title, the hints and the banner, and a modal
-/// screen's backdrop over everything) and the leaderboard's table; then it places the markers,
+/// screen's backdrop over everything), the leaderboard's table and the joystick under the finger; then it places the markers,
 /// the labels first (the user's first of all) and then the edge arrows: a label is pulled inside
 /// the screen, and a marker that sits on something is moved by the shortest way to a free spot
 /// (an arrow so slides along its edge past a panel, a label under the leaderboard moves below it);
@@ -34,13 +34,17 @@ public sealed class HudLayout : Component, ILateUpdatable
     private IndicatorSystem? _markers;
     private Canvas? _markerCanvas;
     private Canvas? _screensCanvas;
+    private Node? _joystick;
+    private Canvas? _joystickCanvas;
 
     /// <summary>Scene data: the markers and the canvas they are drawn on, and the canvas of the screens and the leaderboard.</summary>
-    internal void Setup(IndicatorSystem markers, Canvas markerCanvas, Canvas screensCanvas)
+    internal void Setup(IndicatorSystem markers, Canvas markerCanvas, Canvas screensCanvas, Node? joystick = null)
     {
         _markers = markers;
         _markerCanvas = markerCanvas;
         _screensCanvas = screensCanvas;
+        _joystick = joystick;
+        _joystickCanvas = joystick?.GetComponentInParent<Canvas>();
         _placed = new Rect[markers.Indicators.Count];
     }
 
@@ -81,6 +85,8 @@ public sealed class HudLayout : Component, ILateUpdatable
     private void CollectObstacles(Canvas canvas)
     {
         _obstacleCount = 0;
+        if (_joystick is { ActiveInHierarchy: true } && _joystickCanvas != null && HudRects.TryFootprint(_joystick, _joystickCanvas, out var stick))
+            _obstacles[_obstacleCount++] = stick;
         var holders = canvas.Node.Transform.Children;
         for (var i = 0; i < holders.Count; i++)
         {
@@ -88,7 +94,10 @@ public sealed class HudLayout : Component, ILateUpdatable
             if (!holder.ActiveSelf)
                 continue;
             var screen = holder.GetComponent<Screen>();
-            Node? parts = screen != null ? (screen.IsShown ? screen.Root : null) : holder.GetComponent<LeaderboardUI>() != null ? holder : null;
+            var leaderboard = screen == null ? holder.GetComponent<LeaderboardUI>() : null;
+            // This frame's rows, not last frame's: the table is filled before it is read.
+            leaderboard?.FillRows();
+            Node? parts = screen != null ? (screen.IsShown ? screen.Root : null) : leaderboard != null ? holder : null;
             if (parts == null)
                 continue;
             var children = parts.Transform.Children;

@@ -18,14 +18,21 @@ namespace UI;
 public sealed class IndicatorSystem : Component, IUpdatable
 {
     private bool _screenSpaceIsOverlay = true;
+    private Camera? _camera;
+    private WorldBendController? _bend;
     private readonly List<Indicator> _indicators = [];
     private Crowd? _player;
 
-    /// <summary>Scene data: the markers and the canvas mode.</summary>
-    internal void Setup(IEnumerable<Indicator> indicators, bool screenSpaceIsOverlay = true)
+    /// <summary>
+    /// Scene data: the markers, the camera they project through and the world bend they follow
+    /// (none: the flat world, with a warning at creation), and the canvas mode.
+    /// </summary>
+    internal void Setup(IEnumerable<Indicator> indicators, Camera? camera, WorldBendController? bend, bool screenSpaceIsOverlay = true)
     {
         _indicators.Clear();
         _indicators.AddRange(indicators);
+        _camera = camera;
+        _bend = bend;
         _screenSpaceIsOverlay = screenSpaceIsOverlay;
     }
 
@@ -57,14 +64,12 @@ public sealed class IndicatorSystem : Component, IUpdatable
 
     protected override void OnCreate()
     {
-        var controller = World.FindWithTag(Tags.CurvedWorldController)?.GetComponent<WorldBendController>();
-        if (controller == null)
-            Log.Warning($"{nameof(IndicatorSystem)}:: ({Node.Name}) no world bend tagged \"{Tags.CurvedWorldController}\"; markers use the flat world.");
+        if (_bend == null)
+            Log.Warning($"{nameof(IndicatorSystem)}:: ({Node.Name}) no world bend given; markers use the flat world.");
         Hub.CrowdSpawned.Subscribe(TrackCrowd).BindTo(this);
         Hub.LevelGenerationCompleted.Subscribe(_ => UpdateSystemExt.StartUpdate(this)).BindTo(this);
         Hub.Cleanup.Subscribe(() => UpdateSystemExt.StopUpdate(this)).BindTo(this);
-        var camera = World.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
         for (var i = 0; i < _indicators.Count; i++)
-            _indicators[i].Init(camera, _screenSpaceIsOverlay, controller);
+            _indicators[i].Init(_camera, _screenSpaceIsOverlay, _bend);
     }
 }

@@ -38,7 +38,14 @@ public sealed class LeaderboardUI : Component, ILateUpdatable
 
     public bool PlaceholderShown => _placeholder is { ActiveSelf: true };
 
-    public void OnSystemLateUpdate(float deltaTime)
+    public void OnSystemLateUpdate(float deltaTime) => FillRows();
+
+    /// <summary>
+    /// Fills the rows from the participants alive now. The late pass does it every frame; the HUD
+    /// layout does it too before it reads the rows, whichever of the two late passes runs first
+    /// (filling twice in a frame gives the same rows).
+    /// </summary>
+    public void FillRows()
     {
         if (_players == null || _players.Count == 0)
             return;

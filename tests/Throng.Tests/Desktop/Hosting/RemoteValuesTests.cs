@@ -23,8 +23,8 @@ public sealed class RemoteValuesTests
 {
     private const string _namedPipe = "a named pipe";
 
-    /// <summary>The reward for the user's starting crowd of 10 at 0.5 per human, on top of the win bonus.</summary>
-    private const int _massReward = 5;
+    /// <summary>The reward per human of the user's crowd at the win (its start of 10 and any meal of its first step), on top of the win bonus.</summary>
+    private const double _rewardPerHuman = 0.5;
 
     public static TheoryData<string, string, int, int, int, string[]> RemoteFiles => new()
     {
@@ -58,6 +58,7 @@ public sealed class RemoteValuesTests
         HostileFiles.WithinSeconds(20, () => session = SceneSession.Start(new GameScene(), new HostOptions { Headless = true, Seed = 1, DataDirectory = dataFolder }), remotePath);
         Assert.True(session != null, caseName);
         var rewards = new List<int>();
+        var massReward = 0;
         try
         {
             for (var i = 0; i < 3; i++)
@@ -74,9 +75,10 @@ public sealed class RemoteValuesTests
             using var rewardsSeen = Hub.PlayerRewardCalculated.Subscribe(rewards.Add);
             Hub.GameStarted.Fire();
             session.Step(TestWorld.FrameTime, drawn: false);
+            massReward = (int)Math.Round(players.Single(p => p.ControlledByPlayer).Crowd!.Mass * _rewardPerHuman, MidpointRounding.ToEven);
             Hub.DebugCheatLevelWin.Fire();
-            Assert.Equal([winBonus + _massReward], rewards);
-            Assert.Equal(winBonus + _massReward, PlayerProfile.SoftCurrency);
+            Assert.Equal([winBonus + massReward], rewards);
+            Assert.Equal(winBonus + massReward, PlayerProfile.SoftCurrency);
         }
         finally
         {
@@ -93,7 +95,7 @@ public sealed class RemoteValuesTests
         tw.LogSink.Clear();
         using var next = new World(PlatformServices.Headless(dataFolder));
         PlayerProfile.Init(next);
-        Assert.Equal(winBonus + _massReward, PlayerProfile.SoftCurrency);
+        Assert.Equal(winBonus + massReward, PlayerProfile.SoftCurrency);
         Assert.Empty(tw.LogSink.Entries);
     }
 }

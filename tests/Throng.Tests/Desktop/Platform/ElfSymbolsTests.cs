@@ -11,8 +11,8 @@ public sealed class ElfSymbolsTests
     public void The_shipped_raylib_library_lists_the_window_system_functions_the_mouse_listener_calls()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
-        var found = ElfSymbols.Find(File.ReadAllBytes(path), ["InitWindow", "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "glfwGetCursorPos", "noSuchFunction"]);
-        Assert.Equal(["InitWindow", "glfwGetCurrentContext", "glfwGetCursorPos", "glfwSetMouseButtonCallback"], found.Keys.Order());
+        var found = ElfSymbols.Find(File.ReadAllBytes(path), ["InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwGetCurrentContext", "glfwGetCursorPos", "noSuchFunction"]);
+        Assert.Equal(["InitWindow", "glfwGetCurrentContext", "glfwGetCursorPos", "glfwSetKeyCallback", "glfwSetMouseButtonCallback"], found.Keys.Order(StringComparer.Ordinal));
         Assert.All(found.Values, v => Assert.NotEqual(0UL, v));
     }
 

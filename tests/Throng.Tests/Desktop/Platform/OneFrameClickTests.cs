@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crowds;
+using Raylib_cs;
 using SignalsFramework;
 using Spawners;
 using Throng.Desktop.Platform;
@@ -76,5 +77,29 @@ public sealed class OneFrameClickTests
                 Assert.False(tw.World.UI.EventSystem.AnyPointerPressed, "nothing stays held");
                 break;
         }
+    }
+
+    [Fact]
+    public void A_key_pressed_and_let_go_in_one_frame_counts_and_the_debug_panel_keeps_only_releases()
+    {
+        using var tw = TestWorld.Create(1);
+        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        tw.Frames(30);
+        tw.World.FindFirst<LobbyScreen>()!.StartButton!.Press();
+        var pause = tw.World.FindFirst<PauseWindow>()!;
+        var input = tw.World.Input;
+        void Frame(bool captured, params KeyEvent[] keys)
+        {
+            input.BeginFrame();
+            DesktopInput.ApplyKeys(input, keys, captured);
+            tw.World.UI.EventSystem.Feed(input);
+            tw.Step();
+        }
+
+        Frame(captured: true, new KeyEvent(KeyboardKey.Escape, true), new KeyEvent(KeyboardKey.Escape, false));
+        Assert.False(pause.IsShown, "the debug panel had the keyboard");
+        Frame(captured: false, new KeyEvent(KeyboardKey.Escape, true), new KeyEvent(KeyboardKey.Escape, false));
+        Assert.True(pause.IsShown, "Esc tapped within a frame pauses");
+        Assert.False(input.IsKeyHeld(Throng.Engine.Input.Key.Escape));
     }
 }

@@ -38,6 +38,35 @@ public sealed class SimulationRunTests
         Assert.Equal(0, tw.LogSink.Count(global::Throng.Engine.Diagnostics.LogLevel.Error));
     }
 
+    [Fact]
+    public void Matches_kept_as_replays_replay_headless_to_their_recorded_summaries_and_keep_chooses_which_stay()
+    {
+        var folder = Directory.CreateTempSubdirectory("throng-sim-replays-").FullName;
+        try
+        {
+            var kept = SimulationRun.Play(new SimulationOptions([0, 1], [5], Jobs: 1, _minutes, "unused", ReplaysFolder: folder), Program, _ => { });
+            Assert.All(kept, r => Assert.Equal($"level{r.Level}-seed5-{r.Result.ToString().ToLowerInvariant()}.thrreplay", r.Replay));
+            Assert.Equal(kept.Select(r => r.Replay!).Order(), Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+            foreach (var record in kept)
+            {
+                using var tw = TestWorld.Create();
+                using var quit = global::Throng.Desktop.Hosting.QuitRequest.Manual();
+                var code = new global::Throng.Desktop.Hosting.HeadlessHost(new() { Headless = true, ReplayPath = Path.Combine(folder, record.Replay!) }, quit)
+                    .Run(new global::Throng.Game.GameScene());
+                Assert.Equal(0, code);
+                Assert.Contains(tw.LogSink.Entries, e => e.Message == "Replay: the same match as recorded.");
+            }
+
+            var other = kept[0].Result == MatchOutcome.Win ? MatchOutcome.Fail : MatchOutcome.Win;
+            var only = SimulationRun.Play(new SimulationOptions([0, 1], [5], Jobs: 1, _minutes, "unused", ReplaysFolder: folder, Keep: other), Program, _ => { });
+            Assert.All(only, r => Assert.Equal(r.Result == other, r.Replay != null));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>
     /// A stand-in worker that answers its first job line with a won match and then dies with exit
     /// code 3 (or, with <paramref name="silent"/>, dies at once).

@@ -30,7 +30,8 @@ public sealed class GameSoundsTests(ITestOutputHelper output)
             if (oneBot)
             {
                 _content = new ContentCopy();
-                _content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [5,", "\"botsStartCycle\": [1,");
+                _content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [8,", "\"botsStartCycle\": [1,");
+                _content.Edit("levels/data/Level01.json", GentleFirstLevel.From, GentleFirstLevel.To);
             }
             Tw = TestWorld.Create(seed);
             Tw.World.Audio.Backend = Record;

@@ -135,4 +135,51 @@ public sealed class SignalTests
         Assert.Equal(["early 1", "early 2", "default 1", "default 2", "late 1", "late 2", "|",
             "early 2", "early 3", "default 1", "default 2", "late 1", "late 2"], journal);
     }
+    /// <summary>
+    /// A chain of steps (a, then b after a, then c after b) keeps its order whichever way round the
+    /// listeners subscribed, with a plain listener left where it subscribed and a late step behind it.
+    /// </summary>
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("cba")]
+    [InlineData("bca")]
+    [InlineData("cab")]
+    public void Steps_run_after_the_steps_they_follow_whatever_the_subscription_order(string order)
+    {
+        var signal = new Signal();
+        var a = new SignalStep(signal, "a");
+        var b = new SignalStep(signal, "b", SignalOrder.Default, a);
+        var c = new SignalStep(signal, "c", SignalOrder.Late, b);
+        var journal = new List<string>();
+        signal.Subscribe(() => journal.Add("plain"));
+        foreach (var name in order)
+        {
+            var step = name switch { 'a' => a, 'b' => b, _ => c };
+            signal.Subscribe(() => journal.Add(step.Name), step);
+        }
+
+        signal.Fire();
+
+        Assert.True(journal.IndexOf("a") < journal.IndexOf("b") && journal.IndexOf("b") < journal.IndexOf("c"), string.Join(",", journal));
+        Assert.Equal("c", journal[^1]);
+        var faults = new List<string>();
+        signal.CheckSteps(faults);
+        Assert.Empty(faults);
+    }
+
+    [Fact]
+    public void A_step_whose_predecessor_nobody_subscribed_is_reported_and_a_step_of_another_signal_is_refused()
+    {
+        var signal = new Signal();
+        var close = new SignalStep(signal, "close the match");
+        var clear = new SignalStep(signal, "clear the board", SignalOrder.Default, close);
+        signal.Subscribe(() => { }, clear);
+
+        var faults = new List<string>();
+        signal.CheckSteps(faults);
+
+        Assert.Equal(["'clear the board' comes after 'close the match', which nothing subscribed"], faults);
+        Assert.Throws<ArgumentException>(() => new Signal().Subscribe(() => { }, close));
+        Assert.Throws<ArgumentException>(() => new SignalStep(signal, "early after default", SignalOrder.Early, close));
+    }
 }

@@ -11,7 +11,7 @@ public sealed class ReplayFormatTests
     private static ReplayHeader Header(string version = "1.0+abc", string levels = "levels") => new(version,
         [new ContentPart(".", new byte[32]), new ContentPart(levels, Enumerable.Repeat((byte)7, 32).ToArray())],
         Seed: -5, Level: 2, ScreenWidth: 1280, ScreenHeight: 720, Profile: [1, 2, 3], RemoteConfig: "{\"Level_MaxFoodCount\": 70}",
-        RecordedUtc: new DateTime(2027, 1, 3, 23, 0, 0, DateTimeKind.Utc), Player: null);
+        RecordedUtc: new DateTime(2027, 1, 3, 23, 0, 0, DateTimeKind.Utc), Player: null, WarmUpFrames: 3600);
 
     /// <summary>Frames of every kind: idle runs longer than one byte holds, a click within one frame, raw floats, keys, text, stick, focus and size.</summary>
     private static List<ReplayInput> Frames()

@@ -76,7 +76,7 @@ public sealed class ReplaySceneTests(ITestOutputHelper output)
         using (tw)
         using (runner)
         {
-            var header = ReplayRecording.HeaderFor(tw.World, "test", ContentCopy.Shipped, _seed, null, null);
+            var header = ReplayRecording.HeaderFor(tw.World, "test", ContentCopy.Shipped, _seed, null, null, runner.WarmUpFrames);
             using var recording = new ReplayRecording(tw.World, runner, header);
             var lobby = tw.World.FindFirst<LobbyScreen>()!;
             for (var frame = 0; frame < _frames; frame++)

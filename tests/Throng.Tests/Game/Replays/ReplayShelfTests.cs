@@ -27,7 +27,7 @@ public sealed class ReplayShelfTests
         new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 4));
         tw.World.UI.ScreenSize = new System.Numerics.Vector2(1280f, 720f);
         using var runner = new MatchRunner(tw.World, new MatchRunOptions(int.MaxValue, Level: 0, Seed: 4));
-        using var recording = new ReplayRecording(tw.World, runner, ReplayRecording.HeaderFor(tw.World, "test", content.Folder.Root, 4, 0, ""));
+        using var recording = new ReplayRecording(tw.World, runner, ReplayRecording.HeaderFor(tw.World, "test", content.Folder.Root, 4, 0, "", runner.WarmUpFrames));
         ReplayShelf.Attach(tw.DataFolder, recording.Writer, runner.Summary, "test", ContentHash.Compute(content.Folder.Root));
         var win = tw.World.FindFirst<WinScreen>()!;
         var fail = tw.World.FindFirst<FailScreen>()!;

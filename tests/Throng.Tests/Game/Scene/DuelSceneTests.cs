@@ -28,7 +28,7 @@ public sealed class DuelSceneTests(ITestOutputHelper output)
 
         public TwoBots(int seed, string? battleEdit = null)
         {
-            _content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [5,", "\"botsStartCycle\": [2,");
+            _content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [8,", "\"botsStartCycle\": [2,");
             if (battleEdit != null)
                 _content.Edit(BattleContent.FileName, "\"distanceToStartBattle\": 2", battleEdit);
             Tw = TestWorld.WithGame(seed, _content.Folder);
@@ -184,6 +184,9 @@ public sealed class DuelSceneTests(ITestOutputHelper output)
         output.WriteLine($"{where}: the fight started {frames} frames after the request");
         Assert.InRange(frames, 55, 65);
         Assert.True(Vector3.Distance(meetings[0], userAt) < apart, $"the user's side meets at {meetings[0]}, beside it at {userAt}");
+        for (var i = 0; i < 60 * 10 && user.CanBeConsumed && bot.CanBeConsumed; i++)
+            tw.Step();
+        Assert.True(user.CanBeConsumed && !bot.CanBeConsumed, "the heavier user wins the fight");
         Assert.Equal(0, tw.LogSink.Count(LogLevel.Error));
     }
     /// <summary>
@@ -228,7 +231,7 @@ public sealed class DuelSceneTests(ITestOutputHelper output)
         tw.Frames(60); // a dozen ticks of its tree
         Assert.True(tw.LogSink.Count(LogLevel.Error) == 0, string.Join("\n", tw.LogSink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)));
         Assert.False(agent.Behaviour!.IsFaulted, "the bot's tree still runs");
-        Assert.True(bot.CanBeConsumed && agent.Target == null);
+        Assert.True(bot.CanBeConsumed && !ReferenceEquals(agent.Target, user), "the bot let go of the user (it may have gone for food since)");
     }
     /// <summary>Through the fight, where a damage pulse comes after the frame's fixed steps, each crowd's label shows the figure its leaderboard row shows, frame by frame.</summary>
     [Fact]

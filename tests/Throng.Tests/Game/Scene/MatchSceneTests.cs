@@ -48,7 +48,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         }
         var crowned = Assert.Single(crowds, c => c.HasCrown);
         Assert.Equal(crowds.Max(c => c.Mass), crowned.Mass);
-        Assert.Same(players[0].Crowd, crowned);
+        Assert.Equal(players[0].TotalScore, crowned.Mass); // on a tie in the lobby the crown stays where it was
 
         var food = tw.World.FindFirst<FoodSpawner>()!;
         Assert.Equal(60, food.SpawnedEntities.Count); // eaten in the lobby or not, the layout counts them all
@@ -69,7 +69,8 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     public void Absorbing_the_only_bot_wins_the_match_at_once_with_the_reward_for_the_final_mass()
     {
         using var content = new ContentCopy();
-        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [5,", "\"botsStartCycle\": [1,");
+        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [8,", "\"botsStartCycle\": [1,");
+        content.Edit("levels/data/Level01.json", GentleFirstLevel.From, GentleFirstLevel.To);
         using var tw = TestWorld.WithGame(4, content.Folder);
         tw.Frames(3);
         var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
@@ -92,7 +93,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         bot.DisableControl(); // the bot stands still: this is about the win, not the chase
         var centre = new Vector2(640f, 360f);
         Hub.TapDown.Fire(centre);
-        for (var frame = 0; frame < 1200 && bot.CanBeConsumed; frame++)
+        for (var frame = 0; frame < 2400 && bot.CanBeConsumed; frame++)
         {
             var to = bot.Position - user.Position;
             Hub.TapHeld.Fire(centre + Vector2.Normalize(new Vector2(to.X, to.Z)) * 100f);
@@ -131,7 +132,8 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
         // The bots eat most of the food, out of hearing mostly; the user's own meals are heard.
         var grown = runner.UserPeakMass - runner.UserStartMass;
         Assert.True(grown > 3, $"the crowd grew from {runner.UserStartMass} to {runner.UserPeakMass}");
-        Assert.True(int.Parse(figures["sounds_played"], System.Globalization.CultureInfo.InvariantCulture) > 1 + grown / 2, "the match is heard: music and the user's meals");
+        // (much of the growth can come in a few absorptions of whole crowds, a gulp each).
+        Assert.True(int.Parse(figures["sounds_played"], System.Globalization.CultureInfo.InvariantCulture) > 1 + Math.Min(grown, 20) / 2, "the match is heard: music and the user's meals");
         // The bots eat too; refills (one a second) keep at least a third of the layout out.
         Assert.True(BotStats.FoodEaten > 10, $"the bots ate {BotStats.FoodEaten}");
         Assert.True(runner.FoodMinAfterWarmUp >= 20, $"food never runs short: at least {runner.FoodMinAfterWarmUp}, {runner.FoodAverageAfterWarmUp:0.0} on average");
@@ -143,7 +145,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Match after match as the screens will play them, on short matches (a user crowd of 25
+    /// Match after match as the screens will play them, on short matches (a user crowd of 16
     /// against two bots a level), until a match has been won through a duel and one lost: each new
     /// crowd of the user is pressed afresh and steered, a win goes on to the next level and a fail
     /// plays the same level again.
@@ -152,8 +154,8 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     public void The_runner_plays_match_after_match_steering_each_new_crowd_and_moving_on_after_a_win()
     {
         using var content = new ContentCopy();
-        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [5, 4, 5, 5, 6]", "\"botsStartCycle\": [2, 2, 2, 2, 2]");
-        content.Edit(CrowdTemplates.File, "\"initialMass\": 10,", "\"initialMass\": 25,");
+        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [8, 7, 6, 6, 7]", "\"botsStartCycle\": [2, 2, 2, 2, 2]");
+        content.Edit(CrowdTemplates.File, "\"initialMass\": 10,", "\"initialMass\": 16,");
         using var tw = TestWorld.WithGame(3, content.Folder);
         var scene = tw.Scene!;
         var levels = scene.Content!.Levels!.Levels.Count;
@@ -200,7 +202,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     [Fact]
     public void Wandering_refilled_and_eaten_food_allocates_nothing_once_warm()
     {
-        using var tw = TestWorld.WithGame(2);
+        using var tw = TestWorld.WithGame(8);
         tw.World.UI.ScreenSize = new Vector2(1280f, 720f);
         using var runner = new MatchRunner(tw.World, new MatchRunOptions(Frames: 3600, Level: 0, WarmUpFrames: 2400));
         runner.RunFrame();

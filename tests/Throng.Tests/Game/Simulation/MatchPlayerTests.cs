@@ -54,15 +54,15 @@ public sealed class MatchPlayerTests
     public void A_match_that_does_not_end_is_a_timeout_with_a_mass_sample_every_five_seconds_and_the_food_it_ate()
     {
         using var tw = TestWorld.Create();
-        using var player = Player(tw, 10);
+        using var player = Player(tw, 20);
         var eaten = 0;
         Hub.FoodRemoved.Subscribe(f => eaten += f is Foods.Food { IsConsumed: true } ? 1 : 0);
 
-        var record = player.Play(0, 5);
+        var record = player.Play(0, 6);
 
-        Assert.Equal((0, "Level01", 5, MatchOutcome.Timeout), (record.Level, record.LevelId, record.Seed, record.Result));
-        Assert.Equal(10, record.MatchSeconds);
-        Assert.Equal(3, record.UserMassSamples.Count); // at 0, 5 and 10 s
+        Assert.Equal((0, "Level01", 6, MatchOutcome.Timeout), (record.Level, record.LevelId, record.Seed, record.Result));
+        Assert.Equal(20, record.MatchSeconds);
+        Assert.Equal(5, record.UserMassSamples.Count); // at 0, 5, 10, 15 and 20 s
         Assert.Equal(record.UserStartMass, record.UserMassSamples[0]);
         Assert.Equal(record.UserFinalMass, record.UserMassSamples[^1]);
         Assert.True(record.UserPeakMass >= record.UserMassSamples.Max() && record.UserPeakMass > record.UserStartMass, $"peak {record.UserPeakMass}");
@@ -145,7 +145,7 @@ public sealed class MatchPlayerTests
             player.Play(1, 7);
         }
 
-        Assert.Equal(5, replayed.Count);
+        Assert.Equal(8, replayed.Count); // level 1's seven bots and the user
         Assert.Equal(replayed, simulated.Take(replayed.Count)); // the lobby the match is left to spawns the next roster after them
     }
     /// <summary>The lobby a match is left to is checked: here a crowd of it is made unable to absorb, as a duel left unfinished would leave it.</summary>

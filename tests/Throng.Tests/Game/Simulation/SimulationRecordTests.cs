@@ -11,7 +11,7 @@ public sealed class SimulationRecordTests
         UserStartMass = 10, UserPeakMass = 88, UserFinalMass = 0, UserDuelMass = 80, OpponentDuelMass = 95, BotsAbsorbedByUser = 2, BotsAbsorbedByBots = 1,
         FoodEatenByUser = 61, FoodEatenByBots = 140, SeamCrossings = 3, Errors = 1, Warnings = 2,
         FirstError = "Crowd:: (Bot, \"7\") lost\nits way", FrameMsMedian = 0.41, FrameMsWorst = 12.5, Worker = 4,
-        PoolInstances = 2933, HeapBytes = 8_400_000, UserMassSamples = [10, 14, 30, 0],
+        PoolInstances = 2933, HeapBytes = 8_400_000, UserMassSamples = [10, 14, 30, 0], Player = "novice", Chases = 12, Catches = 5,
     };
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class SimulationRecordTests
         var headings = SimulationRecord.CsvHeader.Split(',');
         var plain = _record with { LevelId = "Level04" };
         Assert.Equal(headings.Length, plain.ToCsvLine().Split(',').Length);
-        Assert.Equal("3,Level04,77,fail,93.25,4.5,10,88,0,80,95,2,1,61,140,3,1,2,0.41,12.5,4,2933,8400000", plain.ToCsvLine());
+        Assert.Equal("3,Level04,77,fail,93.25,4.5,10,88,0,80,95,2,1,61,140,3,1,2,0.41,12.5,4,2933,8400000,novice,12,5", plain.ToCsvLine());
         Assert.StartsWith("3,\"Odd, \"\"quoted\"\" level\",77,", (_record with { LevelId = "Odd, \"quoted\" level" }).ToCsvLine());
     }
 }

@@ -13,7 +13,7 @@ namespace Throng.Tests.Game.UI;
 /// <summary>
 /// Nothing of the HUD sits on anything else of it: over the lobby and the first 300 frames of a
 /// match with nine crowds, played by the scripted player, every frame's drawn HUD pieces (each
-/// piece of a shown screen, each leaderboard row, each crowd label and edge arrow) are collected
+/// piece of a shown screen, each leaderboard row, each crowd label and edge arrow, the joystick) are collected
 /// as the screen rectangles their graphics cover, and no two of them overlap.
 /// </summary>
 [Collection(SceneCollection.Name)]
@@ -80,6 +80,11 @@ public sealed class HudOverlapTests
         {
             if (row.Node.ActiveInHierarchy)
                 Add(pieces, $"row {row.PositionText}", row.Node, row.Node.GetComponentInParent<Canvas>()!);
+        }
+        foreach (var stick in All<global::UI.JoystickInputs.JoystickUI>(world))
+        {
+            if (stick.Node.ActiveInHierarchy)
+                Add(pieces, "joystick", stick.Node, stick.Node.GetComponentInParent<Canvas>()!);
         }
         foreach (var widget in All<IndicatorWidget>(world))
         {

@@ -53,7 +53,7 @@ public sealed class IndicatorSceneTests
             // A second, smaller set of markers beside the scene's: it runs out.
             var holder = t.World.CreateNode("Few Markers");
             holder.SetActive(false);
-            small = IndicatorsArtwork.Build(holder, 2);
+            small = IndicatorsArtwork.Build(holder, 2, camera: null, bend: null);
             holder.SetActive(true);
         });
         var crowds = Crowds(tw);

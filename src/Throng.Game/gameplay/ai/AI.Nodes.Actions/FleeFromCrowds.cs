@@ -105,7 +105,8 @@ public sealed class FleeFromCrowds : BotAction
         var n = _fleeFrom!.Count;
         for (var i = 0; i < n; i++)
         {
-            var threat = _fleeFrom[i].Position;
+            // A threat beyond the seam is fled from where its copy stands, the near side.
+            var threat = SeamSensing.NearestImage(_fleeFrom[i], p);
             positions += threat;
             away += MathUtil.NormalizeSafe(p - threat);
         }
@@ -147,7 +148,7 @@ public sealed class FleeFromCrowds : BotAction
         {
             var threat = _fleeFrom[i];
             var r = threat.BodyRadius;
-            if (Vector3.DistanceSquared(point, threat.Position) <= r * r)
+            if (Vector3.DistanceSquared(point, SeamSensing.NearestImage(threat, point)) <= r * r)
                 return true;
         }
         return false;

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using AI.Data;
+using ClosedSpace.Objects;
 using Crowds;
 using MaskUtil;
 using Referencing;
@@ -13,7 +14,8 @@ namespace AI.Nodes.Conditionals.RangeChecks;
 /// <see cref="Equality"/> against <see cref="Mass"/>, into <see cref="Results"/>; succeeds when
 /// there is one. At most <see cref="MinimumBufferSize"/> crowd colliders are looked at per check,
 /// the bot's own among them; with <see cref="IgnoreSelf"/> (read when the check is entered) the
-/// bot itself is left out of the results.
+/// bot itself is left out of the results. A crowd beyond the seam is found through its copy on
+/// this side (and listed as the crowd itself).
 /// </summary>
 public sealed class CheckForCrowdsInRadius : BotConditional
 {
@@ -57,13 +59,23 @@ public sealed class CheckForCrowdsInRadius : BotConditional
         var threshold = Mass.Value;
         for (var i = 0; i < hits; i++)
         {
-            var crowd = _buffer[i].GetPhysRef<Crowd>();
+            var crowd = Sensed(_buffer[i]);
             if (crowd != null && Passes(crowd.Mass, threshold))
                 results.Add(crowd);
         }
         if (_ignoreSelf)
             results.Remove(Crowd);
         return results.Count > 0 ? TreeStatus.Success : TreeStatus.Failure;
+    }
+
+    /// <summary>The crowd a collider shows: a crowd's own body, or a placed copy of another crowd beyond the seam.</summary>
+    private Crowd? Sensed(Collider collider)
+    {
+        var crowd = collider.GetPhysRef<Crowd>();
+        if (crowd != null)
+            return crowd;
+        var fake = collider.GetPhysRef<FakeCrowd>();
+        return fake != null && !ReferenceEquals(fake.RealCrowd, Crowd) && SeamSensing.IsPlacedCopy(fake) ? fake.RealCrowd : null;
     }
 
     private bool Passes(int mass, int threshold) => Equality switch

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using ClosedSpace.Objects;
 using Data.Contracts;
 using MaskUtil;
 using Referencing;
@@ -13,7 +14,9 @@ namespace AI.Nodes.Conditionals.RangeChecks;
 /// <summary>
 /// Finds what the bot's crowd could absorb now within <see cref="ExtraDetectionRange"/> of its
 /// formation (food in play, and lighter crowds: both are food to a crowd) and lists their
-/// transforms in <see cref="EntityTrmsInRange"/>, nearest first; fails when there is nothing. At
+/// transforms in <see cref="EntityTrmsInRange"/>, nearest first; fails when there is nothing. A
+/// crowd beyond the seam is seen through its copy on this side, which is listed (the bot then
+/// chases the copy over the edge, and the real crowd once across). At
 /// most <see cref="BufferSize"/> colliders are looked at per check, the size the agent gives the
 /// tree's food list up front.
 /// </summary>
@@ -38,16 +41,20 @@ public sealed class HasFoodInRange : BotConditional
 
     protected override void OnStart() => _list = EntityTrmsInRange.Value;
 
+    /// <summary>A crowd's copy counts where it has been placed, and never the bot's own.</summary>
+    private bool Sensible(IFood food) =>
+        food is not FakeCrowd fake || (!ReferenceEquals(fake.RealCrowd, Crowd) && SeamSensing.IsPlacedCopy(fake));
+
     protected override TreeStatus OnUpdate()
     {
         var list = _list!;
         _from = AI.Position;
-        var hits = Physics.OverlapSphere(_from, AI.Radius + ExtraDetectionRange.Value, _buffer, Masks.Consumable);
+        var hits = Physics.OverlapSphere(_from, AI.Radius + ExtraDetectionRange.Value, _buffer, Masks.Consumable | Masks.CrowdOnly);
         list.Clear();
         for (var i = 0; i < hits; i++)
         {
             var food = _buffer[i].GetPhysRef<IFood>();
-            if (food != null && !ReferenceEquals(food, Crowd) && Crowd.CanConsume(food))
+            if (food != null && !ReferenceEquals(food, Crowd) && Crowd.CanConsume(food) && Sensible(food))
                 list.Add(food.Transform);
         }
         if (list.Count == 0)

@@ -5,6 +5,7 @@ using AI.Data;
 using AI.Nodes;
 using Crowds;
 using Data.Contracts;
+using Matchmaking;
 using Data.Randomization;
 using RuntimeConsts;
 using SignalsFramework;
@@ -38,6 +39,18 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
     private SharedInt? _sharedMass;
     private AgentTuning? _tuning;
     private Vector3 _lastPosition;
+    private SharedFloat? _huntRange;
+    private List<MatchPlayerData>? _roster;
+    private float _matchStart;
+    private bool _endGame;
+
+    // The chase of a lighter crowd under way, and the last one that ended (for a catch that is
+    // reported just after the victim left play and so ended the chase).
+    private Crowd? _chased;
+    private float _chaseStart;
+    private Crowd? _ended;
+    private float _endedStart;
+    private float _endedAt = -1f;
 
     /// <summary>The crowd this agent steers.</summary>
     public Crowd? Crowd => _crowd;
@@ -73,6 +86,7 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
         base.SetTarget(target);
         if (target != null && _crowd != null)
             target.AddCrowdPursuer(_crowd);
+        TrackChase(!ForceFollow ? target?.GetRealTarget() as Crowd : null);
     }
 
     /// <summary>Drops the target, unregistering the crowd from its pursuers.</summary>
@@ -81,6 +95,65 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
         if (Target != null && _crowd != null)
             Target.RemoveCrowdPursuer(_crowd);
         base.RemoveTarget();
+        TrackChase(null);
+    }
+
+    /// <summary>
+    /// The chase statistics: a chase is the time one lighter crowd (itself or a copy of it) is the
+    /// target, outside the battle's forced approach; it is counted once it lasted over
+    /// <see cref="BotStats.ChaseCountedAfter"/> seconds, and caught when this crowd absorbs the
+    /// victim within <see cref="BotStats.CatchWithin"/> seconds of its start.
+    /// </summary>
+    private void TrackChase(Crowd? chased)
+    {
+        if (ReferenceEquals(chased, _chased))
+            return;
+        var now = Clock.Time;
+        if (_chased != null && now - _chaseStart > BotStats.ChaseCountedAfter)
+        {
+            BotStats.AddChase();
+            _ended = _chased;
+            _endedStart = _chaseStart;
+            _endedAt = now;
+        }
+        _chased = chased;
+        _chaseStart = now;
+    }
+
+    /// <summary>This crowd took a crowd's last member: a catch when it ends (or just ended) a counted chase in time.</summary>
+    private void OnCrowdConsumed(Crowd victim)
+    {
+        BotStats.AddCrowdAbsorbed();
+        var now = Clock.Time;
+        if (ReferenceEquals(victim, _chased))
+            TrackChase(null);
+        if (ReferenceEquals(victim, _ended) && _endedAt == now && now - _endedStart <= BotStats.CatchWithin)
+            BotStats.AddCatch();
+        _ended = null;
+    }
+
+    /// <summary>
+    /// The tree's "HuntRange", if it has one: how far beyond its formation the bot looks for a
+    /// crowd to hunt, growing with the match's age and reaching its most once few crowds are left
+    /// (the end game, in which a pursuit does not run out).
+    /// </summary>
+    private void UpdateHuntRange()
+    {
+        if (_huntRange == null || _tuning?.Hunt is not { } hunt)
+            return;
+        _endGame = _roster != null && CountAlive(_roster) <= hunt.CrowdsLeft;
+        _huntRange.Value = _endGame ? hunt.MaxRange : hunt.RangeAt(Clock.Time - _matchStart);
+    }
+
+    private static int CountAlive(List<MatchPlayerData> roster)
+    {
+        var alive = 0;
+        for (var i = 0; i < roster.Count; i++)
+        {
+            if (roster[i].IsAlive)
+                alive++;
+        }
+        return alive;
     }
 
     /// <summary>Chasing a mirrored copy: chase the real thing instead (the crowd calls it after a teleport).</summary>
@@ -104,13 +177,16 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
 
     public override void RestoreCollision() => _crowd?.RestoreCollision();
 
-    /// <summary>One frame: walk the path, count the time-outs down, and the pursuit unless the target is forced.</summary>
+    /// <summary>One frame: the hunt's range, walk the path, count the time-outs down, and the pursuit unless the target is forced or the end game is on.</summary>
     public void OnSystemUpdate(float deltaTime)
     {
         CountTravel();
+        UpdateHuntRange();
         TraversePath();
         ProcessPursuitTimeouts(deltaTime);
-        if (HasTarget && !ForceFollow)
+        // In the end game a hunt is not given up: with so few crowds left, letting go only makes
+        // the match wander on.
+        if (HasTarget && !ForceFollow && !_endGame)
             ProcessPursuitDurationNoCheck(deltaTime);
     }
 
@@ -132,6 +208,7 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
         food.EnsureCapacity(InitialListCapacity);
         _sharedMass = RequireVariable<SharedInt>(BTConst.SelfMass);
         _sharedMass.Value = _crowd.Mass;
+        _huntRange = Behaviour!.GetVariable(BTConst.HuntRange) as SharedFloat;
     }
 
     protected override void OnCreate()
@@ -146,8 +223,9 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
         _crowd.OnCommission.Subscribe(ResetToInitialState).BindTo(this);
         _crowd.OnDecommission.Subscribe(Cleanup).BindTo(this);
         _crowd.FoodEaten.Subscribe(_ => BotStats.AddFoodEaten()).BindTo(this);
-        _crowd.CrowdConsumed.Subscribe(_ => BotStats.AddCrowdAbsorbed()).BindTo(this);
+        _crowd.CrowdConsumed.Subscribe(OnCrowdConsumed).BindTo(this);
         Hub.CrowdSpawned.Subscribe(OnCrowdSpawned).BindTo(this);
+        Hub.PlayersGenerated.Subscribe(roster => _roster = roster).BindTo(this);
     }
 
     protected override void OnEnable()
@@ -157,6 +235,8 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
         if (_treeTicker != null)
             _treeTicker.Enabled = true;
         _lastPosition = Position;
+        // Control comes on at the match's start (and only then): the hunt's clock starts with it.
+        _matchStart = Clock.Time;
         UpdateSystem.StartUpdate(this);
     }
 

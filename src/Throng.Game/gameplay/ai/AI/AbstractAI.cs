@@ -141,8 +141,8 @@ public abstract class AbstractAI : Component, ITransformable, ISelfCollisionPrev
 
     public virtual void RemoveTarget() => Target = null;
 
-    /// <summary>Whether <paramref name="target"/> is barred for now.</summary>
-    public bool HasTimeoutFor(ITargetable target) => target != null && _timeouts.Contains(target);
+    /// <summary>Whether <paramref name="target"/> is barred for now (a crowd is barred with its copies).</summary>
+    public bool HasTimeoutFor(ITargetable target) => target != null && _timeouts.Contains(target.GetRealTarget());
 
     /// <summary>With a target: heads for where it is now and asks for a path at once, whatever the repath rate (after a teleport).</summary>
     public void ForceReapth()
@@ -277,10 +277,12 @@ public abstract class AbstractAI : Component, ITransformable, ISelfCollisionPrev
 
     private void AddPursuitTimeout()
     {
-        var target = Target;
-        if (target == null || !_timeouts.Add(target))
+        // Barred by the real thing: a crowd given up on is not chased again through a copy.
+        var target = Target?.GetRealTarget();
+        if (target == null)
             return;
-        _timeoutQueue.Add(new PursuitTimeoutData(target, _minMaxPursuitTimeout.Roll));
+        if (_timeouts.Add(target))
+            _timeoutQueue.Add(new PursuitTimeoutData(target, _minMaxPursuitTimeout.Roll));
         RemoveTarget();
     }
 

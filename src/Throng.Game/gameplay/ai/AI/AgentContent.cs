@@ -18,12 +18,14 @@ namespace AI;
 ///   "tickEach": 0.2, "extraRndValue": 0.02, "repathRate": 0.15, "delayBeforeRepathToSamePoint": 1,
 ///   "pursuitDuration": { "min": 5, "max": 5 }, "pursuitTimeout": { "min": 5, "max": 5 },
 ///   "presets": [ { "preset": "Opp_Gentle", "pursuitDuration": { "min": 1, "max": 2 },
-///                  "variables": { "ChaseRange": 8 } } ] }
+///                  "variables": { "ChaseRange": 8 } } ],
+///   "hunt": { "after": 60, "growth": 1, "maxRange": 75, "crowdsLeft": 3 } }
 /// </code>
 /// Ranges are seconds within 0..100. A preset entry names an int preset of the opponent presets
 /// and changes, for bots whose mass was rolled from it, the pursuit ranges it gives and the
 /// tree variables it lists (each must be declared in the tree with a value of its own, which the
 /// other bots keep). The tree must declare the variables the agent works with, of their types.
+/// "hunt" (optional) makes the tree's float "HuntRange" grow with the match (<see cref="HuntTuning"/>).
 /// </summary>
 public static class AgentContent
 {
@@ -72,7 +74,21 @@ public static class AgentContent
                 Variables(entry, tree, treeFile, restored)));
         }
         return new AgentTuning(tree, tickEach, jitter, root.NonNegativeFloat("repathRate", 0.15f),
-            root.NonNegativeFloat("delayBeforeRepathToSamePoint", 1f), duration, timeout, byPreset, restored);
+            root.NonNegativeFloat("delayBeforeRepathToSamePoint", 1f), duration, timeout, byPreset, restored, Hunt(root, tree, treeFile));
+    }
+
+    /// <summary>The optional "hunt" section; it needs the tree to declare the float "HuntRange" it drives.</summary>
+    private static HuntTuning? Hunt(ContentObject root, TreeTemplate tree, string treeFile)
+    {
+        if (!root.Has("hunt"))
+            return null;
+        var hunt = root.Object("hunt");
+        if (!tree.TryGetVariableType(BTConst.HuntRange, out var type) || type != typeof(SharedFloat))
+            throw hunt.Error("after", $"the hunt drives the tree's SharedFloat \"{BTConst.HuntRange}\", which {treeFile} does not declare");
+        var crowdsLeft = hunt.Int("crowdsLeft");
+        if (crowdsLeft < 0)
+            throw hunt.Error("crowdsLeft", $"must not be negative, got {crowdsLeft}");
+        return new HuntTuning(hunt.NonNegativeFloat("after"), hunt.NonNegativeFloat("growth"), hunt.NonNegativeFloat("maxRange"), crowdsLeft);
     }
 
     private static void CheckRequiredVariables(TreeTemplate tree, string treeFile)

@@ -19,6 +19,7 @@ namespace AI;
 /// <param name="PursuitTimeout">How long a given-up target stays barred, seconds (rolled per target).</param>
 /// <param name="Presets">What changes for a bot whose starting mass came from a given opponent preset.</param>
 /// <param name="DefaultVariables">The tree's own values of every variable some preset changes, given back to a bot of another preset.</param>
+/// <param name="Hunt">How the end game's hunting range grows; none leaves the tree's "HuntRange" alone.</param>
 public sealed record AgentTuning(
     TreeTemplate Tree,
     float TickEach,
@@ -28,7 +29,20 @@ public sealed record AgentTuning(
     RangedFloat PursuitDuration,
     RangedFloat PursuitTimeout,
     IReadOnlyDictionary<IntRandomizationPreset, PresetTuning> Presets,
-    IReadOnlyList<TreeVariableValue> DefaultVariables);
+    IReadOnlyList<TreeVariableValue> DefaultVariables,
+    HuntTuning? Hunt = null);
+
+/// <summary>
+/// The end game's hunt: from <paramref name="After"/> seconds into the match a bot looks for
+/// crowds to hunt <paramref name="Growth"/> units farther every second, up to
+/// <paramref name="MaxRange"/>, which it reaches at once when <paramref name="CrowdsLeft"/>
+/// crowds or fewer are left in play.
+/// </summary>
+public sealed record HuntTuning(float After, float Growth, float MaxRange, int CrowdsLeft)
+{
+    /// <summary>The range <paramref name="matchSeconds"/> into the match: 0 until <see cref="After"/>, then growing to <see cref="MaxRange"/>.</summary>
+    public float RangeAt(float matchSeconds) => matchSeconds <= After ? 0f : System.Math.Min(MaxRange, (matchSeconds - After) * Growth);
+}
 
 /// <summary>The agent's values for bots of one opponent preset; null ranges keep the agent's own.</summary>
 public sealed record PresetTuning(RangedFloat? PursuitDuration, RangedFloat? PursuitTimeout, IReadOnlyList<TreeVariableValue> Variables);

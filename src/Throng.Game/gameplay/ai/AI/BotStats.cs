@@ -21,6 +21,22 @@ public static class BotStats
     /// <summary>Seconds the bots followed a crowd as their target.</summary>
     public static double ChaseSeconds { get; private set; }
 
+    /// <summary>A chase of a lighter crowd counts once it has lasted this many seconds.</summary>
+    public const float ChaseCountedAfter = 2f;
+
+    /// <summary>A counted chase is a catch when the victim is absorbed within this many seconds of its start.</summary>
+    public const float CatchWithin = 20f;
+
+    /// <summary>Chases of a lighter crowd that lasted over <see cref="ChaseCountedAfter"/> seconds.</summary>
+    public static int Chases { get; private set; }
+
+    /// <summary>Of the <see cref="Chases"/>, those that ended with the chaser absorbing the victim within <see cref="CatchWithin"/> seconds of the start.</summary>
+    public static int Catches { get; private set; }
+
+    internal static void AddChase() => Chases++;
+
+    internal static void AddCatch() => Catches++;
+
     internal static void AddTravelled(float distance) => Travelled += distance;
 
     internal static void AddFoodEaten() => FoodEaten++;
@@ -38,5 +54,7 @@ public static class BotStats
         CrowdsAbsorbed = 0;
         FleeSeconds = 0;
         ChaseSeconds = 0;
+        Chases = 0;
+        Catches = 0;
     }
 }

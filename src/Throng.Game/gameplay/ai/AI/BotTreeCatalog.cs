@@ -38,6 +38,7 @@ public static class BotTreeCatalog
         catalog.AddTask<FilterTargetsByPursuerTimeouts>();
         catalog.AddTask<CheckForCrowdsInRadius>();
         catalog.AddTask<HasFoodInRange>();
+        catalog.AddTask<HasPreyInRange>();
         catalog.AddTask<Wander>();
         return catalog;
     }

@@ -21,6 +21,9 @@ public static class BTConst
     /// <summary>Transforms of the food in range (a list), pre-sized at creation.</summary>
     public const string FoodInProximity = "FoodInProximity";
 
+    /// <summary>How far the bot hunts crowds (a float, optional), written by the agent every frame.</summary>
+    public const string HuntRange = "HuntRange";
+
     public const string WanderDuration = "WanderDuration";
 
     public const string WanderTimeout = "WanderTimeout";

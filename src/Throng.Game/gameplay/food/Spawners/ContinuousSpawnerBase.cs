@@ -20,8 +20,8 @@ namespace Spawners;
 /// the level is torn down (<c>Hub.Cleanup</c>).
 /// <para>
 /// One instance per kind lives in the game scene for the whole run. It subscribes at creation,
-/// reads its mask at its start step (place it before the level spawner, whose start step builds
-/// the first level), and refills from the per-frame pass between <c>Hub.GameStarted</c> and the
+/// reads its mask as each level is generated (so its place beside the level spawner does not
+/// matter), and refills from the per-frame pass between <c>Hub.GameStarted</c> and the
 /// next clean-up or until it is disabled.
 /// </para>
 /// </summary>
@@ -81,22 +81,28 @@ public abstract class ContinuousSpawnerBase<T> : Component, IUpdatable
         Hub.GenerateLevel.Subscribe(OnLevelGeneration).BindTo(this);
         Hub.PostLevelGen.Subscribe(PostLevelGeneration).BindTo(this);
         Hub.GameStarted.Subscribe(StartSpawning).BindTo(this);
-        Hub.Cleanup.Subscribe(Cleanup).BindTo(this);
+        Hub.Cleanup.Subscribe(Cleanup, Hub.Steps.ClearBoard).BindTo(this);
         PerformBoundsSubscription();
     }
 
-    protected override void OnStart() => SetupMask();
-
     protected override void OnDisable() => StopSpawning();
 
-    /// <summary>Sets <see cref="TestMask"/> (at the start step, once the masks are published).</summary>
+    /// <summary>
+    /// Sets <see cref="TestMask"/> from the masks the collision system published at its creation;
+    /// read as each level is generated, so the spawner need not have started before the level
+    /// spawner builds the first level.
+    /// </summary>
     protected abstract void SetupMask();
 
     /// <summary>Subscribes to the signal that announces this spawner's areas.</summary>
     protected abstract void PerformBoundsSubscription();
 
     /// <summary>A level is being built: its templates (and whatever else the kind reads from it).</summary>
-    protected virtual void OnLevelGeneration(LevelData levelData) => SetPrototypes(levelData);
+    protected virtual void OnLevelGeneration(LevelData levelData)
+    {
+        SetupMask();
+        SetPrototypes(levelData);
+    }
 
     /// <summary>Fills <see cref="EntityPrototypes"/> from the level.</summary>
     protected abstract void SetPrototypes(LevelData levelData);

@@ -15,8 +15,8 @@ namespace Spawners;
 /// <see cref="CullSpawnPoint"/> says so (by default: a collider of <see cref="TestMask"/> within
 /// the overlap-prevention distance). Every entity it places is remembered until the level is torn
 /// down (<c>Hub.Cleanup</c>), when all of them are decommissioned (those already gone ignore it).
-/// One instance per kind lives in the game scene; it subscribes at creation and reads its mask at
-/// its start step.
+/// One instance per kind lives in the game scene; it subscribes at creation and reads its mask as
+/// each level is generated.
 /// </summary>
 public abstract class InstantSpawnerBase<T> : Component
     where T : class, IGenericPoolElement
@@ -39,6 +39,9 @@ public abstract class InstantSpawnerBase<T> : Component
 
     public float OverlapPreventionDistance => _overlapPreventionDistance;
 
+    /// <summary>Candidate points tried per spawn.</summary>
+    public int MaxSpawnAttempts => _maxSpawnAttempts;
+
     /// <summary>Scene wiring: the free-space radius and the candidate points tried per spawn.</summary>
     internal void Setup(float overlapPreventionDistance, int maxSpawnAttempts)
     {
@@ -50,19 +53,25 @@ public abstract class InstantSpawnerBase<T> : Component
     {
         Hub.GenerateLevel.Subscribe(OnLevelGeneration).BindTo(this);
         Hub.PostLevelGen.Subscribe(OnPostLevelGeneration).BindTo(this);
-        Hub.Cleanup.Subscribe(Cleanup).BindTo(this);
+        Hub.Cleanup.Subscribe(Cleanup, Hub.Steps.ClearBoard).BindTo(this);
         PerformBoundsSubscription();
     }
 
-    protected override void OnStart() => SetupMask();
-
-    /// <summary>Sets <see cref="TestMask"/> (at the start step, once the masks are published).</summary>
+    /// <summary>
+    /// Sets <see cref="TestMask"/> from the masks the collision system published at its creation;
+    /// read as each level is generated, so the spawner need not have started before the level
+    /// spawner builds the first level.
+    /// </summary>
     protected abstract void SetupMask();
 
     /// <summary>Subscribes to the signal that announces this spawner's areas.</summary>
     protected abstract void PerformBoundsSubscription();
 
-    protected virtual void OnLevelGeneration(LevelData levelData) => LevelData = levelData;
+    protected virtual void OnLevelGeneration(LevelData levelData)
+    {
+        SetupMask();
+        LevelData = levelData;
+    }
 
     protected virtual void OnPostLevelGeneration()
     {

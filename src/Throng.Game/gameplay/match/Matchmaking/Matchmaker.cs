@@ -80,14 +80,10 @@ public sealed class Matchmaker : Component
         Hub.GenerateLevel.Subscribe(level => _levelData = level).BindTo(this);
         Hub.PostLevelGen.Subscribe(DoInitialSpawn).BindTo(this);
         Hub.GameStarted.Subscribe(StartMatch).BindTo(this);
-        // The leave is judged before the rebuild clears the match: the level spawner hears the
-        // request late (after every default listener).
-        Hub.RequestLobbyTransition.Subscribe(LeaveRunningMatch).BindTo(this);
-        // The match is over before anything is taken off the board: the spawners decommission
-        // the crowds of a torn-down level on this same signal, and a crowd removed while a match
-        // still runs counts as an elimination (a leave or a restart would end in a battle, a win
-        // and its reward). Hence ahead of every other listener, whichever was created first.
-        Hub.Cleanup.Subscribe(Cleanup, SignalOrder.Early).BindTo(this);
+        // The leave is judged before the rebuild clears the match, and the match is closed before
+        // the spawners take the crowds off the board: steps of the signals (see Hub.Steps).
+        Hub.RequestLobbyTransition.Subscribe(LeaveRunningMatch, Hub.Steps.JudgeLeave).BindTo(this);
+        Hub.Cleanup.Subscribe(Cleanup, Hub.Steps.CloseMatch).BindTo(this);
         Hub.CrowdSpawned.Subscribe(TrackSpawnedCrowd).BindTo(this);
         Hub.CrowdRemoved.Subscribe(TrackRemovedCrowd).BindTo(this);
         Hub.CrowdScoreChanged.Subscribe(UpdateScore).BindTo(this);
@@ -100,9 +96,8 @@ public sealed class Matchmaker : Component
 
     /// <summary>
     /// The user quits a running match for the lobby: it is reported as left and is over from here.
-    /// The rebuild that follows takes the crowds away before this component's own clean-up runs
-    /// (the spawners subscribe first), and a match still running would count those removals as a
-    /// win or a fail.
+    /// The rebuild that follows runs after this step and tears the level down; the match is closed
+    /// again there, ahead of the spawners, so the crowds taken away never count as a win or a fail.
     /// </summary>
     private void LeaveRunningMatch()
     {

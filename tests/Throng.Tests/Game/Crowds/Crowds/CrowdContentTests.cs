@@ -11,7 +11,7 @@ namespace Throng.Tests.Game.Crowds.Crowds;
 public sealed class CrowdContentTests
 {
     [Fact]
-    public void The_games_crowd_file_gives_a_steerable_user_crowd_and_a_bot_crowd_never_slowed_down_by_their_mass()
+    public void The_games_crowd_file_gives_a_steerable_user_crowd_and_a_bot_crowd_that_get_faster_as_they_grow()
     {
         using var f = CrowdFixture.Create();
         Assert.True(f.Catalog.TryGet("PlayerCrowd", out var player));
@@ -22,15 +22,21 @@ public sealed class CrowdContentTests
         Assert.True(user.IsControlledByPlayer && user.GetComponent<PlayerCrowdControl>() != null);
         Assert.False(opponent.IsControlledByPlayer || opponent.GetComponent<PlayerCrowdControl>() != null);
 
-        // The top speed at every mass: a hunter is as fast as its prey, so the last crowds of a match meet.
-        var top = user.CurrentSpeed;
-        for (var mass = 10; mass <= user.MassLimit; mass += 10)
+        // A chase ends: a crowd twice another's mass is clearly faster, by a quarter of a unit a second at
+        // least up to 80 humans, and never beyond the top speed. The user's crowd is
+        // no slower than a bot of its mass (a newcomer's crowd can get away from its equals).
+        var top = DebugOptions.Current.MaxMoveSpeed;
+        for (var mass = 5; mass * 2 <= user.MassLimit; mass *= 2)
         {
-            user.SetMass(mass, changePyramid: false);
             opponent.SetMass(mass, changePyramid: false);
-            Assert.True(user.CurrentSpeed == top && opponent.CurrentSpeed == top, $"mass {mass}: {user.CurrentSpeed}, {opponent.CurrentSpeed}");
+            var light = opponent.CurrentSpeed;
+            user.SetMass(mass, changePyramid: false);
+            Assert.True(user.CurrentSpeed >= light, $"mass {mass}: the user's {user.CurrentSpeed} against a bot's {light}");
+            opponent.SetMass(mass * 2, changePyramid: false);
+            Assert.True(opponent.CurrentSpeed <= top, $"mass {mass * 2}: {opponent.CurrentSpeed}");
+            if (mass <= 40)
+                Assert.True(opponent.CurrentSpeed - light >= 0.25f, $"a bot of {mass * 2} gains on one of {mass}: {opponent.CurrentSpeed} against {light}");
         }
-        Assert.Equal(DebugOptions.Current.MaxMoveSpeed, top);
     }
 
     private const string _entry = """

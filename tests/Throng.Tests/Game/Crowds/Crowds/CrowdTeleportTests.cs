@@ -67,7 +67,7 @@ public sealed class CrowdTeleportTests
 
         crowd.MovementDirection = Vector3.UnitX;
         crowd.StartMovement();
-        Assert.True(f.RunUntil(() => crowd.Position.X < 0f, 300), $"the crowd crossed the seam, at {crowd.Position}");
+        Assert.True(f.RunUntil(() => crowd.Position.X < 0f, 600), $"the crowd crossed the seam, at {crowd.Position}");
 
         Assert.Equal(["before, still east", "real target", "re-plan", "after, arrived west"], log);
         var fakes = crowd.Node.GetComponent<RealCrowd>()!.Fakes;

@@ -3,6 +3,7 @@ using System.IO;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Raylib_cs;
 using Throng.Engine.Diagnostics;
 
 namespace Throng.Desktop.Platform;
@@ -10,17 +11,21 @@ namespace Throng.Desktop.Platform;
 /// <summary>One press or release of the left mouse button, where the pointer was then (window pixels, y down).</summary>
 internal readonly record struct MouseButtonEvent(bool Pressed, Vector2 WindowPosition);
 
+/// <summary>One press or release of a key (raylib's key codes are GLFW's).</summary>
+internal readonly record struct KeyEvent(KeyboardKey Key, bool Pressed);
+
 /// <summary>
-/// Every press and release of the left mouse button as the window system delivers it. raylib only
-/// keeps the button's state at the end of each frame, so a click whose press and release arrive
-/// between two frames (a touchpad's tap, a quick finger) leaves no trace there; this listens to
-/// GLFW's button callback inside raylib's library, ahead of raylib's own, which it still calls.
+/// Every press and release of the left mouse button and of the keys as the window system delivers
+/// them. raylib only keeps their state at the end of each frame, so a click or a key stroke whose
+/// press and release arrive between two frames (a touchpad's tap, a quick finger, a slow frame)
+/// leaves no trace there; this listens to GLFW's button and key callbacks inside raylib's library,
+/// ahead of raylib's own, which it still calls.
 /// GLFW's functions are not exported by the library, so they are found in its full symbol table;
 /// where that is impossible (another platform, a stripped library) <see cref="TryInstall"/> says so
 /// once and the input falls back to raylib's per-frame state. The callback runs on the main thread
 /// while raylib polls the window's events; <see cref="Drain"/> empties what it queued.
 /// </summary>
-internal static unsafe class GlfwMouseButtons
+internal static unsafe class GlfwInputEvents
 {
     private const int _capacity = 64;
     private const int _leftButton = 0;
@@ -28,8 +33,11 @@ internal static unsafe class GlfwMouseButtons
     private const int _press = 1;
 
     private static readonly MouseButtonEvent[] _events = new MouseButtonEvent[_capacity];
+    private static readonly KeyEvent[] _keyEvents = new KeyEvent[_capacity];
     private static int _count;
+    private static int _keyCount;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _previous;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _previousKey;
     private static delegate* unmanaged[Cdecl]<nint, double*, double*, void> _getCursorPos;
 
     /// <summary>The callback is in place: <see cref="Drain"/> sees every press and release.</summary>
@@ -44,10 +52,10 @@ internal static unsafe class GlfwMouseButtons
         if (why == null)
         {
             Installed = true;
-            Log.Debug("Input: every press and release of the mouse is heard from the window system.");
+            Log.Debug("Input: every press and release of the mouse and the keys is heard from the window system.");
             return true;
         }
-        Log.Info($"Input: the mouse is read once a frame ({why}); a click shorter than a frame may be missed.");
+        Log.Info($"Input: the mouse and the keys are read once a frame ({why}); a click or key stroke shorter than a frame may be missed.");
         return false;
     }
 
@@ -60,6 +68,15 @@ internal static unsafe class GlfwMouseButtons
         return n;
     }
 
+    /// <summary>Copies the key events queued since the last call into <paramref name="into"/> (oldest first) and forgets them; returns how many.</summary>
+    public static int DrainKeys(Span<KeyEvent> into)
+    {
+        var n = Math.Min(_keyCount, into.Length);
+        _keyEvents.AsSpan(0, n).CopyTo(into);
+        _keyCount = 0;
+        return n;
+    }
+
     private static string? Install()
     {
         if (!OperatingSystem.IsLinux())
@@ -69,8 +86,8 @@ internal static unsafe class GlfwMouseButtons
             return "raylib's library is not among the mapped files";
         try
         {
-            var symbols = ElfSymbols.Find(File.ReadAllBytes(path), ["InitWindow", "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "glfwGetCursorPos"]);
-            if (symbols.Count < 4)
+            var symbols = ElfSymbols.Find(File.ReadAllBytes(path), ["InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwGetCurrentContext", "glfwGetCursorPos"]);
+            if (symbols.Count < 5)
                 return "its symbol table lacks GLFW's functions";
             var handle = NativeLibrary.Load(path);
             var baseAddress = NativeLibrary.GetExport(handle, "InitWindow") - (nint)symbols["InitWindow"];
@@ -81,7 +98,10 @@ internal static unsafe class GlfwMouseButtons
             var window = getContext();
             if (window == 0)
                 return "no window is current";
+            var setKeyCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)
+                (baseAddress + (nint)symbols["glfwSetKeyCallback"]);
             _previous = setCallback(window, &OnButton);
+            _previousKey = setKeyCallback(window, &OnKey);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or DllNotFoundException or EntryPointNotFoundException)
@@ -101,6 +121,15 @@ internal static unsafe class GlfwMouseButtons
         }
         if (_previous != null)
             _previous(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        if (action is _press or _release && _keyCount < _capacity)
+            _keyEvents[_keyCount++] = new KeyEvent((KeyboardKey)key, action == _press);
+        if (_previousKey != null)
+            _previousKey(window, key, scancode, action, mods);
     }
 
     /// <summary>The full path of the mapped file whose name is <paramref name="fileName"/>, from the process's memory map.</summary>
