@@ -32,6 +32,7 @@ public static class CommandLineOptions
         command.Root.Subcommands.Add(AuthorHumanCommand.Create());
         command.Root.Subcommands.Add(BakeAnimationTexturesCommand.Create());
         command.Root.Subcommands.Add(CheckPosesCommand.Create());
+        command.Root.Subcommands.Add(CheckContentCommand.Create());
         command.Root.Subcommands.Add(SynthClipsCommand.Create());
         command.Root.Subcommands.Add(StatsCommand.Create());
         command.Root.Subcommands.Add(DrawIconCommand.Create());

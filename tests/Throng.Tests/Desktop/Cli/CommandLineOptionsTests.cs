@@ -1,3 +1,4 @@
+using Throng.Game;
 using Throng.Desktop.Cli;
 using Throng.Desktop.Hosting;
 using Xunit;
@@ -27,7 +28,8 @@ public sealed class CommandLineOptionsTests
         }, all);
         Assert.True(CommandLineOptions.TryParse(["--headless", "--frames", "600"], out _)!.Headless);
         var autoplay = CommandLineOptions.TryParse(["--headless", "--autoplay", "--level", "3"], out _)!;
-        Assert.Equal((true, (int?)3), (autoplay.Autoplay, autoplay.Level));
+        Assert.Equal((true, (int?)3, PlayerKind.Expert), (autoplay.Autoplay, autoplay.Level, autoplay.Player));
+        Assert.Equal(PlayerKind.Novice, CommandLineOptions.TryParse(["--headless", "--autoplay", "--player", "novice"], out _)!.Player);
         var bench = CommandLineOptions.TryParse(["--scene", "crowd-bench", "--humans", "5000"], out _)!;
         Assert.Equal(("crowd-bench", (int?)5000), (bench.Scene, bench.Humans));
         Assert.Equal((bool?)false, CommandLineOptions.TryParse(["--msaa", "off"], out _)!.Msaa);
@@ -62,6 +64,8 @@ public sealed class CommandLineOptionsTests
     [InlineData("--turbo", "--turbo")]
     [InlineData("--scene arena", "arena")]
     [InlineData("--level 2", "add --autoplay")]
+    [InlineData("--player novice", "add --autoplay")]
+    [InlineData("--autoplay --player wizard", "wizard")]
     [InlineData("--autoplay --scene formations", "cannot be combined with --scene")]
     [InlineData("--autoplay --level -1", "--level must be between 0 and")]
     [InlineData("--autoplay --level 999", "--level 999: level 999 does not exist; the level list has 5 levels, 0 to 4.")]
