@@ -260,6 +260,7 @@ public sealed class DesktopHost : IHost
             if (!OpenGl.ClearAll())
                 Raylib.ClearBackground(Color.Black);
             var viewOffset = shake.ViewOffset() + (viewer?.ViewOffset(world.Rendering.MainCamera) ?? Vector3.Zero);
+            renderer.Shadows = bench is { ComparesShadows: true } ? bench.ShadowsThisFrame : _options.Shadows != ShadowOption.Off;
             var stats = renderer.Draw(world, width, height, viewOffset);
             if (Raylib.IsKeyDown(KeyboardKey.F3))
                 outlines.Draw(world, viewOffset);
@@ -307,6 +308,8 @@ public sealed class DesktopHost : IHost
             Log.Info($"Audio: {world.Audio.SoundsPlayed} sounds started, {sound.BuffersStreamed} buffers streamed to the device.");
         if (allocations.MeasuredFrames > 0)
             Log.Info($"Desktop: {session.FramesRun} frames; after the first {_allocationWarmUpFrames}, {allocations.MeasuredBytes} managed bytes allocated in {allocations.MeasuredFrames} frames.");
+        if (bench?.ShadowComparison() is { } comparison)
+            Log.Info(comparison);
         if (bench != null)
             Log.Info(bench.Summary());
         return exit;

@@ -1,3 +1,4 @@
+using Throng.Game;
 using Throng.Desktop.Cli;
 using Throng.Desktop.Hosting;
 using Xunit;
@@ -27,11 +28,15 @@ public sealed class CommandLineOptionsTests
         }, all);
         Assert.True(CommandLineOptions.TryParse(["--headless", "--frames", "600"], out _)!.Headless);
         var autoplay = CommandLineOptions.TryParse(["--headless", "--autoplay", "--level", "3"], out _)!;
-        Assert.Equal((true, (int?)3), (autoplay.Autoplay, autoplay.Level));
+        Assert.Equal((true, (int?)3, PlayerKind.Expert), (autoplay.Autoplay, autoplay.Level, autoplay.Player));
+        Assert.Equal(PlayerKind.Novice, CommandLineOptions.TryParse(["--headless", "--autoplay", "--player", "novice"], out _)!.Player);
         var bench = CommandLineOptions.TryParse(["--scene", "crowd-bench", "--humans", "5000"], out _)!;
         Assert.Equal(("crowd-bench", (int?)5000), (bench.Scene, bench.Humans));
         Assert.Equal((bool?)false, CommandLineOptions.TryParse(["--msaa", "off"], out _)!.Msaa);
         Assert.Equal((bool?)true, CommandLineOptions.TryParse(["--msaa", "on"], out _)!.Msaa);
+        Assert.Equal(ShadowOption.On, CommandLineOptions.TryParse([], out _)!.Shadows);
+        Assert.Equal(ShadowOption.Off, CommandLineOptions.TryParse(["--shadows", "off"], out _)!.Shadows);
+        Assert.Equal(ShadowOption.Both, CommandLineOptions.TryParse(["--scene", "crowd-bench", "--shadows", "both"], out _)!.Shadows);
     }
 
     [Fact]
@@ -59,12 +64,15 @@ public sealed class CommandLineOptionsTests
     [InlineData("--turbo", "--turbo")]
     [InlineData("--scene arena", "arena")]
     [InlineData("--level 2", "add --autoplay")]
+    [InlineData("--player novice", "add --autoplay")]
+    [InlineData("--autoplay --player wizard", "wizard")]
     [InlineData("--autoplay --scene formations", "cannot be combined with --scene")]
     [InlineData("--autoplay --level -1", "--level must be between 0 and")]
     [InlineData("--autoplay --level 999", "--level 999: level 999 does not exist; the level list has 5 levels, 0 to 4.")]
     [InlineData("--autoplay --level 5", "level 5 does not exist")]
     [InlineData("--humans 500", "add --scene crowd-bench")]
     [InlineData("--msaa 8x", "8x")]
+    [InlineData("--shadows soft", "soft")]
     [InlineData("--scene crowd-bench --humans -1", "--humans must be between 0 and")]
     public void Bad_command_lines_are_rejected_with_a_message_naming_the_problem(string commandLine, string expected)
     {

@@ -48,7 +48,7 @@ public sealed class SimulateCommandTests
             Assert.Contains("error: 1 matches logged errors; replay them with:", error.ToString());
             Assert.Contains("  Throng --autoplay --level 0 --seed 2    # 1 errors, first: Worker 1 ended with exit code 3", error.ToString());
             Assert.DoesNotContain("--seed 1 ", error.ToString());
-            Assert.Contains("| 0  | 3 | 2 | 66.7 % (20.8 %–93.9 %) | 0 | 0 (+1 crashed) |", output.ToString());
+            Assert.Contains("| 0  | expert | 3 | 2 | 66.7 % (20.8 %–93.9 %) | 0 | 0 (0.0 %) | 0 (+1 crashed) |", output.ToString());
             Assert.Equal(4, File.ReadAllLines(Path.Combine(folder, SimulationReport.CsvFile)).Length);
             foreach (var file in new[] { SimulationReport.JsonFile, SimulationReport.SummaryFile, SimulationCharts.MatchLengthFile, SimulationCharts.WinRateFile, SimulationCharts.UserMassFile })
                 Assert.True(File.Exists(Path.Combine(folder, file)), file);

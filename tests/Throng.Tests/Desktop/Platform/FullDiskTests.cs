@@ -110,7 +110,7 @@ public sealed class FullDiskTests
         var warning = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"warning: simulate: {SimulationReport.CsvFile} and {SimulationReport.JsonFile}, the charts, {SimulationReport.SummaryFile} could not be written to '{disk.Folder}' (No space left on device", warning);
         Assert.EndsWith("the table above is what is kept of this run.", warning);
-        Assert.Contains("| 0  | 2 | 2 |", output.ToString());
+        Assert.Contains("| 0  | expert | 2 | 2 |", output.ToString());
         Assert.Empty(Directory.GetFiles(disk.Folder));
     }
 

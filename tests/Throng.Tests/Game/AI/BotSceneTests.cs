@@ -35,7 +35,7 @@ public sealed class BotSceneTests
             Assert.Same(preset, agent.Preset);
             var tough = preset.Name == "Opp_Tough";
             Assert.True(tough || preset.Name == "Opp_Even", preset.Name);
-            Assert.Equal(tough ? 9f : 6f, agent.PursuitDurationRange.MinValue);
+            Assert.Equal(tough ? 12f : 8f, agent.PursuitDurationRange.MinValue);
             Assert.Equal(tough ? 16f : 12f, agent.Behaviour!.GetVariable<SharedFloat>("ChaseRange")!.Value); // even bots keep the tree's own
         }
         Assert.Contains(agents, a => a.Preset!.Name == "Opp_Tough");

@@ -50,11 +50,12 @@ public sealed class MatchStatisticsTests
     /// <summary>A small fixed table: two levels, every kind of result, a duel in some matches only.</summary>
     private static readonly SimulationRecord[] _table =
     [
-        new() { Level = 0, LevelId = "Level01", Seed = 1, Result = MatchOutcome.Win, MatchSeconds = 100, DuelSeconds = 10, UserPeakMass = 200 },
-        new() { Level = 0, LevelId = "Level01", Seed = 2, Result = MatchOutcome.Win, MatchSeconds = 140, DuelSeconds = 20, UserPeakMass = 260 },
+        new() { Level = 0, LevelId = "Level01", Seed = 1, Result = MatchOutcome.Win, MatchSeconds = 100, DuelSeconds = 10, UserPeakMass = 200, Chases = 4, Catches = 1 },
+        new() { Level = 0, LevelId = "Level01", Seed = 2, Result = MatchOutcome.Win, MatchSeconds = 140, DuelSeconds = 20, UserPeakMass = 260, Chases = 6, Catches = 2 },
         new() { Level = 0, LevelId = "Level01", Seed = 3, Result = MatchOutcome.Fail, MatchSeconds = 40, UserPeakMass = 30, Errors = 2 },
         new() { Level = 0, LevelId = "Level01", Seed = 4, Result = MatchOutcome.Timeout, MatchSeconds = 600, DuelSeconds = 300, UserPeakMass = 90 },
-        new() { Level = 2, LevelId = "Level03", Seed = 1, Result = MatchOutcome.Fail, MatchSeconds = 20, UserPeakMass = 15 },
+        new() { Level = 2, LevelId = "Level03", Seed = 1, Result = MatchOutcome.Fail, MatchSeconds = 20, UserPeakMass = 15 }, // not early: lost at 20 s
+        new() { Level = 2, LevelId = "Level03", Seed = 3, Result = MatchOutcome.Fail, MatchSeconds = 12, UserPeakMass = 10 },
         new() { Level = 2, LevelId = "Level03", Seed = 2, Result = MatchOutcome.Crash, Errors = 1 },
     ];
 
@@ -73,13 +74,16 @@ public sealed class MatchStatisticsTests
         Assert.Equal(20, first.DuelSecondsMedian, 9); // 10, 20, 300
         Assert.Equal(145, first.UserPeakMassMedian, 9); // 30, 90, 200, 260
         Assert.Equal(2, first.Errors);
+        Assert.Equal((0, 3, 0.3), (first.EarlyFails, first.DecidedInTime, first.CatchRate)); // the timeout is not decided in time
 
         var second = summaries[1];
-        Assert.Equal((2, 0, 1, 0, 1, 1), (second.Matches, second.Wins, second.Fails, second.Timeouts, second.Crashes, second.Errors));
+        Assert.Equal((3, 0, 2, 0, 1, 1), (second.Matches, second.Wins, second.Fails, second.Timeouts, second.Crashes, second.Errors));
         Assert.True(double.IsNaN(second.DuelSecondsMedian));
+        Assert.Equal((1, 2), (second.EarlyFails, second.DecidedInTime));
+        Assert.True(double.IsNaN(second.CatchRate), "no chase, no rate");
 
         var table = LevelSummary.Table(summaries);
-        Assert.Contains("| 0 Level01 | 4 | 2 | 50.0 % (15.0 %–85.0 %) | 1 | 1 | 100 | 132 | 20 | 145 | 2 |", table);
-        Assert.Contains("| 2 Level03 | 2 | 0 | 0.0 % (0.0 %–65.8 %) | 1 | 0 (+1 crashed) | 20 | 20 | – | 7.5 | 1 |", table);
+        Assert.Contains("| 0 Level01 | expert | 4 | 2 | 50.0 % (15.0 %–85.0 %) | 1 | 0 (0.0 %) | 1 | 75.0 % | 100 | 132 | 20 | 145 | 30.0 % (3/10) | 2 |", table);
+        Assert.Contains("| 2 Level03 | expert | 3 | 0 | 0.0 % (0.0 %–56.1 %) | 2 | 1 (33.3 %) | 0 (+1 crashed) | 66.7 % | 16 | 19.2 | – | 10 | – | 1 |", table);
     }
 }

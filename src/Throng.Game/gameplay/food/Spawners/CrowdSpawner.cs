@@ -41,13 +41,16 @@ public sealed class CrowdSpawner : InstantSpawnerBase<Crowd>
     public const float SceneSpacing = 14f;
 
     /// <summary>Units the user's crowd starts farther from a heavier crowd per human of the difference, in the game scene.</summary>
-    public const float SceneSpacingPerMass = 2f;
+    public const float SceneSpacingPerMass = 1f;
 
-    /// <summary>The most the distance from a heavier crowd grows to, in the game scene (a little under half the arena).</summary>
-    public const float SceneSpacingMax = 40f;
+    /// <summary>The most the distance from a heavier crowd grows to, in the game scene (some eight seconds at top speed).</summary>
+    public const float SceneSpacingMax = 30f;
 
     /// <summary>How far from food a crowd starts in the game scene: beyond its food trigger's least reach (2.5).</summary>
     public const float FoodClearance = 3f;
+
+    /// <summary>The user's fair start tries this many times the points a crowd's request does.</summary>
+    private const int _userAttemptsFactor = 10;
 
     private readonly Collider[] _foodBuffer = new Collider[1];
     private readonly List<Crowd> _spawnedCrowds = [];
@@ -164,7 +167,8 @@ public sealed class CrowdSpawner : InstantSpawnerBase<Crowd>
             return;
         var best = crowd.Position;
         var bestShortfall = Shortfall(best, crowd.Mass, isUser: true, except: crowd);
-        for (var attempt = 0; attempt < MaxSpawnAttempts && bestShortfall > 0f && Bounds.Count > 0; attempt++)
+        // PERF: the user's start is searched once a match, so it may try many points.
+        for (var attempt = 0; attempt < MaxSpawnAttempts * _userAttemptsFactor && bestShortfall > 0f && Bounds.Count > 0; attempt++)
         {
             var candidate = SpawnPoints.RandomPoint(Bounds);
             if (base.CullSpawnPoint(candidate) || Occupied(candidate, crowd) || OnFood(candidate))
