@@ -123,6 +123,11 @@ public static class CommandLineOptions
             Description = "Smooth the edges with 4x multisampling, or not (default: on, except on a software renderer, where it costs too much).",
         };
 
+        private readonly Option<string?> _shadows = new("--shadows")
+        {
+            Description = "Draw the shadows on the ground, or not; 'both' makes the crowd benchmark switch them every other frame and measure each (default: on).",
+        };
+
         private readonly Option<int?> _fps = new("--fps")
         {
             Description = "Cap the frame rate at N frames a second, 0 for no cap (default: the game's own setting).",
@@ -194,6 +199,7 @@ public static class CommandLineOptions
         {
             _vsync.AcceptOnlyFromAmong("on", "off");
             _msaa.AcceptOnlyFromAmong("on", "off");
+            _shadows.AcceptOnlyFromAmong("on", "off", "both");
             _scene.AcceptOnlyFromAmong(HostOptions.FormationsScene, HostOptions.CrowdBenchScene, HostOptions.CrowdCloseupScene);
             _screenshot.Validators.Add(r =>
             {
@@ -214,7 +220,7 @@ public static class CommandLineOptions
 
             Root = new RootCommand("Throng: steer your crowd, absorb the smaller ones, be the last crowd standing.")
             {
-                _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _msaa, _fps, _mute, _debugPanel, _scene, _autoplay, _level,
+                _headless, _frames, _screenshot, _seed, _dataDir, _fullscreen, _width, _height, _vsync, _msaa, _shadows, _fps, _mute, _debugPanel, _scene, _autoplay, _level,
                 _player, _humans, _noAnalytics, _record, _replay, _verbose,
             };
             Root.Validators.Add(r =>
@@ -259,6 +265,7 @@ public static class CommandLineOptions
             VSync = r.GetValue(_vsync) switch { "on" => true, "off" => false, _ => null },
             FpsCap = r.GetValue(_fps),
             Msaa = r.GetValue(_msaa) switch { "on" => true, "off" => false, _ => null },
+            Shadows = r.GetValue(_shadows) switch { "off" => ShadowOption.Off, "both" => ShadowOption.Both, _ => ShadowOption.On },
             Mute = r.GetValue(_mute),
             DebugPanel = r.GetValue(_debugPanel),
             Scene = r.GetValue(_scene),

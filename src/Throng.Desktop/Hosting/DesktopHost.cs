@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using System.IO;
 using Raylib_cs;
 using RuntimeSettings;
@@ -176,6 +177,7 @@ public sealed class DesktopHost : IHost
         var focused = true;
         var allocations = new AllocationMeter(_allocationWarmUpFrames);
         var frameRate = new FrameRateMeter();
+        var frameTimes = new FrameTimeHistogram();
         var application = world.Platform.Application;
         var panelDrawCalls = 0;
         var exit = ExitCodes.Success;
@@ -260,12 +262,15 @@ public sealed class DesktopHost : IHost
             if (!OpenGl.ClearAll())
                 Raylib.ClearBackground(Color.Black);
             var viewOffset = shake.ViewOffset() + (viewer?.ViewOffset(world.Rendering.MainCamera) ?? Vector3.Zero);
+            renderer.Shadows = bench is { ComparesShadows: true } ? bench.ShadowsThisFrame : _options.Shadows != ShadowOption.Off;
             var stats = renderer.Draw(world, width, height, viewOffset);
             if (Raylib.IsKeyDown(KeyboardKey.F3))
                 outlines.Draw(world, viewOffset);
             ui.Draw(world);
             // The frame figures are for testers: they come and go with the debug panel, off the player's screens.
             frameRate.Add(Raylib.GetFrameTime());
+            if (session.FramesRun > _allocationWarmUpFrames)
+                frameTimes.Add(Raylib.GetFrameTime());
             if (panel is { Visible: true })
                 overlay.Draw(width, height, frameRate.Fps, frameRate.FrameSeconds, session.FramesRun, stats, session.Seed, world.Input.Pointer);
             var figures = new FrameFigures(
@@ -306,7 +311,10 @@ public sealed class DesktopHost : IHost
         if (sound != null)
             Log.Info($"Audio: {world.Audio.SoundsPlayed} sounds started, {sound.BuffersStreamed} buffers streamed to the device.");
         if (allocations.MeasuredFrames > 0)
-            Log.Info($"Desktop: {session.FramesRun} frames; after the first {_allocationWarmUpFrames}, {allocations.MeasuredBytes} managed bytes allocated in {allocations.MeasuredFrames} frames.");
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Desktop: {session.FramesRun} frames; after the first {_allocationWarmUpFrames}, {allocations.MeasuredBytes} managed bytes allocated in {allocations.MeasuredFrames} frames, frame time median {frameTimes.Percentile(0.5):F1} ms, 95th percentile {frameTimes.Percentile(0.95):F1} ms."));
+        if (bench?.ShadowComparison() is { } comparison)
+            Log.Info(comparison);
         if (bench != null)
             Log.Info(bench.Summary());
         return exit;

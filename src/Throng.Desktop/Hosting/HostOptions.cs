@@ -60,6 +60,9 @@ public sealed record HostOptions
     /// <summary>Smooth edges with 4x multisampling; null lets the game decide (<see cref="Rendering.Multisampling"/>).</summary>
     public bool? Msaa { get; init; }
 
+    /// <summary>Whether the ground shows shadows; <see cref="ShadowOption.Both"/> lets the crowd benchmark compare.</summary>
+    public ShadowOption Shadows { get; init; }
+
     /// <summary>Frame-rate cap of the window (0: none); null follows the game's frame pacing.</summary>
     public int? FpsCap { get; init; }
 
@@ -101,4 +104,12 @@ public sealed record HostOptions
 
     /// <summary>Log debug messages too (the windowing library's own included).</summary>
     public bool Verbose { get; init; }
+}
+
+/// <summary>The shadows of a run: drawn, not drawn, or (the crowd benchmark) drawn every other frame.</summary>
+public enum ShadowOption
+{
+    On,
+    Off,
+    Both,
 }

@@ -7,8 +7,12 @@ namespace Throng.Desktop.Rendering;
 /// drawn with <c>uAnimated</c> set (the humans) takes each vertex's pose from the baked textures
 /// instead (<see cref="PoseFunction"/>). World positions go through the world bend before the
 /// view-projection. Lighting is one directional light over a sky/ground ambient, worked out at
-/// the vertices; unlit materials skip it. The ground is drawn by its own program
-/// (<see cref="Vertex"/> with <c>ground</c>, <see cref="GroundFragment"/>), which adds its tiles.
+/// the vertices; unlit materials skip it. Lit objects that are not posed darken towards their base
+/// (<c>uBase</c>: the darkening at height 0 and the height where it ends), and everything fades
+/// into the fog colour with its ground distance from the eye (<c>uFog</c>: where the fog starts
+/// and where it is whole). The ground is drawn by its own program (<see cref="ProgramKind.Ground"/>,
+/// <see cref="GroundFragment"/>), which adds its tiles; shadows by another
+/// (<see cref="ProgramKind.Shadow"/>, <see cref="ShadowFragment"/>).
 /// </summary>
 internal static class InstancedShader
 {
@@ -58,10 +62,10 @@ internal static class InstancedShader
         }
         """;
 
-    /// <summary>The vertex shader; <paramref name="ground"/> for the ground's program, which also passes the ground position on.</summary>
-    public static string Vertex(bool ground) => $$"""
+    /// <summary>The vertex shader of one kind of program: the ground's also passes the ground position on, the shadows' flattens the mesh onto the ground.</summary>
+    public static string Vertex(ProgramKind kind) => $$"""
         #version 330
-        {{(ground ? "#define GROUND" : "")}}
+        {{kind switch { ProgramKind.Ground => "#define GROUND", ProgramKind.Shadow => "#define SHADOW", _ => "" }}}
         layout(location = 0) in vec3 aPosition;
         layout(location = 1) in vec3 aNormal;
         layout(location = 2) in vec4 iRow0;
@@ -80,8 +84,15 @@ internal static class InstancedShader
         uniform vec3 uSkyAmbient;
         uniform vec3 uGroundAmbient;
         uniform float uLit;
+        uniform vec3 uEye;
+        uniform vec3 uFogColor;
+        uniform vec2 uFog;
+        uniform vec2 uBase;
+        uniform float uShadowHeight;
+        uniform float uProject;
 
         out vec3 vColor;
+        out float vFog;
         #ifdef GROUND
         out vec2 vGround;
         #endif
@@ -109,7 +120,17 @@ internal static class InstancedShader
             }
             vec4 local = vec4(position, 1.0);
             vec3 world = vec3(dot(iRow0, local), dot(iRow1, local), dot(iRow2, local));
+            vec2 fromEye = world.xz - uEye.xz;
+            vFog = clamp((length(fromEye) - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
 
+        #ifdef SHADOW
+            // A caster's shadow: each point slides down along the light onto the ground (uProject),
+            // or is only laid flat there (a blob under a person).
+            if (uProject > 0.5)
+                world.xz -= uLightDirection.xz * (max(world.y - uShadowHeight, 0.0) / max(uLightDirection.y, 0.2));
+            world.y = uShadowHeight;
+            vColor = vec3(0.0);
+        #else
             // Normals go through the cofactor of the linear part (the inverse transpose up to a
             // scale), which stays right for non-uniform scales.
             vec3 c0 = vec3(iRow0.x, iRow1.x, iRow2.x);
@@ -126,7 +147,13 @@ internal static class InstancedShader
             vColor = mix(iColor.rgb, iColor.rgb * light, uLit);
             #ifdef GROUND
             vGround = world.xz;
+            #else
+            // Unposed lit objects darken towards the ground, so that they sit on it.
+            if (uAnimated < 0.5 && uLit > 0.5)
+                vColor *= mix(1.0 - uBase.x, 1.0, clamp(world.y / max(uBase.y, 0.001), 0.0, 1.0));
+            vColor = mix(vColor, uFogColor, vFog);
             #endif
+        #endif
             gl_Position = uWorldToClip * vec4(worldBend(world), 1.0);
         }
         """;
@@ -135,6 +162,7 @@ internal static class InstancedShader
     public const string Fragment = """
         #version 330
         in vec3 vColor;
+        in float vFog;
 
         out vec4 fragColor;
 
@@ -144,11 +172,32 @@ internal static class InstancedShader
         }
         """;
 
-    /// <summary>The ground's fragment shader: the lit colour in faint tiles of 5 units with soft lines every 10.</summary>
+    /// <summary>The shadows' fragment shader: the shadow colour, thinning out in the fog.</summary>
+    public const string ShadowFragment = """
+        #version 330
+        in vec3 vColor;
+        in float vFog;
+
+        uniform vec4 uShadowColor;
+
+        out vec4 fragColor;
+
+        void main()
+        {
+            fragColor = vec4(uShadowColor.rgb, uShadowColor.a * (1.0 - vFog));
+        }
+        """;
+
+    /// <summary>The ground's fragment shader: the lit colour in faint tiles of 5 units with soft lines every 10, fading into the fog.</summary>
     public const string GroundFragment = """
         #version 330
         in vec3 vColor;
+        in float vFog;
         in vec2 vGround;
+
+        uniform vec3 uEye;
+        uniform vec3 uFogColor;
+        uniform vec2 uFog;
 
         out vec4 fragColor;
 
@@ -165,7 +214,17 @@ internal static class InstancedShader
 
         void main()
         {
-            fragColor = vec4(vColor * groundShade(vGround), 1.0);
+            // The ground's triangles are large: its fog is worked out per pixel.
+            float fog = clamp((length(vGround - uEye.xz) - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
+            fragColor = vec4(mix(vColor * groundShade(vGround), uFogColor, fog), 1.0);
         }
         """;
+}
+
+/// <summary>The programs built from the instanced shader.</summary>
+internal enum ProgramKind
+{
+    Objects,
+    Ground,
+    Shadow,
 }

@@ -5,8 +5,8 @@ namespace Throng.Desktop.Rendering;
 
 /// <summary>
 /// One compiled program of the instanced mesh shader (<see cref="InstancedShader"/>) with the
-/// locations of its uniforms. The scene renderer owns two, one for the ground and one for
-/// everything else, and sets the frame's uniforms on each before drawing with it.
+/// locations of its uniforms. The scene renderer owns one for the ground, one for the shadows and
+/// one for everything else, and sets the frame's uniforms on each before drawing with it.
 /// </summary>
 internal sealed unsafe class MeshProgram
 {
@@ -20,6 +20,13 @@ internal sealed unsafe class MeshProgram
     private readonly int _bendStrength;
     private readonly int _time;
     private readonly int _animated;
+    private readonly int _eye;
+    private readonly int _fogColor;
+    private readonly int _fog;
+    private readonly int _base;
+    private readonly int _shadowColor;
+    private readonly int _shadowHeight;
+    private readonly int _project;
 
     private MeshProgram(Shader shader)
     {
@@ -34,6 +41,13 @@ internal sealed unsafe class MeshProgram
         _bendStrength = Raylib.GetShaderLocation(shader, "uBendStrength");
         _time = Raylib.GetShaderLocation(shader, "uTime");
         _animated = Raylib.GetShaderLocation(shader, "uAnimated");
+        _eye = Raylib.GetShaderLocation(shader, "uEye");
+        _fogColor = Raylib.GetShaderLocation(shader, "uFogColor");
+        _fog = Raylib.GetShaderLocation(shader, "uFog");
+        _base = Raylib.GetShaderLocation(shader, "uBase");
+        _shadowColor = Raylib.GetShaderLocation(shader, "uShadowColor");
+        _shadowHeight = Raylib.GetShaderLocation(shader, "uShadowHeight");
+        _project = Raylib.GetShaderLocation(shader, "uProject");
         ClipsLocation = Raylib.GetShaderLocation(shader, "uClips");
         Rlgl.EnableShader(shader.Id);
         HumanAnimationTextures.SetSamplers(shader);
@@ -45,17 +59,23 @@ internal sealed unsafe class MeshProgram
     /// <summary>Where the bound program keeps its clip table ("uClips").</summary>
     public int ClipsLocation { get; }
 
-    /// <summary>Compiles the ground's program or the other one; null, with raylib's log saying why, when it does not compile.</summary>
-    public static MeshProgram? Compile(bool ground)
+    /// <summary>Compiles one kind of program; null, with raylib's log saying why, when it does not compile.</summary>
+    public static MeshProgram? Compile(ProgramKind kind)
     {
-        var shader = Raylib.LoadShaderFromMemory(InstancedShader.Vertex(ground), ground ? InstancedShader.GroundFragment : InstancedShader.Fragment);
+        var fragment = kind switch
+        {
+            ProgramKind.Ground => InstancedShader.GroundFragment,
+            ProgramKind.Shadow => InstancedShader.ShadowFragment,
+            _ => InstancedShader.Fragment,
+        };
+        var shader = Raylib.LoadShaderFromMemory(InstancedShader.Vertex(kind), fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             return null;
         return new MeshProgram(shader);
     }
 
     /// <summary>Binds the program and sets the uniforms every draw of the frame shares.</summary>
-    public void Begin(in Matrix4x4 worldToClip, in FrameLighting lighting, Vector3 bendPivot, float bendStrength, float time)
+    public void Begin(in Matrix4x4 worldToClip, in FrameLighting lighting, Vector3 eye, Vector3 bendPivot, float bendStrength, float time)
     {
         Rlgl.EnableShader(Shader.Id);
         Rlgl.SetUniformMatrix(_worldToClip, worldToClip);
@@ -66,7 +86,17 @@ internal sealed unsafe class MeshProgram
         SetVector(_bendPivot, bendPivot);
         SetFloat(_bendStrength, bendStrength);
         SetFloat(_time, time);
+        SetVector(_eye, eye);
+        SetVector(_fogColor, lighting.FogColor);
+        SetVector2(_fog, new Vector2(lighting.FogStart, lighting.FogEnd));
+        SetVector2(_base, new Vector2(lighting.BaseDarkening, lighting.BaseHeight));
+        var shadow = lighting.ShadowColor;
+        Rlgl.SetUniform(_shadowColor, &shadow, (int)ShaderUniformDataType.Vec4, 1);
+        SetFloat(_shadowHeight, FrameLighting.ShadowHeight);
     }
+
+    /// <summary>Whether the next shadows are casters slid along the light onto the ground, or blobs laid flat on it.</summary>
+    public void SetProjected(bool projected) => SetFloat(_project, projected ? 1f : 0f);
 
     /// <summary>Whether the next draws are lit (else drawn in their flat colour) and posed from the baked textures.</summary>
     public void SetShading(bool lit, bool animated)
@@ -80,7 +110,6 @@ internal sealed unsafe class MeshProgram
     private static void SetFloat(int location, float value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
 
     private static void SetVector(int location, Vector3 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
-}
 
-/// <summary>The scene's one directional light and its sky and ground ambient, in linear RGB.</summary>
-internal readonly record struct FrameLighting(Vector3 Direction, Vector3 Color, Vector3 SkyAmbient, Vector3 GroundAmbient);
+    private static void SetVector2(int location, Vector2 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec2, 1);
+}

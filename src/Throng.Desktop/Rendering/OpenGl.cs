@@ -12,12 +12,19 @@ internal static unsafe class OpenGl
     public const uint Renderer = 0x1F01;
     public const uint Multisample = 0x809D;
     private const uint _colourDepthAndStencil = 0x4000 | 0x0100 | 0x0400;
+    private const uint _stencilTest = 0x0B90;
+    private const uint _equal = 0x0202;
+    private const uint _keep = 0x1E00;
+    private const uint _increment = 0x1E02;
 
     private static bool _loaded;
     private static delegate* unmanaged<uint, byte*> _getString;
     private static delegate* unmanaged<uint, void> _disable;
     private static delegate* unmanaged<void> _flush;
     private static delegate* unmanaged<uint, void> _clear;
+    private static delegate* unmanaged<uint, void> _enable;
+    private static delegate* unmanaged<uint, int, uint, void> _stencilFunc;
+    private static delegate* unmanaged<uint, uint, uint, void> _stencilOp;
 
     /// <summary>Whether the library and its entry points were found.</summary>
     public static bool Available
@@ -60,6 +67,24 @@ internal static unsafe class OpenGl
     }
 
     /// <summary>
+    /// From now on every pixel is drawn at most once until the stencil is cleared (with
+    /// <see cref="ClearAll"/>): a pixel passes while its stencil is 0 and raises it. False, with
+    /// nothing changed, when the entry points are missing.
+    /// </summary>
+    public static bool BeginOncePerPixel()
+    {
+        if (!Available || _enable == null || _stencilFunc == null || _stencilOp == null)
+            return false;
+        _enable(_stencilTest);
+        _stencilFunc(_equal, 0, 0xFF);
+        _stencilOp(_keep, _keep, _increment);
+        return true;
+    }
+
+    /// <summary>Ends <see cref="BeginOncePerPixel"/>.</summary>
+    public static void EndOncePerPixel() => Disable(_stencilTest);
+
+    /// <summary>
     /// Hands the commands given so far to the driver without waiting for them. A software renderer
     /// (llvmpipe) starts drawing them on its worker threads while the main thread goes on.
     /// </summary>
@@ -87,6 +112,14 @@ internal static unsafe class OpenGl
                 _flush = (delegate* unmanaged<void>)flush;
                 if (NativeLibrary.TryGetExport(library, "glClear", out var clear))
                     _clear = (delegate* unmanaged<uint, void>)clear;
+                if (NativeLibrary.TryGetExport(library, "glEnable", out var enable)
+                    && NativeLibrary.TryGetExport(library, "glStencilFunc", out var stencilFunc)
+                    && NativeLibrary.TryGetExport(library, "glStencilOp", out var stencilOp))
+                {
+                    _enable = (delegate* unmanaged<uint, void>)enable;
+                    _stencilFunc = (delegate* unmanaged<uint, int, uint, void>)stencilFunc;
+                    _stencilOp = (delegate* unmanaged<uint, uint, uint, void>)stencilOp;
+                }
                 return;
             }
         }

@@ -38,12 +38,10 @@ public sealed class SceneRenderer : IDisposable
     private static readonly int _startAnimTimeId = ShaderProperty.Id("_StartAnimTime");
     private static readonly int _lengthId = ShaderProperty.Id("_Length");
 
-    private static readonly FrameLighting _lighting = new(
-        Vector3.Normalize(new Vector3(-0.35f, 0.85f, -0.4f)), new Vector3(0.75f, 0.72f, 0.66f),
-        new Vector3(0.45f, 0.48f, 0.55f), new Vector3(0.28f, 0.26f, 0.24f));
-
     private readonly MeshProgram? _objects;
     private readonly MeshProgram? _ground;
+    private readonly MeshProgram? _shadowProgram;
+    private readonly ShadowPass _shadows;
     private readonly HumanAnimationTextures _humans;
     private readonly int _firstFarSlot;
     private readonly GpuMesh[] _meshes;
@@ -75,13 +73,17 @@ public sealed class SceneRenderer : IDisposable
     private Vector3 _eye;
     private Vector3 _viewForward;
     private float _pixelsPerUnit;
+    private FrameLighting _light;
 
     public SceneRenderer()
     {
-        _objects = MeshProgram.Compile(ground: false);
-        _ground = MeshProgram.Compile(ground: true);
+        _objects = MeshProgram.Compile(ProgramKind.Objects);
+        _ground = MeshProgram.Compile(ProgramKind.Ground);
+        _shadowProgram = MeshProgram.Compile(ProgramKind.Shadow);
         if (_objects == null || _ground == null)
             Log.Error("SceneRenderer: the mesh shader did not compile (see the raylib lines above); 3D objects are not drawn.");
+        if (_shadowProgram == null)
+            Log.Error("SceneRenderer: the shadow shader did not compile (see the raylib lines above); shadows are not drawn.");
 
         _humans = HumanAnimationTextures.Load();
         var levels = _humans.Levels;
@@ -104,6 +106,14 @@ public sealed class SceneRenderer : IDisposable
             for (var s = 0; s < _shadingCount; s++)
                 _batches[slot * _shadingCount + s] = new InstanceBatch(_meshes[slot]);
         }
+        _shadows = new ShadowPass(kind => _meshes[(int)kind]) { Enabled = _shadowProgram != null };
+    }
+
+    /// <summary>Whether the ground shows the shadows of people and shapes (on unless the shadow shader failed).</summary>
+    public bool Shadows
+    {
+        get => _shadows.Enabled;
+        set => _shadows.Enabled = value && _shadowProgram != null;
     }
 
     /// <summary>The baked level of detail a humanoid slot draws (the farthest baked one for a level past it), or null (not a humanoid slot, or nothing baked).</summary>
@@ -126,7 +136,8 @@ public sealed class SceneRenderer : IDisposable
     public RenderStats Draw(World world, int width, int height, Vector3 viewOffset = default)
     {
         var rendering = world.Rendering;
-        DrawSky(rendering.Sky, width, height);
+        var horizon = HorizonOf(rendering.Sky);
+        DrawSky(rendering.Sky, horizon, width, height);
         var camera = rendering.MainCamera;
         if (camera == null || _objects == null || _ground == null)
             return default;
@@ -137,6 +148,7 @@ public sealed class SceneRenderer : IDisposable
         _now = world.Clock.Time;
         _viewForward = view.Forward;
         _pixelsPerUnit = height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        _light = FrameLighting.From(rendering.Sky, FrameLighting.Rgb(horizon));
         Collect(rendering.Renderers);
         CollectParticles(rendering.ParticleSystems);
         var prepareTicks = Stopwatch.GetTimestamp() - prepareStart;
@@ -150,6 +162,7 @@ public sealed class SceneRenderer : IDisposable
         var bendPivot = bend?.Pivot ?? Vector3.Zero;
         var bendStrength = bend?.Strength ?? 0f;
         var time = world.Clock.Time;
+        var lighting = _light;
 
         // PERF: the ground goes first and is handed to the driver at once. A software renderer
         // then fills the screen's pixels with it on its worker threads while the main thread
@@ -157,10 +170,16 @@ public sealed class SceneRenderer : IDisposable
         // at the end of the frame. What stands on the ground is drawn over it.
         var instances = 0;
         var drawCalls = 0;
-        _ground.Begin(worldToClip, _lighting, bendPivot, bendStrength, time);
+        _ground.Begin(worldToClip, lighting, _eye, bendPivot, bendStrength, time);
         DrawBatches(_ground, Shading.Ground, ref instances, ref drawCalls);
         OpenGl.Flush();
-        _objects.Begin(worldToClip, _lighting, bendPivot, bendStrength, time);
+        if (_shadowProgram != null && _shadows.Count > 0)
+        {
+            _shadowProgram.Begin(worldToClip, lighting, _eye, bendPivot, bendStrength, time);
+            drawCalls += _shadows.Draw(_shadowProgram);
+            OpenGl.Flush();
+        }
+        _objects.Begin(worldToClip, lighting, _eye, bendPivot, bendStrength, time);
         DrawBatches(_objects, Shading.Lit, ref instances, ref drawCalls);
         DrawBatches(_objects, Shading.Unlit, ref instances, ref drawCalls);
         Rlgl.DisableShader();
@@ -206,15 +225,18 @@ public sealed class SceneRenderer : IDisposable
             if (_ownsMesh[i])
                 _meshes[i].Dispose();
         }
+        _shadows.Dispose();
         _humans.Dispose();
         _objects?.Unload();
         _ground?.Unload();
+        _shadowProgram?.Unload();
     }
 
     private void Collect(IReadOnlyList<MeshRenderer> renderers)
     {
         foreach (var b in _batches)
             b.Clear();
+        _shadows.Clear();
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -233,6 +255,8 @@ public sealed class SceneRenderer : IDisposable
                     slot = _firstFarSlot + level - 1;
             }
             _batches[slot * _shadingCount + (int)shading].Add(InstanceData.From(matrix, r.ResolvedColor, animation));
+            if (shading == Shading.Lit)
+                _shadows.Add(mesh.Kind, matrix, _light.Direction, leader: r.Animator != null);
         }
     }
 
@@ -314,12 +338,13 @@ public sealed class SceneRenderer : IDisposable
         return Shading.Lit;
     }
 
-    private static void DrawSky(EngineMaterial? sky, int width, int height)
+    /// <summary>The sky's colour at the horizon, where the fog meets it.</summary>
+    private static EngineColor HorizonOf(EngineMaterial? sky) =>
+        sky != null && sky.Properties.TryGetColor(_horizonColorId, out var h) ? h : _defaultHorizon;
+
+    private static void DrawSky(EngineMaterial? sky, EngineColor horizon, int width, int height)
     {
         var zenith = sky?.Color ?? _defaultZenith;
-        var horizon = _defaultHorizon;
-        if (sky != null && sky.Properties.TryGetColor(_horizonColorId, out var h))
-            horizon = h;
         Raylib.DrawRectangleGradientV(0, 0, width, height, RaylibColors.ToRaylib(zenith), RaylibColors.ToRaylib(horizon));
     }
 }

@@ -27,6 +27,23 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>The same colour with another alpha.</summary>
     public Color WithAlpha(float a) => new(R, G, B, a);
 
+    /// <summary>The relative luminance of the colour as sRGB (alpha ignored), as WCAG 2 measures it: 0 for black, 1 for white.</summary>
+    public float Luminance => 0.2126f * LinearChannel(R) + 0.7152f * LinearChannel(G) + 0.0722f * LinearChannel(B);
+
+    /// <summary>WCAG 2's contrast ratio of two colours: their luminances, each plus 0.05, the larger over the smaller; 1 (the same) to 21 (black on white).</summary>
+    public static float ContrastRatio(Color a, Color b)
+    {
+        var la = a.Luminance;
+        var lb = b.Luminance;
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    private static float LinearChannel(float channel)
+    {
+        var c = Math.Clamp(channel, 0f, 1f);
+        return c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+    }
+
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (the leading # is optional).</summary>
     public static bool TryParseHex(string? text, out Color color)
     {

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Numerics;
 using Content;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Rendering;
@@ -18,9 +19,17 @@ public sealed record ThemeContent(ThemeList Themes, ThemeRotation Rotation);
 /// <code>
 /// { "defaultTheme": "Meadow", "levelsBetweenThemes": 2, "randomChange": false,
 ///   "themes": [ { "id": "Meadow", "sky": { "zenith": "#3F7FD1", "horizon": "#D9E8F5" },
-///                 "ground": "#79A860", "levelTextColor": "#FFFFFF", "levelTextOutline": "#1C3A6B80" }, ... ] }
+///                 "ground": "#79A860", "levelTextColor": "#FFFFFF", "levelTextOutline": "#1C3A6B80",
+///                 "light": { "direction": [-0.35, 0.85, -0.4], "color": "#BFB8A8", "skyAmbient": "#737A8C",
+///                            "groundAmbient": "#47423D", "fog": "#D5E6F6", "fogStart": 60, "fogEnd": 140,
+///                            "baseDarkening": 0.3, "baseHeight": 1.2, "shadow": "#14171F60" } }, ... ] }
 /// </code>
-/// The sky is a vertical gradient from the zenith colour down to the horizon colour. The level
+/// The sky is a vertical gradient from the zenith colour down to the horizon colour. "light"
+/// (optional, and each of its fields) is the board's light, carried by the sky's material
+/// (<see cref="SceneLight"/>): the direction towards the sun (pointing up), its colour, the
+/// ambient from above and from below, the fog colour (the horizon's when left out) and the ground
+/// distances where it starts and where it is whole, how much darker obstacles are at their base
+/// and up to which height, and the shadows' colour with their darkness as alpha. The level
 /// text's font material carries its outline colour (optional, a soft dark rim by default). Ids are
 /// unique; "defaultTheme" names one of the themes. The rotation fields default to every second
 /// win, in list order.
@@ -53,6 +62,8 @@ public static class ThemeReader
             var skyObject = entry.Object("sky");
             var sky = new Material($"{id} sky", "Sky") { Color = skyObject.Color("zenith") };
             sky.Properties.SetColor(_horizonColor, skyObject.Color("horizon"));
+            if (entry.Has("light"))
+                ReadLight(entry.Object("light"), sky.Properties);
             var ground = new Material($"{id} ground", "Ground") { Color = entry.Color("ground") };
             var textColor = entry.Color("levelTextColor");
             var text = new Material($"{id} level text", "Unlit") { Color = entry.Color("levelTextOutline", _defaultOutline) };
@@ -62,5 +73,43 @@ public static class ThemeReader
         var defaultTheme = themes.Find(t => t.Id == defaultId)
             ?? throw root.Error("defaultTheme", $"unknown theme '{defaultId}'");
         return new ThemeContent(new ThemeList(defaultTheme, themes), rotation);
+    }
+
+    private static void ReadLight(ContentObject light, MaterialPropertyBlock sky)
+    {
+        if (light.Has("direction"))
+        {
+            var d = light.Vector3("direction");
+            if (!(d.Y > 0f) || !float.IsFinite(d.X) || !float.IsFinite(d.Z))
+                throw light.Error("direction", $"the light must shine from above (y above 0), got [{d.X}, {d.Y}, {d.Z}]");
+            d = Vector3.Normalize(d);
+            sky.SetVector(SceneLight.Direction, new Vector4(d, 0f));
+        }
+        CopyColor(light, "color", sky, SceneLight.Color);
+        CopyColor(light, "skyAmbient", sky, SceneLight.SkyAmbient);
+        CopyColor(light, "groundAmbient", sky, SceneLight.GroundAmbient);
+        CopyColor(light, "fog", sky, SceneLight.FogColor);
+        CopyColor(light, "shadow", sky, SceneLight.ShadowColor);
+        if (light.Has("fogStart") || light.Has("fogEnd"))
+        {
+            var start = light.NonNegativeFloat("fogStart", 60f);
+            var end = light.PositiveFloat("fogEnd", 140f);
+            if (end <= start)
+                throw light.Error("fogEnd", $"must be beyond fogStart ({start}), got {end}");
+            sky.SetVector(SceneLight.Fog, new Vector4(start, end, 0f, 0f));
+        }
+        if (light.Has("baseDarkening") || light.Has("baseHeight"))
+        {
+            var amount = light.NonNegativeFloat("baseDarkening", 0.3f);
+            if (amount > 1f)
+                throw light.Error("baseDarkening", $"must be between 0 and 1, got {amount}");
+            sky.SetVector(SceneLight.BaseDarkening, new Vector4(amount, light.PositiveFloat("baseHeight", 1.2f), 0f, 0f));
+        }
+    }
+
+    private static void CopyColor(ContentObject from, string field, MaterialPropertyBlock to, string property)
+    {
+        if (from.Has(field))
+            to.SetColor(property, from.Color(field));
     }
 }

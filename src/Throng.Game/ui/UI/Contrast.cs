@@ -15,14 +15,9 @@ public static class Contrast
     public const float Minimum = 4.5f;
 
     /// <summary>The relative luminance of an sRGB colour (alpha ignored).</summary>
-    public static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+    public static float Luminance(Color c) => c.Luminance;
 
-    public static float Ratio(Color a, Color b)
-    {
-        var la = Luminance(a);
-        var lb = Luminance(b);
-        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
-    }
+    public static float Ratio(Color a, Color b) => Color.ContrastRatio(a, b);
 
     /// <summary><paramref name="top"/> laid over the opaque <paramref name="bottom"/> by its alpha.</summary>
     public static Color Over(Color top, Color bottom) => new(
@@ -73,9 +68,4 @@ public static class Contrast
 
     private static Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t);
 
-    private static float Linear(float channel)
-    {
-        var c = Math.Clamp(channel, 0f, 1f);
-        return c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
-    }
 }

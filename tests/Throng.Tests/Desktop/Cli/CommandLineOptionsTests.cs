@@ -34,6 +34,9 @@ public sealed class CommandLineOptionsTests
         Assert.Equal(("crowd-bench", (int?)5000), (bench.Scene, bench.Humans));
         Assert.Equal((bool?)false, CommandLineOptions.TryParse(["--msaa", "off"], out _)!.Msaa);
         Assert.Equal((bool?)true, CommandLineOptions.TryParse(["--msaa", "on"], out _)!.Msaa);
+        Assert.Equal(ShadowOption.On, CommandLineOptions.TryParse([], out _)!.Shadows);
+        Assert.Equal(ShadowOption.Off, CommandLineOptions.TryParse(["--shadows", "off"], out _)!.Shadows);
+        Assert.Equal(ShadowOption.Both, CommandLineOptions.TryParse(["--scene", "crowd-bench", "--shadows", "both"], out _)!.Shadows);
     }
 
     [Fact]
@@ -69,6 +72,7 @@ public sealed class CommandLineOptionsTests
     [InlineData("--autoplay --level 5", "level 5 does not exist")]
     [InlineData("--humans 500", "add --scene crowd-bench")]
     [InlineData("--msaa 8x", "8x")]
+    [InlineData("--shadows soft", "soft")]
     [InlineData("--scene crowd-bench --humans -1", "--humans must be between 0 and")]
     public void Bad_command_lines_are_rejected_with_a_message_naming_the_problem(string commandLine, string expected)
     {

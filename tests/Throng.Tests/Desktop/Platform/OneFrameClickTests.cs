@@ -82,8 +82,7 @@ public sealed class OneFrameClickTests
     [Fact]
     public void A_key_pressed_and_let_go_in_one_frame_counts_and_the_debug_panel_keeps_only_releases()
     {
-        using var tw = TestWorld.Create(1);
-        new GameScene().Build(tw.World, new LaunchOptions(Headless: true, Seed: 1));
+        using var tw = TestWorld.WithGame(1);
         tw.Frames(30);
         tw.World.FindFirst<LobbyScreen>()!.StartButton!.Press();
         var pause = tw.World.FindFirst<PauseWindow>()!;

@@ -135,6 +135,7 @@ public sealed class SignalTests
         Assert.Equal(["early 1", "early 2", "default 1", "default 2", "late 1", "late 2", "|",
             "early 2", "early 3", "default 1", "default 2", "late 1", "late 2"], journal);
     }
+
     /// <summary>
     /// A chain of steps (a, then b after a, then c after b) keeps its order whichever way round the
     /// listeners subscribed, with a plain listener left where it subscribed and a late step behind it.
@@ -161,7 +162,7 @@ public sealed class SignalTests
         signal.Fire();
 
         Assert.True(journal.IndexOf("a") < journal.IndexOf("b") && journal.IndexOf("b") < journal.IndexOf("c"), string.Join(",", journal));
-        Assert.Equal("c", journal[^1]);
+        Assert.Equal(("plain", "c"), (journal[0], journal[^1]));
         var faults = new List<string>();
         signal.CheckSteps(faults);
         Assert.Empty(faults);

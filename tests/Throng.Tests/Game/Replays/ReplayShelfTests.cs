@@ -23,8 +23,7 @@ public sealed class ReplayShelfTests
     public void A_match_is_saved_from_its_screen_listed_in_the_lobby_newest_first_watched_starred_and_pruned_to_twenty()
     {
         using var content = new ContentCopy();
-        using var tw = TestWorld.Create(4);
-        new GameScene(content.Folder).Build(tw.World, new LaunchOptions(Headless: true, Seed: 4));
+        using var tw = TestWorld.WithGame(4, content.Folder);
         tw.World.UI.ScreenSize = new System.Numerics.Vector2(1280f, 720f);
         using var runner = new MatchRunner(tw.World, new MatchRunOptions(int.MaxValue, Level: 0, Seed: 4));
         using var recording = new ReplayRecording(tw.World, runner, ReplayRecording.HeaderFor(tw.World, "test", content.Folder.Root, 4, 0, "", runner.WarmUpFrames));

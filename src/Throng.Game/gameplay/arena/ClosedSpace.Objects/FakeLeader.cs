@@ -37,4 +37,7 @@ public sealed class FakeLeader : FakeObject, IVisible
 
     /// <summary>Applies the given parameter values to the fake's model.</summary>
     public void SetMaterialPropertyBlock(MaterialPropertyBlock block) => MainRenderer?.SetPropertyBlock(block);
+
+    /// <summary>Applies the given parameter values to the fake's throne (the leader's shade of it).</summary>
+    public void SetThroneBlock(MaterialPropertyBlock block) => _throne?.GetComponent<MeshRenderer>()?.SetPropertyBlock(block);
 }

@@ -33,6 +33,10 @@ public sealed class Leader : PyramidElement, IVisible
     private MeshRenderer? _renderer;
     private Node? _crown;
     private Node? _throne;
+    // PERF: made with the leader, so a pooled leader tinted again allocates nothing.
+    private readonly MaterialPropertyBlock _throneBlock = new();
+    private Color _throneDark = Color.Black;
+    private Color _throneLight = Color.Black;
     private Animator? _animator;
     private MaterialPropertyBlock? _propertyBlock;
 
@@ -76,14 +80,36 @@ public sealed class Leader : PyramidElement, IVisible
             fake?.ToggleThrone(active);
     }
 
-    /// <summary>Writes "_Color" into the leader's block and hands the same block to every fake leader.</summary>
+    /// <summary>
+    /// Template tuning: the throne's two shades. The leader sits on the one that stands out more
+    /// from its own colour, so the figure reads against its seat on every skin.
+    /// </summary>
+    internal void SetThroneShades(Color dark, Color light)
+    {
+        _throneDark = dark;
+        _throneLight = light;
+    }
+
+    /// <summary>The shade of the throne the leader sits on now.</summary>
+    public Color ThroneColor { get; private set; }
+
+    /// <summary>
+    /// Writes "_Color" into the leader's block and hands the same block to every fake leader; the
+    /// throne takes the shade of it that stands out more from <paramref name="color"/>.
+    /// </summary>
     public override void SetColor(Color color)
     {
         _propertyBlock ??= new MaterialPropertyBlock();
         _propertyBlock.SetColor(ShaderProperty.Color, color);
         _renderer?.SetPropertyBlock(_propertyBlock);
+        ThroneColor = Color.ContrastRatio(color, _throneLight) > Color.ContrastRatio(color, _throneDark) ? _throneLight : _throneDark;
+        _throneBlock.SetColor(ShaderProperty.Color, ThroneColor);
+        _throne?.GetComponent<MeshRenderer>()?.SetPropertyBlock(_throneBlock);
         foreach (var fake in _fakes)
+        {
             fake?.SetMaterialPropertyBlock(_propertyBlock);
+            fake?.SetThroneBlock(_throneBlock);
+        }
     }
 
     public override void OnRelocate(bool onBottomLevel, bool isMovementStarted, bool isBattleStarted)

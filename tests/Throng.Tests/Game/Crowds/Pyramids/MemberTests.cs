@@ -141,6 +141,25 @@ public sealed class MemberTests
         Assert.True(again.Transform.LossyScale.Y > 1.2f, "the leader is drawn larger than a human");
     }
 
+    [Fact]
+    public void On_every_skin_the_leader_sits_on_a_throne_shade_that_stands_out_from_it_and_its_fakes_sit_on_the_same()
+    {
+        using var f = FormationFixture.Create();
+        var leader = PoolingExt.Pool<Leader>(f.Members.Leaders[0])!;
+        leader.RealObject!.CreateAllFakes();
+        var shades = new HashSet<Color>();
+        foreach (var skin in f.Skins.AllSkins.Append(f.Skins.DefaultSkin))
+        {
+            leader.SetColor(skin.Color);
+            var throne = leader.Throne!.GetComponent<MeshRenderer>()!.ResolvedColor;
+            shades.Add(throne);
+            var ratio = Color.ContrastRatio(skin.Color, throne);
+            Assert.True(ratio >= 3f, $"{skin.Id}: the leader {skin.Color.ToHex()} on its throne {throne.ToHex()} at {ratio:0.0}:1");
+            Assert.All(leader.Fakes, fake => Assert.Equal(throne, fake!.Throne!.GetComponent<MeshRenderer>()!.ResolvedColor));
+        }
+        Assert.Equal(2, shades.Count); // both shades serve some skin
+    }
+
     private static LocalMover Mover(FormationFixture f)
     {
         var node = f.World.CreateNode("member");

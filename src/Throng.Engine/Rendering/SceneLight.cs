@@ -1,0 +1,34 @@
+namespace Throng.Engine.Rendering;
+
+/// <summary>
+/// The names under which the sky's material carries the light of the scene it hangs over, so that
+/// a theme's look travels with its sky: the sun, the ambient, the fog towards the horizon, how
+/// objects darken at their base and the colour of the shadows. A name left out keeps the
+/// renderer's own value.
+/// </summary>
+public static class SceneLight
+{
+    /// <summary>Vector: the direction towards the light (x, y, z), y above 0.</summary>
+    public const string Direction = "_LightDirection";
+
+    /// <summary>Colour of the light.</summary>
+    public const string Color = "_LightColor";
+
+    /// <summary>Colour of the ambient on surfaces facing up.</summary>
+    public const string SkyAmbient = "_SkyAmbient";
+
+    /// <summary>Colour of the ambient on surfaces facing down.</summary>
+    public const string GroundAmbient = "_GroundAmbient";
+
+    /// <summary>Colour things fade into towards the horizon.</summary>
+    public const string FogColor = "_FogColor";
+
+    /// <summary>Vector: the ground distance from the eye where the fog starts (x) and where it is whole (y).</summary>
+    public const string Fog = "_Fog";
+
+    /// <summary>Vector: how much darker an object is at its base (x, 0 to 1) and the height where that ends (y).</summary>
+    public const string BaseDarkening = "_BaseDarkening";
+
+    /// <summary>Colour of the shadows on the ground; its alpha is how dark they are.</summary>
+    public const string ShadowColor = "_ShadowColor";
+}

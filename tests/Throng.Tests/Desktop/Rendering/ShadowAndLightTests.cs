@@ -1,0 +1,96 @@
+using System.Numerics;
+using Content;
+using Themes;
+using Throng.Desktop.Rendering;
+using Throng.Engine.Rendering;
+using Xunit;
+using EngineColor = Throng.Engine.Mathematics.Color;
+
+namespace Throng.Tests.Desktop.Rendering;
+
+public sealed class ShadowAndLightTests
+{
+    private static readonly Vector3 _light = Vector3.Normalize(new Vector3(-0.5f, 1f, 0.25f));
+
+    [Theory]
+    // scale, feet height, leader, whether a disc is cast, its centre (x, z)
+    [InlineData(1f, 0f, false, true, 3f, 4f)] // on the ground: right under the feet
+    [InlineData(2f, 0.5f, false, true, 3.25f, 3.875f)] // still counts as on the ground for its height, slid a little along the light
+    [InlineData(1f, 1.2f, false, false, 0f, 0f)] // on others' shoulders: inside its crowd's shadow
+    [InlineData(1f, 4f, true, true, 5f, 3f)] // a leader up on its throne: where the light through its feet meets the ground
+    public void A_person_casts_a_disc_on_the_ground_where_the_light_puts_it(float scale, float feetY, bool leader, bool casts, float x, float z)
+    {
+        var person = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(3f, feetY, 4f);
+
+        Assert.Equal(casts, ShadowPass.TryBlob(person, _light, leader, out var blob));
+        if (!casts)
+            return;
+        var centre = Vector3.Transform(Vector3.Zero, blob);
+        Assert.Equal(x, centre.X, 3);
+        Assert.Equal(0f, centre.Y, 3);
+        Assert.Equal(z, centre.Z, 3);
+        // A disc as wide as the share of the person's height, flat on the ground.
+        var rim = Vector3.Transform(new Vector3(0.5f, 0f, 0f), blob) - centre;
+        Assert.Equal(ShadowPass.BlobDiameter * scale / 2f, rim.X, 3);
+        Assert.Equal(0f, rim.Y, 3);
+    }
+
+    [Fact]
+    public void The_disc_is_a_flat_polygon_of_diameter_one_whose_triangles_cover_it_once()
+    {
+        var disc = ShadowPass.BlobGeometry();
+
+        var area = 0f;
+        for (var t = 0; t < disc.Indices.Length; t += 3)
+        {
+            var a = disc.Position(disc.Indices[t]);
+            var b = disc.Position(disc.Indices[t + 1]);
+            var c = disc.Position(disc.Indices[t + 2]);
+            var up = Vector3.Cross(b - a, c - a).Y;
+            Assert.True(up > 0f, $"triangle {t / 3} faces down");
+            area += up / 2f;
+        }
+        for (var v = 0; v < disc.VertexCount; v++)
+        {
+            Assert.Equal(0f, disc.Position(v).Y);
+            Assert.Equal(0.5f, new Vector2(disc.Position(v).X, disc.Position(v).Z).Length(), 4);
+        }
+        // A regular polygon of n corners on a circle of radius r has area n r² sin(2π/n) / 2.
+        var n = disc.VertexCount;
+        Assert.Equal(n * 0.25f * MathF.Sin(MathF.Tau / n) / 2f, area, 4);
+    }
+
+    [Fact]
+    public void Each_theme_lights_the_board_from_its_sky_and_a_sky_without_light_keeps_the_default()
+    {
+        var themes = ThemeReader.Load(ContentFolder.Default).Themes;
+        var horizon = new Vector3(0.9f, 0.8f, 0.7f);
+
+        var plain = FrameLighting.From(new Material("plain sky", "Sky"), horizon);
+        Assert.Equal(FrameLighting.Default with { FogColor = horizon }, plain);
+        Assert.Equal(FrameLighting.Default with { FogColor = horizon }, FrameLighting.From(null, horizon));
+
+        var dusk = FrameLighting.From(themes.GetById("Dusk").Skybox, horizon);
+        Assert.Equal(Vector3.Normalize(new Vector3(0.75f, 0.45f, -0.35f)).Y, dusk.Direction.Y, 4);
+        Assert.Equal((45f, 125f, 0.4f, 1.5f), (dusk.FogStart, dusk.FogEnd, dusk.BaseDarkening, dusk.BaseHeight));
+        Assert.NotEqual(plain.Color, dusk.Color);
+        Assert.NotEqual(plain.ShadowColor, dusk.ShadowColor);
+        // Every theme's light differs from every other's.
+        var all = themes.Themes;
+        for (var i = 0; i < all.Count; i++)
+        {
+            for (var j = i + 1; j < all.Count; j++)
+                Assert.NotEqual(FrameLighting.From(all[i].Skybox, horizon), FrameLighting.From(all[j].Skybox, horizon));
+        }
+
+        // Values the shader cannot use keep the default ones.
+        var broken = new Material("broken sky", "Sky");
+        broken.Properties.SetVector(SceneLight.Direction, new Vector4(0f, -1f, 0f, 0f));
+        broken.Properties.SetVector(SceneLight.Fog, new Vector4(80f, 20f, 0f, 0f));
+        broken.Properties.SetColor(SceneLight.FogColor, new EngineColor(0.1f, 0.2f, 0.3f));
+        var kept = FrameLighting.From(broken, horizon);
+        Assert.Equal(FrameLighting.Default.Direction, kept.Direction);
+        Assert.Equal((FrameLighting.Default.FogStart, FrameLighting.Default.FogEnd), (kept.FogStart, kept.FogEnd));
+        Assert.Equal(new Vector3(0.1f, 0.2f, 0.3f), kept.FogColor);
+    }
+}
