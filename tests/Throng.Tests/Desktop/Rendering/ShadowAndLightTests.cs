@@ -35,10 +35,12 @@ public sealed class ShadowAndLightTests
         Assert.Equal(0f, rim.Y, 3);
     }
 
-    [Fact]
-    public void The_disc_is_a_flat_polygon_of_diameter_one_whose_triangles_cover_it_once()
+    [Theory]
+    [InlineData(ShadowPass.BlobSides)]
+    [InlineData(ShadowPass.DistantBlobSides)]
+    public void The_disc_is_a_flat_polygon_of_diameter_one_whose_triangles_cover_it_once(int sides)
     {
-        var disc = ShadowPass.BlobGeometry();
+        var disc = ShadowPass.BlobGeometry(sides);
 
         var area = 0f;
         for (var t = 0; t < disc.Indices.Length; t += 3)
@@ -57,6 +59,7 @@ public sealed class ShadowAndLightTests
         }
         // A regular polygon of n corners on a circle of radius r has area n r² sin(2π/n) / 2.
         var n = disc.VertexCount;
+        Assert.Equal(sides, n);
         Assert.Equal(n * 0.25f * MathF.Sin(MathF.Tau / n) / 2f, area, 4);
     }
 
