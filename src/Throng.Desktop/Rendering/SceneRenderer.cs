@@ -257,7 +257,7 @@ public sealed class SceneRenderer : IDisposable
             }
             _batches[slot * _shadingCount + (int)shading].Add(InstanceData.From(matrix, r.ResolvedColor, animation));
             if (shading == Shading.Lit)
-                _shadows.Add(mesh.Kind, matrix, _light.Direction, leader: r.Animator != null, distant: level >= 2);
+                _shadows.Add(mesh.Kind, matrix, _light.Direction, distant: level >= 2);
         }
     }
 

@@ -9,10 +9,11 @@ namespace Throng.Desktop.Rendering;
 /// <summary>
 /// The shadows on the ground, gathered with the frame's instances and drawn right after the
 /// ground: a dark disc for every person on the ground (one instanced draw for all of them,
-/// mirrored copies included) and for a leader up on its throne where the light puts it (the
-/// others up on shoulders stand inside their crowd's shadow and cast none), with fewer corners
-/// for a person drawn in the distant level of detail (one more instanced draw); and every other
-/// lit shape slid down along the light onto the ground (one instanced draw per shape). Shadows go
+/// mirrored copies included; those up on shoulders, the leader on its throne too, stand inside
+/// their crowd's shadow and cast none, which also keeps a tall pyramid's top from throwing a
+/// shadow far from its crowd under a low sun), with fewer corners for a person drawn in the
+/// distant level of detail (one more instanced draw); and every other lit shape that stands on
+/// the ground slid down along the light onto it (one instanced draw per shape). Shadows go
 /// through the world bend like everything else.
 /// Each pixel is darkened once however many shadows overlap, so a packed crowd casts one even
 /// shade. Created with the renderer's meshes after the window opens; owns its disc and its
@@ -60,20 +61,23 @@ internal sealed class ShadowPass : IDisposable
     /// <summary>Shadows gathered this frame.</summary>
     public int Count { get; private set; }
 
-    /// <summary>Whether a lit shape of this kind is slid onto the ground as a shadow: not the ground, the flat discs on it or people (they get a disc).</summary>
-    public static bool Casts(MeshKind kind) => kind is not (MeshKind.Plane or MeshKind.Disc or MeshKind.Humanoid);
+    /// <summary>
+    /// Whether a lit shape of this kind is slid onto the ground as a shadow: not the ground, the
+    /// flat discs on it or people (they get a disc), nor what a leader carries up on its crowd
+    /// (throne and crown, inside the crowd's shadow).
+    /// </summary>
+    public static bool Casts(MeshKind kind) => kind is not (MeshKind.Plane or MeshKind.Disc or MeshKind.Humanoid or MeshKind.Throne or MeshKind.Crown);
 
     /// <summary>
     /// The disc of a person at <paramref name="localToWorld"/> (1 tall at scale 1): on the ground
     /// where the light towards <paramref name="light"/> (y above 0) through its feet meets it,
-    /// right under feet on the ground; false for one on others' shoulders unless it is a
-    /// <paramref name="leader"/>.
+    /// right under feet on the ground; false for one on others' shoulders.
     /// </summary>
-    public static bool TryBlob(in Matrix4x4 localToWorld, Vector3 light, bool leader, out Matrix4x4 blob)
+    public static bool TryBlob(in Matrix4x4 localToWorld, Vector3 light, out Matrix4x4 blob)
     {
         var height = new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).Length();
         var feet = localToWorld.Translation;
-        if (!leader && feet.Y > GroundedHeight * height)
+        if (feet.Y > GroundedHeight * height)
         {
             blob = default;
             return false;
@@ -95,16 +99,16 @@ internal sealed class ShadowPass : IDisposable
 
     /// <summary>
     /// Gathers the shadow of one drawn, lit renderer's shape at <paramref name="localToWorld"/>
-    /// under a light towards <paramref name="light"/>; <paramref name="leader"/> for a crowd's
-    /// leader, <paramref name="distant"/> for a person drawn in the distant level of detail.
+    /// under a light towards <paramref name="light"/>; <paramref name="distant"/> for a person
+    /// drawn in the distant level of detail.
     /// </summary>
-    public void Add(MeshKind kind, in Matrix4x4 localToWorld, Vector3 light, bool leader, bool distant)
+    public void Add(MeshKind kind, in Matrix4x4 localToWorld, Vector3 light, bool distant)
     {
         if (!Enabled)
             return;
         if (kind == MeshKind.Humanoid)
         {
-            if (!TryBlob(localToWorld, light, leader, out var blob))
+            if (!TryBlob(localToWorld, light, out var blob))
                 return;
             // PERF: a distant person's disc is a few pixels across; two triangles draw it as well as six.
             (distant ? _distantBlobs : _blobs).Add(InstanceData.From(blob, EngineColor.Black));
