@@ -247,16 +247,17 @@ public sealed class SceneRenderer : IDisposable
             var matrix = r.Transform.LocalToWorldMatrix;
             var slot = (int)mesh.Kind;
             var animation = InstanceData.NoAnimation;
+            var level = 0;
             if (mesh.Kind == MeshKind.Humanoid)
             {
                 animation = AnimationOf(r, _now);
-                var level = LevelOfDetail(matrix, _eye, _viewForward, _pixelsPerUnit);
+                level = LevelOfDetail(matrix, _eye, _viewForward, _pixelsPerUnit);
                 if (level > 0)
                     slot = _firstFarSlot + level - 1;
             }
             _batches[slot * _shadingCount + (int)shading].Add(InstanceData.From(matrix, r.ResolvedColor, animation));
             if (shading == Shading.Lit)
-                _shadows.Add(mesh.Kind, matrix, _light.Direction, leader: r.Animator != null);
+                _shadows.Add(mesh.Kind, matrix, _light.Direction, distant: level >= 2);
         }
     }
 

@@ -9,10 +9,12 @@ namespace Throng.Desktop.Rendering;
 /// <summary>
 /// The shadows on the ground, gathered with the frame's instances and drawn right after the
 /// ground: a dark disc for every person on the ground (one instanced draw for all of them,
-/// mirrored copies included) and for a leader up on its throne where the light puts it (the
-/// others up on shoulders stand inside their crowd's shadow and cast none); and every other lit
-/// shape slid down along the light onto the
-/// ground (one instanced draw per shape). Shadows go through the world bend like everything else.
+/// mirrored copies included; those up on shoulders, the leader on its throne too, stand inside
+/// their crowd's shadow and cast none, which also keeps a tall pyramid's top from throwing a
+/// shadow far from its crowd under a low sun), with fewer corners for a person drawn in the
+/// distant level of detail (one more instanced draw); and every other lit shape that stands on
+/// the ground slid down along the light onto it (one instanced draw per shape). Shadows go
+/// through the world bend like everything else.
 /// Each pixel is darkened once however many shadows overlap, so a packed crowd casts one even
 /// shade. Created with the renderer's meshes after the window opens; owns its disc and its
 /// batches; a frame in steady state allocates nothing.
@@ -25,10 +27,14 @@ internal sealed class ShadowPass : IDisposable
     /// <summary>A person whose feet are higher than this share of its height stands on others' shoulders.</summary>
     public const float GroundedHeight = 0.35f;
 
-    private const int _blobSides = 8;
+    /// <summary>Corners of the disc, near and in the distant level of detail.</summary>
+    public const int BlobSides = 8;
+    public const int DistantBlobSides = 4;
 
     private readonly GpuMesh _blobMesh;
     private readonly InstanceBatch _blobs;
+    private readonly GpuMesh _distantBlobMesh;
+    private readonly InstanceBatch _distantBlobs;
 
     /// <summary>By mesh kind: the batch of that shape's casters, or null for a shape that casts none.</summary>
     private readonly InstanceBatch?[] _casters;
@@ -36,8 +42,10 @@ internal sealed class ShadowPass : IDisposable
     /// <param name="meshOf">The renderer's mesh of each shape, shared by the casters.</param>
     public ShadowPass(Func<MeshKind, GpuMesh> meshOf)
     {
-        _blobMesh = new GpuMesh(BlobGeometry());
+        _blobMesh = new GpuMesh(BlobGeometry(BlobSides));
         _blobs = new InstanceBatch(_blobMesh);
+        _distantBlobMesh = new GpuMesh(BlobGeometry(DistantBlobSides));
+        _distantBlobs = new InstanceBatch(_distantBlobMesh);
         var kinds = Enum.GetValues<MeshKind>();
         _casters = new InstanceBatch?[kinds.Length];
         foreach (var kind in kinds)
@@ -53,20 +61,23 @@ internal sealed class ShadowPass : IDisposable
     /// <summary>Shadows gathered this frame.</summary>
     public int Count { get; private set; }
 
-    /// <summary>Whether a lit shape of this kind is slid onto the ground as a shadow: not the ground, the flat discs on it or people (they get a disc).</summary>
-    public static bool Casts(MeshKind kind) => kind is not (MeshKind.Plane or MeshKind.Disc or MeshKind.Humanoid);
+    /// <summary>
+    /// Whether a lit shape of this kind is slid onto the ground as a shadow: not the ground, the
+    /// flat discs on it or people (they get a disc), nor what a leader carries up on its crowd
+    /// (throne and crown, inside the crowd's shadow).
+    /// </summary>
+    public static bool Casts(MeshKind kind) => kind is not (MeshKind.Plane or MeshKind.Disc or MeshKind.Humanoid or MeshKind.Throne or MeshKind.Crown);
 
     /// <summary>
     /// The disc of a person at <paramref name="localToWorld"/> (1 tall at scale 1): on the ground
     /// where the light towards <paramref name="light"/> (y above 0) through its feet meets it,
-    /// right under feet on the ground; false for one on others' shoulders unless it is a
-    /// <paramref name="leader"/>.
+    /// right under feet on the ground; false for one on others' shoulders.
     /// </summary>
-    public static bool TryBlob(in Matrix4x4 localToWorld, Vector3 light, bool leader, out Matrix4x4 blob)
+    public static bool TryBlob(in Matrix4x4 localToWorld, Vector3 light, out Matrix4x4 blob)
     {
         var height = new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).Length();
         var feet = localToWorld.Translation;
-        if (!leader && feet.Y > GroundedHeight * height)
+        if (feet.Y > GroundedHeight * height)
         {
             blob = default;
             return false;
@@ -80,21 +91,27 @@ internal sealed class ShadowPass : IDisposable
     public void Clear()
     {
         _blobs.Clear();
+        _distantBlobs.Clear();
         foreach (var c in _casters)
             c?.Clear();
         Count = 0;
     }
 
-    /// <summary>Gathers the shadow of one drawn, lit renderer's shape at <paramref name="localToWorld"/> under a light towards <paramref name="light"/>; <paramref name="leader"/> for a crowd's leader.</summary>
-    public void Add(MeshKind kind, in Matrix4x4 localToWorld, Vector3 light, bool leader)
+    /// <summary>
+    /// Gathers the shadow of one drawn, lit renderer's shape at <paramref name="localToWorld"/>
+    /// under a light towards <paramref name="light"/>; <paramref name="distant"/> for a person
+    /// drawn in the distant level of detail.
+    /// </summary>
+    public void Add(MeshKind kind, in Matrix4x4 localToWorld, Vector3 light, bool distant)
     {
         if (!Enabled)
             return;
         if (kind == MeshKind.Humanoid)
         {
-            if (!TryBlob(localToWorld, light, leader, out var blob))
+            if (!TryBlob(localToWorld, light, out var blob))
                 return;
-            _blobs.Add(InstanceData.From(blob, EngineColor.Black));
+            // PERF: a distant person's disc is a few pixels across; two triangles draw it as well as six.
+            (distant ? _distantBlobs : _blobs).Add(InstanceData.From(blob, EngineColor.Black));
         }
         else if (_casters[(int)kind] is { } casters)
         {
@@ -119,10 +136,12 @@ internal sealed class ShadowPass : IDisposable
         var once = OpenGl.BeginOncePerPixel();
         program.SetShading(lit: false, animated: false);
         var drawCalls = 0;
-        if (_blobs.Count > 0)
+        program.SetProjected(false);
+        foreach (var blobs in (ReadOnlySpan<InstanceBatch>)[_blobs, _distantBlobs])
         {
-            program.SetProjected(false);
-            _blobs.Draw();
+            if (blobs.Count == 0)
+                continue;
+            blobs.Draw();
             drawCalls++;
         }
         program.SetProjected(true);
@@ -143,28 +162,31 @@ internal sealed class ShadowPass : IDisposable
     public void Dispose()
     {
         _blobs.Dispose();
+        _distantBlobs.Dispose();
         foreach (var c in _casters)
             c?.Dispose();
         _blobMesh.Dispose();
+        _distantBlobMesh.Dispose();
     }
 
     /// <summary>
-    /// A flat polygon of diameter 1 in the xz plane, facing up, fanned from its first corner.
+    /// A flat polygon of <paramref name="sides"/> corners (3 or more) on a circle of diameter 1 in
+    /// the xz plane, facing up, fanned from its first corner.
     /// PERF: a shadow needs no more than a few triangles, and a software renderer pays for each.
     /// </summary>
-    internal static MeshGeometry BlobGeometry()
+    internal static MeshGeometry BlobGeometry(int sides)
     {
-        var vertices = new float[_blobSides * MeshGeometry.FloatsPerVertex];
-        for (var i = 0; i < _blobSides; i++)
+        var vertices = new float[sides * MeshGeometry.FloatsPerVertex];
+        for (var i = 0; i < sides; i++)
         {
-            var a = i * MathF.Tau / _blobSides;
+            var a = i * MathF.Tau / sides;
             var o = i * MeshGeometry.FloatsPerVertex;
             vertices[o] = 0.5f * MathF.Cos(a);
             vertices[o + 2] = 0.5f * MathF.Sin(a);
             vertices[o + 4] = 1f;
         }
-        var indices = new ushort[(_blobSides - 2) * 3];
-        for (var i = 0; i < _blobSides - 2; i++)
+        var indices = new ushort[(sides - 2) * 3];
+        for (var i = 0; i < sides - 2; i++)
         {
             // Counter-clockwise seen from above (+y), like the other upward faces.
             indices[i * 3] = 0;

@@ -13,16 +13,16 @@ public sealed class ShadowAndLightTests
     private static readonly Vector3 _light = Vector3.Normalize(new Vector3(-0.5f, 1f, 0.25f));
 
     [Theory]
-    // scale, feet height, leader, whether a disc is cast, its centre (x, z)
-    [InlineData(1f, 0f, false, true, 3f, 4f)] // on the ground: right under the feet
-    [InlineData(2f, 0.5f, false, true, 3.25f, 3.875f)] // still counts as on the ground for its height, slid a little along the light
-    [InlineData(1f, 1.2f, false, false, 0f, 0f)] // on others' shoulders: inside its crowd's shadow
-    [InlineData(1f, 4f, true, true, 5f, 3f)] // a leader up on its throne: where the light through its feet meets the ground
-    public void A_person_casts_a_disc_on_the_ground_where_the_light_puts_it(float scale, float feetY, bool leader, bool casts, float x, float z)
+    // scale, feet height, whether a disc is cast, its centre (x, z)
+    [InlineData(1f, 0f, true, 3f, 4f)] // on the ground: right under the feet
+    [InlineData(2f, 0.5f, true, 3.25f, 3.875f)] // still counts as on the ground for its height, slid a little along the light
+    [InlineData(1f, 1.2f, false, 0f, 0f)] // on others' shoulders: inside its crowd's shadow
+    [InlineData(1.6f, 4f, false, 0f, 0f)] // a leader up on its throne too: under a low sun its disc would lie far from its crowd
+    public void A_person_casts_a_disc_on_the_ground_where_the_light_puts_it(float scale, float feetY, bool casts, float x, float z)
     {
         var person = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(3f, feetY, 4f);
 
-        Assert.Equal(casts, ShadowPass.TryBlob(person, _light, leader, out var blob));
+        Assert.Equal(casts, ShadowPass.TryBlob(person, _light, out var blob));
         if (!casts)
             return;
         var centre = Vector3.Transform(Vector3.Zero, blob);
@@ -35,10 +35,22 @@ public sealed class ShadowAndLightTests
         Assert.Equal(0f, rim.Y, 3);
     }
 
-    [Fact]
-    public void The_disc_is_a_flat_polygon_of_diameter_one_whose_triangles_cover_it_once()
+    [Theory]
+    [InlineData(MeshKind.Box, true)]        // an obstacle on the ground
+    [InlineData(MeshKind.Cylinder, true)]
+    [InlineData(MeshKind.Humanoid, false)]  // people get a disc instead
+    [InlineData(MeshKind.Throne, false)]    // carried up on a crowd: inside its shadow
+    [InlineData(MeshKind.Crown, false)]
+    [InlineData(MeshKind.Plane, false)]
+    public void Shapes_standing_on_the_ground_cast_their_outline_and_what_a_crowd_carries_up_does_not(MeshKind kind, bool casts) =>
+        Assert.Equal(casts, ShadowPass.Casts(kind));
+
+    [Theory]
+    [InlineData(ShadowPass.BlobSides)]
+    [InlineData(ShadowPass.DistantBlobSides)]
+    public void The_disc_is_a_flat_polygon_of_diameter_one_whose_triangles_cover_it_once(int sides)
     {
-        var disc = ShadowPass.BlobGeometry();
+        var disc = ShadowPass.BlobGeometry(sides);
 
         var area = 0f;
         for (var t = 0; t < disc.Indices.Length; t += 3)
@@ -57,6 +69,7 @@ public sealed class ShadowAndLightTests
         }
         // A regular polygon of n corners on a circle of radius r has area n r² sin(2π/n) / 2.
         var n = disc.VertexCount;
+        Assert.Equal(sides, n);
         Assert.Equal(n * 0.25f * MathF.Sin(MathF.Tau / n) / 2f, area, 4);
     }
 

@@ -81,13 +81,18 @@ public sealed class LobbyTransitionSceneTests
     /// right after), and a lobby in which nothing walks, eats or grows until PLAY.
     /// </summary>
     [Theory]
-    [InlineData("win")]
-    [InlineData("fail")]
-    [InlineData("leave")]
-    [InlineData("restart")]
-    public void The_board_built_after_a_match_stands_idle_until_the_next_start(string how)
+    [InlineData("win", 2)]
+    [InlineData("fail", 2)]
+    [InlineData("leave", 2)]
+    [InlineData("restart", 2)]
+    // Other boards: a crowd placed on food, or food on a crowd, would eat in the lobby.
+    [InlineData("win", 1)]
+    [InlineData("fail", 3)]
+    [InlineData("leave", 5)]
+    [InlineData("win", 7)]
+    public void The_board_built_after_a_match_stands_idle_until_the_next_start(string how, int seed)
     {
-        using var tw = TestWorld.WithGame(2);
+        using var tw = TestWorld.WithGame(seed);
         tw.Frames(3);
         var food = tw.World.FindFirst<FoodSpawner>()!.SpawnedEntities;
         var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
