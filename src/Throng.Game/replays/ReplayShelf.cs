@@ -71,8 +71,9 @@ public static class ReplayShelf
         if (_recording == null || _folder == null)
             return null;
         var summary = _summary?.Invoke() ?? "";
-        var level = Figure(summary, "level");
-        var result = Figure(summary, "result");
+        var figures = KeyValueLine.Parse(summary);
+        var level = figures.GetValueOrDefault("level", "none");
+        var result = figures.GetValueOrDefault("result", "none");
         var bytes = _recording.ToArray(ReplayEnd.Frames, summary, _recording.WatchFrom);
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var name = $"{stamp}_{Clean(level)}_{Clean(result)}";
@@ -193,17 +194,6 @@ public static class ReplayShelf
             if (++unstarred > Kept)
                 SafeFile.TryDelete(files[i]);
         }
-    }
-
-    /// <summary>The value of <paramref name="key"/> in a summary line, or "none".</summary>
-    private static string Figure(string summary, string key)
-    {
-        foreach (var pair in summary.Split(' '))
-        {
-            if (pair.Length > key.Length && pair.StartsWith(key, StringComparison.Ordinal) && pair[key.Length] == '=')
-                return pair[(key.Length + 1)..];
-        }
-        return "none";
     }
 
     private static string Starred(string path) => path[..^ReplayFormat.Extension.Length] + StarMark + ReplayFormat.Extension;

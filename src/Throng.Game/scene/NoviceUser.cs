@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using AI;
 using Crowds;
 using Foods;
 using Presentation;
@@ -49,9 +50,6 @@ public sealed class NoviceUser : IUserPlayer
     /// <summary>A smaller crowd in view is worth going for over food up to this much nearer (it is worth a whole crowd).</summary>
     private const float _preyPull = 0.4f;
 
-    private const int _stuckWindow = 60;
-    private const float _stuckDistance = 1f;
-    private const int _sidestepFrames = 60;
 
     private readonly World _world;
     private readonly Random _random;
@@ -64,10 +62,7 @@ public sealed class NoviceUser : IUserPlayer
 
     private Vector3 _heading = new(0f, 0f, 1f);
     private Vector3 _meant = new(0f, 0f, 1f);
-    private Vector3 _windowStart;
-    private int _windowFrames;
-    private int _sidestepLeft;
-    private int _sidesteps;
+    private readonly Unsticker _unsticker = new(60);
     private WorldBendController? _bend;
     private bool _bendLooked;
 
@@ -84,7 +79,7 @@ public sealed class NoviceUser : IUserPlayer
 
     public Vector3 Heading => _heading;
 
-    public int Sidesteps => _sidesteps;
+    public int Sidesteps => _unsticker.Sidesteps;
 
     /// <summary>Frames between what it sees and what it does, for now (redrawn every second).</summary>
     public int DelayFrames => _delayFrames;
@@ -105,7 +100,7 @@ public sealed class NoviceUser : IUserPlayer
             var other = crowds[i];
             if (ReferenceEquals(other, user) || !other.CanBeConsumed)
                 continue;
-            var offset = ScriptedUser.Wrapped(other.Position - me);
+            var offset = SeamSensing.NearestOffset(other.Position - me);
             var distance = Flat(offset).Length();
             if (!OnScreen(me + offset))
             {
@@ -135,7 +130,7 @@ public sealed class NoviceUser : IUserPlayer
         {
             if (!item.CanBeConsumed)
                 continue;
-            var offset = ScriptedUser.Wrapped(item.Position - me);
+            var offset = SeamSensing.NearestOffset(item.Position - me);
             var distance = Flat(offset).Length();
             if (distance < targetDistance && OnScreen(me + offset))
             {
@@ -193,31 +188,8 @@ public sealed class NoviceUser : IUserPlayer
         const float dt = 1f / _framesPerSecond;
         _wander += -_wander * _wobbleRate * dt + _wobble * MathF.Sqrt(2f * _wobbleRate * dt) * (Uniform() * 2f - 1f) * 1.7320508f;
         var heading = acted.LengthSquared() > 1e-8f ? Rotate(acted, _wander) : _heading;
-        _heading = Unstick(me, heading);
+        _heading = _unsticker.Apply(me, heading);
         return _heading;
-    }
-
-    /// <summary>A crowd that moved less than a unit over the last second turns a quarter for a second, alternating sides.</summary>
-    private Vector3 Unstick(Vector3 me, Vector3 heading)
-    {
-        if (_sidestepLeft > 0)
-        {
-            _sidestepLeft--;
-            var side = (_sidesteps & 1) == 0 ? 1f : -1f;
-            return new Vector3(heading.Z * side, 0f, -heading.X * side);
-        }
-        if (_windowFrames == 0)
-            _windowStart = me;
-        if (++_windowFrames < _stuckWindow)
-            return heading;
-        var moved = Flat(ScriptedUser.Wrapped(me - _windowStart)).Length();
-        _windowFrames = 0;
-        if (moved < _stuckDistance)
-        {
-            _sidesteps++;
-            _sidestepLeft = _sidestepFrames;
-        }
-        return heading;
     }
 
     private int RollDelay() => _random.Next(_delayMinFrames, _delayMaxFrames + 1);
@@ -230,5 +202,5 @@ public sealed class NoviceUser : IUserPlayer
         return new Vector3(v.X * cos - v.Z * sin, 0f, v.X * sin + v.Z * cos);
     }
 
-    private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
+    private static Vector3 Flat(Vector3 v) => Unsticker.Flat(v);
 }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using AI;
 using Crowds;
 using Foods;
 using Levels;
@@ -47,9 +48,6 @@ public sealed class ScriptedUser : IUserPlayer
 
     /// <summary>How far ahead the point it runs to lies.</summary>
     private const float _fleeDistance = 12f;
-    private const int _stuckWindow = 60;
-    private const float _stuckDistance = 1f;
-    private const int _sidestepFrames = 45;
 
     /// <summary>Frames between two path requests to the same target.</summary>
     private const int _repathFrames = 15;
@@ -70,10 +68,7 @@ public sealed class ScriptedUser : IUserPlayer
     private Vector3 _lastPosition;
 
     private Vector3 _heading = new(0f, 0f, 1f);
-    private Vector3 _windowStart;
-    private int _windowFrames;
-    private int _sidestepLeft;
-    private int _sidesteps;
+    private readonly Unsticker _unsticker = new(45);
 
     /// <param name="paths">
     /// Asks the path service for the way to each target (its answers are taken over); without it
@@ -114,7 +109,7 @@ public sealed class ScriptedUser : IUserPlayer
             var other = crowds[i];
             if (ReferenceEquals(other, user) || !other.CanBeConsumed)
                 continue;
-            var offset = Wrapped(other.Position - me);
+            var offset = SeamSensing.NearestOffset(other.Position - me);
             var distance = offset.Length();
             if (other.Mass >= user.Mass || !huntCrowds)
             {
@@ -145,7 +140,7 @@ public sealed class ScriptedUser : IUserPlayer
         }
         wanted = Flat(wanted);
         var heading = wanted.LengthSquared() > 1e-6f ? Vector3.Normalize(wanted) : _heading;
-        _heading = Unstick(me, heading);
+        _heading = _unsticker.Apply(me, heading);
         return _heading;
     }
 
@@ -160,7 +155,7 @@ public sealed class ScriptedUser : IUserPlayer
         {
             if (!item.CanBeConsumed)
                 continue;
-            var offset = Wrapped(item.Position - me);
+            var offset = SeamSensing.NearestOffset(item.Position - me);
             var distance = offset.LengthSquared();
             if (distance < foodDistance && !Endangered(offset))
             {
@@ -275,47 +270,9 @@ public sealed class ScriptedUser : IUserPlayer
     }
 
     /// <summary>How many times the crowd was found stuck and sidestepped.</summary>
-    public int Sidesteps => _sidesteps;
+    public int Sidesteps => _unsticker.Sidesteps;
 
-    /// <summary>A crowd that moved less than a unit over the last second turns a quarter for a while, alternating sides.</summary>
-    private Vector3 Unstick(Vector3 me, Vector3 heading)
-    {
-        if (_sidestepLeft > 0)
-        {
-            _sidestepLeft--;
-            var side = (_sidesteps & 1) == 0 ? 1f : -1f;
-            return new Vector3(heading.Z * side, 0f, -heading.X * side);
-        }
-        if (_windowFrames == 0)
-            _windowStart = me;
-        if (++_windowFrames < _stuckWindow)
-            return heading;
-        var moved = Flat(Wrapped(me - _windowStart)).Length();
-        _windowFrames = 0;
-        if (moved >= _stuckDistance)
-            return heading;
-        _sidesteps++;
-        _sidestepLeft = _sidestepFrames;
-        return heading;
-    }
-
-    /// <summary>The offset to the nearest image of a point on the wrap-around arena.</summary>
-    internal static Vector3 Wrapped(Vector3 offset)
-    {
-        var size = LevelCenter.LevelSize;
-        var half = size / 2f;
-        if (offset.X > half)
-            offset.X -= size;
-        else if (offset.X < -half)
-            offset.X += size;
-        if (offset.Z > half)
-            offset.Z -= size;
-        else if (offset.Z < -half)
-            offset.Z += size;
-        return offset;
-    }
-
-    private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
+    private static Vector3 Flat(Vector3 v) => Unsticker.Flat(v);
 
     /// <summary>A bigger crowd as seen from the user's: its offset and how near is too near.</summary>
     private readonly record struct Danger(Vector3 Offset, float Radius);

@@ -49,13 +49,13 @@ public static class Contrast
             return text;
         for (var step = 1; step <= 20; step++)
         {
-            var lighter = Mix(text, Color.White, step / 20f);
+            var lighter = Color.Lerp(text, Color.White, step / 20f);
             if (WorstRatio(lighter, panel) >= Minimum)
                 return lighter;
         }
         for (var step = 1; step <= 20; step++)
         {
-            var darker = Mix(text, Color.Black, step / 20f);
+            var darker = Color.Lerp(text, Color.Black, step / 20f);
             if (WorstRatio(darker, panel) >= Minimum)
                 return darker;
         }
@@ -65,7 +65,5 @@ public static class Contrast
     /// <summary>Black or white, whichever reads better on the opaque <paramref name="background"/>.</summary>
     public static Color BlackOrWhiteOn(Color background) =>
         Ratio(Color.Black, background) >= Ratio(Color.White, background) ? Color.Black : Color.White;
-
-    private static Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t);
 
 }

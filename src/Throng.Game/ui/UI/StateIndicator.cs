@@ -36,6 +36,9 @@ public sealed class StateIndicator : IndicatorWidget
 
     public void SetName(string name)
     {
+        // PERF: the marker writes its crowd's name every frame; the chip is laid out again only when it changes.
+        if (_nameText != null && ReferenceEquals(_nameText.Text, name))
+            return;
         if (_nameText != null)
             _nameText.Text = name;
         // The chip is as wide as the name is likely to be drawn: some 0.62 of the type size a character.

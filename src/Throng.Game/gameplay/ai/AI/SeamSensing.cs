@@ -42,6 +42,13 @@ public static class SeamSensing
         return position + new Vector3(Shift(offset.X, size), 0f, Shift(offset.Z, size));
     }
 
+    /// <summary>The offset to the nearest image across the seam of a point <paramref name="offset"/> away.</summary>
+    public static Vector3 NearestOffset(Vector3 offset)
+    {
+        var size = LevelCenter.LevelSize;
+        return offset + new Vector3(Shift(offset.X, size), 0f, Shift(offset.Z, size));
+    }
+
     /// <summary>The copy of <paramref name="owner"/>'s own crowd is none of its business.</summary>
     public static bool IsOwnCopy(object entity, Crowd owner) => entity is FakeCrowd fake && ReferenceEquals(fake.RealCrowd, owner);
 
