@@ -75,7 +75,7 @@ public sealed class CheckForCrowdsInRadius : BotConditional
         if (crowd != null)
             return crowd;
         var fake = collider.GetPhysRef<FakeCrowd>();
-        return fake != null && !ReferenceEquals(fake.RealCrowd, Crowd) && SeamSensing.IsPlacedCopy(fake) ? fake.RealCrowd : null;
+        return fake != null && SeamSensing.Senses(fake, Crowd) ? fake.RealCrowd : null;
     }
 
     private bool Passes(int mass, int threshold) => Equality switch

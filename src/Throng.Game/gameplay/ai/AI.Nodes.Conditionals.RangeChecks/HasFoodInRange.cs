@@ -43,7 +43,7 @@ public sealed class HasFoodInRange : BotConditional
 
     /// <summary>A crowd's copy counts where it has been placed, and never the bot's own.</summary>
     private bool Sensible(IFood food) =>
-        food is not FakeCrowd fake || (!ReferenceEquals(fake.RealCrowd, Crowd) && SeamSensing.IsPlacedCopy(fake));
+        food is not FakeCrowd fake || SeamSensing.Senses(fake, Crowd);
 
     protected override TreeStatus OnUpdate()
     {

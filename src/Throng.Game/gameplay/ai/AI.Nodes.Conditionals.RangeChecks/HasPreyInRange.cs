@@ -35,5 +35,5 @@ public sealed class HasPreyInRange : HasTInRange2D<IFood>
 
     protected override bool TestIsEntityValid(IFood entity) =>
         _crowd != null && entity.IsCrowd && !ReferenceEquals(entity, _crowd) && _crowd.CanConsume(entity)
-        && (entity is not FakeCrowd fake || (!ReferenceEquals(fake.RealCrowd, _crowd) && SeamSensing.IsPlacedCopy(fake)));
+        && (entity is not FakeCrowd fake || SeamSensing.Senses(fake, _crowd));
 }

@@ -49,8 +49,8 @@ public static class SeamSensing
         return offset + new Vector3(Shift(offset.X, size), 0f, Shift(offset.Z, size));
     }
 
-    /// <summary>The copy of <paramref name="owner"/>'s own crowd is none of its business.</summary>
-    public static bool IsOwnCopy(object entity, Crowd owner) => entity is FakeCrowd fake && ReferenceEquals(fake.RealCrowd, owner);
+    /// <summary>Whether a bot of <paramref name="owner"/> senses <paramref name="fake"/>: a placed copy, and not of its own crowd.</summary>
+    public static bool Senses(FakeCrowd fake, Crowd? owner) => !ReferenceEquals(fake.RealCrowd, owner) && IsPlacedCopy(fake);
 
     private static bool WholeSides(float offset, float size)
     {

@@ -115,13 +115,8 @@ public sealed class CrowdSpawner : InstantSpawnerBase<Crowd>
     /// <summary>Occupied by a collider of the test layers, or by a crowd in play closer than the overlap-prevention distance.</summary>
     protected override bool CullSpawnPoint(Vector3 point)
     {
-        if (base.CullSpawnPoint(point))
+        if (base.CullSpawnPoint(point) || Occupied(point, self: null))
             return true;
-        foreach (var crowd in _spawnedCrowds)
-        {
-            if (Vector3.Distance(crowd.Position, point) < OverlapPreventionDistance)
-                return true;
-        }
         // Bots are placed before the user, and the masses a bot's preset rolls are not known yet:
         // here only the spacing between any two crowds, for the user's crowd its start is
         // checked once its mass is set (Place).
@@ -183,8 +178,8 @@ public sealed class CrowdSpawner : InstantSpawnerBase<Crowd>
         crowd.Transform.Position = best;
     }
 
-    /// <summary>Another crowd in play within the overlap-prevention distance of <paramref name="point"/>.</summary>
-    private bool Occupied(Vector3 point, Crowd self)
+    /// <summary>A crowd in play other than <paramref name="self"/> within the overlap-prevention distance of <paramref name="point"/>.</summary>
+    private bool Occupied(Vector3 point, Crowd? self)
     {
         foreach (var crowd in _spawnedCrowds)
         {
