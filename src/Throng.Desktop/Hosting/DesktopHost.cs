@@ -194,110 +194,105 @@ public sealed class DesktopHost : IHost
 
         try
         {
-        while (true)
-        {
-            var quit = Raylib.WindowShouldClose() || CtrlQ() || _quit.IsRequested || (viewer?.WantsOut ?? false) || watch != null;
-            if (!quit)
+            while (true)
             {
-                window.Update();
-                if (panel != null && Raylib.IsKeyPressed(KeyboardKey.F1))
-                    panel.Visible = !panel.Visible;
-                var nowFocused = Raylib.IsWindowFocused();
-                if (focused && !nowFocused && _playback == null)
+                var quit = Raylib.WindowShouldClose() || CtrlQ() || _quit.IsRequested || (viewer?.WantsOut ?? false) || watch != null;
+                if (!quit)
                 {
-                    // Kept as the profile is, in case the game does not get to close on its own.
-                    window.Remember();
-                    settings.Save();
-                }
-                focused = nowFocused;
-                var minimised = Raylib.IsWindowMinimized();
-                pacing.Apply(world.Platform.FramePacing);
-                if (_playback != null)
-                {
-                    // The recorded frames bring their own input, focus and screen.
-                    // The frames before the watched match run unseen, a second of game time at a go.
-                    var skipping = _playback.Frame < _playback.StartAt;
-                    var frames = viewer!.FramesToRun(Raylib.GetFrameTime(), world.Rendering.MainCamera);
-                    if (skipping)
-                        frames = Math.Min(_playback.StartAt - _playback.Frame, 60);
-                    for (var i = 0; i < frames && !session.FrameLimitReached; i++)
-                        StepReplayed(session, runner, drawn: !skipping || i == frames - 1);
-                }
-                else
-                {
-                    application.RaiseFocusChanged(nowFocused);
-                    application.RaisePauseChanged(minimised);
-                    input.ReadTypedCharacters();
-                    panel?.BeginFrame(Raylib.GetFrameTime(), input.TypedCharacters);
-                    // Input polled while no game frame runs waits for the next one: a click is never lost.
-                    if (!inputOpen)
-                        world.Input.BeginFrame();
-                    input.Poll(world.Input, panel?.WantsMouse ?? false, panel?.WantsKeyboard ?? false);
-                    inputOpen = true;
-                    session.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                    // A scripted run (or a benchmark) takes one 1/60 s frame a picture, as before; a person's
-                    // recorded game runs 1/60 s frames at the pace of real time; any other scene the real frame time.
-                    var frames = bench != null || _options.Autoplay || runner == null ? 1 : realTime.Due(Raylib.GetFrameTime());
-                    for (var i = 0; i < frames && !session.FrameLimitReached; i++)
+                    window.Update();
+                    if (panel != null && Raylib.IsKeyPressed(KeyboardKey.F1))
+                        panel.Visible = !panel.Visible;
+                    var nowFocused = Raylib.IsWindowFocused();
+                    if (focused && !nowFocused && _playback == null)
                     {
-                        if (i > 0)
+                        // Kept as the profile is, in case the game does not get to close on its own.
+                        window.Remember();
+                        settings.Save();
+                    }
+                    focused = nowFocused;
+                    var minimised = Raylib.IsWindowMinimized();
+                    pacing.Apply(world.Platform.FramePacing);
+                    if (_playback != null)
+                    {
+                        // The recorded frames bring their own input, focus and screen.
+                        // The frames before the watched match run unseen, a second of game time at a go.
+                        var skipping = _playback.Frame < _playback.StartAt;
+                        var frames = viewer!.FramesToRun(Raylib.GetFrameTime(), world.Rendering.MainCamera);
+                        if (skipping)
+                            frames = Math.Min(_playback.StartAt - _playback.Frame, 60);
+                        for (var i = 0; i < frames && !session.FrameLimitReached; i++)
+                            StepReplayed(session, runner, drawn: !skipping || i == frames - 1);
+                    }
+                    else
+                    {
+                        application.RaiseFocusChanged(nowFocused);
+                        application.RaisePauseChanged(minimised);
+                        input.ReadTypedCharacters();
+                        panel?.BeginFrame(Raylib.GetFrameTime(), input.TypedCharacters);
+                        // Input polled while no game frame runs waits for the next one: a click is never lost.
+                        if (!inputOpen)
                             world.Input.BeginFrame();
-                        runner?.BeforeFrame();
-                        recording?.Record(nowFocused, minimised);
-                        world.UI.EventSystem.Feed(world.Input);
-                        bench?.BeginWork();
-                        session.Step(runner != null || bench != null ? MatchRunner.FrameSeconds : Raylib.GetFrameTime(), drawn: i == frames - 1);
-                        bench?.EndWork();
-                        runner?.AfterFrame();
-                        inputOpen = false;
+                        input.Poll(world.Input, panel?.WantsMouse ?? false, panel?.WantsKeyboard ?? false);
+                        inputOpen = true;
+                        session.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                        // A scripted run (or a benchmark) takes one 1/60 s frame a picture, as before; a person's
+                        // recorded game runs 1/60 s frames at the pace of real time; any other scene the real frame time.
+                        var frames = bench != null || _options.Autoplay || runner == null ? 1 : realTime.Due(Raylib.GetFrameTime());
+                        for (var i = 0; i < frames && !session.FrameLimitReached; i++)
+                        {
+                            if (i > 0)
+                                world.Input.BeginFrame();
+                            runner?.BeforeFrame();
+                            recording?.Record(nowFocused, minimised);
+                            world.UI.EventSystem.Feed(world.Input);
+                            bench?.BeginWork();
+                            session.Step(runner != null || bench != null ? MatchRunner.FrameSeconds : Raylib.GetFrameTime(), drawn: i == frames - 1);
+                            bench?.EndWork();
+                            runner?.AfterFrame();
+                            inputOpen = false;
+                        }
                     }
                 }
-            }
-            var last = quit || session.FrameLimitReached;
+                var last = quit || session.FrameLimitReached;
 
-            var width = Raylib.GetRenderWidth();
-            var height = Raylib.GetRenderHeight();
-            Raylib.BeginDrawing();
-            Rlgl.ClearColor(0, 0, 0, 255);
-            if (!OpenGl.ClearAll())
-                Raylib.ClearBackground(Color.Black);
-            var viewOffset = shake.ViewOffset() + (viewer?.ViewOffset(world.Rendering.MainCamera) ?? Vector3.Zero);
-            renderer.Shadows = bench is { ComparesShadows: true } ? bench.ShadowsThisFrame : _options.Shadows != ShadowOption.Off;
-            var stats = renderer.Draw(world, width, height, viewOffset);
-            if (Raylib.IsKeyDown(KeyboardKey.F3))
-                outlines.Draw(world, viewOffset);
-            ui.Draw(world);
-            // The frame figures are for testers: they come and go with the debug panel, off the player's screens.
-            frameRate.Add(Raylib.GetFrameTime());
-            if (session.FramesRun > _allocationWarmUpFrames)
-                frameTimes.Add(Raylib.GetFrameTime());
-            if (panel is { Visible: true })
-                overlay.Draw(width, height, frameRate.Fps, frameRate.FrameSeconds, session.FramesRun, stats, session.Seed, world.Input.Pointer);
-            var figures = new FrameFigures(
-                frameRate.Fps, frameRate.FrameSeconds, world.Clock.FixedStepsThisFrame, allocations.LastFrameBytes,
-                world.Rendering.Renderers.Count, stats.Instances, stats.DrawCalls, panelDrawCalls);
-            panelDrawCalls = panel?.Draw(figures) ?? 0;
-            if (viewer != null)
-                DrawReplayStatus(viewer.Status(session.FramesRun, _options.Frames ?? 0), width, height);
-            if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, width, height))
-                exit = ExitCodes.Failure;
-            Raylib.EndDrawing();
-            allocations.EndFrame();
-            bench?.EndFrame(stats);
-            if (last)
-                break;
-            if (_playback == null)
-                watch = ReplayShelf.TakeWatchRequest();
-        }
+                var width = Raylib.GetRenderWidth();
+                var height = Raylib.GetRenderHeight();
+                Raylib.BeginDrawing();
+                Rlgl.ClearColor(0, 0, 0, 255);
+                if (!OpenGl.ClearAll())
+                    Raylib.ClearBackground(Color.Black);
+                var viewOffset = shake.ViewOffset() + (viewer?.ViewOffset(world.Rendering.MainCamera) ?? Vector3.Zero);
+                renderer.Shadows = bench is { ComparesShadows: true } ? bench.ShadowsThisFrame : _options.Shadows != ShadowOption.Off;
+                var stats = renderer.Draw(world, width, height, viewOffset);
+                if (Raylib.IsKeyDown(KeyboardKey.F3))
+                    outlines.Draw(world, viewOffset);
+                ui.Draw(world);
+                // The frame figures are for testers: they come and go with the debug panel, off the player's screens.
+                frameRate.Add(Raylib.GetFrameTime());
+                if (session.FramesRun > _allocationWarmUpFrames)
+                    frameTimes.Add(Raylib.GetFrameTime());
+                if (panel is { Visible: true })
+                    overlay.Draw(width, height, frameRate.Fps, frameRate.FrameSeconds, session.FramesRun, stats, session.Seed, world.Input.Pointer);
+                var figures = new FrameFigures(
+                    frameRate.Fps, frameRate.FrameSeconds, world.Clock.FixedStepsThisFrame, allocations.LastFrameBytes,
+                    world.Rendering.Renderers.Count, stats.Instances, stats.DrawCalls, panelDrawCalls);
+                panelDrawCalls = panel?.Draw(figures) ?? 0;
+                if (viewer != null)
+                    DrawReplayStatus(viewer.Status(session.FramesRun, _options.Frames ?? 0), width, height);
+                if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, width, height))
+                    exit = ExitCodes.Failure;
+                Raylib.EndDrawing();
+                allocations.EndFrame();
+                bench?.EndFrame(stats);
+                if (last)
+                    break;
+                if (_playback == null)
+                    watch = ReplayShelf.TakeWatchRequest();
+            }
         }
         catch (Exception)
         {
-            if (runner != null)
-            {
-                var crashed = runner.Summary();
-                ReplayHosting.FinishRecording(recording, ReplayEnd.Crash, crashed);
-                Log.Info(crashed);
-            }
+            ReplayHosting.FinishCrashed(runner, recording);
             throw;
         }
         var summary = runner?.Summary();

@@ -92,12 +92,7 @@ public sealed class HeadlessHost : IHost
             }
             catch (Exception)
             {
-                if (runner != null)
-                {
-                    var crashed = runner.Summary();
-                    ReplayHosting.FinishRecording(recording, ReplayEnd.Crash, crashed);
-                    Log.Info(crashed);
-                }
+                ReplayHosting.FinishCrashed(runner, recording);
                 throw;
             }
             if (!session.FrameLimitReached)

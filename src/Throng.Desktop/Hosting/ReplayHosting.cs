@@ -123,6 +123,16 @@ internal static class ReplayHosting
             Log.Debug($"Replay: {recording.Writer.Frames} frames recorded, {recording.Writer.Length} bytes.");
     }
 
+    /// <summary>A run that stops on an unexpected error: its recording ends as a crash and its summary is logged, for the caller to rethrow.</summary>
+    public static void FinishCrashed(MatchRunner? runner, ReplayRecording? recording)
+    {
+        if (runner == null)
+            return;
+        var crashed = runner.Summary();
+        FinishRecording(recording, ReplayEnd.Crash, crashed);
+        Log.Info(crashed);
+    }
+
     /// <summary>
     /// Whether the replayed run reached the recorded one: the summary lines compared, less the
     /// figures of the machine; a difference is logged as an error naming the first figure.
