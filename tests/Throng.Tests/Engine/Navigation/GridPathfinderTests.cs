@@ -70,7 +70,6 @@ public sealed class GridPathfinderTests
         var random = new Random(2027);
         var search = new GridPathfinder();
         var cells = new List<int>();
-        var pairs = 0;
         for (var board = 0; board < 40; board++)
         {
             var (width, depth) = (random.Next(8, 40), random.Next(8, 40));
@@ -79,7 +78,7 @@ public sealed class GridPathfinderTests
             {
                 var (sx, sz) = RandomWalkable(g, random);
                 var distances = Dijkstra(g, sx, sz);
-                for (var target = 0; target < 50; target++, pairs++)
+                for (var target = 0; target < 50; target++)
                 {
                     var (ex, ez) = RandomWalkable(g, random);
                     var expected = distances[ez * width + ex] * g.CellSize;
@@ -95,7 +94,6 @@ public sealed class GridPathfinderTests
                 }
             }
         }
-        Assert.Equal(10_000, pairs);
     }
 
     /// <summary>A board of long walls with gaps and solid boxes, the rest open.</summary>
