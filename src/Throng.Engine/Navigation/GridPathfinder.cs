@@ -5,10 +5,15 @@ using System.Numerics;
 namespace Throng.Engine.Navigation;
 
 /// <summary>
-/// A* over the 8-connected walkable cells of a <see cref="GridGraph"/>: straight steps cost one
-/// cell, diagonal steps √2 cells, and a diagonal step is allowed only when both cells beside it
-/// are walkable (no corner cutting). The heuristic is the octile distance, which is exact on an
-/// open grid, so the first time the goal leaves the open set its route is a shortest one.
+/// Shortest routes over the 8-connected walkable cells of a <see cref="GridGraph"/>: straight
+/// steps cost one cell, diagonal steps √2 cells, and a diagonal step is allowed only when both
+/// cells beside it are walkable (no corner cutting). The search is A* over jump points: from a
+/// cell it does not queue every neighbour but runs straight or diagonally for as long as every
+/// shortest route would pass through the cells it crosses anyway, and stops only at the goal or
+/// at a cell where a route may have to turn (a neighbour that opens up beside the run, or, on a
+/// diagonal run, a straight run from that cell that stops). The routes found are as short as a
+/// search of every cell finds; among routes of equal length it may pick another one. The
+/// heuristic is the octile distance, which is exact on an open grid.
 /// <para>
 /// The per-cell search state (cost so far, parent, heap slot) lives in one array sized to the
 /// largest graph searched; a generation counter marks which entries belong to the current search,
@@ -21,19 +26,24 @@ public sealed class GridPathfinder
 {
     private const float _diagonal = 1.41421356f;
     private const int _closed = -1;
+    private const int _none = -1;
+
+    // Move indices of GridGraph.StepX / StepZ.
+    private const int _east = 0, _west = 1, _north = 2, _south = 3;
 
     private CellState[] _state = [];
     private HeapEntry[] _heap = [];
     private int _heapCount;
     private uint _generation;
 
-    /// <summary>Cells taken out of the open set by the last search (a measure of its work).</summary>
+    /// <summary>Jump points taken out of the open set by the last search (a measure of its work).</summary>
     public int LastExpanded { get; private set; }
 
     /// <summary>
     /// Finds a shortest route between two walkable cells and writes its cell indices
-    /// (z·Width + x), start first, into <paramref name="cells"/>. <paramref name="length"/> is
-    /// the route's length in world units. False when either cell is blocked or no route exists.
+    /// (z·Width + x), start first, every step to a neighbouring cell, into
+    /// <paramref name="cells"/>. <paramref name="length"/> is the route's length in world units.
+    /// False when either cell is blocked or no route exists.
     /// </summary>
     public bool FindPath(GridGraph graph, int startX, int startZ, int endX, int endZ, List<int> cells, out float length)
     {
@@ -49,14 +59,11 @@ public sealed class GridPathfinder
         var gen = _generation;
         var width = graph.Width;
         var moves = graph.Moves();
-        Span<int> offsets = stackalloc int[8];
-        for (var k = 0; k < 8; k++)
-            offsets[k] = GridGraph.StepZ[k] * width + GridGraph.StepX[k];
         var goal = endZ * width + endX;
         var start = startZ * width + startX;
 
         var state = _state;
-        state[start] = new CellState { Seen = gen, G = 0f, Parent = -1 };
+        state[start] = new CellState { Seen = gen, G = 0f, Parent = _none };
         _heapCount = 0;
         Push(start, Octile(startX, startZ, endX, endZ), 0f);
 
@@ -67,25 +74,25 @@ public sealed class GridPathfinder
             if (current == goal)
             {
                 length = state[goal].G * graph.CellSize;
-                for (var c = goal; c >= 0; c = state[c].Parent)
-                    cells.Add(c);
-                cells.Reverse();
+                WriteRoute(goal, width, cells);
                 return true;
             }
 
             var cz = current / width;
             var cx = current - cz * width;
             var gCurrent = state[current].G;
-            int mask = moves[current];
-            while (mask != 0)
+            var directions = Directions(moves, current, state[current].Parent, width);
+            while (directions != 0)
             {
-                var k = BitOperations.TrailingZeroCount(mask);
-                mask &= mask - 1;
-                var n = current + offsets[k];
-                var nx = cx + GridGraph.StepX[k];
-                var nz = cz + GridGraph.StepZ[k];
-                var step = k >= 4 ? _diagonal : 1f;
-                var g = gCurrent + step;
+                var k = BitOperations.TrailingZeroCount(directions);
+                directions &= directions - 1;
+                var n = Jump(moves, current, k, goal, width);
+                if (n == _none)
+                    continue;
+                var nz = n / width;
+                var nx = n - nz * width;
+                // A run is straight or diagonal, so its length is the octile distance of its ends.
+                var g = gCurrent + Octile(cx, cz, nx, nz);
                 ref var s = ref state[n];
                 if (s.Seen != gen)
                 {
@@ -106,6 +113,111 @@ public sealed class GridPathfinder
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// The moves (bits of the move mask) worth running from a jump point reached from
+    /// <paramref name="parent"/>: every open move at the start; after a diagonal run its two
+    /// straight parts and the diagonal itself; after a straight run on along it, and to either
+    /// side, straight or diagonally forward (the sides are where a route may turn).
+    /// </summary>
+    private static int Directions(ReadOnlySpan<byte> moves, int cell, int parent, int width)
+    {
+        int open = moves[cell];
+        if (parent == _none)
+            return open;
+        var cz = cell / width;
+        var pz = parent / width;
+        var dx = Math.Sign(cell - cz * width - (parent - pz * width));
+        var dz = Math.Sign(cz - pz);
+        int wanted;
+        if (dx != 0 && dz != 0)
+            wanted = Bit(dx, 0) | Bit(0, dz) | Bit(dx, dz);
+        else if (dx != 0)
+            wanted = Bit(dx, 0) | Bit(0, 1) | Bit(0, -1) | Bit(dx, 1) | Bit(dx, -1);
+        else
+            wanted = Bit(0, dz) | Bit(1, 0) | Bit(-1, 0) | Bit(1, dz) | Bit(-1, dz);
+        return open & wanted;
+    }
+
+    /// <summary>The move-mask bit of the step (dx, dz).</summary>
+    private static int Bit(int dx, int dz) => 1 << MoveIndex(dx, dz);
+
+    private static int MoveIndex(int dx, int dz) => (dx, dz) switch
+    {
+        (1, 0) => _east,
+        (-1, 0) => _west,
+        (0, 1) => _north,
+        (0, -1) => _south,
+        (1, 1) => 4,
+        (1, -1) => 5,
+        (-1, 1) => 6,
+        _ => 7,
+    };
+
+    /// <summary>
+    /// Runs from <paramref name="from"/> along move <paramref name="k"/> and returns the first
+    /// jump point on the way (the goal, or a cell where a route may turn), or -1 when the run
+    /// meets a blocked cell or the graph's edge first.
+    /// </summary>
+    private static int Jump(ReadOnlySpan<byte> moves, int from, int k, int goal, int width)
+    {
+        var dx = GridGraph.StepX[k];
+        var dz = GridGraph.StepZ[k];
+        if (k < 4)
+            return JumpStraight(moves, from, k, dz * width + dx, dx != 0 ? (1 << _north) | (1 << _south) : (1 << _east) | (1 << _west), goal);
+        var step = dz * width + dx;
+        var along = MoveIndex(dx, 0);
+        var across = MoveIndex(0, dz);
+        var alongSides = (1 << _north) | (1 << _south);
+        var acrossSides = (1 << _east) | (1 << _west);
+        var cell = from;
+        while ((moves[cell] & (1 << k)) != 0)
+        {
+            cell += step;
+            if (cell == goal
+                || JumpStraight(moves, cell, along, dx, alongSides, goal) != _none
+                || JumpStraight(moves, cell, across, dz * width, acrossSides, goal) != _none)
+                return cell;
+        }
+        return _none;
+    }
+
+    /// <summary>
+    /// A straight run: it stops at the goal, or at a cell beside which a side cell
+    /// (<paramref name="sides"/>: the two moves across the run) is open that was closed beside the
+    /// cell before it — a route round the corner there has to turn at this cell.
+    /// </summary>
+    private static int JumpStraight(ReadOnlySpan<byte> moves, int from, int k, int step, int sides, int goal)
+    {
+        var cell = from;
+        while ((moves[cell] & (1 << k)) != 0)
+        {
+            var before = moves[cell];
+            cell += step;
+            if (cell == goal || (moves[cell] & ~before & sides) != 0)
+                return cell;
+        }
+        return _none;
+    }
+
+    /// <summary>The route's cells, start first, filled in along the runs between the jump points.</summary>
+    private void WriteRoute(int goal, int width, List<int> cells)
+    {
+        cells.Add(goal);
+        for (var c = goal; _state[c].Parent != _none; c = _state[c].Parent)
+        {
+            var p = _state[c].Parent;
+            int cz = c / width, pz = p / width;
+            var step = Math.Sign(pz - cz) * width + Math.Sign(p - pz * width - (c - cz * width));
+            for (var n = c + step; ; n += step)
+            {
+                cells.Add(n);
+                if (n == p)
+                    break;
+            }
+        }
+        cells.Reverse();
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using RuntimeSettings;
+using Throng.Automation;
 using Throng.Game;
 using Throng.Tests.Support;
 using Xunit;

@@ -54,7 +54,7 @@ public sealed class GameContentTests
         // test checks them); everything else is the game's and must be read by some loader.
         var unread = Directory.GetFiles(Shipped, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Shipped, f).Replace('\\', '/'))
-            .Where(f => !f.StartsWith("fonts/", StringComparison.Ordinal) && f != VertexAnimation.HumanModel.File && f != VertexAnimation.TextureBake.File)
+            .Where(f => !f.StartsWith("fonts/", StringComparison.Ordinal) && f != VertexAnimation.HumanModel.File && f != VertexAnimation.VertexAnimationFile.ContentPath)
             .Where(f => !folder.ReadFiles.Contains(f))
             .Order(StringComparer.Ordinal)
             .ToList();

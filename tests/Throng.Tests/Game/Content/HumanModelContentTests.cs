@@ -22,20 +22,20 @@ public sealed class HumanModelContentTests
         Assert.True(model.AsSpan().SequenceEqual(HumanModel.Write()),
             $"{HumanModel.File} is stale: run `author-human` and then `bake-animation-textures` from the repository's root and commit content/crowds");
 
-        var committed = VertexAnimationFile.Read(File.ReadAllBytes(Path.Combine(Shipped, TextureBake.File)));
-        var fresh = VertexAnimationFile.Read(VertexAnimationFile.Write(TextureBake.Bake(model)));
+        var committed = VertexAnimationFile.Read(File.ReadAllBytes(Path.Combine(Shipped, VertexAnimationFile.ContentPath)));
+        var fresh = VertexAnimationFile.Read(VertexAnimationFileWriter.Write(TextureBake.Bake(model)));
         const string stale = "is stale: run `bake-animation-textures` from the repository's root and commit it";
-        Assert.True(committed.Count == fresh.Count, $"{TextureBake.File} {stale}");
+        Assert.True(committed.Count == fresh.Count, $"{VertexAnimationFile.ContentPath} {stale}");
         for (var m = 0; m < fresh.Count; m++)
         {
             var (a, b) = (committed[m], fresh[m]);
             Assert.True(a.Name == b.Name && a.TexWidth == b.TexWidth && a.Positions.SequenceEqual(b.Positions) && a.Indices.SequenceEqual(b.Indices),
-                $"mesh {b.Name} of {TextureBake.File} {stale}");
+                $"mesh {b.Name} of {VertexAnimationFile.ContentPath} {stale}");
             for (var c = 0; c < b.Clips.Count; c++)
             {
                 Assert.True(a.Clips[c].Name == b.Clips[c].Name && a.Clips[c].Position.Texels.SequenceEqual(b.Clips[c].Position.Texels)
                     && a.Clips[c].Normal.Texels.SequenceEqual(b.Clips[c].Normal.Texels) && a.Clips[c].Tangent.Texels.SequenceEqual(b.Clips[c].Tangent.Texels),
-                    $"clip {b.Clips[c].Name} of {b.Name} in {TextureBake.File} {stale}");
+                    $"clip {b.Clips[c].Name} of {b.Name} in {VertexAnimationFile.ContentPath} {stale}");
             }
         }
     }
@@ -44,7 +44,7 @@ public sealed class HumanModelContentTests
     public void The_game_plays_the_baked_clips_by_index_name_and_length_and_every_pose_fits_the_culling_box()
     {
         using var tw = TestWorld.Create();
-        var baked = VertexAnimationFile.Read(File.ReadAllBytes(Path.Combine(Shipped, TextureBake.File)));
+        var baked = VertexAnimationFile.Read(File.ReadAllBytes(Path.Combine(Shipped, VertexAnimationFile.ContentPath)));
         var members = MemberTemplates.Load(new ContentFolder(Shipped), new TemplateCatalog());
 
         Assert.Equal(HumanModel.Levels.Select(l => l.Mesh), baked.Select(m => m.Name));
@@ -92,7 +92,7 @@ public sealed class HumanModelContentTests
     public void A_planted_foot_stands_still_on_the_ground_when_the_clip_plays_at_the_rate_of_its_speed(string clipName, float speed)
     {
         using var tw = TestWorld.Create();
-        var baked = VertexAnimationFile.Read(File.ReadAllBytes(Path.Combine(Shipped, TextureBake.File)));
+        var baked = VertexAnimationFile.Read(File.ReadAllBytes(Path.Combine(Shipped, VertexAnimationFile.ContentPath)));
         var members = MemberTemplates.Load(new ContentFolder(Shipped), new TemplateCatalog());
         var groundSpeed = members.Clips[clipName].GroundSpeed;
         Assert.Equal(HumanModel.GroundSpeed(clipName), groundSpeed, 3);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RuntimeSettings;
+using Throng.Automation;
 using Throng.Engine.Hosting;
 using Throng.Engine.Input;
 using Throng.Engine.Scene;
@@ -77,7 +78,8 @@ public sealed class ReplaySceneTests(ITestOutputHelper output)
         using (runner)
         {
             var header = ReplayRecording.HeaderFor(tw.World, "test", ContentCopy.Shipped, _seed, null, null, runner.WarmUpFrames);
-            using var recording = new ReplayRecording(tw.World, runner, header);
+            using var recording = new ReplayRecording(tw.World, header);
+            runner.MatchStarted += recording.MatchStartedAt;
             var lobby = tw.World.FindFirst<LobbyScreen>()!;
             for (var frame = 0; frame < _frames; frame++)
             {

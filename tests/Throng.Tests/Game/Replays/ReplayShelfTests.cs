@@ -1,3 +1,4 @@
+using Throng.Automation;
 using Throng.Engine.Hosting;
 using Throng.Engine.UI;
 using Throng.Game;
@@ -26,7 +27,8 @@ public sealed class ReplayShelfTests
         using var tw = TestWorld.WithGame(4, content.Folder);
         tw.World.UI.ScreenSize = new System.Numerics.Vector2(1280f, 720f);
         using var runner = new MatchRunner(tw.World, new MatchRunOptions(int.MaxValue, Level: 0, Seed: 4));
-        using var recording = new ReplayRecording(tw.World, runner, ReplayRecording.HeaderFor(tw.World, "test", content.Folder.Root, 4, 0, "", runner.WarmUpFrames));
+        using var recording = new ReplayRecording(tw.World, ReplayRecording.HeaderFor(tw.World, "test", content.Folder.Root, 4, 0, "", runner.WarmUpFrames));
+        runner.MatchStarted += recording.MatchStartedAt;
         ReplayShelf.Attach(tw.DataFolder, recording.Writer, runner.Summary, "test", ContentHash.Compute(content.Folder.Root));
         var win = tw.World.FindFirst<WinScreen>()!;
         var fail = tw.World.FindFirst<FailScreen>()!;

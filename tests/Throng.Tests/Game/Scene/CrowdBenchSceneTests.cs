@@ -1,5 +1,6 @@
 using ClosedSpace;
 using ClosedSpace.Objects;
+using Throng.Automation.Scenes;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
 using Throng.Engine.Rendering;

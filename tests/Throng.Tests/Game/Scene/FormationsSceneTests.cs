@@ -1,4 +1,5 @@
 using Pyramids;
+using Throng.Automation.Scenes;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
 using Throng.Game;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Profile;
+using Throng.Automation;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
 using Throng.Game;

@@ -1,5 +1,6 @@
 using System.Text;
 using Matchmaking;
+using Throng.Automation;
 using Throng.Game;
 using Throng.Tests.Support;
 using Xunit;

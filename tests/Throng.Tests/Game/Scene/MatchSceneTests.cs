@@ -9,6 +9,7 @@ using Presentation;
 using Profile;
 using SignalsFramework;
 using Spawners;
+using Throng.Automation;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
 using Throng.Engine.Mathematics;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crowds;
 using Spawners;
+using Throng.Automation;
 using Throng.Game;
 using Throng.Tests.Support;
 using Xunit;

@@ -1,4 +1,4 @@
-using Throng.Game.Simulation;
+using Throng.Automation.Simulation;
 using Xunit;
 
 namespace Throng.Tests.Game.Simulation;

@@ -15,7 +15,7 @@ public sealed class VertexAnimationFileTests
     {
         using var tw = TestWorld.Create();
         var baked = _baked.Value;
-        var read = VertexAnimationFile.Read(VertexAnimationFile.Write(baked));
+        var read = VertexAnimationFile.Read(VertexAnimationFileWriter.Write(baked));
 
         Assert.Equal(baked.Count, read.Count);
         for (var m = 0; m < baked.Count; m++)
@@ -56,13 +56,13 @@ public sealed class VertexAnimationFileTests
         var meshes = _baked.Value;
         var bytes = damage switch
         {
-            "magic" => Patch(VertexAnimationFile.Write(meshes), b => b[0] = (byte)'X'),
-            "version" => Patch(VertexAnimationFile.Write(meshes), b => b[4] = 9),
-            "cut" => VertexAnimationFile.Write(meshes)[..^4000],
+            "magic" => Patch(VertexAnimationFileWriter.Write(meshes), b => b[0] = (byte)'X'),
+            "version" => Patch(VertexAnimationFileWriter.Write(meshes), b => b[4] = 9),
+            "cut" => VertexAnimationFileWriter.Write(meshes)[..^4000],
             "empty" => [],
-            "index" => VertexAnimationFile.Write([meshes[0] with { Mesh = meshes[0].Mesh with { Indices = [0, 1, 999] } }]),
-            "width" => VertexAnimationFile.Write([meshes[0] with { TexWidth = 100 }]),
-            "texture name" => VertexAnimationFile.Write([meshes[0] with { Clips = [meshes[0].Clips[0] with { Position = meshes[0].Clips[1].Position }] }]),
+            "index" => VertexAnimationFileWriter.Write([meshes[0] with { Mesh = meshes[0].Mesh with { Indices = [0, 1, 999] } }]),
+            "width" => VertexAnimationFileWriter.Write([meshes[0] with { TexWidth = 100 }]),
+            "texture name" => VertexAnimationFileWriter.Write([meshes[0] with { Clips = [meshes[0].Clips[0] with { Position = meshes[0].Clips[1].Position }] }]),
             _ => throw new ArgumentOutOfRangeException(nameof(damage)),
         };
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Throng.Automation;
 using Throng.Engine.Hosting;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Scene;

@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Linq;
 using System.Text;
 
-namespace Throng.Game.Simulation;
+namespace Throng.Automation.Simulation;
 
 /// <summary>
 /// One level's line of the simulator's summary, from its match records. The win rate counts

@@ -4,7 +4,7 @@ using Crowds;
 using Foods;
 using Throng.Engine.Input;
 
-namespace Throng.Game;
+namespace Throng.Automation;
 
 /// <summary>Who plays the user's crowd in a scripted run.</summary>
 public enum PlayerKind

@@ -1,45 +1,7 @@
 using System;
 using System.Collections.Generic;
-using System.Numerics;
 
 namespace VertexAnimation;
-
-/// <summary>
-/// A baked texture: <see cref="Width"/> x <see cref="Height"/> texels of four 16-bit floats
-/// (red, green, blue, alpha), row after row; texel (x, y) starts at element 4 (y Width + x).
-/// </summary>
-public sealed class HalfTexture
-{
-    public HalfTexture(string name, int width, int height)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        Name = name;
-        Width = width;
-        Height = height;
-        Texels = new Half[width * height * 4];
-    }
-
-    public string Name { get; }
-    public int Width { get; }
-    public int Height { get; }
-    public Half[] Texels { get; }
-
-    public Vector3 Rgb(int x, int y)
-    {
-        var i = (y * Width + x) * 4;
-        return new Vector3((float)Texels[i], (float)Texels[i + 1], (float)Texels[i + 2]);
-    }
-
-    public void SetRgb(int x, int y, Vector3 value, float alpha)
-    {
-        var i = (y * Width + x) * 4;
-        Texels[i] = (Half)value.X;
-        Texels[i + 1] = (Half)value.Y;
-        Texels[i + 2] = (Half)value.Z;
-        Texels[i + 3] = (Half)alpha;
-    }
-}
 
 /// <summary>One baked clip of a mesh: the sampled records and the three textures written from them.</summary>
 public sealed record BakedClip(string Name, float Length, bool Loop, int Frames, VertInfo[] Records, HalfTexture Position, HalfTexture Normal, HalfTexture Tangent);
@@ -67,12 +29,6 @@ public static class BakeSizes
 
     /// <summary>Frames of a clip: its length over the sample step, truncated, raised to a power of two.</summary>
     public static int FramesFor(float length) => NextPowerOfTwo((int)(length / SampleStep));
-
-    /// <summary>The texture names of a clip of the baker node <paramref name="node"/>.</summary>
-    public static (string Position, string Normal, string Tangent) TextureNames(string node, string clip) =>
-        (string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}.{1}.posTex", node, clip),
-         string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}.{1}.normTex", node, clip),
-         string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}.{1}.tangentTex", node, clip));
 }
 
 /// <summary>

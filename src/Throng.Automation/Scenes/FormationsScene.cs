@@ -11,7 +11,7 @@ using Throng.Engine.Rendering;
 using Throng.Engine.Scene;
 using UpdateSys;
 
-namespace Throng.Game;
+namespace Throng.Automation.Scenes;
 
 /// <summary>
 /// A debug scene (<c>--scene formations</c>) for looking at the crowd's body as the game draws it:

@@ -6,8 +6,9 @@ using Throng.Engine.Hosting;
 using Throng.Engine.Platform;
 using Throng.Engine.Randomness;
 using Throng.Engine.Scene;
+using Throng.Game;
 
-namespace Throng.Game;
+namespace Throng.Automation;
 
 /// <summary>
 /// The game scene built headless from a clean start, for benchmarks and statistics over many

@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Throng.Game.Simulation;
+namespace Throng.Automation.Simulation;
 
 /// <summary>How a simulated match ended.</summary>
 [JsonConverter(typeof(JsonStringEnumConverter<MatchOutcome>))]

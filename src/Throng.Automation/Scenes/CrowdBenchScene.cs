@@ -14,7 +14,7 @@ using Throng.Engine.Rendering;
 using Throng.Engine.Scene;
 using UpdateSys;
 
-namespace Throng.Game;
+namespace Throng.Automation.Scenes;
 
 /// <summary>
 /// The renderer's benchmark (<c>--scene crowd-bench --humans N</c>): N humans as bot crowds of

@@ -1,7 +1,7 @@
 using System.Numerics;
 using AI;
 
-namespace Throng.Game;
+namespace Throng.Automation;
 
 /// <summary>
 /// What a scripted player does against an obstacle: a crowd that moved less than a unit over the

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace Throng.Game.Simulation;
+namespace Throng.Automation.Simulation;
 
 /// <summary>A proportion's 95 % confidence interval, as fractions in [0, 1].</summary>
 public readonly record struct Interval(double Low, double High);

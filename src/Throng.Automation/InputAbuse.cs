@@ -10,7 +10,7 @@ using Throng.Engine.Scene;
 using Throng.Engine.UI;
 using UI;
 
-namespace Throng.Game;
+namespace Throng.Automation;
 
 /// <summary>
 /// A careless player for the game scene's screens: each frame it throws a batch of random events

@@ -8,7 +8,7 @@ using Levels;
 using Throng.Engine.Input;
 using Throng.Engine.Navigation;
 
-namespace Throng.Game;
+namespace Throng.Automation;
 
 /// <summary>
 /// A stand-in player for headless matches: it picks a heading for the user's crowd and drags the

@@ -8,16 +8,13 @@ namespace VertexAnimation;
 /// <summary>The steps both bakers share, and the whole bake of a model file as the bake command and the content test run it.</summary>
 public static class TextureBake
 {
-    /// <summary>Where the baked textures of the human model are kept, beside the model.</summary>
-    public const string File = "crowds/human.vat";
-
     /// <summary>Frames a baking world may run before a baker that has not finished is given up on.</summary>
     private const int _maxFrames = 100_000;
 
     /// <summary>A clip's three textures, <paramref name="width"/> x <paramref name="frames"/>, cleared to transparent black.</summary>
     public static (HalfTexture Position, HalfTexture Normal, HalfTexture Tangent) CreateTextures(string node, string clip, int width, int frames)
     {
-        var (position, normal, tangent) = BakeSizes.TextureNames(node, clip);
+        var (position, normal, tangent) = VertexAnimationFile.TextureNames(node, clip);
         return (new HalfTexture(position, width, frames), new HalfTexture(normal, width, frames), new HalfTexture(tangent, width, frames));
     }
 

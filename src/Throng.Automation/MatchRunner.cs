@@ -15,12 +15,13 @@ using SignalsFramework;
 using Spawners;
 using Throng.Engine.Input;
 using Throng.Engine.UI;
+using Throng.Game;
 using UI;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Navigation;
 using Throng.Engine.Scene;
 
-namespace Throng.Game;
+namespace Throng.Automation;
 
 /// <summary>How a headless match is played.</summary>
 /// <param name="Frames">Frames the run lasts.</param>

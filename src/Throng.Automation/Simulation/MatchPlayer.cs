@@ -16,7 +16,7 @@ using Throng.Engine.Randomness;
 using Throng.Engine.Scene;
 using UI;
 
-namespace Throng.Game.Simulation;
+namespace Throng.Automation.Simulation;
 
 /// <summary>
 /// Plays seeded matches one after the other in one game scene, the scene reused from match to

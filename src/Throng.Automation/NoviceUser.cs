@@ -9,7 +9,7 @@ using Throng.Engine.Input;
 using Throng.Engine.Rendering;
 using Throng.Engine.Scene;
 
-namespace Throng.Game;
+namespace Throng.Automation;
 
 /// <summary>
 /// A stand-in for someone playing for the first time. It sees only what is on its screen (the

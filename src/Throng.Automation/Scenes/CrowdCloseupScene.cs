@@ -4,7 +4,7 @@ using Content;
 using Throng.Engine.Hosting;
 using Throng.Engine.Scene;
 
-namespace Throng.Game;
+namespace Throng.Automation.Scenes;
 
 /// <summary>
 /// A debug scene (<c>--scene crowd-closeup</c>) for looking at the baked clips as a match shows
