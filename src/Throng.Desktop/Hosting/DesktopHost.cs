@@ -3,6 +3,7 @@ using System.Globalization;
 using System.IO;
 using Raylib_cs;
 using RuntimeSettings;
+using Throng.Automation;
 using Throng.Desktop.Platform;
 using Throng.Desktop.Rendering;
 using Throng.Desktop.Text;
