@@ -14,6 +14,7 @@ using Profile;
 using SignalsFramework;
 using Spawners;
 using Throng.Engine.Input;
+using Throng.Engine.Rendering;
 using Throng.Engine.UI;
 using Throng.Game;
 using UI;
@@ -184,7 +185,7 @@ public sealed class MatchRunner : IDisposable
         }
         _node = world.CreateNode("Match Runner");
         _user = options.Player == PlayerKind.Novice
-            ? new NoviceUser(world, options.Seed ?? 0)
+            ? new NoviceUser(world, world.FindFirst<WorldBendController>(), options.Seed ?? 0)
             : new ScriptedUser(_node.AddComponent<PathRequester>());
         Hub.FoodRemoved.Subscribe(OnFoodRemoved).BindTo(_node);
         Hub.AfterCrowdTeleported.Subscribe(OnCrowdTeleported).BindTo(_node);

@@ -4,7 +4,6 @@ using System.Numerics;
 using AI;
 using Crowds;
 using Foods;
-using Presentation;
 using Throng.Engine.Input;
 using Throng.Engine.Rendering;
 using Throng.Engine.Scene;
@@ -63,14 +62,15 @@ public sealed class NoviceUser : IUserPlayer
     private Vector3 _heading = new(0f, 0f, 1f);
     private Vector3 _meant = new(0f, 0f, 1f);
     private readonly Unsticker _unsticker = new(60);
-    private WorldBendController? _bend;
-    private bool _bendLooked;
+    private readonly WorldBendController? _bend;
 
     /// <param name="world">The world whose main camera is the novice's eyes.</param>
+    /// <param name="bend">The world's bend, which the picture is drawn through; null for a flat world.</param>
     /// <param name="seed">Seeds the novice's own wavering.</param>
-    public NoviceUser(World world, int seed)
+    public NoviceUser(World world, WorldBendController? bend, int seed)
     {
         _world = world ?? throw new ArgumentNullException(nameof(world));
+        _bend = bend;
         _random = new Random(seed);
         _delayFrames = RollDelay();
     }
@@ -163,11 +163,6 @@ public sealed class NoviceUser : IUserPlayer
         var camera = _world.Rendering.MainCamera;
         if (camera == null)
             return false;
-        if (!_bendLooked)
-        {
-            _bend = _world.FindWithTag(Tags.CurvedWorldController)?.GetComponent<WorldBendController>();
-            _bendLooked = true;
-        }
         var p = camera.WorldToScreenPoint(_bend != null ? _bend.TransformPosition(world) : world);
         var size = camera.ScreenSize;
         return p.Z > 0f && p.X >= 0f && p.Y >= 0f && p.X <= size.X && p.Y <= size.Y;

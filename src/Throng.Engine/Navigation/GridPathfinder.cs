@@ -1,6 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Throng.Engine.Navigation;
 
@@ -11,15 +14,16 @@ namespace Throng.Engine.Navigation;
 /// cell it does not queue every neighbour but runs straight or diagonally for as long as every
 /// shortest route would pass through the cells it crosses anyway, and stops only at the goal or
 /// at a cell where a route may have to turn (a neighbour that opens up beside the run, or, on a
-/// diagonal run, a straight run from that cell that stops). The routes found are as short as a
-/// search of every cell finds; among routes of equal length it may pick another one. The
-/// heuristic is the octile distance, which is exact on an open grid.
+/// diagonal run, a straight run from that cell that stops). Where each run stops comes from the
+/// graph's run table, so a run costs one read. The estimate of the distance left is the larger
+/// of the octile distance (exact on an open grid) and the landmark bound from the graph's
+/// landmark distances. The routes found are as short as a search of every cell finds; among
+/// routes of equal length it may pick another one.
 /// <para>
 /// The per-cell search state (cost so far, parent, heap slot) lives in one array sized to the
 /// largest graph searched; a generation counter marks which entries belong to the current search,
-/// so a search neither clears nor allocates anything once the arrays have grown. The moves open
-/// from each cell come from the graph's move mask. One instance serves one thread; the
-/// <see cref="PathService"/> owns one.
+/// so a search neither clears nor allocates anything once the arrays have grown. One instance
+/// serves one thread; the <see cref="PathService"/> owns one.
 /// </para>
 /// </summary>
 public sealed class GridPathfinder
@@ -28,8 +32,19 @@ public sealed class GridPathfinder
     private const int _closed = -1;
     private const int _none = -1;
 
+    /// <summary>The arrival move of the start cell, which has none.</summary>
+    private const byte _fromNowhere = 8;
+
     // Move indices of GridGraph.StepX / StepZ.
     private const int _east = 0, _west = 1, _north = 2, _south = 3;
+
+    /// <summary>
+    /// The moves worth running from a jump point, by the move that reached it: every move at the
+    /// start; after a diagonal run its two straight parts and the diagonal itself; after a
+    /// straight run on along it, and to either side, straight or diagonally forward (the sides
+    /// are where a route may turn).
+    /// </summary>
+    private static readonly byte[] _onwardMoves = OnwardMoves();
 
     private CellState[] _state = [];
     private HeapEntry[] _heap = [];
@@ -59,13 +74,16 @@ public sealed class GridPathfinder
         var gen = _generation;
         var width = graph.Width;
         var moves = graph.Moves();
+        var jumps = graph.Jumps();
+        var landmarks = graph.LandmarkDistances();
         var goal = endZ * width + endX;
         var start = startZ * width + startX;
+        var goalLandmarks = Vector128.Create<float>(landmarks.Slice(goal * SearchTables.Landmarks, SearchTables.Landmarks));
 
         var state = _state;
-        state[start] = new CellState { Seen = gen, G = 0f, Parent = _none };
+        state[start] = new CellState { Seen = gen, G = 0f, Parent = _none, Arrival = _fromNowhere };
         _heapCount = 0;
-        Push(start, Octile(startX, startZ, endX, endZ), 0f);
+        Push(start, Estimate(startX, startZ, endX, endZ, landmarks, start, goalLandmarks), 0f);
 
         while (_heapCount > 0)
         {
@@ -80,26 +98,31 @@ public sealed class GridPathfinder
 
             var cz = current / width;
             var cx = current - cz * width;
-            var gCurrent = state[current].G;
-            var directions = Directions(moves, current, state[current].Parent, width);
+            ref var here = ref state[current];
+            var gCurrent = here.G;
+            var directions = moves[current] & _onwardMoves[here.Arrival];
+            var runs = jumps.Slice(current * 8, 8);
             while (directions != 0)
             {
                 var k = BitOperations.TrailingZeroCount(directions);
                 directions &= directions - 1;
-                var n = Jump(moves, current, k, goal, width);
-                if (n == _none)
+                var steps = RunLength(k, runs[k], endX - cx, endZ - cz);
+                if (steps <= 0)
                     continue;
-                var nz = n / width;
-                var nx = n - nz * width;
-                // A run is straight or diagonal, so its length is the octile distance of its ends.
-                var g = gCurrent + Octile(cx, cz, nx, nz);
+                var dx = GridGraph.StepX[k];
+                var dz = GridGraph.StepZ[k];
+                var nx = cx + steps * dx;
+                var nz = cz + steps * dz;
+                var n = nz * width + nx;
+                var g = gCurrent + (k < 4 ? steps : steps * _diagonal);
                 ref var s = ref state[n];
                 if (s.Seen != gen)
                 {
                     s.Seen = gen;
                     s.G = g;
                     s.Parent = current;
-                    Push(n, g + Octile(nx, nz, endX, endZ), g);
+                    s.Arrival = (byte)k;
+                    Push(n, g + Estimate(nx, nz, endX, endZ, landmarks, n, goalLandmarks), g);
                 }
                 else if (s.HeapSlot != _closed && g < s.G)
                 {
@@ -107,6 +130,7 @@ public sealed class GridPathfinder
                     var f = _heap[slot].F + (g - s.G);
                     s.G = g;
                     s.Parent = current;
+                    s.Arrival = (byte)k;
                     _heap[slot] = new HeapEntry(f, g, n);
                     SiftUp(slot);
                 }
@@ -116,28 +140,72 @@ public sealed class GridPathfinder
     }
 
     /// <summary>
-    /// The moves (bits of the move mask) worth running from a jump point reached from
-    /// <paramref name="parent"/>: every open move at the start; after a diagonal run its two
-    /// straight parts and the diagonal itself; after a straight run on along it, and to either
-    /// side, straight or diagonally forward (the sides are where a route may turn).
+    /// How many steps to take along move <paramref name="k"/> from a cell whose run table entry
+    /// is <paramref name="run"/>, with the goal at (<paramref name="toGoalX"/>,
+    /// <paramref name="toGoalZ"/>) from it; 0 when the run leads nowhere. A straight run goes to
+    /// the goal when it lies on the run; a diagonal run stops where the goal lies straight on
+    /// from it (then that straight run reaches it, if anything does); else a run goes to its jump
+    /// point.
     /// </summary>
-    private static int Directions(ReadOnlySpan<byte> moves, int cell, int parent, int width)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RunLength(int k, int run, int toGoalX, int toGoalZ)
     {
-        int open = moves[cell];
-        if (parent == _none)
-            return open;
-        var cz = cell / width;
-        var pz = parent / width;
-        var dx = Math.Sign(cell - cz * width - (parent - pz * width));
-        var dz = Math.Sign(cz - pz);
-        int wanted;
-        if (dx != 0 && dz != 0)
-            wanted = Bit(dx, 0) | Bit(0, dz) | Bit(dx, dz);
-        else if (dx != 0)
-            wanted = Bit(dx, 0) | Bit(0, 1) | Bit(0, -1) | Bit(dx, 1) | Bit(dx, -1);
+        var reach = run > 0 ? run : -run;
+        var dx = GridGraph.StepX[k];
+        var dz = GridGraph.StepZ[k];
+        if (k < 4)
+        {
+            var ahead = dx != 0 ? toGoalX * dx : toGoalZ * dz;
+            var aside = dx != 0 ? toGoalZ : toGoalX;
+            if (aside == 0 && ahead > 0 && ahead <= reach)
+                return ahead;
+        }
         else
-            wanted = Bit(0, dz) | Bit(1, 0) | Bit(-1, 0) | Bit(1, dz) | Bit(-1, dz);
-        return open & wanted;
+        {
+            var aheadX = toGoalX * dx;
+            var aheadZ = toGoalZ * dz;
+            if (aheadX > 0 && aheadZ > 0)
+            {
+                var turn = Math.Min(aheadX, aheadZ);
+                if (turn <= reach)
+                    return turn;
+            }
+        }
+        return run;
+    }
+
+    /// <summary>
+    /// A lower bound of the distance from (x, z) (cell <paramref name="cell"/>) to the goal: the
+    /// octile distance or the landmark bound, the larger one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Estimate(int x, int z, int endX, int endZ, ReadOnlySpan<float> landmarks, int cell, Vector128<float> goalLandmarks)
+    {
+        var row = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(landmarks), (nuint)(cell * SearchTables.Landmarks));
+        var gap = Vector128.Abs(row - goalLandmarks);
+        var bound = MathF.Max(MathF.Max(gap.GetElement(0), gap.GetElement(1)), MathF.Max(gap.GetElement(2), gap.GetElement(3)));
+        // Both ends in a region no landmark reaches read Unreached twice: a gap of 0.
+        return MathF.Max(bound, Octile(x, z, endX, endZ));
+    }
+
+    private static byte[] OnwardMoves()
+    {
+        var table = new byte[9];
+        for (var k = 0; k < 8; k++)
+        {
+            var dx = GridGraph.StepX[k];
+            var dz = GridGraph.StepZ[k];
+            int wanted;
+            if (dx != 0 && dz != 0)
+                wanted = Bit(dx, 0) | Bit(0, dz) | Bit(dx, dz);
+            else if (dx != 0)
+                wanted = Bit(dx, 0) | Bit(0, 1) | Bit(0, -1) | Bit(dx, 1) | Bit(dx, -1);
+            else
+                wanted = Bit(0, dz) | Bit(1, 0) | Bit(-1, 0) | Bit(1, dz) | Bit(-1, dz);
+            table[k] = (byte)wanted;
+        }
+        table[_fromNowhere] = 0xff;
+        return table;
     }
 
     /// <summary>The move-mask bit of the step (dx, dz).</summary>
@@ -154,52 +222,6 @@ public sealed class GridPathfinder
         (-1, 1) => 6,
         _ => 7,
     };
-
-    /// <summary>
-    /// Runs from <paramref name="from"/> along move <paramref name="k"/> and returns the first
-    /// jump point on the way (the goal, or a cell where a route may turn), or -1 when the run
-    /// meets a blocked cell or the graph's edge first.
-    /// </summary>
-    private static int Jump(ReadOnlySpan<byte> moves, int from, int k, int goal, int width)
-    {
-        var dx = GridGraph.StepX[k];
-        var dz = GridGraph.StepZ[k];
-        if (k < 4)
-            return JumpStraight(moves, from, k, dz * width + dx, dx != 0 ? (1 << _north) | (1 << _south) : (1 << _east) | (1 << _west), goal);
-        var step = dz * width + dx;
-        var along = MoveIndex(dx, 0);
-        var across = MoveIndex(0, dz);
-        var alongSides = (1 << _north) | (1 << _south);
-        var acrossSides = (1 << _east) | (1 << _west);
-        var cell = from;
-        while ((moves[cell] & (1 << k)) != 0)
-        {
-            cell += step;
-            if (cell == goal
-                || JumpStraight(moves, cell, along, dx, alongSides, goal) != _none
-                || JumpStraight(moves, cell, across, dz * width, acrossSides, goal) != _none)
-                return cell;
-        }
-        return _none;
-    }
-
-    /// <summary>
-    /// A straight run: it stops at the goal, or at a cell beside which a side cell
-    /// (<paramref name="sides"/>: the two moves across the run) is open that was closed beside the
-    /// cell before it — a route round the corner there has to turn at this cell.
-    /// </summary>
-    private static int JumpStraight(ReadOnlySpan<byte> moves, int from, int k, int step, int sides, int goal)
-    {
-        var cell = from;
-        while ((moves[cell] & (1 << k)) != 0)
-        {
-            var before = moves[cell];
-            cell += step;
-            if (cell == goal || (moves[cell] & ~before & sides) != 0)
-                return cell;
-        }
-        return _none;
-    }
 
     /// <summary>The route's cells, start first, filled in along the runs between the jump points.</summary>
     private void WriteRoute(int goal, int width, List<int> cells)
@@ -365,6 +387,7 @@ public sealed class GridPathfinder
         public float G;
         public int Parent;
         public int HeapSlot;
+        public byte Arrival;
     }
 
     // The open set: a binary min-heap by f, ties broken towards the larger g (the cell further

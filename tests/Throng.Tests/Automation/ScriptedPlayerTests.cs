@@ -2,6 +2,7 @@ using System.Numerics;
 using Crowds;
 using Spawners;
 using Throng.Automation;
+using Throng.Engine.Rendering;
 using Throng.Game;
 using Throng.Tests.Support;
 using Xunit;
@@ -35,7 +36,7 @@ public sealed class ScriptedPlayerTests
     {
         var (tw, user, bot) = Board();
         using var _ = tw;
-        var novice = new NoviceUser(tw.World, seed: 1);
+        var novice = new NoviceUser(tw.World, tw.World.FindFirst<WorldBendController>(), seed: 1);
         bot.ScoreValue = user.Mass + 20;
         var alone = new List<Crowd> { user };
         var both = new List<Crowd> { user, bot };
@@ -74,7 +75,7 @@ public sealed class ScriptedPlayerTests
         var (tw, user, bot) = Board();
         using var _ = tw;
         var expert = new ScriptedUser();
-        var novice = new NoviceUser(tw.World, seed: 1);
+        var novice = new NoviceUser(tw.World, tw.World.FindFirst<WorldBendController>(), seed: 1);
         bot.ScoreValue = Math.Max(1, user.Mass - 5);
         bot.Transform.Position = user.Position + new Vector3(0f, 0f, -20f); // behind the camera
         Assert.False(novice.OnScreen(bot.Position));

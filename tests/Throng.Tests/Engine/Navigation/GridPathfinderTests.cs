@@ -96,6 +96,42 @@ public sealed class GridPathfinderTests
         }
     }
 
+    /// <summary>
+    /// A board searched, then changed cell by cell and searched again, five times over: the
+    /// search's tables follow every change, so routes stay legal and shortest.
+    /// </summary>
+    [Fact]
+    public void Routes_stay_shortest_after_the_board_changes_between_searches()
+    {
+        var random = new Random(33);
+        var search = new GridPathfinder();
+        var cells = new List<int>();
+        var g = DrawnGrid.Random(random, 30, 24, 0.2);
+        for (var change = 0; change < 5; change++)
+        {
+            var (sx, sz) = RandomWalkable(g, random);
+            var distances = Dijkstra(g, sx, sz);
+            for (var pair = 0; pair < 40; pair++)
+            {
+                var (ex, ez) = RandomWalkable(g, random);
+                var expected = distances[ez * g.Width + ex];
+                var label = $"change {change}: ({sx}, {sz}) -> ({ex}, {ez})";
+                var found = search.FindPath(g, sx, sz, ex, ez, cells, out var length);
+                Assert.True(found == float.IsFinite(expected), $"{label}: found {found}, brute force {expected}");
+                if (found)
+                {
+                    Assert.True(MathF.Abs(length - expected) < 1e-3f, $"{label}: length {length}, shortest {expected}");
+                    Assert.True(MathF.Abs(StepCost(g, cells, label) - length) < 1e-3f, $"{label}: cells do not add up to the length");
+                }
+            }
+            for (var flip = 0; flip < 60; flip++)
+            {
+                var (x, z) = (random.Next(g.Width), random.Next(g.Depth));
+                g.SetWalkable(x, z, !g.IsWalkable(x, z));
+            }
+        }
+    }
+
     /// <summary>A board of long walls with gaps and solid boxes, the rest open.</summary>
     private static GridGraph Walled(Random random, int width, int depth)
     {
