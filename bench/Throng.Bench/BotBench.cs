@@ -8,6 +8,7 @@ using Matchmaking;
 using Pooling;
 using Skins;
 using Spawners;
+using Throng.Automation;
 using Throng.Engine.BehaviourTrees;
 using Throng.Game;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Profile;
+using Throng.Automation;
 using Throng.Engine.Diagnostics;
 using Throng.Engine.Hosting;
 using Throng.Engine.Platform;

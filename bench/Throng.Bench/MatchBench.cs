@@ -7,6 +7,7 @@ using Content;
 using Crowds;
 using SignalsFramework;
 using Spawners;
+using Throng.Automation;
 using Throng.Game;
 
 namespace Throng.Bench;

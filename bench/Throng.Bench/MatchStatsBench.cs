@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Throng.Automation;
 using Throng.Game;
 
 namespace Throng.Bench;

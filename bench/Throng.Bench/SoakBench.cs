@@ -3,6 +3,7 @@ using System.Globalization;
 using Content;
 using Pooling;
 using SignalsFramework;
+using Throng.Automation;
 using Throng.Game;
 using Utility;
 

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using Throng.Automation.Scenes;
 using Throng.Desktop.Cli;
 using Throng.Desktop.Hosting;
 using Throng.Desktop.Platform;

@@ -9,7 +9,7 @@ namespace Throng.Desktop.Cli;
 /// <summary>
 /// <c>bake-animation-textures [CONTENT]</c>: bakes every clip of the human model
 /// (<see cref="HumanModel.File"/>) into position, normal and tangent textures for each of its
-/// meshes and writes them to <see cref="TextureBake.File"/>. The bakers sample on the CPU and
+/// meshes and writes them to <see cref="VertexAnimationFile.ContentPath"/>. The bakers sample on the CPU and
 /// write the textures themselves; no window is opened. <c>--legacy</c> bakes with the
 /// all-at-once baker, <c>--fixed-frames</c> gives every clip 64 frames (neither is what the
 /// game's committed file holds).
@@ -33,8 +33,8 @@ internal static class BakeAnimationTexturesCommand
             var folder = Path.GetFullPath(contentPath);
             var model = File.ReadAllBytes(Path.Combine(folder, HumanModel.File));
             var meshes = TextureBake.Bake(model, legacy, fixedFrames);
-            var bytes = VertexAnimationFile.Write(meshes);
-            File.WriteAllBytes(Path.Combine(folder, TextureBake.File), bytes);
+            var bytes = VertexAnimationFileWriter.Write(meshes);
+            File.WriteAllBytes(Path.Combine(folder, VertexAnimationFile.ContentPath), bytes);
             foreach (var mesh in meshes)
             {
                 var frames = 0;
@@ -42,7 +42,7 @@ internal static class BakeAnimationTexturesCommand
                     frames += clip.Frames;
                 output.WriteLine($"{mesh.Name}: {mesh.Mesh.VertexCount} vertices, textures {mesh.TexWidth} wide, {mesh.Clips.Count} clips, {frames} frames");
             }
-            output.WriteLine($"{TextureBake.File}: {bytes.Length} bytes");
+            output.WriteLine($"{VertexAnimationFile.ContentPath}: {bytes.Length} bytes");
             return ExitCodes.Success;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)

@@ -59,7 +59,7 @@ internal static class CheckPosesCommand
         }
         try
         {
-            using var textures = HumanAnimationTextures.Load(Path.Combine(folder, TextureBake.File));
+            using var textures = HumanAnimationTextures.Load(Path.Combine(folder, VertexAnimationFile.ContentPath));
             if (textures.Levels.Count == 0)
             {
                 error.WriteLine("check-poses: the baked humans cannot be used (see the warning above).");

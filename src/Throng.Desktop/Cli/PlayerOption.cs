@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Throng.Automation;
 using Throng.Game;
 
 namespace Throng.Desktop.Cli;

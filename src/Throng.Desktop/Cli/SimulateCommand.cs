@@ -11,7 +11,7 @@ using Throng.Desktop.Platform;
 using Throng.Desktop.Simulation;
 using Throng.Engine.Platform;
 using Throng.Engine.Diagnostics;
-using Throng.Game.Simulation;
+using Throng.Automation.Simulation;
 
 namespace Throng.Desktop.Cli;
 

@@ -1,3 +1,4 @@
+using Throng.Automation;
 using Throng.Game;
 
 namespace Throng.Desktop.Hosting;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.IO;
 using Raylib_cs;
 using RuntimeSettings;
+using Throng.Automation;
 using Throng.Desktop.Platform;
 using Throng.Desktop.Rendering;
 using Throng.Desktop.Text;
@@ -163,6 +164,9 @@ public sealed class DesktopHost : IHost
         world.UI.CanDraw = uiFonts.CanDraw; // text fields take only what the labels can draw
         // The panel's edits would change the replayed game: a replay is watched without it.
         using var panel = _playback != null ? null : DebugPanel.TryCreate(DebugOptionCatalog.For(DebugOptions.Current), world.Platform.DataFolder, FontSet.DefaultDirectory, _options.DebugPanel, window.PixelsPerPoint);
+        // Where ImGui cannot load, the panel's frame figures are drawn with the game's fonts instead.
+        var figuresView = panel == null ? new FrameFiguresView() : null;
+        var figuresShown = _options.DebugPanel;
         using var shake = new CameraShake(world.Platform.Haptics, world.Clock);
         using var sound = audio ? new RaylibAudioBackend() : null;
         if (sound != null)
@@ -200,8 +204,13 @@ public sealed class DesktopHost : IHost
                 if (!quit)
                 {
                     window.Update();
-                    if (panel != null && Raylib.IsKeyPressed(KeyboardKey.F1))
-                        panel.Visible = !panel.Visible;
+                    if (Raylib.IsKeyPressed(KeyboardKey.F1))
+                    {
+                        if (panel != null)
+                            panel.Visible = !panel.Visible;
+                        else
+                            figuresShown = !figuresShown;
+                    }
                     var nowFocused = Raylib.IsWindowFocused();
                     if (focused && !nowFocused && _playback == null)
                     {
@@ -271,12 +280,15 @@ public sealed class DesktopHost : IHost
                 frameRate.Add(Raylib.GetFrameTime());
                 if (session.FramesRun > _allocationWarmUpFrames)
                     frameTimes.Add(Raylib.GetFrameTime());
-                if (panel is { Visible: true })
+                var testerView = panel?.Visible ?? figuresShown;
+                if (testerView)
                     overlay.Draw(width, height, frameRate.Fps, frameRate.FrameSeconds, session.FramesRun, stats, session.Seed, world.Input.Pointer);
                 var figures = new FrameFigures(
                     frameRate.Fps, frameRate.FrameSeconds, world.Clock.FixedStepsThisFrame, allocations.LastFrameBytes,
                     world.Rendering.Renderers.Count, stats.Instances, stats.DrawCalls, panelDrawCalls);
                 panelDrawCalls = panel?.Draw(figures) ?? 0;
+                if (figuresView != null && testerView)
+                    figuresView.Draw(fonts, figures);
                 if (viewer != null)
                     DrawReplayStatus(viewer.Status(session.FramesRun, _options.Frames ?? 0), width, height);
                 if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, width, height))

@@ -1,6 +1,6 @@
 namespace Throng.Desktop.Hosting;
 
-/// <summary>The process exit codes of the executable (listed in the README).</summary>
+/// <summary>The process exit codes of the executable (listed in docs/command-line.md).</summary>
 public static class ExitCodes
 {
     /// <summary>The run ended normally: the window was closed, Ctrl+Q, Ctrl+C, or the frame limit was reached.</summary>

@@ -12,7 +12,7 @@ namespace Throng.Desktop.Hosting;
 /// goes, until the frame limit or a quit request. The cameras see a screen of the options' size.
 /// Each frame's input goes to the UI as in the window; it stays empty unless a caller reports
 /// events into the world's input between frames, or the options ask for autoplay, where a
-/// <see cref="MatchRunner"/> plays and the run's last line is its summary.
+/// <see cref="Automation.MatchRunner"/> plays and the run's last line is its summary.
 /// </summary>
 public sealed class HeadlessHost : IHost
 {

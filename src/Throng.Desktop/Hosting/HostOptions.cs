@@ -1,3 +1,4 @@
+using Throng.Automation;
 using Throng.Game;
 using Throng.Engine.Platform;
 
@@ -76,7 +77,7 @@ public sealed record HostOptions
     public string? Scene { get; init; }
 
     /// <summary>
-    /// A scripted user plays the game (<see cref="Throng.Game.MatchRunner"/>): it starts the match,
+    /// A scripted user plays the game (<see cref="Throng.Automation.MatchRunner"/>): it starts the match,
     /// steers, restarts after a fail, and the run ends with a summary line of key=value pairs.
     /// </summary>
     public bool Autoplay { get; init; }

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Reflection;
 using Content;
+using Throng.Automation;
 using Throng.Engine.Diagnostics;
 using Throng.Game;
 using Throng.Game.Replays;
@@ -101,7 +102,8 @@ internal static class ReplayHosting
             options.Autoplay ? Cli.PlayerOption.Word(options.Player) : null, runner.WarmUpFrames);
         try
         {
-            var recording = new ReplayRecording(session.World, runner, header, options.RecordPath);
+            var recording = new ReplayRecording(session.World, header, options.RecordPath);
+            runner.MatchStarted += recording.MatchStartedAt;
             if (options.RecordPath != null)
                 Log.Info($"Replay: recording the run into {Path.GetFullPath(options.RecordPath)}.");
             return recording;

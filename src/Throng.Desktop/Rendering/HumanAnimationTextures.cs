@@ -9,7 +9,7 @@ using VertexAnimation;
 namespace Throng.Desktop.Rendering;
 
 /// <summary>
-/// The baked human (<see cref="TextureBake.File"/>) on the GPU, one <see cref="Level"/> per level
+/// The baked human (<see cref="VertexAnimationFile.ContentPath"/>) on the GPU, one <see cref="Level"/> per level
 /// of detail: the mesh at rest, and its clips' position and normal textures stacked into one
 /// half-float texture each, clip after clip (a clip's first row is its <see cref="ClipRow"/>).
 /// Clip i of the file is the clip the game's "_TexIndex" i names. Loaded after the window opens;
@@ -72,7 +72,7 @@ internal sealed unsafe class HumanAnimationTextures : IDisposable
     /// <summary>Loads the baked human of the content folder beside the program.</summary>
     public static HumanAnimationTextures Load(string? path = null)
     {
-        path ??= ContentFolder.Default.FullPath(TextureBake.File);
+        path ??= ContentFolder.Default.FullPath(VertexAnimationFile.ContentPath);
         try
         {
             var meshes = VertexAnimationFile.Read(File.ReadAllBytes(path));

@@ -6,7 +6,7 @@ using Content;
 using ScottPlot;
 using Throng.Engine.Platform;
 using Throng.Desktop.Text;
-using Throng.Game.Simulation;
+using Throng.Automation.Simulation;
 
 namespace Throng.Desktop.Simulation;
 

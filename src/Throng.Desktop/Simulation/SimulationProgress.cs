@@ -4,7 +4,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using Spectre.Console;
-using Throng.Game.Simulation;
+using Throng.Automation.Simulation;
 
 namespace Throng.Desktop.Simulation;
 

@@ -5,7 +5,7 @@ using System.IO;
 using System.Linq;
 using System.Text;
 using Throng.Engine.Platform;
-using Throng.Game.Simulation;
+using Throng.Automation.Simulation;
 
 namespace Throng.Desktop.Simulation;
 

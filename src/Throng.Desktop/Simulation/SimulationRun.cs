@@ -3,8 +3,9 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using Throng.Automation;
 using Throng.Game;
-using Throng.Game.Simulation;
+using Throng.Automation.Simulation;
 
 namespace Throng.Desktop.Simulation;
 

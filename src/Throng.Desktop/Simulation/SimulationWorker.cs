@@ -1,10 +1,11 @@
 using System;
 using System.Globalization;
 using System.IO;
+using Throng.Automation;
 using Throng.Desktop.Hosting;
 using Throng.Engine.Diagnostics;
 using Throng.Game;
-using Throng.Game.Simulation;
+using Throng.Automation.Simulation;
 using Throng.Engine.Platform;
 
 namespace Throng.Desktop.Simulation;

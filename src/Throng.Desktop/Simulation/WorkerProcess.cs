@@ -4,8 +4,9 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
+using Throng.Automation;
 using Throng.Game;
-using Throng.Game.Simulation;
+using Throng.Automation.Simulation;
 
 namespace Throng.Desktop.Simulation;
 

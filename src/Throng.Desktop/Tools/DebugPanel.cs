@@ -35,7 +35,7 @@ internal sealed unsafe class DebugPanel : IDisposable
     private readonly DebugOptionCatalog _catalog;
     private readonly ImGuiRenderer _renderer;
     private readonly ImGuiInput _input = new();
-    private readonly Utf8Text _value = new(64);
+    private readonly FrameFiguresView _figures = new();
     private readonly float _scale;
     private bool _frameBegun;
 
@@ -220,23 +220,21 @@ internal sealed unsafe class DebugPanel : IDisposable
         ImGui.SeparatorText("Frame");
         if (!ImGui.BeginTable("figures", 2, ImGuiTableFlags.SizingFixedFit))
             return;
-        Row("Frame rate", _value.Clear().Append(f.Fps).Append(" fps"u8));
-        Row("Frame time", _value.Clear().Append(f.FrameSeconds * 1000f, 2).Append(" ms (mean of the last 30)"u8));
-        Row("Fixed steps this frame", _value.Clear().Append(f.FixedSteps));
-        Row("Allocated", _value.Clear().Append(f.AllocatedBytes).Append(" bytes"u8));
-        Row("GC runs (gen 0/1/2)", _value.Clear().Append(GC.CollectionCount(0)).Append(" / "u8).Append(GC.CollectionCount(1)).Append(" / "u8).Append(GC.CollectionCount(2)));
-        Row("Renderers", _value.Clear().Append(f.Renderers).Append(" ("u8).Append(f.Instances).Append(" instances drawn)"u8));
-        Row("Draw calls", _value.Clear().Append(f.SceneDrawCalls).Append(" scene + "u8).Append(f.PanelDrawCalls).Append(" panel"u8));
+        _figures.Write(f, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), withPanel: true);
+        for (var i = 0; i < _figures.Rows; i++)
+        {
+            ImGui.TableNextRow();
+            ImGui.TableNextColumn();
+            Text(_figures.Label(i));
+            ImGui.TableNextColumn();
+            Text(_figures.Value(i));
+        }
         ImGui.EndTable();
     }
 
-    private static void Row(ReadOnlySpan<char> label, Utf8Text value)
+    private static void Text(Utf8Text text)
     {
-        ImGui.TableNextRow();
-        ImGui.TableNextColumn();
-        ImGui.TextUnformatted(label);
-        ImGui.TableNextColumn();
-        fixed (byte* text = value)
-            ImGuiNative.igTextUnformatted(text, text + value.Length);
+        fixed (byte* start = text)
+            ImGuiNative.igTextUnformatted(start, start + text.Length);
     }
 }

@@ -43,6 +43,13 @@ public sealed class AudioSystem
     /// <summary>Starts of a clip since the world was made.</summary>
     public long SoundsPlayed { get; private set; }
 
+    /// <summary>
+    /// Seconds of sound mixed for a device so far (<see cref="Render"/>): where the mix stands in
+    /// the stream a device plays, so a change made now is heard from this point of it. 0 while
+    /// nothing is mixed (no device, or the silent backend).
+    /// </summary>
+    public double MixedSeconds { get; private set; }
+
     /// <summary>Sources heard at once at most; the rest play on unheard.</summary>
     public int MaxVoices
     {
@@ -137,6 +144,7 @@ public sealed class AudioSystem
         var frames = stereo.Length / 2;
         if (frames == 0)
             return;
+        MixedSeconds += (double)frames / sampleRate;
         var fadeFrames = Math.Clamp((int)(VoiceFadeSeconds * sampleRate), 1, frames);
         for (var i = 0; i < _sources.Count; i++)
         {

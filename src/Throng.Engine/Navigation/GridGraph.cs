@@ -24,6 +24,10 @@ public sealed class GridGraph
     private int _regionsVersion = -1;
     private byte[]? _moves;
     private int _movesVersion = -1;
+    private short[]? _jumps;
+    private int _jumpsVersion = -1;
+    private float[]? _landmarks;
+    private int _landmarksVersion = -1;
     private int _version;
 
     /// <summary>A graph whose cells all start <paramref name="walkable"/> (or all blocked).</summary>
@@ -215,13 +219,15 @@ public sealed class GridGraph
     }
 
     /// <summary>
-    /// Builds the caches searches use for this version of the graph (regions and steps) now,
+    /// Builds the caches searches use for this version of the graph (regions, steps, runs and landmark distances) now,
     /// rather than in the first search after a load or a change: a loader calls it off play.
     /// </summary>
     public void Prepare()
     {
         Regions();
         Moves();
+        Jumps();
+        LandmarkDistances();
     }
 
     /// <summary>
@@ -258,6 +264,32 @@ public sealed class GridGraph
         }
         _movesVersion = _version;
         return _moves;
+    }
+
+    /// <summary>Where each run from each cell ends (<see cref="SearchTables.BuildJumps"/>), for this version of the graph.</summary>
+    // PERF: 16 bytes per cell, rebuilt after a change, turn every run of the search into one read.
+    internal ReadOnlySpan<short> Jumps()
+    {
+        if (_jumps != null && _jumpsVersion == _version)
+            return _jumps;
+        _jumps ??= new short[_walkable.Length * 8];
+        SearchTables.BuildJumps(Moves(), Width, Depth, _jumps);
+        _jumpsVersion = _version;
+        return _jumps;
+    }
+
+    /// <summary>Distances from the landmark cells (<see cref="SearchTables.BuildLandmarks"/>), for this version of the graph.</summary>
+    // PERF: 16 bytes per cell and four shortest-distance fills after a change (about a
+    // millisecond on a level's graph) give the search an estimate that is exact along routes
+    // near a landmark and much tighter than the straight-line one elsewhere.
+    internal ReadOnlySpan<float> LandmarkDistances()
+    {
+        if (_landmarks != null && _landmarksVersion == _version)
+            return _landmarks;
+        _landmarks ??= new float[_walkable.Length * SearchTables.Landmarks];
+        SearchTables.BuildLandmarks(Moves(), Regions(), Width, _landmarks);
+        _landmarksVersion = _version;
+        return _landmarks;
     }
 
     /// <summary>The eight steps between neighbouring cells: four straight, then four diagonal.</summary>

@@ -1,39 +1,64 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Throng.Engine.Navigation;
 
 /// <summary>
-/// A* over the 8-connected walkable cells of a <see cref="GridGraph"/>: straight steps cost one
-/// cell, diagonal steps √2 cells, and a diagonal step is allowed only when both cells beside it
-/// are walkable (no corner cutting). The heuristic is the octile distance, which is exact on an
-/// open grid, so the first time the goal leaves the open set its route is a shortest one.
+/// Shortest routes over the 8-connected walkable cells of a <see cref="GridGraph"/>: straight
+/// steps cost one cell, diagonal steps √2 cells, and a diagonal step is allowed only when both
+/// cells beside it are walkable (no corner cutting). The search is A* over jump points: from a
+/// cell it does not queue every neighbour but runs straight or diagonally for as long as every
+/// shortest route would pass through the cells it crosses anyway, and stops only at the goal or
+/// at a cell where a route may have to turn (a neighbour that opens up beside the run, or, on a
+/// diagonal run, a straight run from that cell that stops). Where each run stops comes from the
+/// graph's run table, so a run costs one read. The estimate of the distance left is the larger
+/// of the octile distance (exact on an open grid) and the landmark bound from the graph's
+/// landmark distances. The routes found are as short as a search of every cell finds; among
+/// routes of equal length it may pick another one.
 /// <para>
 /// The per-cell search state (cost so far, parent, heap slot) lives in one array sized to the
 /// largest graph searched; a generation counter marks which entries belong to the current search,
-/// so a search neither clears nor allocates anything once the arrays have grown. The moves open
-/// from each cell come from the graph's move mask. One instance serves one thread; the
-/// <see cref="PathService"/> owns one.
+/// so a search neither clears nor allocates anything once the arrays have grown. One instance
+/// serves one thread; the <see cref="PathService"/> owns one.
 /// </para>
 /// </summary>
 public sealed class GridPathfinder
 {
     private const float _diagonal = 1.41421356f;
     private const int _closed = -1;
+    private const int _none = -1;
+
+    /// <summary>The arrival move of the start cell, which has none.</summary>
+    private const byte _fromNowhere = 8;
+
+    // Move indices of GridGraph.StepX / StepZ.
+    private const int _east = 0, _west = 1, _north = 2, _south = 3;
+
+    /// <summary>
+    /// The moves worth running from a jump point, by the move that reached it: every move at the
+    /// start; after a diagonal run its two straight parts and the diagonal itself; after a
+    /// straight run on along it, and to either side, straight or diagonally forward (the sides
+    /// are where a route may turn).
+    /// </summary>
+    private static readonly byte[] _onwardMoves = OnwardMoves();
 
     private CellState[] _state = [];
     private HeapEntry[] _heap = [];
     private int _heapCount;
     private uint _generation;
 
-    /// <summary>Cells taken out of the open set by the last search (a measure of its work).</summary>
+    /// <summary>Jump points taken out of the open set by the last search (a measure of its work).</summary>
     public int LastExpanded { get; private set; }
 
     /// <summary>
     /// Finds a shortest route between two walkable cells and writes its cell indices
-    /// (z·Width + x), start first, into <paramref name="cells"/>. <paramref name="length"/> is
-    /// the route's length in world units. False when either cell is blocked or no route exists.
+    /// (z·Width + x), start first, every step to a neighbouring cell, into
+    /// <paramref name="cells"/>. <paramref name="length"/> is the route's length in world units.
+    /// False when either cell is blocked or no route exists.
     /// </summary>
     public bool FindPath(GridGraph graph, int startX, int startZ, int endX, int endZ, List<int> cells, out float length)
     {
@@ -49,16 +74,16 @@ public sealed class GridPathfinder
         var gen = _generation;
         var width = graph.Width;
         var moves = graph.Moves();
-        Span<int> offsets = stackalloc int[8];
-        for (var k = 0; k < 8; k++)
-            offsets[k] = GridGraph.StepZ[k] * width + GridGraph.StepX[k];
+        var jumps = graph.Jumps();
+        var landmarks = graph.LandmarkDistances();
         var goal = endZ * width + endX;
         var start = startZ * width + startX;
+        var goalLandmarks = Vector128.Create<float>(landmarks.Slice(goal * SearchTables.Landmarks, SearchTables.Landmarks));
 
         var state = _state;
-        state[start] = new CellState { Seen = gen, G = 0f, Parent = -1 };
+        state[start] = new CellState { Seen = gen, G = 0f, Parent = _none, Arrival = _fromNowhere };
         _heapCount = 0;
-        Push(start, Octile(startX, startZ, endX, endZ), 0f);
+        Push(start, Estimate(startX, startZ, endX, endZ, landmarks, start, goalLandmarks), 0f);
 
         while (_heapCount > 0)
         {
@@ -67,32 +92,37 @@ public sealed class GridPathfinder
             if (current == goal)
             {
                 length = state[goal].G * graph.CellSize;
-                for (var c = goal; c >= 0; c = state[c].Parent)
-                    cells.Add(c);
-                cells.Reverse();
+                WriteRoute(goal, width, cells);
                 return true;
             }
 
             var cz = current / width;
             var cx = current - cz * width;
-            var gCurrent = state[current].G;
-            int mask = moves[current];
-            while (mask != 0)
+            ref var here = ref state[current];
+            var gCurrent = here.G;
+            var directions = moves[current] & _onwardMoves[here.Arrival];
+            var runs = jumps.Slice(current * 8, 8);
+            while (directions != 0)
             {
-                var k = BitOperations.TrailingZeroCount(mask);
-                mask &= mask - 1;
-                var n = current + offsets[k];
-                var nx = cx + GridGraph.StepX[k];
-                var nz = cz + GridGraph.StepZ[k];
-                var step = k >= 4 ? _diagonal : 1f;
-                var g = gCurrent + step;
+                var k = BitOperations.TrailingZeroCount(directions);
+                directions &= directions - 1;
+                var steps = RunLength(k, runs[k], endX - cx, endZ - cz);
+                if (steps <= 0)
+                    continue;
+                var dx = GridGraph.StepX[k];
+                var dz = GridGraph.StepZ[k];
+                var nx = cx + steps * dx;
+                var nz = cz + steps * dz;
+                var n = nz * width + nx;
+                var g = gCurrent + (k < 4 ? steps : steps * _diagonal);
                 ref var s = ref state[n];
                 if (s.Seen != gen)
                 {
                     s.Seen = gen;
                     s.G = g;
                     s.Parent = current;
-                    Push(n, g + Octile(nx, nz, endX, endZ), g);
+                    s.Arrival = (byte)k;
+                    Push(n, g + Estimate(nx, nz, endX, endZ, landmarks, n, goalLandmarks), g);
                 }
                 else if (s.HeapSlot != _closed && g < s.G)
                 {
@@ -100,12 +130,116 @@ public sealed class GridPathfinder
                     var f = _heap[slot].F + (g - s.G);
                     s.G = g;
                     s.Parent = current;
+                    s.Arrival = (byte)k;
                     _heap[slot] = new HeapEntry(f, g, n);
                     SiftUp(slot);
                 }
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// How many steps to take along move <paramref name="k"/> from a cell whose run table entry
+    /// is <paramref name="run"/>, with the goal at (<paramref name="toGoalX"/>,
+    /// <paramref name="toGoalZ"/>) from it; 0 when the run leads nowhere. A straight run goes to
+    /// the goal when it lies on the run; a diagonal run stops where the goal lies straight on
+    /// from it (then that straight run reaches it, if anything does); else a run goes to its jump
+    /// point.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RunLength(int k, int run, int toGoalX, int toGoalZ)
+    {
+        var reach = run > 0 ? run : -run;
+        var dx = GridGraph.StepX[k];
+        var dz = GridGraph.StepZ[k];
+        if (k < 4)
+        {
+            var ahead = dx != 0 ? toGoalX * dx : toGoalZ * dz;
+            var aside = dx != 0 ? toGoalZ : toGoalX;
+            if (aside == 0 && ahead > 0 && ahead <= reach)
+                return ahead;
+        }
+        else
+        {
+            var aheadX = toGoalX * dx;
+            var aheadZ = toGoalZ * dz;
+            if (aheadX > 0 && aheadZ > 0)
+            {
+                var turn = Math.Min(aheadX, aheadZ);
+                if (turn <= reach)
+                    return turn;
+            }
+        }
+        return run;
+    }
+
+    /// <summary>
+    /// A lower bound of the distance from (x, z) (cell <paramref name="cell"/>) to the goal: the
+    /// octile distance or the landmark bound, the larger one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Estimate(int x, int z, int endX, int endZ, ReadOnlySpan<float> landmarks, int cell, Vector128<float> goalLandmarks)
+    {
+        var row = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(landmarks), (nuint)(cell * SearchTables.Landmarks));
+        var gap = Vector128.Abs(row - goalLandmarks);
+        var bound = MathF.Max(MathF.Max(gap.GetElement(0), gap.GetElement(1)), MathF.Max(gap.GetElement(2), gap.GetElement(3)));
+        // Both ends in a region no landmark reaches read Unreached twice: a gap of 0.
+        return MathF.Max(bound, Octile(x, z, endX, endZ));
+    }
+
+    private static byte[] OnwardMoves()
+    {
+        var table = new byte[9];
+        for (var k = 0; k < 8; k++)
+        {
+            var dx = GridGraph.StepX[k];
+            var dz = GridGraph.StepZ[k];
+            int wanted;
+            if (dx != 0 && dz != 0)
+                wanted = Bit(dx, 0) | Bit(0, dz) | Bit(dx, dz);
+            else if (dx != 0)
+                wanted = Bit(dx, 0) | Bit(0, 1) | Bit(0, -1) | Bit(dx, 1) | Bit(dx, -1);
+            else
+                wanted = Bit(0, dz) | Bit(1, 0) | Bit(-1, 0) | Bit(1, dz) | Bit(-1, dz);
+            table[k] = (byte)wanted;
+        }
+        table[_fromNowhere] = 0xff;
+        return table;
+    }
+
+    /// <summary>The move-mask bit of the step (dx, dz).</summary>
+    private static int Bit(int dx, int dz) => 1 << MoveIndex(dx, dz);
+
+    private static int MoveIndex(int dx, int dz) => (dx, dz) switch
+    {
+        (1, 0) => _east,
+        (-1, 0) => _west,
+        (0, 1) => _north,
+        (0, -1) => _south,
+        (1, 1) => 4,
+        (1, -1) => 5,
+        (-1, 1) => 6,
+        _ => 7,
+    };
+
+    /// <summary>The route's cells, start first, filled in along the runs between the jump points.</summary>
+    private void WriteRoute(int goal, int width, List<int> cells)
+    {
+        cells.Add(goal);
+        for (var c = goal; _state[c].Parent != _none; c = _state[c].Parent)
+        {
+            var p = _state[c].Parent;
+            int cz = c / width, pz = p / width;
+            var step = Math.Sign(pz - cz) * width + Math.Sign(p - pz * width - (c - cz * width));
+            for (var n = c + step; ; n += step)
+            {
+                cells.Add(n);
+                if (n == p)
+                    break;
+            }
+        }
+        cells.Reverse();
     }
 
     /// <summary>
@@ -253,6 +387,7 @@ public sealed class GridPathfinder
         public float G;
         public int Parent;
         public int HeapSlot;
+        public byte Arrival;
     }
 
     // The open set: a binary min-heap by f, ties broken towards the larger g (the cell further

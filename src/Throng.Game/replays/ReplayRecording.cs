@@ -9,7 +9,8 @@ namespace Throng.Game.Replays;
 /// <summary>
 /// A run of the game scene being recorded: made once the scene is built (its profile loaded) and
 /// before the first frame, it takes each frame's input as the host leaves it before the tick and
-/// notes where every match starts, so a replay saved at a result shows that match.
+/// is told where every match starts (<see cref="MatchStartedAt"/>), so a replay saved at a result
+/// shows that match.
 /// </summary>
 public sealed class ReplayRecording : IDisposable
 {
@@ -18,13 +19,11 @@ public sealed class ReplayRecording : IDisposable
 
     /// <param name="path">The file to write as the run goes; null records in memory only.</param>
     /// <exception cref="IOException">The file cannot be created.</exception>
-    public ReplayRecording(World world, MatchRunner runner, ReplayHeader header, string? path = null)
+    public ReplayRecording(World world, ReplayHeader header, string? path = null)
     {
         ArgumentNullException.ThrowIfNull(world);
-        ArgumentNullException.ThrowIfNull(runner);
         _world = world;
         Writer = new ReplayWriter(header, path);
-        runner.MatchStarted += frame => Writer.WatchFrom = frame;
     }
 
     public ReplayWriter Writer { get; }
@@ -49,6 +48,9 @@ public sealed class ReplayRecording : IDisposable
         _frame.Capture(_world.Input, (int)screen.X, (int)screen.Y, focused, minimised);
         Writer.Record(_frame);
     }
+
+    /// <summary>A match started after <paramref name="frame"/> recorded frames: a replay saved later shows it from there.</summary>
+    public void MatchStartedAt(int frame) => Writer.WatchFrom = frame;
 
     public void Finish(ReplayEnd end, string summary) => Writer.Finish(end, summary);
 

@@ -1,5 +1,7 @@
 using System;
 using System.Collections;
+using System.Globalization;
+using Throng.Engine.Diagnostics;
 using Throng.Engine.Audio;
 using Throng.Engine.Mathematics;
 using Throng.Engine.Timing;
@@ -142,6 +144,9 @@ public sealed class MusicPlayer : Singleton<MusicPlayer>, IUpdatable
         _current = voice;
         CurrentlyPlaying = track;
         FadeOutAllBut(voice, now);
+        var mixed = World.Audio.MixedSeconds;
+        if (mixed > 0)
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"MusicPlayer:: {track.Name} fades in from {voice.Source.TimeSamples} at sound stream {mixed:F3} s"));
     }
 
     /// <summary>The source still playing <paramref name="track"/>, else a silent one, else the quietest.</summary>

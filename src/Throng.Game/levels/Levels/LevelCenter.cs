@@ -22,7 +22,7 @@ public sealed class LevelCenter : LevelElement
     /// <summary>This element's arena side length.</summary>
     public float Size => _levelSize;
 
-    internal void Setup(float levelSize) => _levelSize = levelSize;
+    public void Setup(float levelSize) => _levelSize = levelSize;
 
     protected override void OnEnable() => Publish();
 

@@ -34,7 +34,7 @@ public static class PlayerProfile
 
     /// <summary>The profile stream's codec, carrying the colour surrogate.</summary>
     internal static readonly ColorSerializationSurrogate ColorSS = new();
-    internal static readonly PlayerDataSerializer Bf = new(ColorSS);
+    public static readonly PlayerDataSerializer Bf = new(ColorSS);
 
     private static PlayerData? _data;
     private static bool _loadedPreviously;

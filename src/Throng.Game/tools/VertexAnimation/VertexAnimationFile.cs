@@ -17,7 +17,7 @@ public sealed record VertexAnimationMesh(string Name, int TexWidth, Vector3[] Po
 }
 
 /// <summary>
-/// The baked vertex-animation file (<see cref="TextureBake.File"/>). Little-endian: the four
+/// The baked vertex-animation file (<see cref="ContentPath"/>). Little-endian: the four
 /// bytes "TVAT", a 16-bit version (1), then a zlib stream holding a 16-bit mesh count and per
 /// mesh: its name; 32-bit vertex count, texture width and index count; per vertex the rest
 /// position and normal (six 32-bit floats); the 16-bit triangle indices; a 16-bit clip count and
@@ -30,9 +30,12 @@ public sealed record VertexAnimationMesh(string Name, int TexWidth, Vector3[] Po
 /// </summary>
 public static class VertexAnimationFile
 {
+    /// <summary>Where the baked textures of the human model are kept in the content, beside the model.</summary>
+    public const string ContentPath = "crowds/human.vat";
+
     public const ushort Version = 1;
 
-    private static ReadOnlySpan<byte> Magic => "TVAT"u8;
+    public static ReadOnlySpan<byte> Magic => "TVAT"u8;
 
     /// <summary>The longest texture side the file may declare (what the GPU takes at most).</summary>
     public const int MaxTextureSide = 16384;
@@ -44,46 +47,6 @@ public static class VertexAnimationFile
 
     /// <summary>Triangle corners one mesh may hold.</summary>
     public const int MaxIndices = 1 << 20;
-
-    public static byte[] Write(IReadOnlyList<BakedMesh> meshes)
-    {
-        ArgumentNullException.ThrowIfNull(meshes);
-        using var file = new MemoryStream();
-        file.Write(Magic);
-        file.Write(BitConverter.GetBytes(Version));
-        using (var zip = new ZLibStream(file, CompressionLevel.SmallestSize, leaveOpen: true))
-        using (var w = new BinaryWriter(zip, Encoding.UTF8))
-        {
-            w.Write((ushort)meshes.Count);
-            foreach (var mesh in meshes)
-            {
-                var m = mesh.Mesh;
-                WriteName(w, mesh.Name);
-                w.Write(m.VertexCount);
-                w.Write(mesh.TexWidth);
-                w.Write(m.Indices.Length);
-                for (var v = 0; v < m.VertexCount; v++)
-                {
-                    WriteVector(w, m.Positions[v]);
-                    WriteVector(w, m.Normals[v]);
-                }
-                foreach (var i in m.Indices)
-                    w.Write(i);
-                w.Write((ushort)mesh.Clips.Count);
-                foreach (var clip in mesh.Clips)
-                {
-                    WriteName(w, clip.Name);
-                    w.Write(clip.Length);
-                    w.Write(clip.Loop ? (byte)1 : (byte)0);
-                    w.Write(clip.Frames);
-                    WriteTexture(w, clip.Position);
-                    WriteTexture(w, clip.Normal);
-                    WriteTexture(w, clip.Tangent);
-                }
-            }
-        }
-        return file.ToArray();
-    }
 
     /// <exception cref="InvalidDataException">The bytes are not a baked file of this version, or are cut short or inconsistent.</exception>
     public static IReadOnlyList<VertexAnimationMesh> Read(byte[] bytes)
@@ -161,12 +124,18 @@ public static class VertexAnimationFile
             texels += 3 * clipTexels;
             if (texels > MaxFileTexels)
                 throw new InvalidDataException($"mesh '{name}' clip '{clip}': the file's textures pass the {MaxFileTexels} texels it may hold");
-            var names = BakeSizes.TextureNames(name, clip);
+            var names = TextureNames(name, clip);
             clips.Add(new VertexAnimationClip(clip, length, loop, frames,
                 ReadTexture(r, names.Position, width, frames), ReadTexture(r, names.Normal, width, frames), ReadTexture(r, names.Tangent, width, frames)));
         }
         return new VertexAnimationMesh(name, width, positions, normals, indices, clips);
     }
+
+    /// <summary>The texture names of a clip of the mesh <paramref name="node"/>.</summary>
+    public static (string Position, string Normal, string Tangent) TextureNames(string node, string clip) =>
+        (string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}.{1}.posTex", node, clip),
+         string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}.{1}.normTex", node, clip),
+         string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}.{1}.tangentTex", node, clip));
 
     private static int Count(BinaryReader r, string what, int max)
     {
@@ -174,13 +143,6 @@ public static class VertexAnimationFile
         if (n < 0 || n > max)
             throw new InvalidDataException($"{what} {n} is out of range (0 to {max})");
         return n;
-    }
-
-    private static void WriteName(BinaryWriter w, string name)
-    {
-        var bytes = Encoding.UTF8.GetBytes(name);
-        w.Write((ushort)bytes.Length);
-        w.Write(bytes);
     }
 
     private static string ReadName(BinaryReader r)
@@ -192,21 +154,7 @@ public static class VertexAnimationFile
         return Encoding.UTF8.GetString(bytes);
     }
 
-    private static void WriteVector(BinaryWriter w, Vector3 v)
-    {
-        w.Write(v.X);
-        w.Write(v.Y);
-        w.Write(v.Z);
-    }
-
     private static Vector3 ReadVector(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-
-    private static void WriteTexture(BinaryWriter w, HalfTexture texture)
-    {
-        WriteName(w, texture.Name);
-        foreach (var h in texture.Texels)
-            w.Write(h);
-    }
 
     private static HalfTexture ReadTexture(BinaryReader r, string expectedName, int width, int frames)
     {

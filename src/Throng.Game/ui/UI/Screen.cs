@@ -10,7 +10,8 @@ namespace UI;
 /// it starts survive the screen being hidden) and shows and hides one root node below it. It
 /// knows the controls of the screen in reading order (buttons and text fields, for keyboard and
 /// gamepad navigation and for scripted players), and logs "[screen type]:: opened at frame N"
-/// each time its root is shown, so a run's log traces the screens. For a moment after it opens the
+/// each time its root is shown, so a run's log traces the screens (with where the sound stream
+/// stands, ", sound stream at T s", when a device plays it). For a moment after it opens the
 /// screen takes no press (<see cref="ScreenPressGate"/>). The scene's builder wires the root and the
 /// controls with <see cref="SetRoot"/> before the node's creation hook runs.
 /// </summary>
@@ -70,5 +71,10 @@ public abstract class Screen : Component
             LogOpened();
     }
 
-    private void LogOpened() => Log.Info(_openedMessage + Clock.FrameCount.ToString(CultureInfo.InvariantCulture));
+    private void LogOpened()
+    {
+        var frame = Clock.FrameCount.ToString(CultureInfo.InvariantCulture);
+        var mixed = World.Audio.MixedSeconds;
+        Log.Info(mixed > 0 ? string.Create(CultureInfo.InvariantCulture, $"{_openedMessage}{frame}, sound stream at {mixed:F3} s") : _openedMessage + frame);
+    }
 }

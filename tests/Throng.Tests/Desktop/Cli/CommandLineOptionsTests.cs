@@ -1,3 +1,4 @@
+using Throng.Automation;
 using Throng.Game;
 using Throng.Desktop.Cli;
 using Throng.Desktop.Hosting;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Throng.Desktop.Simulation;
-using Throng.Game.Simulation;
+using Throng.Automation.Simulation;
 using Xunit;
 
 namespace Throng.Tests.Desktop.Simulation;

@@ -1,5 +1,5 @@
 using Throng.Desktop.Simulation;
-using Throng.Game.Simulation;
+using Throng.Automation.Simulation;
 using Throng.Tests.Support;
 using Xunit;
 

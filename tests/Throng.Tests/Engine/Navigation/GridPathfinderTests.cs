@@ -59,6 +59,106 @@ public sealed class GridPathfinderTests
         }
     }
 
+    /// <summary>
+    /// Ten thousand pairs on scattered and walled boards (long walls and boxes make the turns a
+    /// run must stop at): every route is exactly as long as the brute-force search's shortest,
+    /// found whenever one exists, and made of legal steps.
+    /// </summary>
+    [Fact]
+    public void Ten_thousand_routes_on_scattered_and_walled_boards_are_as_short_as_the_brute_force_ones()
+    {
+        var random = new Random(2027);
+        var search = new GridPathfinder();
+        var cells = new List<int>();
+        for (var board = 0; board < 40; board++)
+        {
+            var (width, depth) = (random.Next(8, 40), random.Next(8, 40));
+            var g = board % 2 == 0 ? DrawnGrid.Random(random, width, depth, 0.1 + 0.3 * random.NextDouble()) : Walled(random, width, depth);
+            for (var source = 0; source < 5; source++)
+            {
+                var (sx, sz) = RandomWalkable(g, random);
+                var distances = Dijkstra(g, sx, sz);
+                for (var target = 0; target < 50; target++)
+                {
+                    var (ex, ez) = RandomWalkable(g, random);
+                    var expected = distances[ez * width + ex] * g.CellSize;
+                    var found = search.FindPath(g, sx, sz, ex, ez, cells, out var length);
+                    var label = $"board {board} ({width} x {depth}): ({sx}, {sz}) -> ({ex}, {ez})";
+                    Assert.True(found == float.IsFinite(expected), $"{label}: found {found}, brute force {expected}");
+                    if (!found)
+                        continue;
+                    Assert.True(MathF.Abs(length - expected) < 1e-3f, $"{label}: length {length}, shortest {expected}");
+                    Assert.Equal(sz * width + sx, cells[0]);
+                    Assert.Equal(ez * width + ex, cells[^1]);
+                    Assert.True(MathF.Abs(StepCost(g, cells, label) * g.CellSize - length) < 1e-3f, $"{label}: cells do not add up to the length");
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A board searched, then changed cell by cell and searched again, five times over: the
+    /// search's tables follow every change, so routes stay legal and shortest.
+    /// </summary>
+    [Fact]
+    public void Routes_stay_shortest_after_the_board_changes_between_searches()
+    {
+        var random = new Random(33);
+        var search = new GridPathfinder();
+        var cells = new List<int>();
+        var g = DrawnGrid.Random(random, 30, 24, 0.2);
+        for (var change = 0; change < 5; change++)
+        {
+            var (sx, sz) = RandomWalkable(g, random);
+            var distances = Dijkstra(g, sx, sz);
+            for (var pair = 0; pair < 40; pair++)
+            {
+                var (ex, ez) = RandomWalkable(g, random);
+                var expected = distances[ez * g.Width + ex];
+                var label = $"change {change}: ({sx}, {sz}) -> ({ex}, {ez})";
+                var found = search.FindPath(g, sx, sz, ex, ez, cells, out var length);
+                Assert.True(found == float.IsFinite(expected), $"{label}: found {found}, brute force {expected}");
+                if (found)
+                {
+                    Assert.True(MathF.Abs(length - expected) < 1e-3f, $"{label}: length {length}, shortest {expected}");
+                    Assert.True(MathF.Abs(StepCost(g, cells, label) - length) < 1e-3f, $"{label}: cells do not add up to the length");
+                }
+            }
+            for (var flip = 0; flip < 60; flip++)
+            {
+                var (x, z) = (random.Next(g.Width), random.Next(g.Depth));
+                g.SetWalkable(x, z, !g.IsWalkable(x, z));
+            }
+        }
+    }
+
+    /// <summary>A board of long walls with gaps and solid boxes, the rest open.</summary>
+    private static GridGraph Walled(Random random, int width, int depth)
+    {
+        var g = new GridGraph(Vector3.Zero, 1f, width, depth);
+        for (var wall = 0; wall < 4; wall++)
+        {
+            var across = random.Next(2) == 0;
+            var at = random.Next(across ? depth : width);
+            var gap = random.Next(across ? width : depth);
+            for (var i = 0; i < (across ? width : depth); i++)
+            {
+                if (Math.Abs(i - gap) > 1)
+                    g.SetWalkable(across ? i : at, across ? at : i, false);
+            }
+        }
+        for (var box = 0; box < 6; box++)
+        {
+            int x0 = random.Next(width), z0 = random.Next(depth), w = random.Next(1, 5), d = random.Next(1, 5);
+            for (var z = z0; z < Math.Min(depth, z0 + d); z++)
+            {
+                for (var x = x0; x < Math.Min(width, x0 + w); x++)
+                    g.SetWalkable(x, z, false);
+            }
+        }
+        return g;
+    }
+
     public static TheoryData<string, string[], bool> SightLines() => new()
     {
         { "open row", ["S..E"], true },

@@ -33,7 +33,7 @@ public sealed class RealObjectsBatch : Component, ITriggerListener
     private Transform Own => _transform ?? Transform;
 
     /// <summary>Template wiring: the crowd's teleporter target, the batch's trigger volume and its node.</summary>
-    internal void Setup(TeleporterTarget? teleporterTarget, Collider? collider, Transform? own = null)
+    public void Setup(TeleporterTarget? teleporterTarget, Collider? collider, Transform? own = null)
     {
         _teleporterTarget = teleporterTarget;
         _collider = collider;

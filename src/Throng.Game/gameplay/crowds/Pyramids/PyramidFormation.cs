@@ -117,7 +117,7 @@ public sealed class PyramidFormation : Component
     /// Template wiring and tuning: <paramref name="transform"/> null uses the component's own node;
     /// <paramref name="realObjectsBatch"/> tracks the edge zones for every member's fakes.
     /// </summary>
-    internal void Setup(Transform? transform, RealObjectsBatch? realObjectsBatch, bool createFakes = true, float humansRadiusMultiplier = 0.5f,
+    public void Setup(Transform? transform, RealObjectsBatch? realObjectsBatch, bool createFakes = true, float humansRadiusMultiplier = 0.5f,
         float radiusMultiplierInOneLevel = 0.5f, float humansHeightMultiplier = 0.7f, float attachmentSpeed = 1.5f,
         float rebuildToOneLevelSpeed = 2.5f, float rebuildToOneLevelTime = 2f, int activeOuterRows = 2)
     {

@@ -1,0 +1,184 @@
+using System.Numerics;
+using AI;
+using ClosedSpace.Objects;
+using Content;
+using Crowds;
+using Levels;
+using Matchmaking;
+using Profile;
+using SignalsFramework;
+using Spawners;
+using Throng.Engine.Randomness;
+using Throng.Game;
+using Throng.Tests.Support;
+using Xunit;
+
+namespace Throng.Tests.Game.Gameplay.AI;
+
+/// <summary>
+/// How chases play out on the first level's board with the shipped content: a clearly bigger bot
+/// runs a fleeing one down, a bot sees a crowd beyond the seam through its copy and goes over the
+/// edge for it, and the end game brings crowds that are far apart together. The board is cleared
+/// down to the crowds a case needs, placed on open ground of the level (the lane at z = -32 is
+/// clear from edge to edge), and the match is started as the lobby starts it.
+/// </summary>
+[Collection(SceneCollection.Name)]
+public sealed class ChaseSceneTests
+{
+    private const float _lane = -32f;
+
+    /// <summary>
+    /// The first level built without food (nothing to grow on) and its roster cut down to the user
+    /// and <paramref name="bots"/> bots, in the lobby (the matchmaker counts no removal there).
+    /// </summary>
+    private static (TestWorld Tw, Crowd User, List<Crowd> Bots) Board(int bots, int seed = 3)
+    {
+        using var content = new ContentCopy();
+        content.Edit(GameContent.SettingsFile, "\"intValue\": 60", "\"intValue\": 0");
+        content.Edit(GameContent.SettingsFile, "\"intValue\": 90", "\"intValue\": 0");
+        var tw = TestWorld.WithGame(seed, content.Folder);
+        tw.Frames(2);
+        var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
+        foreach (var extra in crowds.Where(c => !c.IsControlledByPlayer).Skip(bots).ToList())
+            extra.Decommission();
+        return (tw, crowds.Single(c => c.IsControlledByPlayer), crowds.Where(c => !c.IsControlledByPlayer).ToList());
+    }
+
+    private static void Place(Crowd crowd, float x, float z, int mass)
+    {
+        crowd.Transform.Position = new Vector3(x, 0f, z);
+        crowd.ScoreValue = mass;
+    }
+
+    private static bool RunUntil(TestWorld tw, Func<bool> done, int frames)
+    {
+        for (var i = 0; i < frames && !done(); i++)
+            tw.Step();
+        return done();
+    }
+
+    [Fact]
+    public void A_clearly_bigger_bot_catches_a_fleeing_smaller_one_in_open_ground()
+    {
+        var (tw, user, bots) = Board(2);
+        using var _ = tw;
+        var (hunter, prey) = (bots[0], bots[1]);
+        Place(user, 30f, 35f, 200); // far off and too big to chase
+        Place(hunter, -24f, _lane, 40);
+        Place(prey, -14f, _lane, 10);
+        // The hunter thinks as an even bot of the later levels does (the first level's are gentle).
+        Assert.True(tw.Scene!.Content!.Presets.TryGetInt("Opp_Even", out var even));
+        ((AIControlledCrowd)hunter.Agent!).ApplyPreset(even);
+        var fled = false;
+        Hub.GameStarted.Fire();
+
+        var caught = RunUntil(tw, () =>
+        {
+            fled |= BotStats.FleeSeconds > 0;
+            return !prey.CanBeConsumed;
+        }, 20 * 60);
+
+        Assert.True(fled, "the smaller bot ran");
+        Assert.True(caught, $"caught within 20 s: hunter {hunter.Mass} at {hunter.Position}, prey {prey.Mass} at {prey.Position}");
+        Assert.True(hunter.Mass >= 48, $"the hunter took the prey's humans: {hunter.Mass}");
+    }
+
+    [Fact]
+    public void A_bot_senses_a_crowd_beyond_the_seam_through_its_copy_and_chases_it_over_the_edge()
+    {
+        var (tw, user, bots) = Board(1);
+        using var _ = tw;
+        var hunter = bots[0];
+        // Ten units apart across the east-west seam, ninety the long way.
+        Place(hunter, 45f, _lane, 30);
+        Place(user, -45f, _lane, 10);
+        tw.Step();
+        var agent = (AIControlledCrowd)hunter.Agent!;
+        var targets = new List<object>();
+        var throughCopy = false;
+        var crossed = false;
+        Hub.AfterCrowdTeleported.Subscribe(c => crossed |= ReferenceEquals(c, hunter));
+        Hub.GameStarted.Fire();
+
+        var eaten = RunUntil(tw, () =>
+        {
+            if (agent.Target is { } target && (targets.Count == 0 || !ReferenceEquals(targets[^1], target)))
+            {
+                targets.Add(target);
+                throughCopy |= target is FakeCrowd fake && ReferenceEquals(fake.RealCrowd, user);
+            }
+            return !user.CanBeConsumed;
+        }, 15 * 60);
+
+        Assert.True(throughCopy, $"the bot chased the user's copy beyond the seam: {string.Join(", ", targets)}");
+        Assert.True(crossed, "the bot went over the edge");
+        Assert.Same(user, targets[^1]); // and the crowd itself once across
+        Assert.True(eaten, $"and took the user's crowd: bot at {hunter.Position}, user at {user.Position}");
+    }
+
+    [Fact]
+    public void The_end_game_hunt_brings_two_distant_crowds_together()
+    {
+        var (tw, user, bots) = Board(8);
+        using var _ = tw;
+        var (hunter, prey) = (bots[0], bots[1]);
+        Place(user, 30f, 35f, 200);
+        Place(hunter, -20f, _lane, 40);
+        Place(prey, 25f, _lane, 10); // 45 apart: beyond every bot's chase range
+        var roster = tw.World.FindFirst<Matchmaker>()!.Players;
+        Hub.GameStarted.Fire();
+        foreach (var bot in bots.Skip(2))
+            bot.Consume(); // out of the match, as if absorbed: three crowds are left
+        Assert.Equal(3, roster.Count(p => p.IsAlive));
+
+        var caught = RunUntil(tw, () => !prey.CanBeConsumed, 40 * 60);
+
+        Assert.True(caught, $"the hunter found and took the prey: hunter at {hunter.Position}, prey at {prey.Position}");
+        Assert.Equal(0, tw.LogSink.Count(Throng.Engine.Diagnostics.LogLevel.Error));
+    }
+
+    /// <summary>Fair starts: on every level, over many seeds, crowds start apart (across the seam too) and the user far from every heavier crowd.</summary>
+    [Fact]
+    public void Every_levels_roster_starts_apart_and_the_user_out_of_reach_of_heavier_crowds()
+    {
+        using var tw = TestWorld.WithGame(1);
+        tw.Frames(2);
+        var spawner = tw.World.FindFirst<CrowdSpawner>()!;
+        var levels = tw.Scene!.Content!.Levels!.Levels.Count;
+        for (var level = 0; level < levels; level++)
+        {
+            for (var seed = 1; seed <= 25; seed++)
+            {
+                PlayerProfile.CurrentLevelIndex = level;
+                PlayerProfile.VisualLevelIndex = level;
+                GameRandom.Seed(seed);
+                Hub.RequestLobbyTransition.Fire();
+                tw.Step();
+                var crowds = spawner.SpawnedCrowds;
+                var user = crowds.Single(c => c.IsControlledByPlayer);
+                Assert.True(crowds.Count == tw.World.FindFirst<Matchmaker>()!.Players.Count, $"level {level} seed {seed}: the whole roster is placed");
+                for (var i = 0; i < crowds.Count; i++)
+                {
+                    for (var j = i + 1; j < crowds.Count; j++)
+                    {
+                        var (a, b) = (crowds[i], crowds[j]);
+                        var apart = Wrapped(a.Position, b.Position);
+                        var other = ReferenceEquals(a, user) ? b : ReferenceEquals(b, user) ? a : null;
+                        var needed = other != null ? spawner.RequiredDistance(user.Mass, isUser: true, other) : CrowdSpawner.SceneSpacing;
+                        Assert.True(apart >= needed, $"level {level} seed {seed}: {a.Name} ({a.Mass}) and {b.Name} ({b.Mass}) {apart:0.0} apart, {needed:0.0} needed");
+                    }
+                }
+            }
+        }
+    }
+
+    private static float Wrapped(Vector3 a, Vector3 b)
+    {
+        var size = LevelCenter.LevelSize;
+        var dx = MathF.Abs(a.X - b.X);
+        var dz = MathF.Abs(a.Z - b.Z);
+        dx = MathF.Min(dx, size - dx);
+        dz = MathF.Min(dz, size - dz);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}
