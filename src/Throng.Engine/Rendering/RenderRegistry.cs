@@ -55,7 +55,19 @@ public sealed class RenderRegistry
     /// cull group's box is tested first, a renderer of a group off screen is not visible without a
     /// test of its own, and every other renderer is tested by its (kept) culling box.
     /// </summary>
-    public void UpdateVisibility() => Refresh(_renderers);
+    public void UpdateVisibility()
+    {
+        FrameDrawn = true;
+        Refresh(_renderers);
+    }
+
+    /// <summary>
+    /// Whether the last frame was drawn (<see cref="UpdateVisibility"/>) rather than run for its
+    /// read renderers only (<see cref="UpdateReadVisibility"/>); true until a frame is not drawn.
+    /// Work that only feeds the picture may be left out while it is false; a run that starts
+    /// drawing after frames that were not sees such work one frame late.
+    /// </summary>
+    public bool FrameDrawn { get; private set; } = true;
 
     /// <summary>
     /// The pass of a run that draws nothing: refreshes, as <see cref="UpdateVisibility"/> does, only
@@ -64,6 +76,7 @@ public sealed class RenderRegistry
     /// </summary>
     public void UpdateReadVisibility()
     {
+        FrameDrawn = false;
         if (_readRenderers.Count > 0)
             Refresh(_readRenderers);
     }

@@ -26,6 +26,12 @@ public sealed class LeaderboardItem : Component
     private Color _color;
     private Color _readable;
     private Color _readableHighlighted;
+    // PERF: rows change hands as the ranks shift, so each remembers the text colours of the last
+    // few participants' colours rather than working them out again (dozens of luminances each).
+    private const int _rememberedColors = 16;
+    private readonly (Color Color, Color Readable, Color ReadableHighlighted)[] _remembered = new (Color, Color, Color)[_rememberedColors];
+    private int _rememberedCount;
+    private int _nextToForget;
 
     public bool IsAvailable { get; set; } = true;
 
@@ -50,6 +56,7 @@ public sealed class LeaderboardItem : Component
         _rowPanel = rowPanel;
         _highlightedPanel = Contrast.Stack(highlight, rowPanel);
         _color = default;
+        _rememberedCount = 0;
     }
 
     /// <summary>The colour the texts are written in now.</summary>
@@ -96,12 +103,31 @@ public sealed class LeaderboardItem : Component
         if (color != _color)
         {
             _color = color;
-            _readable = _swatch == null ? color : Contrast.Readable(color, _rowPanel);
-            _readableHighlighted = _swatch == null ? color : Contrast.Readable(color, _highlightedPanel);
+            (_readable, _readableHighlighted) = _swatch == null ? (color, color) : ReadableOnRow(color);
             if (_swatch != null)
                 _swatch.Color = color with { A = 1f };
         }
         ApplyTextColor();
+    }
+
+    /// <summary>The colour lifted to read on the row and on the highlighted row, remembered for the next time.</summary>
+    private (Color Plain, Color Highlighted) ReadableOnRow(Color color)
+    {
+        for (var i = 0; i < _rememberedCount; i++)
+        {
+            ref var known = ref _remembered[i];
+            if (known.Color == color)
+                return (known.Readable, known.ReadableHighlighted);
+        }
+        var entry = (color, Contrast.Readable(color, _rowPanel), Contrast.Readable(color, _highlightedPanel));
+        if (_rememberedCount < _rememberedColors)
+            _remembered[_rememberedCount++] = entry;
+        else
+        {
+            _remembered[_nextToForget] = entry;
+            _nextToForget = (_nextToForget + 1) % _rememberedColors;
+        }
+        return (entry.Item2, entry.Item3);
     }
 
     private void ApplyTextColor()

@@ -3,6 +3,7 @@ using System.Numerics;
 using Pooling;
 using ShaderAnimations;
 using Throng.Engine.Animation;
+using Throng.Engine.Physics;
 using Throng.Engine.Rendering;
 
 namespace ClosedSpace.Objects;
@@ -17,6 +18,7 @@ public class FakeObject : PooledComponent
     private MeshRenderer[] _renderers = [];
     private ShaderAnimator? _shaderAnimator;
     private Animator? _animator;
+    private bool? _onlyShows;
 
     public override bool IsAvailable => true;
 
@@ -31,6 +33,24 @@ public class FakeObject : PooledComponent
 
     /// <summary>The renderers that take the real object's look, slot by slot.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>
+    /// Whether the fake serves only the picture: it has no collider and no renderer whose
+    /// visibility the game reads, so nothing but drawing looks at its pose.
+    /// </summary>
+    public bool OnlyShows
+    {
+        get
+        {
+            if (_onlyShows is { } known)
+                return known;
+            var shows = Node.GetComponentInChildren<Collider>(includeInactive: true) == null;
+            foreach (var r in _renderers)
+                shows &= !r.VisibilityRead;
+            _onlyShows = shows;
+            return shows;
+        }
+    }
 
     /// <summary>The first look slot, the fake's main model.</summary>
     protected MeshRenderer? MainRenderer => _renderers.Length > 0 ? _renderers[0] : null;

@@ -55,6 +55,9 @@ public class RealObject : Component, ITriggerListener
     /// <summary>The fakes; index i is placed through the handling zone's fake zone i.</summary>
     public IReadOnlyList<FakeObject> Fakes => _fakes;
 
+    /// <summary>Whether every fake only shows the object (<see cref="FakeObject.OnlyShows"/>): a frame that draws nothing need not place them.</summary>
+    public bool FakesOnlyShow { get; private set; }
+
     /// <summary>The object's root, whose pose the fakes copy (this node when none is set).</summary>
     public Transform Root => _root ?? Transform;
 
@@ -137,6 +140,9 @@ public class RealObject : Component, ITriggerListener
         }
         if (_fakes.Count == 0)
             return;
+        FakesOnlyShow = true;
+        foreach (var fake in _fakes)
+            FakesOnlyShow &= fake.OnlyShows;
         HasFakes = true;
         FakesCreated.Fire();
     }

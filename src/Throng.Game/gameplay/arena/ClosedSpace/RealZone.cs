@@ -90,8 +90,14 @@ public sealed class RealZone : Component, IUpdatable
         var centre = CenterPosition;
         for (var i = 0; i < _fakeZones.Length; i++)
             _offsets[i] = _fakeZones[i].CenterPosition - centre;
+        // PERF: in a run that draws nothing, fakes that only show their object stay where they are.
+        var drawn = World.Rendering.FrameDrawn;
         for (var i = 0; i < _realObjects.Count; i++)
-            Place(_realObjects[i]);
+        {
+            var realObject = _realObjects[i];
+            if (drawn || !realObject.FakesOnlyShow)
+                Place(realObject);
+        }
     }
 
     protected override void OnCreate() => _volume = GetComponent<Collider>();

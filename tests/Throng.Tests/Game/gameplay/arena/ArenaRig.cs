@@ -81,13 +81,13 @@ internal sealed class ArenaRig
     }
 
     /// <summary>A real object with fakes and no physics of its own (zones are entered by hand or by a batch).</summary>
-    public RealObject Still(Vector3 position, string name = "still")
+    public RealObject Still(Vector3 position, string name = "still", ObjectTemplate? fakeTemplate = null)
     {
         var node = World.CreateNode(name);
         node.Transform.Position = position;
         node.SetActive(false);
         var real = node.AddComponent<RealObject>();
-        real.Setup(FakeTemplate);
+        real.Setup(fakeTemplate ?? FakeTemplate);
         node.SetActive(true);
         real.CreateAllFakes();
         return real;

@@ -86,6 +86,47 @@ public sealed class RealObjectAndFakesTests
         Assert.Equal(RealObject.FakeParking, real.Fakes[2].Position);
     }
 
+    /// <summary>
+    /// In frames that draw nothing a zone leaves the fakes that only show their object (no
+    /// collider, no visibility read) where they are, and still places those that carry a
+    /// collider or whose visibility is read; once frames are drawn again it places them all.
+    /// </summary>
+    [Fact]
+    public void Frames_that_draw_nothing_place_only_the_fakes_something_besides_the_picture_reads()
+    {
+        using var tw = TestWorld.Create();
+        var rig = ArenaRig.Create(tw);
+        var zone = rig.Zone("edge", new Vector3(45f, 0f, 20f), _size, new Vector3(-55f, 0f, 20f));
+        var solid = new ObjectTemplate("solid fake", root =>
+        {
+            root.CreateChild("Body").AddComponent<Throng.Engine.Physics.BoxCollider>();
+            root.AddComponent<FakeObject>().Setup([root.CreateChild("Model").AddComponent<MeshRenderer>()]);
+        });
+        var read = new ObjectTemplate("read fake", root =>
+        {
+            var model = root.CreateChild("Model").AddComponent<MeshRenderer>();
+            model.VisibilityRead = true;
+            root.AddComponent<FakeObject>().Setup([model]);
+        });
+        var reals = new[] { rig.Still(new Vector3(45f, 0f, 20f), "shown"), rig.Still(new Vector3(45f, 0f, 20f), "solid", solid), rig.Still(new Vector3(45f, 0f, 20f), "read", read) };
+        Assert.Equal([true, false, false], reals.Select(r => r.FakesOnlyShow));
+        foreach (var real in reals)
+            real.OnZoneEnter(zone);
+        tw.Step();
+
+        tw.World.Rendering.UpdateReadVisibility(); // this frame drew nothing
+        foreach (var real in reals)
+            real.Transform.Position += new Vector3(1f, 0f, 0f);
+        tw.Step();
+        ArenaRig.AssertNear(new Vector3(-55f, 0f, 20f), reals[0].Fakes[0].Position, "a fake that only shows stays");
+        ArenaRig.AssertNear(new Vector3(-54f, 0f, 20f), reals[1].Fakes[0].Position, "a fake with a collider follows");
+        ArenaRig.AssertNear(new Vector3(-54f, 0f, 20f), reals[2].Fakes[0].Position, "a fake whose visibility is read follows");
+
+        tw.World.Rendering.UpdateVisibility();
+        tw.Step();
+        ArenaRig.AssertNear(new Vector3(-54f, 0f, 20f), reals[0].Fakes[0].Position, "drawn again, every fake follows");
+    }
+
     [Fact]
     public void The_nearest_fake_is_the_closest_the_earlier_on_ties_and_none_without_fakes()
     {

@@ -57,6 +57,30 @@ public sealed class HudContrastTests
         Assert.Empty(failures);
     }
 
+    /// <summary>
+    /// A row that changes hands among more colours than it remembers writes every one, each time,
+    /// in the colour worked out afresh for its background, highlighted or not.
+    /// </summary>
+    [Fact]
+    public void A_row_passed_among_many_colours_writes_each_as_worked_out_afresh()
+    {
+        using var tw = TestWorld.WithGame(1);
+        tw.Frames(2);
+        var rows = new List<LeaderboardItem>();
+        tw.World.FindAll(rows, includeInactive: true);
+        var row = rows[0];
+        var colours = Enumerable.Range(0, 20).Select(i => new Color(i / 19f, 1f - i / 19f, (i * 7 % 20) / 19f)).ToList();
+        foreach (var (count, highlighted) in new[] { (12, false), (12, true), (20, false), (20, true), (12, false) })
+        {
+            row.ToggleHighlight(highlighted);
+            foreach (var colour in colours.Take(count))
+            {
+                row.SetColor(colour);
+                Assert.Equal(Contrast.Readable(colour, row.Background), row.TextColor);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(1f, 1f, 1f, 0f, 0f, 0f, 21f)]
     [InlineData(1f, 1f, 1f, 1f, 1f, 1f, 1f)]
