@@ -57,6 +57,8 @@ internal sealed unsafe class MeshProgram
         ClipsLocation = Raylib.GetShaderLocation(shader, "uClips");
         Rlgl.EnableShader(shader.Id);
         HumanAnimationTextures.SetSamplers(shader);
+        var atlasUnit = InstancedShader.ImpostorTextureUnit;
+        Rlgl.SetUniform(Raylib.GetShaderLocation(shader, "uImpostorAtlas"), &atlasUnit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.DisableShader();
     }
 
@@ -68,14 +70,16 @@ internal sealed unsafe class MeshProgram
     /// <summary>Compiles one kind of program; null, with raylib's log saying why, when it does not compile.</summary>
     public static MeshProgram? Compile(ProgramKind kind)
     {
-        var fragment = kind switch
+        var (vertex, fragment) = kind switch
         {
-            ProgramKind.Ground => InstancedShader.GroundFragment,
-            ProgramKind.Shadow => InstancedShader.ShadowFragment,
-            ProgramKind.Solid => InstancedShader.SolidFragment,
-            _ => InstancedShader.Fragment,
+            ProgramKind.Ground => (InstancedShader.Vertex(kind), InstancedShader.GroundFragment),
+            ProgramKind.Shadow => (InstancedShader.Vertex(kind), InstancedShader.ShadowFragment),
+            ProgramKind.Solid => (InstancedShader.Vertex(kind), InstancedShader.SolidFragment),
+            ProgramKind.Impostor => (InstancedShader.ImpostorVertexShader, InstancedShader.ImpostorFragment),
+            ProgramKind.ImpostorBake => (InstancedShader.ImpostorBakeVertex, InstancedShader.ImpostorBakeFragment),
+            _ => (InstancedShader.Vertex(kind), InstancedShader.Fragment),
         };
-        var shader = Raylib.LoadShaderFromMemory(InstancedShader.Vertex(kind), fragment);
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             return null;
         return new MeshProgram(shader);

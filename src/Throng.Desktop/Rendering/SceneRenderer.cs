@@ -25,7 +25,8 @@ public readonly record struct RenderStats(int Instances, int DrawCalls, int Huma
 /// (<see cref="HumanAnimationTextures"/>), posed by the shader from the clip their shader
 /// animator wrote ("_TexIndex", "_StartAnimTime", "_Length") or their state machine plays, in the
 /// level of detail their height on the screen asks for (<see cref="FarHumanPixels"/>,
-/// <see cref="DistantHumanPixels"/>).
+/// <see cref="DistantHumanPixels"/>); lit far and distant ones are impostors
+/// (<see cref="HumanImpostors"/>), one quad each, drawn after the meshes.
 /// Created after the window opens and used on the main thread between BeginDrawing and
 /// EndDrawing; owns its GPU resources. A frame in steady state allocates nothing.
 /// </summary>
@@ -42,6 +43,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly MeshProgram? _ground;
     private readonly MeshProgram? _solids;
     private readonly MeshProgram? _shadowProgram;
+    private readonly HumanImpostors? _impostors;
     private readonly ShadowPass _shadows;
     private readonly HumanAnimationTextures _humans;
     private readonly int _firstFarSlot;
@@ -70,9 +72,21 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>A human drawn less tall than this many pixels is drawn in the distant level of detail.</summary>
     public const float DistantHumanPixels = 24f;
 
+    /// <summary>The level of detail of humans under <see cref="DistantHumanPixels"/>.</summary>
+    internal const int DistantLevel = 2;
+
+    /// <summary>
+    /// Lit humans from this level of detail on (under <see cref="FarHumanPixels"/>) are drawn as
+    /// impostors where they are baked, and as the far and distant meshes where not.
+    /// PERF: a software renderer spends its main thread on triangles; an impostor is two.
+    /// </summary>
+    internal const int ImpostorLevel = 1;
+
     private float _now;
     private Vector3 _eye;
     private Vector3 _viewForward;
+    private Vector3 _bendPivot;
+    private float _bendStrength;
     private float _pixelsPerUnit;
     private FrameLighting _light;
 
@@ -111,6 +125,7 @@ public sealed class SceneRenderer : IDisposable
                 _batches[slot * _shadingCount + s] = new InstanceBatch(_meshes[slot]);
         }
         _shadows = new ShadowPass(kind => _meshes[(int)kind]) { Enabled = _shadowProgram != null };
+        _impostors = levels.Count > 0 ? new HumanImpostors(levels[0]) : null;
     }
 
     /// <summary>Whether the ground shows the shadows of people and shapes (on unless the shadow shader failed).</summary>
@@ -139,6 +154,7 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public RenderStats Draw(World world, int width, int height, Vector3 viewOffset = default)
     {
+        _impostors?.BakeStep();
         var rendering = world.Rendering;
         var horizon = HorizonOf(rendering.Sky);
         DrawSky(rendering.Sky, horizon, width, height);
@@ -153,6 +169,8 @@ public sealed class SceneRenderer : IDisposable
         _viewForward = view.Forward;
         _pixelsPerUnit = height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         _light = FrameLighting.From(rendering.Sky, FrameLighting.Rgb(horizon));
+        _bendPivot = rendering.WorldBend?.Pivot ?? Vector3.Zero;
+        _bendStrength = rendering.WorldBend?.Strength ?? 0f;
         Collect(rendering.Renderers);
         CollectParticles(rendering.ParticleSystems);
         var prepareTicks = Stopwatch.GetTimestamp() - prepareStart;
@@ -162,9 +180,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         var worldToClip = GlViewProjection.ToShaderUniform(GlViewProjection.WorldToClip(camera, viewOffset));
-        var bend = rendering.WorldBend;
-        var bendPivot = bend?.Pivot ?? Vector3.Zero;
-        var bendStrength = bend?.Strength ?? 0f;
+        var bendPivot = _bendPivot;
+        var bendStrength = _bendStrength;
         var time = world.Clock.Time;
         var lighting = _light;
 
@@ -191,9 +208,14 @@ public sealed class SceneRenderer : IDisposable
             _solids.Begin(worldToClip, lighting, _eye, bendPivot, bendStrength, time);
             DrawBatches(_solids, Shading.Lit, Solids.Only, ref instances, ref drawCalls);
         }
+        if (_impostors is { Count: > 0 } impostors)
+        {
+            drawCalls += impostors.Draw(worldToClip, lighting, _eye, bendPivot, bendStrength, time);
+            instances += impostors.Count;
+        }
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
-        var humans = 0;
+        var humans = _impostors?.Count ?? 0;
         for (var s = 0; s < _shadingCount; s++)
         {
             humans += _batches[(int)MeshKind.Humanoid * _shadingCount + s].Count;
@@ -248,6 +270,7 @@ public sealed class SceneRenderer : IDisposable
                 _meshes[i].Dispose();
         }
         _shadows.Dispose();
+        _impostors?.Dispose();
         _humans.Dispose();
         _objects?.Unload();
         _ground?.Unload();
@@ -260,6 +283,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in _batches)
             b.Clear();
         _shadows.Clear();
+        _impostors?.Begin(_eye, _bendPivot, _bendStrength, _now);
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -278,9 +302,10 @@ public sealed class SceneRenderer : IDisposable
                 if (level > 0)
                     slot = _firstFarSlot + level - 1;
             }
-            _batches[slot * _shadingCount + (int)shading].Add(InstanceData.From(matrix, r.ResolvedColor, animation));
+            if (level < ImpostorLevel || shading != Shading.Lit || _impostors?.Add(matrix, RaylibColors.ToRgba8(r.ResolvedColor), animation) != true)
+                _batches[slot * _shadingCount + (int)shading].Add(InstanceData.From(matrix, r.ResolvedColor, animation));
             if (shading == Shading.Lit)
-                _shadows.Add(mesh.Kind, matrix, _light.Direction, distant: level >= 2);
+                _shadows.Add(mesh.Kind, matrix, _light.Direction, distant: level >= DistantLevel);
         }
     }
 
