@@ -37,6 +37,9 @@ internal sealed unsafe class HumanAnimationTextures : IDisposable
         public required uint NormalTexture { get; init; }
         public required float[] ClipTable { get; init; }
         public required int VertexCount { get; init; }
+
+        /// <summary>The baked mesh the level was made from.</summary>
+        public required VertexAnimationMesh Source { get; init; }
     }
 
     /// <summary>Points the bound shader's pose samplers ("uPoseTex", "uNormalTex") at the units <see cref="Bind"/> uses.</summary>
@@ -148,6 +151,7 @@ internal sealed unsafe class HumanAnimationTextures : IDisposable
             NormalTexture = UploadStack(mesh, normals: true),
             ClipTable = table,
             VertexCount = mesh.VertexCount,
+            Source = mesh,
         };
     }
 

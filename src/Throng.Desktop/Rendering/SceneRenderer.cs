@@ -25,7 +25,8 @@ public readonly record struct RenderStats(int Instances, int DrawCalls, int Huma
 /// (<see cref="HumanAnimationTextures"/>), posed by the shader from the clip their shader
 /// animator wrote ("_TexIndex", "_StartAnimTime", "_Length") or their state machine plays, in the
 /// level of detail their height on the screen asks for (<see cref="FarHumanPixels"/>,
-/// <see cref="DistantHumanPixels"/>).
+/// <see cref="DistantHumanPixels"/>); lit far and distant ones are impostors
+/// (<see cref="HumanImpostors"/>), one quad each, drawn after the meshes.
 /// Created after the window opens and used on the main thread between BeginDrawing and
 /// EndDrawing; owns its GPU resources. A frame in steady state allocates nothing.
 /// </summary>
@@ -40,7 +41,9 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly MeshProgram? _objects;
     private readonly MeshProgram? _ground;
+    private readonly MeshProgram? _solids;
     private readonly MeshProgram? _shadowProgram;
+    private readonly HumanImpostors? _impostors;
     private readonly ShadowPass _shadows;
     private readonly HumanAnimationTextures _humans;
     private readonly int _firstFarSlot;
@@ -69,9 +72,21 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>A human drawn less tall than this many pixels is drawn in the distant level of detail.</summary>
     public const float DistantHumanPixels = 24f;
 
+    /// <summary>The level of detail of humans under <see cref="DistantHumanPixels"/>.</summary>
+    internal const int DistantLevel = 2;
+
+    /// <summary>
+    /// Lit humans from this level of detail on (under <see cref="FarHumanPixels"/>) are drawn as
+    /// impostors where they are baked, and as the far and distant meshes where not.
+    /// PERF: a software renderer spends its main thread on triangles; an impostor is two.
+    /// </summary>
+    internal const int ImpostorLevel = 1;
+
     private float _now;
     private Vector3 _eye;
     private Vector3 _viewForward;
+    private Vector3 _bendPivot;
+    private float _bendStrength;
     private float _pixelsPerUnit;
     private FrameLighting _light;
 
@@ -80,6 +95,9 @@ public sealed class SceneRenderer : IDisposable
         _objects = MeshProgram.Compile(ProgramKind.Objects);
         _ground = MeshProgram.Compile(ProgramKind.Ground);
         _shadowProgram = MeshProgram.Compile(ProgramKind.Shadow);
+        _solids = MeshProgram.Compile(ProgramKind.Solid);
+        if (_solids == null)
+            Log.Warning("SceneRenderer: the obstacles' shader did not compile (see the raylib lines above); boxes and cylinders are drawn plain.");
         if (_objects == null || _ground == null)
             Log.Error("SceneRenderer: the mesh shader did not compile (see the raylib lines above); 3D objects are not drawn.");
         if (_shadowProgram == null)
@@ -107,6 +125,7 @@ public sealed class SceneRenderer : IDisposable
                 _batches[slot * _shadingCount + s] = new InstanceBatch(_meshes[slot]);
         }
         _shadows = new ShadowPass(kind => _meshes[(int)kind]) { Enabled = _shadowProgram != null };
+        _impostors = levels.Count > 0 ? new HumanImpostors(levels[0]) : null;
     }
 
     /// <summary>Whether the ground shows the shadows of people and shapes (on unless the shadow shader failed).</summary>
@@ -135,6 +154,7 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public RenderStats Draw(World world, int width, int height, Vector3 viewOffset = default)
     {
+        _impostors?.BakeStep();
         var rendering = world.Rendering;
         var horizon = HorizonOf(rendering.Sky);
         DrawSky(rendering.Sky, horizon, width, height);
@@ -149,6 +169,8 @@ public sealed class SceneRenderer : IDisposable
         _viewForward = view.Forward;
         _pixelsPerUnit = height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         _light = FrameLighting.From(rendering.Sky, FrameLighting.Rgb(horizon));
+        _bendPivot = rendering.WorldBend?.Pivot ?? Vector3.Zero;
+        _bendStrength = rendering.WorldBend?.Strength ?? 0f;
         Collect(rendering.Renderers);
         CollectParticles(rendering.ParticleSystems);
         var prepareTicks = Stopwatch.GetTimestamp() - prepareStart;
@@ -158,9 +180,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         var worldToClip = GlViewProjection.ToShaderUniform(GlViewProjection.WorldToClip(camera, viewOffset));
-        var bend = rendering.WorldBend;
-        var bendPivot = bend?.Pivot ?? Vector3.Zero;
-        var bendStrength = bend?.Strength ?? 0f;
+        var bendPivot = _bendPivot;
+        var bendStrength = _bendStrength;
         var time = world.Clock.Time;
         var lighting = _light;
 
@@ -171,7 +192,7 @@ public sealed class SceneRenderer : IDisposable
         var instances = 0;
         var drawCalls = 0;
         _ground.Begin(worldToClip, lighting, _eye, bendPivot, bendStrength, time);
-        DrawBatches(_ground, Shading.Ground, ref instances, ref drawCalls);
+        DrawBatches(_ground, Shading.Ground, Solids.Included, ref instances, ref drawCalls);
         OpenGl.Flush();
         if (_shadowProgram != null && _shadows.Count > 0)
         {
@@ -180,11 +201,21 @@ public sealed class SceneRenderer : IDisposable
             OpenGl.Flush();
         }
         _objects.Begin(worldToClip, lighting, _eye, bendPivot, bendStrength, time);
-        DrawBatches(_objects, Shading.Lit, ref instances, ref drawCalls);
-        DrawBatches(_objects, Shading.Unlit, ref instances, ref drawCalls);
+        DrawBatches(_objects, Shading.Lit, _solids == null ? Solids.Included : Solids.Excluded, ref instances, ref drawCalls);
+        DrawBatches(_objects, Shading.Unlit, Solids.Included, ref instances, ref drawCalls);
+        if (_solids != null)
+        {
+            _solids.Begin(worldToClip, lighting, _eye, bendPivot, bendStrength, time);
+            DrawBatches(_solids, Shading.Lit, Solids.Only, ref instances, ref drawCalls);
+        }
+        if (_impostors is { Count: > 0 } impostors)
+        {
+            drawCalls += impostors.Draw(worldToClip, lighting, _eye, bendPivot, bendStrength, time);
+            instances += impostors.Count;
+        }
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
-        var humans = 0;
+        var humans = _impostors?.Count ?? 0;
         for (var s = 0; s < _shadingCount; s++)
         {
             humans += _batches[(int)MeshKind.Humanoid * _shadingCount + s].Count;
@@ -194,14 +225,27 @@ public sealed class SceneRenderer : IDisposable
         return new RenderStats(instances, drawCalls, humans, prepareTicks);
     }
 
-    /// <summary>Draws every non-empty batch of one shading with the bound <paramref name="program"/>.</summary>
-    private void DrawBatches(MeshProgram program, Shading shading, ref int instances, ref int drawCalls)
+    /// <summary>Which batches of boxes and cylinders a <see cref="DrawBatches"/> draws.</summary>
+    private enum Solids
+    {
+        Included,
+        Excluded,
+        Only,
+    }
+
+    /// <summary>Draws every non-empty batch of one shading (with the solids or without, or only them) with the bound <paramref name="program"/>.</summary>
+    private void DrawBatches(MeshProgram program, Shading shading, Solids solids, ref int instances, ref int drawCalls)
     {
         for (var k = 0; k < _meshes.Length; k++)
         {
             var batch = _batches[k * _shadingCount + (int)shading];
             if (batch.Count == 0)
                 continue;
+            var solid = k == (int)MeshKind.Box || k == (int)MeshKind.Cylinder;
+            if (solids == Solids.Excluded ? solid : solids == Solids.Only && !solid)
+                continue;
+            if (solid && solids == Solids.Only)
+                program.SetCylinder(k == (int)MeshKind.Cylinder);
             var level = LevelOf(k);
             program.SetShading(lit: shading != Shading.Unlit, animated: level != null);
             if (level != null)
@@ -226,9 +270,11 @@ public sealed class SceneRenderer : IDisposable
                 _meshes[i].Dispose();
         }
         _shadows.Dispose();
+        _impostors?.Dispose();
         _humans.Dispose();
         _objects?.Unload();
         _ground?.Unload();
+        _solids?.Unload();
         _shadowProgram?.Unload();
     }
 
@@ -237,6 +283,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in _batches)
             b.Clear();
         _shadows.Clear();
+        _impostors?.Begin(_eye, _bendPivot, _bendStrength, _now);
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -255,9 +302,10 @@ public sealed class SceneRenderer : IDisposable
                 if (level > 0)
                     slot = _firstFarSlot + level - 1;
             }
-            _batches[slot * _shadingCount + (int)shading].Add(InstanceData.From(matrix, r.ResolvedColor, animation));
+            if (level < ImpostorLevel || shading != Shading.Lit || _impostors?.Add(matrix, RaylibColors.ToRgba8(r.ResolvedColor), animation) != true)
+                _batches[slot * _shadingCount + (int)shading].Add(InstanceData.From(matrix, r.ResolvedColor, animation));
             if (shading == Shading.Lit)
-                _shadows.Add(mesh.Kind, matrix, _light.Direction, distant: level >= 2);
+                _shadows.Add(mesh.Kind, matrix, _light.Direction, distant: level >= DistantLevel);
         }
     }
 

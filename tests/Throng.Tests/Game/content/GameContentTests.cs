@@ -148,6 +148,8 @@ public sealed class GameContentTests
         { "themes/themes.json", "\"direction\": [0.75, 0.45, -0.35]", "\"direction\": [0.75, -0.45, -0.35]", "themes/themes.json", "themes[1].light.direction", "must shine from above" },
         { "themes/themes.json", "\"fogStart\": 40, \"fogEnd\": 115", "\"fogStart\": 40, \"fogEnd\": 30", "themes/themes.json", "themes[3].light.fogEnd", "must be beyond fogStart (40)" },
         { "themes/themes.json", "\"baseDarkening\": 0.4", "\"baseDarkening\": 1.5", "themes/themes.json", "themes[1].light.baseDarkening", "between 0 and 1" },
+        { "themes/themes.json", "\"edgeDarkening\": 0.45", "\"edgeDarkening\": 2", "themes/themes.json", "themes[1].light.edgeDarkening", "between 0 and 1" },
+        { "themes/themes.json", "\"bandSpacing\": 0.35", "\"bandSpacing\": 0", "themes/themes.json", "themes[2].light.bandSpacing", "must be above 0" },
         { "levels/pieces.json", "\"levelSize\": 100", "\"levelSize\": 1e30", "levels/pieces.json", "pieces[0].levelSize", "must be at most 10000" },
         { _level, "\"scale\": [84, 1, 84]", "\"scale\": [84, 1, 1e9]", _level, "elements[4].scale", "every axis must be at most 10000" },
         { "match/matchmaker.json", "\"botNames\": [", "\"botNames\": [" + string.Concat(Enumerable.Repeat("\"Bob\", ", 10_001)), "match/matchmaker.json", "botNames", "entries, more than the 10000 a list of content may hold" },
