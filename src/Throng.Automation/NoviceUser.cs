@@ -14,8 +14,8 @@ namespace Throng.Automation;
 /// A stand-in for someone playing for the first time. It sees only what is on its screen (the
 /// main camera's picture; crowds and food beyond the seam where their copies are drawn, and the
 /// arrows at the screen's edge that point at the crowds out of sight, with their sizes): it heads
-/// straight for the nearest smaller crowd or food it sees, else after the arrow of the nearest
-/// smaller crowd, else on as it was going, and turns away from a crowd at least as big as its own
+/// straight for the nearest smaller crowd (in view or behind its arrow; a crowd is worth a longer
+/// walk than a single human) or food, else on as it was going, and turns away from a crowd at least as big as its own
 /// once that one is on screen and near. It knows nothing of paths or of what lies off screen. It reacts late: what it does
 /// in a frame is what it chose <see cref="ReactionSecondsMin"/> to <see cref="ReactionSecondsMax"/> ago (a delay drawn afresh every
 /// second from that range), and its finger wanders a little around the heading it means. When its
@@ -48,6 +48,9 @@ public sealed class NoviceUser : IUserPlayer
 
     /// <summary>A smaller crowd in view is worth going for over food up to this much nearer (it is worth a whole crowd).</summary>
     private const float _preyPull = 0.4f;
+
+    /// <summary>The same with only two bots left: a smaller crowd, in view or behind its arrow, before all but the food underfoot.</summary>
+    private const float _endGamePreyPull = 0.001f;
 
 
     private readonly World _world;
@@ -93,8 +96,9 @@ public sealed class NoviceUser : IUserPlayer
         var away = Vector3.Zero;
         var target = Vector3.Zero;
         var targetDistance = float.PositiveInfinity;
-        var arrow = Vector3.Zero;
-        var arrowDistance = float.PositiveInfinity;
+        // A smaller crowd counts as nearer than it is (it is worth a whole crowd); with only two
+        // bots left (the leaderboard says so) it is worth more than any food.
+        var pull = huntAnywhere ? _endGamePreyPull : _preyPull;
         for (var i = 0; i < crowds.Count; i++)
         {
             var other = crowds[i];
@@ -104,11 +108,12 @@ public sealed class NoviceUser : IUserPlayer
             var distance = Flat(offset).Length();
             if (!OnScreen(me + offset))
             {
-                // Off screen a crowd is only its arrow at the screen's edge, with its size on it.
-                if (huntCrowds && other.Mass < user.Mass && distance < arrowDistance)
+                // Off screen a crowd is only its arrow at the screen's edge, with its size on it:
+                // a smaller one is worth going after as much as one in view.
+                if (huntCrowds && other.Mass < user.Mass && distance * pull < targetDistance)
                 {
-                    arrow = offset;
-                    arrowDistance = distance;
+                    target = offset;
+                    targetDistance = distance * pull;
                 }
                 continue;
             }
@@ -118,14 +123,13 @@ public sealed class NoviceUser : IUserPlayer
                 if (distance < notice && distance > 1e-4f)
                     away -= Flat(offset) / distance * ((notice - distance) / notice);
             }
-            else if (huntCrowds && distance * _preyPull < targetDistance)
+            else if (huntCrowds && distance * pull < targetDistance)
             {
                 target = offset;
-                targetDistance = distance * _preyPull;
+                targetDistance = distance * pull;
             }
         }
-        // Whatever it could eat is fair game: the nearest of the smaller crowds (which count as
-        // nearer than they are) and the food.
+        // Whatever it could eat is fair game: the nearest of the smaller crowds and the food.
         foreach (var item in food)
         {
             if (!item.CanBeConsumed)
@@ -140,7 +144,6 @@ public sealed class NoviceUser : IUserPlayer
         }
         var wanted = away != Vector3.Zero ? away
             : targetDistance < float.PositiveInfinity ? Flat(target)
-            : arrowDistance < float.PositiveInfinity ? Flat(arrow)
             : _meant;
         return Act(me, wanted);
     }

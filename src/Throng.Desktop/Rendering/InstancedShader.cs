@@ -12,7 +12,9 @@ namespace Throng.Desktop.Rendering;
 /// into the fog colour with its ground distance from the eye (<c>uFog</c>: where the fog starts
 /// and where it is whole). The ground is drawn by its own program (<see cref="ProgramKind.Ground"/>,
 /// <see cref="GroundFragment"/>), which adds its tiles; shadows by another
-/// (<see cref="ProgramKind.Shadow"/>, <see cref="ShadowFragment"/>).
+/// (<see cref="ProgramKind.Shadow"/>, <see cref="ShadowFragment"/>); lit boxes and cylinders by a
+/// third (<see cref="ProgramKind.Solid"/>, <see cref="SolidFragment"/>), which gives them the
+/// theme's tint, darker edges and bands.
 /// </summary>
 internal static class InstancedShader
 {
@@ -97,7 +99,7 @@ internal static class InstancedShader
     /// <summary>The vertex shader of one kind of program: the ground's also passes the ground position on, the shadows' flattens the mesh onto the ground.</summary>
     public static string Vertex(ProgramKind kind) => $$"""
         #version 330
-        {{kind switch { ProgramKind.Ground => "#define GROUND", ProgramKind.Shadow => "#define SHADOW", _ => "" }}}
+        {{kind switch { ProgramKind.Ground => "#define GROUND", ProgramKind.Shadow => "#define SHADOW", ProgramKind.Solid => "#define SOLID", _ => "" }}}
         layout(location = 0) in vec3 aPosition;
         layout(location = 1) in vec3 aNormal;
         layout(location = 2) in vec4 iRow0;
@@ -116,11 +118,18 @@ internal static class InstancedShader
         uniform vec2 uBase;
         uniform float uShadowHeight;
         uniform float uProject;
+        uniform vec4 uTint;
+        uniform float uShape;
 
         out vec3 vColor;
         out float vFog;
         #ifdef GROUND
         out vec2 vGround;
+        #endif
+        #ifdef SOLID
+        out vec3 vLocal;
+        out vec3 vHalf;
+        out float vHeight;
         #endif
 
         {{BendFunction}}
@@ -164,14 +173,27 @@ internal static class InstancedShader
             // PERF: lit per vertex, so a triangle carries one colour to interpolate and the
             // fragments only write it; on a software renderer the per-triangle setup of each
             // interpolated value and the per-pixel work are what thousands of humans cost.
-            vColor = mix(iColor.rgb, iColor.rgb * lightOn(n), uLit);
+            vec3 albedo = iColor.rgb;
+            #ifdef SOLID
+            // The theme's tint over the obstacle's own colour; the point in units from the centre
+            // and the half size (a box spans -0.5..0.5, a cylinder radius 0.5 and -1..1 up), for
+            // the edges worked out per pixel.
+            albedo = mix(albedo, uTint.rgb, uTint.a);
+            vec3 scale = vec3(length(c0), length(c1), length(c2));
+            vLocal = position * scale;
+            vHalf = uShape > 1.5 ? vec3(0.5 * scale.x, scale.y, 0.5 * scale.z) : 0.5 * scale;
+            vHeight = world.y;
+            #endif
+            vColor = mix(albedo, albedo * lightOn(n), uLit);
             #ifdef GROUND
             vGround = world.xz;
             #else
             // Unposed lit objects darken towards the ground, so that they sit on it.
             if (uAnimated < 0.5 && uLit > 0.5)
                 vColor *= mix(1.0 - uBase.x, 1.0, clamp(world.y / max(uBase.y, 0.001), 0.0, 1.0));
+            #ifndef SOLID
             vColor = mix(vColor, uFogColor, vFog);
+            #endif
             #endif
         #endif
             gl_Position = uWorldToClip * vec4(worldBend(world), 1.0);
@@ -189,6 +211,38 @@ internal static class InstancedShader
         void main()
         {
             fragColor = vec4(vColor, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The obstacles' fragment shader: the colour lit at the vertices, darker within the edge width
+    /// of an edge (of a box: the second nearest of its faces; of a cylinder: its rims) and in faint
+    /// horizontal bands by height (<c>uSurface</c>: edge darkening, edge width, band strength,
+    /// band spacing), then the fog.
+    /// </summary>
+    public const string SolidFragment = """
+        #version 330
+        in vec3 vColor;
+        in float vFog;
+        in vec3 vLocal;
+        in vec3 vHalf;
+        in float vHeight;
+
+        uniform vec3 uFogColor;
+        uniform vec4 uSurface;
+        uniform float uShape;
+
+        out vec4 fragColor;
+
+        void main()
+        {
+            vec3 d = max(vHalf - abs(vLocal), 0.0);
+            float edge = uShape > 1.5
+                ? max(max(vHalf.x - length(vLocal.xz), 0.0), d.y)
+                : d.x + d.y + d.z - min(d.x, min(d.y, d.z)) - max(d.x, max(d.y, d.z));
+            float shade = 1.0 - uSurface.x * (1.0 - smoothstep(0.0, uSurface.y, edge));
+            float band = 1.0 - uSurface.z * (0.5 - 0.5 * cos(6.2831853 * vHeight / uSurface.w));
+            fragColor = vec4(mix(vColor * shade * band, uFogColor, vFog), 1.0);
         }
         """;
 
@@ -373,4 +427,7 @@ internal enum ProgramKind
     Shadow,
     Impostor,
     ImpostorBake,
+
+    /// <summary>The obstacles' boxes and cylinders: the theme's material, its edges worked out per pixel.</summary>
+    Solid,
 }

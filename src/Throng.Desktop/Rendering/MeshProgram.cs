@@ -5,8 +5,8 @@ namespace Throng.Desktop.Rendering;
 
 /// <summary>
 /// One compiled program of the instanced mesh shader (<see cref="InstancedShader"/>) with the
-/// locations of its uniforms. The scene renderer owns one for the ground, one for the shadows and
-/// one for everything else, and sets the frame's uniforms on each before drawing with it.
+/// locations of its uniforms. The scene renderer owns one for the ground, one for the shadows, one
+/// for the obstacles' boxes and cylinders and one for everything else, and sets the frame's uniforms on each before drawing with it.
 /// </summary>
 internal sealed unsafe class MeshProgram
 {
@@ -27,6 +27,9 @@ internal sealed unsafe class MeshProgram
     private readonly int _shadowColor;
     private readonly int _shadowHeight;
     private readonly int _project;
+    private readonly int _tint;
+    private readonly int _surface;
+    private readonly int _shape;
 
     private MeshProgram(Shader shader)
     {
@@ -48,6 +51,9 @@ internal sealed unsafe class MeshProgram
         _shadowColor = Raylib.GetShaderLocation(shader, "uShadowColor");
         _shadowHeight = Raylib.GetShaderLocation(shader, "uShadowHeight");
         _project = Raylib.GetShaderLocation(shader, "uProject");
+        _tint = Raylib.GetShaderLocation(shader, "uTint");
+        _surface = Raylib.GetShaderLocation(shader, "uSurface");
+        _shape = Raylib.GetShaderLocation(shader, "uShape");
         ClipsLocation = Raylib.GetShaderLocation(shader, "uClips");
         Rlgl.EnableShader(shader.Id);
         HumanAnimationTextures.SetSamplers(shader);
@@ -68,6 +74,7 @@ internal sealed unsafe class MeshProgram
         {
             ProgramKind.Ground => (InstancedShader.Vertex(kind), InstancedShader.GroundFragment),
             ProgramKind.Shadow => (InstancedShader.Vertex(kind), InstancedShader.ShadowFragment),
+            ProgramKind.Solid => (InstancedShader.Vertex(kind), InstancedShader.SolidFragment),
             ProgramKind.Impostor => (InstancedShader.ImpostorVertexShader, InstancedShader.ImpostorFragment),
             ProgramKind.ImpostorBake => (InstancedShader.ImpostorBakeVertex, InstancedShader.ImpostorBakeFragment),
             _ => (InstancedShader.Vertex(kind), InstancedShader.Fragment),
@@ -97,7 +104,14 @@ internal sealed unsafe class MeshProgram
         var shadow = lighting.ShadowColor;
         Rlgl.SetUniform(_shadowColor, &shadow, (int)ShaderUniformDataType.Vec4, 1);
         SetFloat(_shadowHeight, FrameLighting.ShadowHeight);
+        var tint = lighting.ObstacleTint;
+        Rlgl.SetUniform(_tint, &tint, (int)ShaderUniformDataType.Vec4, 1);
+        var surface = new Vector4(lighting.EdgeDarkening, lighting.EdgeWidth, lighting.BandStrength, lighting.BandSpacing);
+        Rlgl.SetUniform(_surface, &surface, (int)ShaderUniformDataType.Vec4, 1);
     }
+
+    /// <summary>Whether the next solids are cylinders (else boxes), for their edges.</summary>
+    public void SetCylinder(bool cylinder) => SetFloat(_shape, cylinder ? 2f : 1f);
 
     /// <summary>Whether the next shadows are casters slid along the light onto the ground, or blobs laid flat on it.</summary>
     public void SetProjected(bool projected) => SetFloat(_project, projected ? 1f : 0f);

@@ -41,6 +41,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly MeshProgram? _objects;
     private readonly MeshProgram? _ground;
+    private readonly MeshProgram? _solids;
     private readonly MeshProgram? _shadowProgram;
     private readonly HumanImpostors? _impostors;
     private readonly ShadowPass _shadows;
@@ -94,6 +95,9 @@ public sealed class SceneRenderer : IDisposable
         _objects = MeshProgram.Compile(ProgramKind.Objects);
         _ground = MeshProgram.Compile(ProgramKind.Ground);
         _shadowProgram = MeshProgram.Compile(ProgramKind.Shadow);
+        _solids = MeshProgram.Compile(ProgramKind.Solid);
+        if (_solids == null)
+            Log.Warning("SceneRenderer: the obstacles' shader did not compile (see the raylib lines above); boxes and cylinders are drawn plain.");
         if (_objects == null || _ground == null)
             Log.Error("SceneRenderer: the mesh shader did not compile (see the raylib lines above); 3D objects are not drawn.");
         if (_shadowProgram == null)
@@ -188,7 +192,7 @@ public sealed class SceneRenderer : IDisposable
         var instances = 0;
         var drawCalls = 0;
         _ground.Begin(worldToClip, lighting, _eye, bendPivot, bendStrength, time);
-        DrawBatches(_ground, Shading.Ground, ref instances, ref drawCalls);
+        DrawBatches(_ground, Shading.Ground, Solids.Included, ref instances, ref drawCalls);
         OpenGl.Flush();
         if (_shadowProgram != null && _shadows.Count > 0)
         {
@@ -197,8 +201,13 @@ public sealed class SceneRenderer : IDisposable
             OpenGl.Flush();
         }
         _objects.Begin(worldToClip, lighting, _eye, bendPivot, bendStrength, time);
-        DrawBatches(_objects, Shading.Lit, ref instances, ref drawCalls);
-        DrawBatches(_objects, Shading.Unlit, ref instances, ref drawCalls);
+        DrawBatches(_objects, Shading.Lit, _solids == null ? Solids.Included : Solids.Excluded, ref instances, ref drawCalls);
+        DrawBatches(_objects, Shading.Unlit, Solids.Included, ref instances, ref drawCalls);
+        if (_solids != null)
+        {
+            _solids.Begin(worldToClip, lighting, _eye, bendPivot, bendStrength, time);
+            DrawBatches(_solids, Shading.Lit, Solids.Only, ref instances, ref drawCalls);
+        }
         if (_impostors is { Count: > 0 } impostors)
         {
             drawCalls += impostors.Draw(worldToClip, lighting, _eye, bendPivot, bendStrength, time);
@@ -216,14 +225,27 @@ public sealed class SceneRenderer : IDisposable
         return new RenderStats(instances, drawCalls, humans, prepareTicks);
     }
 
-    /// <summary>Draws every non-empty batch of one shading with the bound <paramref name="program"/>.</summary>
-    private void DrawBatches(MeshProgram program, Shading shading, ref int instances, ref int drawCalls)
+    /// <summary>Which batches of boxes and cylinders a <see cref="DrawBatches"/> draws.</summary>
+    private enum Solids
+    {
+        Included,
+        Excluded,
+        Only,
+    }
+
+    /// <summary>Draws every non-empty batch of one shading (with the solids or without, or only them) with the bound <paramref name="program"/>.</summary>
+    private void DrawBatches(MeshProgram program, Shading shading, Solids solids, ref int instances, ref int drawCalls)
     {
         for (var k = 0; k < _meshes.Length; k++)
         {
             var batch = _batches[k * _shadingCount + (int)shading];
             if (batch.Count == 0)
                 continue;
+            var solid = k == (int)MeshKind.Box || k == (int)MeshKind.Cylinder;
+            if (solids == Solids.Excluded ? solid : solids == Solids.Only && !solid)
+                continue;
+            if (solid && solids == Solids.Only)
+                program.SetCylinder(k == (int)MeshKind.Cylinder);
             var level = LevelOf(k);
             program.SetShading(lit: shading != Shading.Unlit, animated: level != null);
             if (level != null)
@@ -252,6 +274,7 @@ public sealed class SceneRenderer : IDisposable
         _humans.Dispose();
         _objects?.Unload();
         _ground?.Unload();
+        _solids?.Unload();
         _shadowProgram?.Unload();
     }
 

@@ -3,7 +3,8 @@ namespace Throng.Engine.Rendering;
 /// <summary>
 /// The names under which the sky's material carries the light of the scene it hangs over, so that
 /// a theme's look travels with its sky: the sun, the ambient, the fog towards the horizon, how
-/// objects darken at their base and the colour of the shadows. A name left out keeps the
+/// objects darken at their base, the colour of the shadows and the obstacles' material (a tint,
+/// darker edges, horizontal bands). A name left out keeps the
 /// renderer's own value.
 /// </summary>
 public static class SceneLight
@@ -31,4 +32,13 @@ public static class SceneLight
 
     /// <summary>Colour of the shadows on the ground; its alpha is how dark they are.</summary>
     public const string ShadowColor = "_ShadowColor";
+
+    /// <summary>Colour the obstacles' own colours are drawn towards; its alpha is how far (0 to 1).</summary>
+    public const string ObstacleTint = "_ObstacleTint";
+
+    /// <summary>Vector: how much darker obstacles are along their edges (x, 0 to 1) and how wide that band is (y, units).</summary>
+    public const string ObstacleEdges = "_ObstacleEdges";
+
+    /// <summary>Vector: how strong the obstacles' horizontal bands are (x, 0 to 1) and their spacing (y, units).</summary>
+    public const string ObstacleBands = "_ObstacleBands";
 }

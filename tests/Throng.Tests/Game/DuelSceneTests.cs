@@ -28,7 +28,7 @@ public sealed class DuelSceneTests(ITestOutputHelper output)
 
         public TwoBots(int seed, string? battleEdit = null)
         {
-            _content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [8,", "\"botsStartCycle\": [2,");
+            _content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [10,", "\"botsStartCycle\": [2,");
             if (battleEdit != null)
                 _content.Edit(BattleContent.FileName, "\"distanceToStartBattle\": 2", battleEdit);
             Tw = TestWorld.WithGame(seed, _content.Folder);

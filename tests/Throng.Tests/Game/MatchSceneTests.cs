@@ -70,13 +70,13 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     public void Absorbing_the_only_bot_wins_the_match_at_once_with_the_reward_for_the_final_mass()
     {
         using var content = new ContentCopy();
-        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [8,", "\"botsStartCycle\": [1,");
+        content.OneGentleBotOnTheFirstLevel();
         using var tw = TestWorld.WithGame(4, content.Folder);
         tw.Frames(3);
         var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
         var user = crowds.Single(c => c.IsControlledByPlayer);
         var bot = crowds.Single(c => !c.IsControlledByPlayer);
-        Assert.True(bot.Mass < user.Mass, "the first level's bots are gentle");
+        Assert.True(bot.Mass < user.Mass, "a gentle bot");
         var events = new List<string>();
         Hub.RequestToStartBattle.Subscribe(() => events.Add("battle"));
         var massAtWin = 0;
@@ -154,7 +154,7 @@ public sealed class MatchSceneTests(ITestOutputHelper output)
     public void The_runner_plays_match_after_match_steering_each_new_crowd_and_moving_on_after_a_win()
     {
         using var content = new ContentCopy();
-        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [8, 7, 6, 6, 7]", "\"botsStartCycle\": [2, 2, 2, 2, 2]");
+        content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [10, 10, 6, 7, 7]", "\"botsStartCycle\": [2, 2, 2, 2, 2]");
         content.Edit(CrowdTemplates.File, "\"initialMass\": 10,", "\"initialMass\": 16,");
         using var tw = TestWorld.WithGame(3, content.Folder);
         var scene = tw.Scene!;

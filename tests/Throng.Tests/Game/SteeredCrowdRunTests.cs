@@ -27,17 +27,17 @@ namespace Throng.Tests.Game;
 [Collection(SceneCollection.Name)]
 public sealed class SteeredCrowdRunTests(ITestOutputHelper output)
 {
-    private const int _frames = 5840;
+    private const int _frames = 7040;
     private const int _warmUp = _frames / 2;
 
     /// <summary>One drag: the finger goes down at the screen's centre, moves by an offset (pixels, y up) and stays for some frames.</summary>
     private readonly record struct Leg(Vector2 Offset, int Frames);
 
-    /// <summary>One lap (about 49 s at a fresh crowd's speed): east across the seam and into the pillar at (-30, 2), west back across the seam, three sharp turns.</summary>
+    /// <summary>One lap (about 59 s at a fresh crowd's speed): east across the seam and into the pillar at (-30, 2), west back across the seam, three sharp turns.</summary>
     private static readonly Leg[] _lap =
     [
-        new(new Vector2(120f, 4f), 1400),
-        new(new Vector2(-120f, -6f), 1400),
+        new(new Vector2(120f, 4f), 1700),
+        new(new Vector2(-120f, -6f), 1700),
         new(new Vector2(0f, 100f), 40),
         new(new Vector2(100f, -30f), 40),
         new(new Vector2(-30f, -100f), 40),

@@ -36,5 +36,12 @@ public sealed class ContentCopy : IDisposable
 
     public void Delete(string file) => File.Delete(Folder.FullPath(file));
 
+    /// <summary>The first level with a single bot, a gentle one (smaller than a fresh user crowd).</summary>
+    public void OneGentleBotOnTheFirstLevel()
+    {
+        Edit("match/matchmaker.json", "\"botsStartCycle\": [10,", "\"botsStartCycle\": [1,");
+        Edit("levels/data/Level01.json", "\"opponentPresets\": [{ \"minQuantity\": 2, \"maxQuantity\": 2, \"preset\": \"Opp_Even\" }, { \"minQuantity\": 2, \"maxQuantity\": 2, \"preset\": \"Opp_Tough\" }]", "\"opponentPresets\": []");
+    }
+
     public void Dispose() => _root.Delete(recursive: true);
 }

@@ -22,14 +22,19 @@ public sealed record ThemeContent(ThemeList Themes, ThemeRotation Rotation);
 ///                 "ground": "#79A860", "levelTextColor": "#FFFFFF", "levelTextOutline": "#1C3A6B80",
 ///                 "light": { "direction": [-0.35, 0.85, -0.4], "color": "#BFB8A8", "skyAmbient": "#737A8C",
 ///                            "groundAmbient": "#47423D", "fog": "#D5E6F6", "fogStart": 60, "fogEnd": 140,
-///                            "baseDarkening": 0.3, "baseHeight": 1.2, "shadow": "#14171F60" } }, ... ] }
+///                            "baseDarkening": 0.3, "baseHeight": 1.2, "shadow": "#14171F60",
+///                            "obstacleTint": "#8A6A4A40", "edgeDarkening": 0.35, "edgeWidth": 0.4,
+///                            "bands": 0.1, "bandSpacing": 0.5 } }, ... ] }
 /// </code>
 /// The sky is a vertical gradient from the zenith colour down to the horizon colour. "light"
 /// (optional, and each of its fields) is the board's light, carried by the sky's material
 /// (<see cref="SceneLight"/>): the direction towards the sun (pointing up), its colour, the
 /// ambient from above and from below, the fog colour (the horizon's when left out) and the ground
 /// distances where it starts and where it is whole, how much darker obstacles are at their base
-/// and up to which height, and the shadows' colour with their darkness as alpha. The level
+/// and up to which height, the shadows' colour with their darkness as alpha, and the obstacles'
+/// material: a colour their own is drawn towards (its alpha says how far), how much darker they
+/// are along their edges and over what width, and the strength and spacing of faint horizontal
+/// bands (planks, strata, courses of stone). The level
 /// text's font material carries its outline colour (optional, a soft dark rim by default). Ids are
 /// unique; "defaultTheme" names one of the themes. The rotation fields default to every second
 /// win, in list order.
@@ -100,11 +105,23 @@ public static class ThemeReader
         }
         if (light.Has("baseDarkening") || light.Has("baseHeight"))
         {
-            var amount = light.NonNegativeFloat("baseDarkening", 0.3f);
-            if (amount > 1f)
-                throw light.Error("baseDarkening", $"must be between 0 and 1, got {amount}");
+            var amount = Share(light, "baseDarkening", 0.3f);
             sky.SetVector(SceneLight.BaseDarkening, new Vector4(amount, light.PositiveFloat("baseHeight", 1.2f), 0f, 0f));
         }
+        CopyColor(light, "obstacleTint", sky, SceneLight.ObstacleTint);
+        if (light.Has("edgeDarkening") || light.Has("edgeWidth"))
+            sky.SetVector(SceneLight.ObstacleEdges, new Vector4(Share(light, "edgeDarkening", 0.3f), light.PositiveFloat("edgeWidth", 0.35f), 0f, 0f));
+        if (light.Has("bands") || light.Has("bandSpacing"))
+            sky.SetVector(SceneLight.ObstacleBands, new Vector4(Share(light, "bands", 0f), light.PositiveFloat("bandSpacing", 0.5f), 0f, 0f));
+    }
+
+    /// <summary>A field that is a share, 0 to 1.</summary>
+    private static float Share(ContentObject from, string field, float fallback)
+    {
+        var amount = from.NonNegativeFloat(field, fallback);
+        if (amount > 1f)
+            throw from.Error(field, $"must be between 0 and 1, got {amount}");
+        return amount;
     }
 
     private static void CopyColor(ContentObject from, string field, MaterialPropertyBlock to, string property)

@@ -146,7 +146,7 @@ public sealed class MatchPlayerTests
             player.Play(1, 7);
         }
 
-        Assert.Equal(8, replayed.Count); // level 1's seven bots and the user
+        Assert.Equal(11, replayed.Count); // level 1's ten bots and the user
         Assert.Equal(replayed, simulated.Take(replayed.Count)); // the lobby the match is left to spawns the next roster after them
     }
     /// <summary>The lobby a match is left to is checked: here a crowd of it is made unable to absorb, as a duel left unfinished would leave it.</summary>

@@ -88,6 +88,9 @@ public sealed class ShadowAndLightTests
         Assert.Equal((45f, 125f, 0.4f, 1.5f), (dusk.FogStart, dusk.FogEnd, dusk.BaseDarkening, dusk.BaseHeight));
         Assert.NotEqual(plain.Color, dusk.Color);
         Assert.NotEqual(plain.ShadowColor, dusk.ShadowColor);
+        // The obstacles' material: Dusk draws their colours 0x40/255 of the way to its purple, with darker edges and bands.
+        Assert.Equal(64f / 255f, dusk.ObstacleTint.W, 3);
+        Assert.Equal((0.45f, 0.4f, 0.1f, 0.7f), (dusk.EdgeDarkening, dusk.EdgeWidth, dusk.BandStrength, dusk.BandSpacing));
         // Every theme's light differs from every other's.
         var all = themes.Themes;
         for (var i = 0; i < all.Count; i++)
@@ -101,7 +104,11 @@ public sealed class ShadowAndLightTests
         broken.Properties.SetVector(SceneLight.Direction, new Vector4(0f, -1f, 0f, 0f));
         broken.Properties.SetVector(SceneLight.Fog, new Vector4(80f, 20f, 0f, 0f));
         broken.Properties.SetColor(SceneLight.FogColor, new EngineColor(0.1f, 0.2f, 0.3f));
+        broken.Properties.SetVector(SceneLight.ObstacleEdges, new Vector4(3f, -1f, 0f, 0f));
+        broken.Properties.SetVector(SceneLight.ObstacleBands, new Vector4(-2f, 0f, 0f, 0f));
         var kept = FrameLighting.From(broken, horizon);
+        // Out of range: a share is held to 0..1 and a width or spacing kept above 0 (the shader divides by it).
+        Assert.Equal((1f, 0.01f, 0f, 0.05f), (kept.EdgeDarkening, kept.EdgeWidth, kept.BandStrength, kept.BandSpacing));
         Assert.Equal(FrameLighting.Default.Direction, kept.Direction);
         Assert.Equal((FrameLighting.Default.FogStart, FrameLighting.Default.FogEnd), (kept.FogStart, kept.FogEnd));
         Assert.Equal(new Vector3(0.1f, 0.2f, 0.3f), kept.FogColor);

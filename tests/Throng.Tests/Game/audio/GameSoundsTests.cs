@@ -30,7 +30,7 @@ public sealed class GameSoundsTests(ITestOutputHelper output)
             if (oneBot)
             {
                 _content = new ContentCopy();
-                _content.Edit(MatchmakerContent.FileName, "\"botsStartCycle\": [8,", "\"botsStartCycle\": [1,");
+                _content.OneGentleBotOnTheFirstLevel();
             }
             Tw = TestWorld.Create(seed);
             Tw.World.Audio.Backend = Record;

@@ -42,6 +42,7 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
     private SharedFloat? _huntRange;
     private List<MatchPlayerData>? _roster;
     private float _matchStart;
+    private bool _inGrace;
     private bool _endGame;
 
     // The chase of a lighter crowd under way, and the last one that ended (for a catch that is
@@ -145,6 +146,15 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
         _huntRange.Value = _endGame ? hunt.MaxRange : hunt.RangeAt(Clock.Time - _matchStart);
     }
 
+    /// <summary>Once the match's grace is over, this bot may absorb crowds (the duel, much later, takes that away again itself).</summary>
+    private void EndGrace()
+    {
+        if (!_inGrace || Clock.Time - _matchStart < _tuning!.Grace)
+            return;
+        _inGrace = false;
+        _crowd!.CanConsumeCrowds = true;
+    }
+
     private static int CountAlive(List<MatchPlayerData> roster)
     {
         var alive = 0;
@@ -181,6 +191,7 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
     public void OnSystemUpdate(float deltaTime)
     {
         CountTravel();
+        EndGrace();
         UpdateHuntRange();
         TraversePath();
         ProcessPursuitTimeouts(deltaTime);
@@ -235,8 +246,12 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
         if (_treeTicker != null)
             _treeTicker.Enabled = true;
         _lastPosition = Position;
-        // Control comes on at the match's start (and only then): the hunt's clock starts with it.
+        // Control comes on at the match's start (and only then): the hunt's clock starts with it,
+        // and so does the grace in which this bot absorbs no crowd.
         _matchStart = Clock.Time;
+        _inGrace = _tuning is { Grace: > 0f } && _crowd != null;
+        if (_inGrace)
+            _crowd!.CanConsumeCrowds = false;
         UpdateSystem.StartUpdate(this);
     }
 

@@ -19,13 +19,14 @@ namespace AI;
 ///   "pursuitDuration": { "min": 5, "max": 5 }, "pursuitTimeout": { "min": 5, "max": 5 },
 ///   "presets": [ { "preset": "Opp_Gentle", "pursuitDuration": { "min": 1, "max": 2 },
 ///                  "variables": { "ChaseRange": 8 } } ],
-///   "hunt": { "after": 60, "growth": 1, "maxRange": 75, "crowdsLeft": 3 } }
+///   "hunt": { "after": 60, "growth": 1, "maxRange": 75, "crowdsLeft": 3 }, "grace": 15 }
 /// </code>
 /// Ranges are seconds within 0..100. A preset entry names an int preset of the opponent presets
 /// and changes, for bots whose mass was rolled from it, the pursuit ranges it gives and the
 /// tree variables it lists (each must be declared in the tree with a value of its own, which the
 /// other bots keep). The tree must declare the variables the agent works with, of their types.
 /// "hunt" (optional) makes the tree's float "HuntRange" grow with the match (<see cref="HuntTuning"/>).
+/// "grace" (optional, seconds, 0 by default) keeps bots from absorbing crowds early in a match.
 /// </summary>
 public static class AgentContent
 {
@@ -74,7 +75,8 @@ public static class AgentContent
                 Variables(entry, tree, treeFile, restored)));
         }
         return new AgentTuning(tree, tickEach, jitter, root.NonNegativeFloat("repathRate", 0.15f),
-            root.NonNegativeFloat("delayBeforeRepathToSamePoint", 1f), duration, timeout, byPreset, restored, Hunt(root, tree, treeFile));
+            root.NonNegativeFloat("delayBeforeRepathToSamePoint", 1f), duration, timeout, byPreset, restored, Hunt(root, tree, treeFile),
+            root.NonNegativeFloat("grace", 0f));
     }
 
     /// <summary>The optional "hunt" section; it needs the tree to declare the float "HuntRange" it drives.</summary>

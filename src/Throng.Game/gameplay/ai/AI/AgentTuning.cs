@@ -20,6 +20,7 @@ namespace AI;
 /// <param name="Presets">What changes for a bot whose starting mass came from a given opponent preset.</param>
 /// <param name="DefaultVariables">The tree's own values of every variable some preset changes, given back to a bot of another preset.</param>
 /// <param name="Hunt">How the end game's hunting range grows; none leaves the tree's "HuntRange" alone.</param>
+/// <param name="Grace">Seconds from the match's start in which a bot absorbs no crowd (nor goes for one): nobody is swallowed before they have found their feet.</param>
 public sealed record AgentTuning(
     TreeTemplate Tree,
     float TickEach,
@@ -30,7 +31,8 @@ public sealed record AgentTuning(
     RangedFloat PursuitTimeout,
     IReadOnlyDictionary<IntRandomizationPreset, PresetTuning> Presets,
     IReadOnlyList<TreeVariableValue> DefaultVariables,
-    HuntTuning? Hunt = null);
+    HuntTuning? Hunt = null,
+    float Grace = 0f);
 
 /// <summary>
 /// The end game's hunt: from <paramref name="After"/> seconds into the match a bot looks for

@@ -6,7 +6,7 @@ namespace ClosedSpace.Objects;
 
 /// <summary>
 /// The fake of a crowd's leader: animated through its state machine by the leader, which also
-/// shows and hides its crown and throne and hands it the leader's colour block. Indicators ask
+/// shows and hides its crown and throne and hands it the leader's colour blocks. Indicators ask
 /// whether it is seen.
 /// </summary>
 public sealed class FakeLeader : FakeObject, IVisible
@@ -40,4 +40,7 @@ public sealed class FakeLeader : FakeObject, IVisible
 
     /// <summary>Applies the given parameter values to the fake's throne (the leader's shade of it).</summary>
     public void SetThroneBlock(MaterialPropertyBlock block) => _throne?.GetComponent<MeshRenderer>()?.SetPropertyBlock(block);
+
+    /// <summary>Applies the given parameter values to the fake's crown (the leader's shade of it).</summary>
+    public void SetCrownBlock(MaterialPropertyBlock block) => _crown?.GetComponent<MeshRenderer>()?.SetPropertyBlock(block);
 }

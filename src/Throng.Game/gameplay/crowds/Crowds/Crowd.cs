@@ -350,13 +350,13 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
 
     /// <summary>
     /// Whether this crowd may absorb <paramref name="food"/>: wandering food while it is in play;
-    /// a crowd (or a crowd's fake) in play whose mass is strictly smaller. Equal masses never absorb.
+    /// a crowd (or a crowd's fake) in play whose mass is strictly smaller, unless this crowd may absorb no crowds now. Equal masses never absorb.
     /// </summary>
     public bool CanConsume(IFood food)
     {
         if (food == null || !food.CanBeConsumed)
             return false;
-        return !food.IsCrowd || food.Mass < _mass;
+        return !food.IsCrowd || (CanConsumeCrowds && food.Mass < _mass);
     }
 
     /// <summary>

@@ -37,6 +37,9 @@ public sealed class Leader : PyramidElement, IVisible
     private readonly MaterialPropertyBlock _throneBlock = new();
     private Color _throneDark = Color.Black;
     private Color _throneLight = Color.Black;
+    private readonly MaterialPropertyBlock _crownBlock = new();
+    private Color _crownGold = Color.Black;
+    private Color _crownDark = Color.Black;
     private Animator? _animator;
     private MaterialPropertyBlock? _propertyBlock;
 
@@ -94,8 +97,18 @@ public sealed class Leader : PyramidElement, IVisible
     public Color ThroneColor { get; private set; }
 
     /// <summary>
+    /// Template tuning: the crown's two shades, gold and a deep bronze. The leader wears the one
+    /// that stands out more from its own colour, so a yellow or pale figure's crown still reads.
+    /// </summary>
+    internal void SetCrownShades(Color gold, Color dark)
+    {
+        _crownGold = gold;
+        _crownDark = dark;
+    }
+
+    /// <summary>
     /// Writes "_Color" into the leader's block and hands the same block to every fake leader; the
-    /// throne takes the shade of it that stands out more from <paramref name="color"/>.
+    /// throne and the crown take the shade of theirs that stands out more from <paramref name="color"/>.
     /// </summary>
     public override void SetColor(Color color)
     {
@@ -105,10 +118,13 @@ public sealed class Leader : PyramidElement, IVisible
         ThroneColor = Color.ContrastRatio(color, _throneLight) > Color.ContrastRatio(color, _throneDark) ? _throneLight : _throneDark;
         _throneBlock.SetColor(ShaderProperty.Color, ThroneColor);
         _throne?.GetComponent<MeshRenderer>()?.SetPropertyBlock(_throneBlock);
+        _crownBlock.SetColor(ShaderProperty.Color, Color.ContrastRatio(color, _crownDark) > Color.ContrastRatio(color, _crownGold) ? _crownDark : _crownGold);
+        _crown?.GetComponent<MeshRenderer>()?.SetPropertyBlock(_crownBlock);
         foreach (var fake in _fakes)
         {
             fake?.SetMaterialPropertyBlock(_propertyBlock);
             fake?.SetThroneBlock(_throneBlock);
+            fake?.SetCrownBlock(_crownBlock);
         }
     }
 

@@ -31,7 +31,8 @@ public sealed record MemberTemplateList(IReadOnlyList<ObjectTemplate> Humans, IR
 ///                 "localMover": { "highSpeed": 3, "normalSpeed": 0.3, "moveRadius": 0.3, "destChangeDelay": 1 },
 ///                 "physicsMover": { "movementSpeed": 0.7, "stopDistance": 0.3 },
 ///                 "body": { "radius": 0.2, "height": 1 } } ],
-///   "leaders": [ { "name": "Leader", "scale": 1.6, "crownColor": "#F2C230", "throneColor": "#7A3B2E", "throneLightColor": "#F1E6C8",
+///   "leaders": [ { "name": "Leader", "scale": 1.6, "crownColor": "#F2C230", "crownDarkColor": "#8C5A0A",
+///                  "throneColor": "#7A3B2E", "throneLightColor": "#F1E6C8",
 ///                  "localMover": { ... }, "physicsMover": { ... }, "body": { ... },
 ///                  "animator": { an animator controller, see AnimatorControllerReader } } ] }
 /// </code>
@@ -94,7 +95,7 @@ public static class MemberTemplates
     private sealed record HumanData(string Name, float Scale, ShaderAnimator.AnimState[] States,
         int Idle, int Walk, int Run, int Balance, int Fight, int Victory, BodyData Body);
 
-    private sealed record LeaderData(string Name, float Scale, AnimatorController Controller, Color CrownColor, Color ThroneColor, Color ThroneLightColor, BodyData Body);
+    private sealed record LeaderData(string Name, float Scale, AnimatorController Controller, Color CrownColor, Color CrownDarkColor, Color ThroneColor, Color ThroneLightColor, BodyData Body);
 
     private static Dictionary<string, ShaderAnimData> ReadClips(ContentObject root)
     {
@@ -153,7 +154,7 @@ public static class MemberTemplates
         foreach (var (name, clip) in clips)
             clipIndices[name] = clip.TexIndex;
         return new(entry.NonEmptyString("name"), entry.PositiveFloat("scale", 1f), AnimatorControllerReader.Read(entry.Object("animator"), clipIndices),
-            entry.Color("crownColor"), entry.Color("throneColor"), entry.Has("throneLightColor") ? entry.Color("throneLightColor") : entry.Color("throneColor"), ReadBody(entry));
+            entry.Color("crownColor"), entry.Has("crownDarkColor") ? entry.Color("crownDarkColor") : entry.Color("crownColor"), entry.Color("throneColor"), entry.Has("throneLightColor") ? entry.Color("throneLightColor") : entry.Color("throneColor"), ReadBody(entry));
     }
 
     private static BodyData ReadBody(ContentObject entry)
@@ -198,6 +199,7 @@ public static class MemberTemplates
             var leader = AddElement<Leader>(root, data.Body, real);
             leader.Setup(renderer, crown.Node, throne.Node, animator);
             leader.SetThroneShades(data.ThroneColor, data.ThroneLightColor);
+            leader.SetCrownShades(data.CrownColor, data.CrownDarkColor);
         });
     }
 

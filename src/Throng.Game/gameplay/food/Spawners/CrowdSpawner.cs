@@ -46,8 +46,8 @@ public sealed class CrowdSpawner : InstantSpawnerBase<Crowd>
     /// <summary>The most the distance from a heavier crowd grows to, in the game scene (some eight seconds at top speed).</summary>
     public const float SceneSpacingMax = 30f;
 
-    /// <summary>How far from food a crowd starts in the game scene: beyond its food trigger's least reach (3.5 for the user's crowd).</summary>
-    public const float FoodClearance = 4f;
+    /// <summary>How far from food a crowd starts in the game scene: beyond its food trigger's least reach (4.5 for the user's crowd).</summary>
+    public const float FoodClearance = 5f;
 
     /// <summary>The user's fair start tries this many times the points a crowd's request does.</summary>
     private const int _userAttemptsFactor = 10;

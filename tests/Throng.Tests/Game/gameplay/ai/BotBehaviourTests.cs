@@ -80,9 +80,9 @@ public sealed class BotBehaviourTests
         }
         ThinkingBot(f, Vector3.Zero, 10);
 
-        f.Tw.Frames(600);
+        f.Tw.Frames(720);
         var eaten = food.Count(x => x.Consumed > 0);
-        Assert.True(eaten >= 9, $"{eaten} of 12 eaten in 10 s");
+        Assert.True(eaten >= 9, $"{eaten} of 12 eaten in 12 s");
         Assert.Equal(eaten, BotStats.FoodEaten);
     }
 

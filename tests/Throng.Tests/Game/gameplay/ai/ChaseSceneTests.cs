@@ -27,15 +27,21 @@ public sealed class ChaseSceneTests
 {
     private const float _lane = -32f;
 
+    /// <summary>The shipped opening grace, in seconds.</summary>
+    private const int _grace = 20;
+
     /// <summary>
     /// The first level built without food (nothing to grow on) and its roster cut down to the user
     /// and <paramref name="bots"/> bots, in the lobby (the matchmaker counts no removal there).
     /// </summary>
-    private static (TestWorld Tw, Crowd User, List<Crowd> Bots) Board(int bots, int seed = 3)
+    private static (TestWorld Tw, Crowd User, List<Crowd> Bots) Board(int bots, int seed = 3, bool grace = false)
     {
         using var content = new ContentCopy();
         content.Edit(GameContent.SettingsFile, "\"intValue\": 60", "\"intValue\": 0");
         content.Edit(GameContent.SettingsFile, "\"intValue\": 90", "\"intValue\": 0");
+        // Unless a case is about it, the chases start with the match, not after its opening grace.
+        if (!grace)
+            content.Edit("ai/agent.json", $"\"grace\": {_grace},", "\"grace\": 0,");
         var tw = TestWorld.WithGame(seed, content.Folder);
         tw.Frames(2);
         var crowds = tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds;
@@ -117,9 +123,29 @@ public sealed class ChaseSceneTests
     }
 
     [Fact]
+    public void In_the_opening_grace_a_bot_leaves_a_smaller_crowd_alone_and_takes_it_once_the_grace_is_over()
+    {
+        var (tw, user, bots) = Board(2, grace: true);
+        using var _ = tw;
+        var (hunter, prey) = (bots[0], bots[1]);
+        Place(hunter, -10f, _lane, 40);
+        Place(user, -4f, _lane, 10);
+        Place(prey, 10f, _lane, 10);
+        var agent = (AIControlledCrowd)hunter.Agent!;
+        Hub.GameStarted.Fire();
+
+        var targeted = RunUntil(tw, () => agent.Target is Crowd or FakeCrowd || !user.CanBeConsumed || !prey.CanBeConsumed, (_grace - 1) * 60);
+        Assert.False(targeted, $"nobody was gone for or taken in the grace: target {agent.Target}, user {user.CanBeConsumed}, prey {prey.CanBeConsumed}");
+
+        Place(hunter, -10f, _lane, 40); // where it stood, now that it may take crowds
+        var taken = RunUntil(tw, () => !user.CanBeConsumed || !prey.CanBeConsumed, 10 * 60);
+        Assert.True(taken, $"after the grace the bot takes a smaller crowd: bot at {hunter.Position}, user at {user.Position}, prey at {prey.Position}");
+    }
+
+    [Fact]
     public void The_end_game_hunt_brings_two_distant_crowds_together()
     {
-        var (tw, user, bots) = Board(8);
+        var (tw, user, bots) = Board(10);
         using var _ = tw;
         var (hunter, prey) = (bots[0], bots[1]);
         Place(user, 30f, 35f, 200);

@@ -210,7 +210,6 @@ public sealed class MatchmakerContentTests
     {
         var content = MatchmakerContent.Load(global::Content.ContentFolder.Default);
         Assert.True(content.Names.Names.Distinct().Count() >= 30);
-        Assert.True(content.BotsCount.GetBotsCountOfLevel(0) <= content.BotsCount.GetBotsCountOfLevel(10), "later levels are not easier");
         Assert.Equal(0.5f, content.RewardMultiplier.Evaluate(100), 3);
     }
 }

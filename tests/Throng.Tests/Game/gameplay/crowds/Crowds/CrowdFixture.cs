@@ -35,7 +35,9 @@ internal sealed class CrowdFixture : IDisposable
         if (withAgents)
         {
             Presets.LoadFolder(ContentFolder.Default);
-            Agent = AgentContent.Load(ContentFolder.Default, Presets);
+            // Bots here go for crowds from the first frame: the match's opening grace is tried
+            // in the game scene.
+            Agent = AgentContent.Load(ContentFolder.Default, Presets) with { Grace = 0f };
             Graph = new GridGraph(new Vector3(-62f, 0f, -62f), 1f, 124, 124);
             World.Paths.AddGraph(Graph);
             World.Paths.ReserveResults(64);

@@ -217,5 +217,5 @@ public sealed class CrowdLifeTests
 
     /// <summary>The food trigger's reach: the formation's radius and an addition, at least a least reach (the user's crowd reaches farther than a bot's).</summary>
     private static float Reach(Crowd crowd) =>
-        crowd.IsControlledByPlayer ? MathF.Max(3.5f, crowd.BodyRadius + 1f) : MathF.Max(2.5f, crowd.BodyRadius + 0.5f);
+        crowd.IsControlledByPlayer ? MathF.Max(4.5f, crowd.BodyRadius + 1.5f) : MathF.Max(2.5f, crowd.BodyRadius + 0.5f);
 }

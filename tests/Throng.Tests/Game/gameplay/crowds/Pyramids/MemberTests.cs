@@ -142,22 +142,30 @@ public sealed class MemberTests
     }
 
     [Fact]
-    public void On_every_skin_the_leader_sits_on_a_throne_shade_that_stands_out_from_it_and_its_fakes_sit_on_the_same()
+    public void On_every_skin_the_leaders_throne_and_crown_stand_out_from_it_and_its_fakes_wear_the_same()
     {
         using var f = FormationFixture.Create();
         var leader = PoolingExt.Pool<Leader>(f.Members.Leaders[0])!;
         leader.RealObject!.CreateAllFakes();
-        var shades = new HashSet<Color>();
+        var thrones = new HashSet<Color>();
+        var crowns = new HashSet<Color>();
         foreach (var skin in f.Skins.AllSkins.Append(f.Skins.DefaultSkin))
         {
             leader.SetColor(skin.Color);
             var throne = leader.Throne!.GetComponent<MeshRenderer>()!.ResolvedColor;
-            shades.Add(throne);
+            var crown = leader.Crown!.GetComponent<MeshRenderer>()!.ResolvedColor;
+            thrones.Add(throne);
+            crowns.Add(crown);
             var ratio = Color.ContrastRatio(skin.Color, throne);
             Assert.True(ratio >= 3f, $"{skin.Id}: the leader {skin.Color.ToHex()} on its throne {throne.ToHex()} at {ratio:0.0}:1");
+            // A crown is small: it needs less contrast than the throne to read, but gold on yellow is 1.2:1.
+            var crownRatio = Color.ContrastRatio(skin.Color, crown);
+            Assert.True(crownRatio >= 1.9f, $"{skin.Id}: the leader {skin.Color.ToHex()} with its crown {crown.ToHex()} at {crownRatio:0.0}:1");
             Assert.All(leader.Fakes, fake => Assert.Equal(throne, fake!.Throne!.GetComponent<MeshRenderer>()!.ResolvedColor));
+            Assert.All(leader.Fakes, fake => Assert.Equal(crown, fake!.Crown!.GetComponent<MeshRenderer>()!.ResolvedColor));
         }
-        Assert.Equal(2, shades.Count); // both shades serve some skin
+        Assert.Equal(2, thrones.Count); // both shades serve some skin
+        Assert.Equal(2, crowns.Count);
     }
 
     private static LocalMover Mover(FormationFixture f)
