@@ -23,22 +23,20 @@ public sealed class ConsoleLogSink : ILogSink
     /// <summary>A sink on the process's own standard output and error.</summary>
     public static ConsoleLogSink ForConsole() => new(Console.Out, Console.Error);
 
-    public void Write(in LogEntry entry)
+    public void Write(in LogEntry entry) => Write(entry.Level, entry.Message);
+
+    /// <summary>Writes the prefix, the message and the line end in turn, so a line allocates nothing.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
-        switch (entry.Level)
+        var (writer, prefix) = level switch
         {
-            case LogLevel.Error:
-                _error.WriteLine("error: " + entry.Message);
-                break;
-            case LogLevel.Warning:
-                _error.WriteLine("warning: " + entry.Message);
-                break;
-            case LogLevel.Debug:
-                _output.WriteLine("debug: " + entry.Message);
-                break;
-            default:
-                _output.WriteLine(entry.Message);
-                break;
-        }
+            LogLevel.Error => (_error, "error: "),
+            LogLevel.Warning => (_error, "warning: "),
+            LogLevel.Debug => (_output, "debug: "),
+            _ => (_output, ""),
+        };
+        writer.Write(prefix);
+        writer.Write(message);
+        writer.WriteLine();
     }
 }

@@ -20,6 +20,13 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 public interface ILogSink
 {
     void Write(in LogEntry entry);
+
+    /// <summary>
+    /// An entry given as characters (<see cref="Log.Write(LogLevel, ReadOnlySpan{char})"/>), valid
+    /// only during the call: a sink that keeps entries makes a string of it (this default); one
+    /// that writes them out writes the characters as they are, allocating nothing.
+    /// </summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(new LogEntry(level, message.ToString()));
 }
 
 /// <summary>
@@ -73,6 +80,39 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>An info line laid out by the caller in a buffer of its own, so that logging it allocates nothing in sinks that only write it out.</summary>
+    public static void Info(ReadOnlySpan<char> message) => Write(LogLevel.Info, message);
+
+    /// <summary>Writes an entry given as characters, valid only during the call (see <see cref="ILogSink.Write(LogLevel, ReadOnlySpan{char})"/>).</summary>
+    public static void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (level < MinimumLevel)
+            return;
+        lock (_gate)
+        {
+            Count(level);
+            foreach (var sink in _sinks)
+            {
+                try
+                {
+                    sink.Write(level, message);
+                }
+                catch (System.IO.IOException)
+                {
+                    // As below.
+                }
+            }
+        }
+    }
+
+    private static void Count(LogLevel level)
+    {
+        if (level == LogLevel.Warning)
+            _warnings++;
+        else if (level == LogLevel.Error)
+            _errors++;
+    }
+
     public static void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel)
@@ -80,10 +120,7 @@ public static class Log
         var entry = new LogEntry(level, message ?? string.Empty);
         lock (_gate)
         {
-            if (level == LogLevel.Warning)
-                _warnings++;
-            else if (level == LogLevel.Error)
-                _errors++;
+            Count(level);
             foreach (var sink in _sinks)
             {
                 try

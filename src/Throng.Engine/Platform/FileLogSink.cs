@@ -68,11 +68,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Why the log of the run before could not be kept, for the caller to say once the log is up; null when it was (or there was none).</summary>
     public string? KeepProblem { get; private init; }
 
-    public void Write(in LogEntry entry)
+    public void Write(in LogEntry entry) => Write(entry.Level, entry.Message);
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         if (_full || _disposed)
             return;
-        var line = Layout(entry);
+        var line = Layout(level, message);
         _bytes += Encoding.UTF8.GetByteCount(line) + 1;
         if (_bytes > MaxBytes)
         {
@@ -93,18 +95,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     /// <summary>"yyyy-MM-dd HH:mm:ss.fff LEVEL   message": the local time, the level padded to seven, the message.</summary>
-    private ReadOnlySpan<char> Layout(in LogEntry entry)
+    private ReadOnlySpan<char> Layout(LogLevel level, ReadOnlySpan<char> message)
     {
         const int head = 23 + 1 + 7 + 1;
-        var message = entry.Message;
         if (_line.Length < head + message.Length)
             _line = new char[Math.Max(head + message.Length, 2 * _line.Length)];
         var line = _line.AsSpan();
         DateTime.Now.TryFormat(line, out var n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         line[n++] = ' ';
-        var level = LevelName(entry.Level);
-        level.CopyTo(line[n..]);
-        n += level.Length;
+        var name = LevelName(level);
+        name.CopyTo(line[n..]);
+        n += name.Length;
         for (; n < 23 + 1 + 7; n++)
             line[n] = ' ';
         line[n++] = ' ';

@@ -12,6 +12,7 @@ public interface IAppsFlyerClient
 
     void StartSDK();
 
+    /// <param name="eventValues">The adapter's map, filled again for its next event: valid for this call only.</param>
     void SendEvent(string eventName, Dictionary<string, string> eventValues);
 }
 
@@ -26,12 +27,14 @@ public interface IFacebookClient
     void ActivateApp();
 
     /// <param name="valueToSum">A value the service sums over events; null for none.</param>
+    /// <param name="parameters">The adapter's map, filled again for its next event: valid for this call only.</param>
     void LogAppEvent(string logEvent, float? valueToSum, Dictionary<string, object> parameters);
 }
 
 /// <summary>The AppMetrica client library's one shared instance, as its adapter uses it.</summary>
 public interface IAppMetricaClient
 {
+    /// <param name="parameters">The adapter's map, filled again for its next event: valid for this call only.</param>
     void ReportEvent(string message, Dictionary<string, object> parameters);
 
     /// <summary>Sends the events reported so far at once instead of at the client's next batch.</summary>

@@ -6,10 +6,13 @@ namespace Integrations.Analytics;
 /// <summary>
 /// The Facebook adapter. At creation it activates the app, initialising the client first when
 /// it is not yet; events are logged only while the client is initialised and dropped otherwise.
+/// PERF: as the AppsFlyer adapter, it fills one map per event again each time.
 /// </summary>
 public sealed class FacebookAnalytics : AnalyticsBase
 {
     private readonly IFacebookClient _client;
+    private readonly Dictionary<string, object> _startParameters = new(StartParameterCount);
+    private readonly Dictionary<string, object> _finishParameters = new(FinishParameterCount);
 
     public FacebookAnalytics(IFacebookClient client)
     {
@@ -24,7 +27,8 @@ public sealed class FacebookAnalytics : AnalyticsBase
     {
         if (!_client.IsInitialized)
             return;
-        var parameters = new Dictionary<string, object>(StartParameterCount);
+        var parameters = _startParameters;
+        parameters.Clear();
         FillStartParameters(parameters, data);
         _client.LogAppEvent(E_LevelStart, null, parameters);
     }
@@ -33,7 +37,8 @@ public sealed class FacebookAnalytics : AnalyticsBase
     {
         if (!_client.IsInitialized)
             return;
-        var parameters = new Dictionary<string, object>(FinishParameterCount);
+        var parameters = _finishParameters;
+        parameters.Clear();
         FillFinishParameters(parameters, data);
         _client.LogAppEvent(E_LevelFinish, null, parameters);
     }

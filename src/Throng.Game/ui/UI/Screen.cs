@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
 using Throng.Engine.Diagnostics;
@@ -21,6 +22,7 @@ public abstract class Screen : Component
     private Component? _defaultControl;
     private Node? _root;
     private string _openedMessage = string.Empty;
+    private char[] _line = new char[128];
 
     /// <summary>Seconds of real time after a screen opens during which it takes no press (<see cref="ScreenPressGate"/>).</summary>
     public const float OpeningGuardSeconds = 0.45f;
@@ -71,10 +73,16 @@ public abstract class Screen : Component
             LogOpened();
     }
 
+    // PERF: the line is laid out in a buffer of the screen's own, so that opening a screen allocates nothing.
     private void LogOpened()
     {
-        var frame = Clock.FrameCount.ToString(CultureInfo.InvariantCulture);
+        var frame = Clock.FrameCount;
         var mixed = World.Audio.MixedSeconds;
-        Log.Info(mixed > 0 ? string.Create(CultureInfo.InvariantCulture, $"{_openedMessage}{frame}, sound stream at {mixed:F3} s") : _openedMessage + frame);
+        int written;
+        while (!(mixed > 0
+            ? _line.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"{_openedMessage}{frame}, sound stream at {mixed:F3} s", out written)
+            : _line.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"{_openedMessage}{frame}", out written)))
+            _line = new char[_line.Length * 2];
+        Log.Info(_line.AsSpan(0, written));
     }
 }

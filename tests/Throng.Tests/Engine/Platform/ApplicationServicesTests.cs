@@ -86,6 +86,33 @@ public sealed class ApplicationServicesTests
     }
 
     [Fact]
+    public void A_line_logged_as_characters_reads_as_the_same_line_logged_as_a_string_and_allocates_nothing()
+    {
+        using var tw = TestWorld.Create();
+        using var file = FileLogSink.Open(tw.DataFolder);
+        var console = new StringWriter();
+        var quiet = new Throng.Desktop.Platform.ConsoleLogSink(TextWriter.Null, TextWriter.Null);
+        Log.AddSink(file);
+        Log.AddSink(new Throng.Desktop.Platform.ConsoleLogSink(console, console));
+        Log.Info("LobbyScreen:: opened at frame 12");
+        Log.Info("LobbyScreen:: opened at frame 12".AsSpan());
+        Log.Write(LogLevel.Warning, "careful".AsSpan());
+        Log.Reset();
+
+        var lines = File.ReadAllLines(file.Path);
+        Assert.Equal(lines[0][23..], lines[1][23..]);
+        Assert.EndsWith("Warning careful", lines[2], StringComparison.Ordinal);
+        Assert.Equal("LobbyScreen:: opened at frame 12\nLobbyScreen:: opened at frame 12\nwarning: careful\n", console.ToString().ReplaceLineEndings("\n"));
+        Assert.Equal(1, tw.LogSink.Count(LogLevel.Warning));
+
+        Log.AddSink(file);
+        Log.AddSink(quiet);
+        var bytes = Allocations.OfSteady(() => Log.Info("InGameScreen:: opened at frame 600".AsSpan()));
+        Log.Reset();
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void A_folder_at_the_previous_logs_name_costs_the_old_log_not_this_runs_and_says_so()
     {
         using var tw = TestWorld.Create();

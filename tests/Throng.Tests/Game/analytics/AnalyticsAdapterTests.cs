@@ -101,6 +101,62 @@ public sealed class AnalyticsAdapterTests
         Assert.EndsWith("Result == \nTime == \nProgress == \nContinue == ", integration.GatherLevelStartAnalyticsData().ToString(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void An_adapter_fills_its_map_afresh_for_every_event_and_allocates_nothing_doing_so()
+    {
+        var client = new KeyOrderClient();
+        AnalyticsBase[] adapters = [new AppsFlyerAnalytics(client, "", "", false), new FacebookAnalytics(client), new AppMetricaAnalytics(client)];
+        var finish = new LevelAnalyticsData { LevelNumber = "3", Result = LevelAnalyticsData.WinFinishResult, Time = "12.5" };
+        var start = new LevelAnalyticsData { LevelNumber = "4" };
+
+        foreach (var adapter in adapters)
+        {
+            client.Keys.Clear();
+            adapter.TrackLevelFinish(finish);
+            adapter.TrackLevelStart(start);
+            adapter.TrackLevelFinish(finish);
+            Assert.Equal(
+                ["level_number=3", "level_name=", "level_count=", "level_diff=", "level_loop=", "level_random=", "level_type=", "game_mode=", "result=win", "time=12.5", "progress=", "continue=",
+                 "level_number=4", "level_name=", "level_count=", "level_diff=", "level_loop=", "level_random=", "level_type=", "game_mode=",
+                 "level_number=3", "level_name=", "level_count=", "level_diff=", "level_loop=", "level_random=", "level_type=", "game_mode=", "result=win", "time=12.5", "progress=", "continue="],
+                client.Keys);
+            client.Keys.Clear();
+            client.Recording = false;
+            Assert.Equal(0, Allocations.OfSteady(() =>
+            {
+                adapter.TrackLevelStart(start);
+                adapter.TrackLevelFinish(finish);
+            }));
+            client.Recording = true;
+        }
+    }
+
+    /// <summary>Three clients writing down each event's keys and values in the map's order (while recording).</summary>
+    private sealed class KeyOrderClient : IAppsFlyerClient, IFacebookClient, IAppMetricaClient
+    {
+        public List<string> Keys { get; } = [];
+        public bool Recording { get; set; } = true;
+        public bool IsInitialized => true;
+
+        public void InitSDK(string devKey, string appId) { }
+        public void SetIsDebug(bool enabled) { }
+        public void StartSDK() { }
+        public void Init(Action onInitComplete) => onInitComplete();
+        public void ActivateApp() { }
+        public void SendEventsBuffer() { }
+        public void SendEvent(string eventName, Dictionary<string, string> eventValues) => Note(eventValues);
+        public void LogAppEvent(string logEvent, float? valueToSum, Dictionary<string, object> parameters) => Note(parameters);
+        public void ReportEvent(string message, Dictionary<string, object> parameters) => Note(parameters);
+
+        private void Note<TValue>(Dictionary<string, TValue> map)
+        {
+            if (!Recording)
+                return;
+            foreach (var (key, value) in map)
+                Keys.Add(key + "=" + value);
+        }
+    }
+
     private static AnalyticsIntegration Integration(TestWorld tw, FakeClients clients, string devKey = "", string appId = "", bool debug = false)
     {
         var node = tw.World.CreateNode("Analytics");

@@ -147,7 +147,7 @@ public sealed class AnalyticsSceneTests
     }
 
     [Fact]
-    public void Reporting_an_event_allocates_only_the_maps_of_the_three_services_and_the_time_text()
+    public void Reporting_an_event_allocates_nothing_but_a_finishs_time_text()
     {
         using var tw = TestWorld.WithGame(10);
         tw.Frames(3);
@@ -159,28 +159,9 @@ public sealed class AnalyticsSceneTests
         var start = Allocations.OfSteady(Hub.TrackLevelStart.Fire);
         var finish = Allocations.OfSteady(Hub.TrackLevelFail.Fire);
 
-        var startMaps = Allocations.OfSteady(() => Maps(AnalyticsBase.StartParameterCount));
-        var finishMaps = Allocations.OfSteady(() => Maps(AnalyticsBase.FinishParameterCount));
         var timeText = Allocations.OfSteady(() => GC.KeepAlive(now.ToString("G7", CultureInfo.InvariantCulture)));
-        Assert.Equal(startMaps, start);
-        Assert.Equal(finishMaps + timeText, finish);
-    }
-
-    /// <summary>The maps the services' adapters fill for one event: one text-to-text and two text-to-object maps.</summary>
-    private static void Maps(int keys)
-    {
-        var text = new Dictionary<string, string>(keys);
-        var objects = new Dictionary<string, object>(keys);
-        var more = new Dictionary<string, object>(keys);
-        for (var i = 0; i < keys; i++)
-        {
-            text[_finishKeys[i]] = "1";
-            objects[_finishKeys[i]] = "1";
-            more[_finishKeys[i]] = "1";
-        }
-        GC.KeepAlive(text);
-        GC.KeepAlive(objects);
-        GC.KeepAlive(more);
+        Assert.Equal(0, start);
+        Assert.Equal(timeText, finish);
     }
 
     private static Crowd UserCrowd(TestWorld tw) => tw.World.FindFirst<CrowdSpawner>()!.SpawnedCrowds.Single(c => c.IsControlledByPlayer);
