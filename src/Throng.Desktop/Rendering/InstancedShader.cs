@@ -160,7 +160,9 @@ internal static class InstancedShader
             if (uProject > 0.5)
                 world.xz -= uLightDirection.xz * (max(world.y - uShadowHeight, 0.0) / max(uLightDirection.y, 0.2));
             world.y = uShadowHeight;
-            vColor = vec3(0.0);
+            // The shadows' colour is a uniform: the colour slot carries where in its blob (unit
+            // radius) a point lies instead, for the soft edge.
+            vColor = vec3(aPosition.xz * 2.0, 0.0);
         #else
             // Normals go through the cofactor of the linear part (the inverse transpose up to a
             // scale), which stays right for non-uniform scales.
@@ -246,18 +248,33 @@ internal static class InstancedShader
         }
         """;
 
-    /// <summary>The shadows' fragment shader: the shadow colour, thinning out in the fog.</summary>
+    /// <summary>The shadows' fragment shader: the shadow colour, thinning out in the fog; a blob's edge soft (<c>uSoftness</c>).</summary>
     public const string ShadowFragment = """
         #version 330
         in vec3 vColor;
         in float vFog;
 
         uniform vec4 uShadowColor;
+        uniform float uSoftness;
 
         out vec4 fragColor;
 
+        // A 4 x 4 ordered pattern of thresholds, 0 to 15.
+        const float order[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+
         void main()
         {
+            // A blob's edge fades over the outer uSoftness of its radius (to where its octagon's
+            // sides are) by leaving out more of its pixels in an ordered pattern: a kept pixel is
+            // whole shadow, so the once-per-pixel stencil still darkens each pixel once and an
+            // overlapping neighbour fills what this one left out.
+            if (uSoftness > 0.0)
+            {
+                float fade = 1.0 - smoothstep(0.92 - uSoftness, 0.92, length(vColor.xy));
+                ivec2 cell = ivec2(gl_FragCoord.xy) & 3;
+                if (fade < (order[cell.y * 4 + cell.x] + 0.5) / 16.0)
+                    discard;
+            }
             fragColor = vec4(uShadowColor.rgb, uShadowColor.a * (1.0 - vFog));
         }
         """;

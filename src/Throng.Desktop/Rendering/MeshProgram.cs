@@ -30,6 +30,7 @@ internal sealed unsafe class MeshProgram
     private readonly int _tint;
     private readonly int _surface;
     private readonly int _shape;
+    private readonly int _softness;
 
     private MeshProgram(Shader shader)
     {
@@ -54,6 +55,7 @@ internal sealed unsafe class MeshProgram
         _tint = Raylib.GetShaderLocation(shader, "uTint");
         _surface = Raylib.GetShaderLocation(shader, "uSurface");
         _shape = Raylib.GetShaderLocation(shader, "uShape");
+        _softness = Raylib.GetShaderLocation(shader, "uSoftness");
         ClipsLocation = Raylib.GetShaderLocation(shader, "uClips");
         Rlgl.EnableShader(shader.Id);
         HumanAnimationTextures.SetSamplers(shader);
@@ -115,6 +117,9 @@ internal sealed unsafe class MeshProgram
 
     /// <summary>Whether the next shadows are casters slid along the light onto the ground, or blobs laid flat on it.</summary>
     public void SetProjected(bool projected) => SetFloat(_project, projected ? 1f : 0f);
+
+    /// <summary>The outer share of the next blobs' radius over which their edge fades (0: a hard edge).</summary>
+    public void SetSoftness(float share) => SetFloat(_softness, share);
 
     /// <summary>Whether the next draws are lit (else drawn in their flat colour) and posed from the baked textures.</summary>
     public void SetShading(bool lit, bool animated)

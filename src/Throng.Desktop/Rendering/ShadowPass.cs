@@ -31,6 +31,9 @@ internal sealed class ShadowPass : IDisposable
     public const int BlobSides = 8;
     public const int DistantBlobSides = 4;
 
+    /// <summary>The outer share of a person's disc over which its edge fades.</summary>
+    public const float BlobSoftness = 0.4f;
+
     private readonly GpuMesh _blobMesh;
     private readonly InstanceBatch _blobs;
     private readonly GpuMesh _distantBlobMesh;
@@ -141,9 +144,12 @@ internal sealed class ShadowPass : IDisposable
         {
             if (blobs.Count == 0)
                 continue;
+            // A distant blob is a few pixels across: its edge stays hard.
+            program.SetSoftness(ReferenceEquals(blobs, _blobs) ? BlobSoftness : 0f);
             blobs.Draw();
             drawCalls++;
         }
+        program.SetSoftness(0f);
         program.SetProjected(true);
         foreach (var c in _casters)
         {

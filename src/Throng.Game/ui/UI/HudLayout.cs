@@ -16,7 +16,8 @@ namespace UI;
 /// the labels first (the user's first of all) and then the edge arrows: a label is pulled inside
 /// the screen, and a marker that sits on something is moved by the shortest way to a free spot
 /// (an arrow so slides along its edge past a panel, a label under the leaderboard moves below it);
-/// one that finds no free spot is hidden until its next placement. Allocates nothing.
+/// one that finds no free spot is hidden until its next placement. Frames that draw nothing are
+/// left out. Allocates nothing.
 /// </summary>
 public sealed class HudLayout : Component, ILateUpdatable
 {
@@ -50,7 +51,9 @@ public sealed class HudLayout : Component, ILateUpdatable
 
     public void OnSystemLateUpdate(float deltaTime)
     {
-        if (_markers == null || _markerCanvas == null || _screensCanvas == null)
+        // PERF: where the markers sit only matters to the picture (they take no presses), so a run
+        // that draws nothing leaves them where they are.
+        if (_markers == null || _markerCanvas == null || _screensCanvas == null || !World.Rendering.FrameDrawn)
             return;
         CollectObstacles(_screensCanvas);
         _placedCount = 0;

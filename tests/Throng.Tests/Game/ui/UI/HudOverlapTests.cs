@@ -46,6 +46,8 @@ public sealed class HudOverlapTests
         {
             Assert.True(frame < 1000, "the match started");
             runner.RunFrame();
+            // Drawn frames, as the window's: a frame that draws nothing does not lay the markers out.
+            tw.World.Rendering.UpdateVisibility();
             if (!lobby.IsShown)
                 matchFrames++;
             mostMarked = Math.Max(mostMarked, markers.Indicators.Count(i => !i.IsFree));
