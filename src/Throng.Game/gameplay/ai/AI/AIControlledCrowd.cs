@@ -146,13 +146,13 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
         _huntRange.Value = _endGame ? hunt.MaxRange : hunt.RangeAt(Clock.Time - _matchStart);
     }
 
-    /// <summary>Once the match's grace is over, this bot may absorb crowds (the duel, much later, takes that away again itself).</summary>
+    /// <summary>Once the match's grace is over, this bot may absorb crowds again, unless a duel has taken that away meanwhile.</summary>
     private void EndGrace()
     {
         if (!_inGrace || Clock.Time - _matchStart < _tuning!.Grace)
             return;
         _inGrace = false;
-        _crowd!.CanConsumeCrowds = true;
+        _crowd!.InGrace = false;
     }
 
     private static int CountAlive(List<MatchPlayerData> roster)
@@ -251,7 +251,7 @@ public sealed class AIControlledCrowd : AbstractAI, IUpdatable, ICrowdAgent
         _matchStart = Clock.Time;
         _inGrace = _tuning is { Grace: > 0f } && _crowd != null;
         if (_inGrace)
-            _crowd!.CanConsumeCrowds = false;
+            _crowd!.InGrace = true;
         UpdateSystem.StartUpdate(this);
     }
 

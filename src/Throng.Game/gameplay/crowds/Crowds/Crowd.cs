@@ -183,6 +183,12 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     /// <summary>Whether this crowd may absorb other crowds (food is always allowed); the battle switches it off.</summary>
     public bool CanConsumeCrowds { get; set; }
 
+    /// <summary>
+    /// In a match's opening grace: absorbs no crowd whatever <see cref="CanConsumeCrowds"/> says.
+    /// A flag of its own, so that the grace ending cannot give back what a duel took away.
+    /// </summary>
+    public bool InGrace { get; set; }
+
     /// <summary>The colliders that make up the crowd's body.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
 
@@ -350,13 +356,13 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
 
     /// <summary>
     /// Whether this crowd may absorb <paramref name="food"/>: wandering food while it is in play;
-    /// a crowd (or a crowd's fake) in play whose mass is strictly smaller, unless this crowd may absorb no crowds now. Equal masses never absorb.
+    /// a crowd (or a crowd's fake) in play whose mass is strictly smaller, unless this crowd may absorb no crowds now or is in its grace. Equal masses never absorb.
     /// </summary>
     public bool CanConsume(IFood food)
     {
         if (food == null || !food.CanBeConsumed)
             return false;
-        return !food.IsCrowd || (CanConsumeCrowds && food.Mass < _mass);
+        return !food.IsCrowd || (CanConsumeCrowds && !InGrace && food.Mass < _mass);
     }
 
     /// <summary>
@@ -600,6 +606,7 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
         if (_obstacleHandler != null)
             _obstacleHandler.Enabled = true;
         CanConsumeCrowds = true;
+        InGrace = false;
         _isMovementStarted = false;
         _isConsumed = false;
         if (_rigidbody != null)

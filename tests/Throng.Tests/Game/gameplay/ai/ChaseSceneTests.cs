@@ -142,6 +142,32 @@ public sealed class ChaseSceneTests
         Assert.True(taken, $"after the grace the bot takes a smaller crowd: bot at {hunter.Position}, user at {user.Position}, prey at {prey.Position}");
     }
 
+    /// <summary>
+    /// The duel takes crowd absorbing away from its bot; a duel asked for late in the grace keeps
+    /// it so when the grace runs out before the two have met.
+    /// </summary>
+    [Fact]
+    public void A_duel_asked_for_in_the_grace_still_keeps_its_bot_off_crowds_once_the_grace_is_over()
+    {
+        var (tw, user, bots) = Board(10, grace: true);
+        using var _ = tw;
+        var (duellist, other) = (bots[0], bots[1]);
+        Place(user, 30f, 35f, 10);
+        Place(duellist, -10f, _lane, 40); // far from the user: they meet well after the grace
+        Place(other, 10f, _lane, 10);
+        Hub.GameStarted.Fire();
+        foreach (var bot in bots.Skip(2))
+            bot.Consume(); // out of the match, as if absorbed: three crowds are left
+        RunUntil(tw, () => false, (_grace - 1) * 60);
+        Assert.True(duellist.InGrace && !duellist.CanConsume(user), "in the grace");
+
+        other.Consume(); // one bot left: the duel is asked for
+        RunUntil(tw, () => false, 2 * 60);
+        Assert.False(duellist.InGrace, "the grace is over");
+        Assert.True(user.CanBeConsumed && duellist.Pyramid is { IsOneLevel: true }, $"the duel has not been fought yet: user {user.CanBeConsumed}, one level {duellist.Pyramid?.IsOneLevel}, started {duellist.Pyramid?.IsBattleStarted}, bot {duellist.CanBeConsumed} at {duellist.Position}, user at {user.Position}, flag {duellist.CanConsumeCrowds}");
+        Assert.False(duellist.CanConsume(user), "the duel's bot absorbs no crowd on its way to the user");
+    }
+
     [Fact]
     public void The_end_game_hunt_brings_two_distant_crowds_together()
     {
