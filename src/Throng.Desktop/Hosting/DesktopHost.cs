@@ -57,6 +57,11 @@ public sealed class DesktopHost : IHost
             Log.Error("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run Throng in a desktop session, under xvfb-run, or with --headless.");
             return ExitCodes.NoDisplay;
         }
+        if (X11Display.Unreachable())
+        {
+            Log.Error($"No display: the X display '{DisplayName()}' (DISPLAY) cannot be opened. Run Throng in a desktop session, under xvfb-run, or with --headless.");
+            return ExitCodes.NoDisplay;
+        }
 
         // A replay is refused before any window opens; its run gets a data folder of its own, and
         // the player's window settings are read for it but never written.

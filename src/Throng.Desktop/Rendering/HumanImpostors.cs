@@ -194,7 +194,7 @@ internal sealed class HumanImpostors : IDisposable
             return false;
         }
         _cells = new InstanceBatch(_level.Mesh);
-        CreateVertexArray(64);
+        CreateVertexArray(_quads.Capacity);
         Raylib.BeginTextureMode(_atlas);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
@@ -355,7 +355,14 @@ internal sealed class ImpostorQuads
 
     private readonly VertexAnimationMesh _mesh;
     private readonly Vector4[] _extents;
-    private ImpostorVertex[] _vertices = new ImpostorVertex[64 * VerticesPerQuad];
+    /// <summary>
+    /// Quads the staging array holds from the start.
+    /// PERF: room for a busy match's far humans up front (a quarter of a megabyte), so that the
+    /// array does not grow, and allocate, the first time a match shows more of them than before.
+    /// </summary>
+    public const int InitialCapacity = 1024;
+
+    private ImpostorVertex[] _vertices = new ImpostorVertex[InitialCapacity * VerticesPerQuad];
     private Vector3 _eye;
     private Vector3 _bendPivot;
     private float _bendStrength;

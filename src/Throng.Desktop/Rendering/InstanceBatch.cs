@@ -60,18 +60,27 @@ internal struct InstanceData
 /// </summary>
 internal sealed unsafe class InstanceBatch : IDisposable
 {
-    private const int _initialCapacity = 64;
+    /// <summary>Instances a batch holds from the start unless it is made with more.</summary>
+    public const int DefaultCapacity = 64;
+
+    /// <summary>
+    /// Room for the people of a busy match: what a batch of people (or their shadows) is made with.
+    /// PERF: a batch that grew the first time a match showed more people than before would
+    /// allocate in the middle of play; 64 KB each up front spares that.
+    /// </summary>
+    public const int PeopleCapacity = 1024;
 
     private readonly GpuMesh _mesh;
-    private InstanceData[] _staging = new InstanceData[_initialCapacity];
+    private InstanceData[] _staging;
     private uint _vao;
     private uint _instanceBuffer;
     private int _gpuCapacity;
 
-    public InstanceBatch(GpuMesh mesh)
+    public InstanceBatch(GpuMesh mesh, int capacity = DefaultCapacity)
     {
         _mesh = mesh;
-        CreateVertexArray(_initialCapacity);
+        _staging = new InstanceData[capacity];
+        CreateVertexArray(capacity);
     }
 
     public int Count { get; private set; }

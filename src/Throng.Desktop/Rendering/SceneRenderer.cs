@@ -122,7 +122,7 @@ public sealed class SceneRenderer : IDisposable
         for (var slot = 0; slot < _meshes.Length; slot++)
         {
             for (var s = 0; s < _shadingCount; s++)
-                _batches[slot * _shadingCount + s] = new InstanceBatch(_meshes[slot]);
+                _batches[slot * _shadingCount + s] = new InstanceBatch(_meshes[slot], LevelOf(slot) != null && s == (int)Shading.Lit ? InstanceBatch.PeopleCapacity : InstanceBatch.DefaultCapacity);
         }
         _shadows = new ShadowPass(kind => _meshes[(int)kind]) { Enabled = _shadowProgram != null };
         _impostors = levels.Count > 0 ? new HumanImpostors(levels[0]) : null;

@@ -46,9 +46,9 @@ internal sealed class ShadowPass : IDisposable
     public ShadowPass(Func<MeshKind, GpuMesh> meshOf)
     {
         _blobMesh = new GpuMesh(BlobGeometry(BlobSides));
-        _blobs = new InstanceBatch(_blobMesh);
+        _blobs = new InstanceBatch(_blobMesh, InstanceBatch.PeopleCapacity);
         _distantBlobMesh = new GpuMesh(BlobGeometry(DistantBlobSides));
-        _distantBlobs = new InstanceBatch(_distantBlobMesh);
+        _distantBlobs = new InstanceBatch(_distantBlobMesh, InstanceBatch.PeopleCapacity);
         var kinds = Enum.GetValues<MeshKind>();
         _casters = new InstanceBatch?[kinds.Length];
         foreach (var kind in kinds)

@@ -86,23 +86,8 @@ public static class Log
     /// <summary>Writes an entry given as characters, valid only during the call (see <see cref="ILogSink.Write(LogLevel, ReadOnlySpan{char})"/>).</summary>
     public static void Write(LogLevel level, ReadOnlySpan<char> message)
     {
-        if (level < MinimumLevel)
-            return;
-        lock (_gate)
-        {
-            Count(level);
-            foreach (var sink in _sinks)
-            {
-                try
-                {
-                    sink.Write(level, message);
-                }
-                catch (System.IO.IOException)
-                {
-                    // As below.
-                }
-            }
-        }
+        if (level >= MinimumLevel)
+            Dispatch(level, null, message);
     }
 
     private static void Count(LogLevel level)
@@ -115,9 +100,16 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (level < MinimumLevel)
-            return;
-        var entry = new LogEntry(level, message ?? string.Empty);
+        if (level >= MinimumLevel)
+            Dispatch(level, message ?? string.Empty, default);
+    }
+
+    /// <summary>
+    /// Hands an entry to every sink: as a kept entry when the caller gave a string, else as
+    /// characters valid only during the call.
+    /// </summary>
+    private static void Dispatch(LogLevel level, string? kept, ReadOnlySpan<char> text)
+    {
         lock (_gate)
         {
             Count(level);
@@ -125,7 +117,10 @@ public static class Log
             {
                 try
                 {
-                    sink.Write(entry);
+                    if (kept != null)
+                        sink.Write(new LogEntry(level, kept));
+                    else
+                        sink.Write(level, text);
                 }
                 catch (System.IO.IOException)
                 {

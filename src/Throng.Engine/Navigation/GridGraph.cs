@@ -267,7 +267,7 @@ public sealed class GridGraph
     }
 
     /// <summary>Where each run from each cell ends (<see cref="SearchTables.BuildJumps"/>), for this version of the graph.</summary>
-    // PERF: 16 bytes per cell, rebuilt after a change, turn every run of the search into one read.
+    // PERF: the table (16 bytes per cell, rebuilt after a change) turns each run of the search into one read.
     internal ReadOnlySpan<short> Jumps()
     {
         if (_jumps != null && _jumpsVersion == _version)
@@ -296,6 +296,18 @@ public sealed class GridGraph
     internal static readonly int[] StepX = [1, -1, 0, 0, 1, 1, -1, -1];
 
     internal static readonly int[] StepZ = [0, 0, 1, -1, 1, -1, 1, -1];
+
+    /// <summary>Indices of the straight steps in <see cref="StepX"/> / <see cref="StepZ"/>.</summary>
+    internal const int East = 0, West = 1, North = 2, South = 3;
+
+    /// <summary>The index in <see cref="StepX"/> / <see cref="StepZ"/> of the step (dx, dz).</summary>
+    internal static int StepIndex(int dx, int dz)
+    {
+        for (var k = 0; k < StepX.Length; k++)
+            if (StepX[k] == dx && StepZ[k] == dz)
+                return k;
+        throw new ArgumentOutOfRangeException(nameof(dx), $"({dx}, {dz}) is not a step between neighbouring cells");
+    }
 
     private int[] Regions()
     {

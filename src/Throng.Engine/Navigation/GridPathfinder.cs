@@ -35,9 +35,6 @@ public sealed class GridPathfinder
     /// <summary>The arrival move of the start cell, which has none.</summary>
     private const byte _fromNowhere = 8;
 
-    // Move indices of GridGraph.StepX / StepZ.
-    private const int _east = 0, _west = 1, _north = 2, _south = 3;
-
     /// <summary>
     /// The moves worth running from a jump point, by the move that reached it: every move at the
     /// start; after a diagonal run its two straight parts and the diagonal itself; after a
@@ -209,19 +206,7 @@ public sealed class GridPathfinder
     }
 
     /// <summary>The move-mask bit of the step (dx, dz).</summary>
-    private static int Bit(int dx, int dz) => 1 << MoveIndex(dx, dz);
-
-    private static int MoveIndex(int dx, int dz) => (dx, dz) switch
-    {
-        (1, 0) => _east,
-        (-1, 0) => _west,
-        (0, 1) => _north,
-        (0, -1) => _south,
-        (1, 1) => 4,
-        (1, -1) => 5,
-        (-1, 1) => 6,
-        _ => 7,
-    };
+    private static int Bit(int dx, int dz) => 1 << GridGraph.StepIndex(dx, dz);
 
     /// <summary>The route's cells, start first, filled in along the runs between the jump points.</summary>
     private void WriteRoute(int goal, int width, List<int> cells)

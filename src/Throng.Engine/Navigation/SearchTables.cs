@@ -19,9 +19,6 @@ internal static class SearchTables
 
     private const double _diagonal = 1.4142135623730951;
 
-    // Move indices of GridGraph.StepX / StepZ.
-    private const int _east = 0, _west = 1, _north = 2, _south = 3;
-
     /// <summary>
     /// For each cell and move k (index cell·8 + k), where a run along k from the cell ends: a
     /// positive n when the n-th cell on is where the run stops because a route may turn there,
@@ -38,9 +35,9 @@ internal static class SearchTables
             var dx = GridGraph.StepX[k];
             var dz = GridGraph.StepZ[k];
             var step = dz * width + dx;
-            var sides = dx == 0 ? (1 << _east) | (1 << _west) : (1 << _north) | (1 << _south);
-            var along = dx > 0 ? _east : _west;
-            var across = dz > 0 ? _north : _south;
+            var sides = dx == 0 ? (1 << GridGraph.East) | (1 << GridGraph.West) : (1 << GridGraph.North) | (1 << GridGraph.South);
+            var along = dx > 0 ? GridGraph.East : GridGraph.West;
+            var across = dz > 0 ? GridGraph.North : GridGraph.South;
             // Visit each cell after the one a run along k enters from it.
             for (var zi = 0; zi < depth; zi++)
             {

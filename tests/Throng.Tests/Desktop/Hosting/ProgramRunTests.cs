@@ -123,14 +123,28 @@ public sealed partial class ProgramRunTests : IDisposable
         Assert.True(code == ExitCodes.Success, $"exit {code}\n{error}");
     }
 
+    [Fact]
+    public void A_display_that_cannot_be_opened_is_refused_with_exit_3_not_a_crash()
+    {
+        if (!Supported)
+            return;
+        // No X server answers at display 9999: the window layer would crash on it.
+        using var run = Start($"--frames 10 --data-dir {Path.Combine(_folder, "data")}", display: ":9999");
+        var (code, _, error) = Finish(run);
+
+        Assert.True(code == ExitCodes.NoDisplay, $"exit {code}\n{error}");
+        Assert.Contains("the X display ':9999' (DISPLAY) cannot be opened", error);
+    }
+
     /// <summary>
     /// Starts the program through a shell, which applies <paramref name="redirect"/> and then
     /// becomes the program (same process id), with the ending signals at their default: a test
     /// run started under nohup, or in the background of a shell without job control, hands its
     /// children SIGHUP or SIGINT ignored, and the runtime rightly keeps a signal ignored that was
-    /// ignored when it started.
+    /// ignored when it started. With <paramref name="display"/> the program is given that X display
+    /// (and no Wayland one).
     /// </summary>
-    private static Process Start(string arguments, string redirect = "")
+    private static Process Start(string arguments, string redirect = "", string? display = null)
     {
         var info = new ProcessStartInfo("/bin/sh")
         {
@@ -138,6 +152,11 @@ public sealed partial class ProgramRunTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (display != null)
+        {
+            info.Environment["DISPLAY"] = display;
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
         info.ArgumentList.Add("-c");
         info.ArgumentList.Add($"exec env --default-signal=HUP,INT,QUIT,TERM \"$0\" {arguments}{redirect}");
         info.ArgumentList.Add(_program);

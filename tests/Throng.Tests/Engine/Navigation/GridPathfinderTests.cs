@@ -29,18 +29,11 @@ public sealed class GridPathfinderTests
             for (var pair = 0; pair < 25; pair++)
             {
                 var (ex, ez) = RandomWalkable(g, random);
-                var expected = distances[ez * width + ex] * g.CellSize;
-                var found = search.FindPath(g, sx, sz, ex, ez, cells, out var length);
                 var label = $"seed {seed} trial {trial}: ({sx}, {sz}) -> ({ex}, {ez})";
-
-                Assert.True(found == float.IsFinite(expected), $"{label}: found {found}, brute force {expected}");
+                var found = AssertShortest(search, g, distances, sx, sz, ex, ez, cells, label, out var length);
                 Assert.True(found == g.AreConnected(sx, sz, ex, ez), $"{label}: region labels disagree");
                 if (!found)
                     continue;
-                Assert.True(MathF.Abs(length - expected) < 1e-3f, $"{label}: length {length}, shortest {expected}");
-                Assert.Equal(sz * width + sx, cells[0]);
-                Assert.Equal(ez * width + ex, cells[^1]);
-                Assert.True(MathF.Abs(StepCost(g, cells, label) * g.CellSize - length) < 1e-3f, $"{label}: cells do not add up to the length");
 
                 // The pulled string keeps its ends, sees along every segment and is never longer.
                 var start = g.CellCenter(sx, sz) + new Vector3(0.1f, 0f, -0.2f);
@@ -81,16 +74,7 @@ public sealed class GridPathfinderTests
                 for (var target = 0; target < 50; target++)
                 {
                     var (ex, ez) = RandomWalkable(g, random);
-                    var expected = distances[ez * width + ex] * g.CellSize;
-                    var found = search.FindPath(g, sx, sz, ex, ez, cells, out var length);
-                    var label = $"board {board} ({width} x {depth}): ({sx}, {sz}) -> ({ex}, {ez})";
-                    Assert.True(found == float.IsFinite(expected), $"{label}: found {found}, brute force {expected}");
-                    if (!found)
-                        continue;
-                    Assert.True(MathF.Abs(length - expected) < 1e-3f, $"{label}: length {length}, shortest {expected}");
-                    Assert.Equal(sz * width + sx, cells[0]);
-                    Assert.Equal(ez * width + ex, cells[^1]);
-                    Assert.True(MathF.Abs(StepCost(g, cells, label) * g.CellSize - length) < 1e-3f, $"{label}: cells do not add up to the length");
+                    AssertShortest(search, g, distances, sx, sz, ex, ez, cells, $"board {board} ({width} x {depth}): ({sx}, {sz}) -> ({ex}, {ez})", out _);
                 }
             }
         }
@@ -114,15 +98,7 @@ public sealed class GridPathfinderTests
             for (var pair = 0; pair < 40; pair++)
             {
                 var (ex, ez) = RandomWalkable(g, random);
-                var expected = distances[ez * g.Width + ex];
-                var label = $"change {change}: ({sx}, {sz}) -> ({ex}, {ez})";
-                var found = search.FindPath(g, sx, sz, ex, ez, cells, out var length);
-                Assert.True(found == float.IsFinite(expected), $"{label}: found {found}, brute force {expected}");
-                if (found)
-                {
-                    Assert.True(MathF.Abs(length - expected) < 1e-3f, $"{label}: length {length}, shortest {expected}");
-                    Assert.True(MathF.Abs(StepCost(g, cells, label) - length) < 1e-3f, $"{label}: cells do not add up to the length");
-                }
+                AssertShortest(search, g, distances, sx, sz, ex, ez, cells, $"change {change}: ({sx}, {sz}) -> ({ex}, {ez})", out _);
             }
             for (var flip = 0; flip < 60; flip++)
             {
@@ -130,6 +106,24 @@ public sealed class GridPathfinderTests
                 g.SetWalkable(x, z, !g.IsWalkable(x, z));
             }
         }
+    }
+
+    /// <summary>
+    /// Searches (sx, sz) to (ex, ez) and checks the route against the brute-force distances from
+    /// the start: found exactly when one exists, as short, from start to end, made of legal steps.
+    /// </summary>
+    private static bool AssertShortest(GridPathfinder search, GridGraph g, float[] distances, int sx, int sz, int ex, int ez, List<int> cells, string label, out float length)
+    {
+        var expected = distances[ez * g.Width + ex] * g.CellSize;
+        var found = search.FindPath(g, sx, sz, ex, ez, cells, out length);
+        Assert.True(found == float.IsFinite(expected), $"{label}: found {found}, brute force {expected}");
+        if (!found)
+            return false;
+        Assert.True(MathF.Abs(length - expected) < 1e-3f, $"{label}: length {length}, shortest {expected}");
+        Assert.Equal(sz * g.Width + sx, cells[0]);
+        Assert.Equal(ez * g.Width + ex, cells[^1]);
+        Assert.True(MathF.Abs(StepCost(g, cells, label) * g.CellSize - length) < 1e-3f, $"{label}: cells do not add up to the length");
+        return true;
     }
 
     /// <summary>A board of long walls with gaps and solid boxes, the rest open.</summary>

@@ -367,8 +367,6 @@ public sealed class Crowd : Component, IGenericPoolElement, IFood, IPursuer, IFi
     /// </summary>
     public void TryToConsumeFood(IFood food)
     {
-        if (food == null || (food.IsCrowd && !CanConsumeCrowds))
-            return;
         if (!CanConsume(food) || ReferenceEquals(food, this))
             return;
         if (food.IsCrowd)

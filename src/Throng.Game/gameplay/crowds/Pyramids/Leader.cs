@@ -106,6 +106,9 @@ public sealed class Leader : PyramidElement, IVisible
         _crownDark = dark;
     }
 
+    /// <summary>Of two shades, the one that stands out more from <paramref name="on"/>; a tie goes to <paramref name="b"/>.</summary>
+    private static Color StandsOutMore(Color on, Color a, Color b) => Color.ContrastRatio(on, a) > Color.ContrastRatio(on, b) ? a : b;
+
     /// <summary>
     /// Writes "_Color" into the leader's block and hands the same block to every fake leader; the
     /// throne and the crown take the shade of theirs that stands out more from <paramref name="color"/>.
@@ -115,10 +118,10 @@ public sealed class Leader : PyramidElement, IVisible
         _propertyBlock ??= new MaterialPropertyBlock();
         _propertyBlock.SetColor(ShaderProperty.Color, color);
         _renderer?.SetPropertyBlock(_propertyBlock);
-        ThroneColor = Color.ContrastRatio(color, _throneLight) > Color.ContrastRatio(color, _throneDark) ? _throneLight : _throneDark;
+        ThroneColor = StandsOutMore(color, _throneLight, _throneDark);
         _throneBlock.SetColor(ShaderProperty.Color, ThroneColor);
         _throne?.GetComponent<MeshRenderer>()?.SetPropertyBlock(_throneBlock);
-        _crownBlock.SetColor(ShaderProperty.Color, Color.ContrastRatio(color, _crownDark) > Color.ContrastRatio(color, _crownGold) ? _crownDark : _crownGold);
+        _crownBlock.SetColor(ShaderProperty.Color, StandsOutMore(color, _crownDark, _crownGold));
         _crown?.GetComponent<MeshRenderer>()?.SetPropertyBlock(_crownBlock);
         foreach (var fake in _fakes)
         {
