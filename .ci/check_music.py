@@ -17,7 +17,7 @@ whenever the mix is late. The short silences (up to 50 ms of exact zeros) are ta
 then each change is placed in the capture by the music heard before it: that track's clip, from
 where the log says it has got to, fitted to the capture near the change, gives the capture's
 offset there. After a change to another track the capture is fitted as the old track plus the
-new one from where the player started it, each at its own gain block by block (25 ms; the tracks
+new one from where the player started it, each at its own gain block by block (12.5 ms; the tracks
 fade); the new one's phase is fitted where it plays alone, or up to the next change. The delay
 printed is from the change to the first block where the new track's level rises above three
 times what the fit finds of it before the change (and above 0.001), and the share of the sound

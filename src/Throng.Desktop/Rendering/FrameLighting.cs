@@ -39,8 +39,9 @@ internal readonly record struct FrameLighting(
     public static readonly FrameLighting Default = new(
         Vector3.Normalize(new Vector3(-0.35f, 0.85f, -0.4f)), new Vector3(0.75f, 0.72f, 0.66f),
         new Vector3(0.45f, 0.48f, 0.55f), new Vector3(0.28f, 0.26f, 0.24f),
-        new Vector3(0.80f, 0.88f, 0.96f), 60f, 140f, 0.3f, 1.2f, new Vector4(0.08f, 0.09f, 0.12f, 0.38f),
-        Vector4.Zero, 0.3f, 0.35f, 0f, 0.5f);
+        new Vector3(0.80f, 0.88f, 0.96f), SceneLight.Defaults.FogStart, SceneLight.Defaults.FogEnd,
+        SceneLight.Defaults.BaseDarkening, SceneLight.Defaults.BaseHeight, new Vector4(0.08f, 0.09f, 0.12f, 0.38f),
+        Vector4.Zero, SceneLight.Defaults.EdgeDarkening, SceneLight.Defaults.EdgeWidth, SceneLight.Defaults.Bands, SceneLight.Defaults.BandSpacing);
 
     /// <summary>
     /// The light the sky's material names (<see cref="SceneLight"/>), each missing value from

@@ -41,4 +41,13 @@ public static class SceneLight
 
     /// <summary>Vector: how strong the obstacles' horizontal bands are (x, 0 to 1) and their spacing (y, units).</summary>
     public const string ObstacleBands = "_ObstacleBands";
+
+    /// <summary>The values a theme that names no fog, base darkening, edges or bands gets, shared by the content reader and the renderer.</summary>
+    public static class Defaults
+    {
+        public const float FogStart = 60f, FogEnd = 140f;
+        public const float BaseDarkening = 0.3f, BaseHeight = 1.2f;
+        public const float EdgeDarkening = 0.3f, EdgeWidth = 0.35f;
+        public const float Bands = 0f, BandSpacing = 0.5f;
+    }
 }

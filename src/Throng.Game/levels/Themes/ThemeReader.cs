@@ -97,22 +97,22 @@ public static class ThemeReader
         CopyColor(light, "shadow", sky, SceneLight.ShadowColor);
         if (light.Has("fogStart") || light.Has("fogEnd"))
         {
-            var start = light.NonNegativeFloat("fogStart", 60f);
-            var end = light.PositiveFloat("fogEnd", 140f);
+            var start = light.NonNegativeFloat("fogStart", SceneLight.Defaults.FogStart);
+            var end = light.PositiveFloat("fogEnd", SceneLight.Defaults.FogEnd);
             if (end <= start)
                 throw light.Error("fogEnd", $"must be beyond fogStart ({start}), got {end}");
             sky.SetVector(SceneLight.Fog, new Vector4(start, end, 0f, 0f));
         }
         if (light.Has("baseDarkening") || light.Has("baseHeight"))
         {
-            var amount = Share(light, "baseDarkening", 0.3f);
-            sky.SetVector(SceneLight.BaseDarkening, new Vector4(amount, light.PositiveFloat("baseHeight", 1.2f), 0f, 0f));
+            var amount = Share(light, "baseDarkening", SceneLight.Defaults.BaseDarkening);
+            sky.SetVector(SceneLight.BaseDarkening, new Vector4(amount, light.PositiveFloat("baseHeight", SceneLight.Defaults.BaseHeight), 0f, 0f));
         }
         CopyColor(light, "obstacleTint", sky, SceneLight.ObstacleTint);
         if (light.Has("edgeDarkening") || light.Has("edgeWidth"))
-            sky.SetVector(SceneLight.ObstacleEdges, new Vector4(Share(light, "edgeDarkening", 0.3f), light.PositiveFloat("edgeWidth", 0.35f), 0f, 0f));
+            sky.SetVector(SceneLight.ObstacleEdges, new Vector4(Share(light, "edgeDarkening", SceneLight.Defaults.EdgeDarkening), light.PositiveFloat("edgeWidth", SceneLight.Defaults.EdgeWidth), 0f, 0f));
         if (light.Has("bands") || light.Has("bandSpacing"))
-            sky.SetVector(SceneLight.ObstacleBands, new Vector4(Share(light, "bands", 0f), light.PositiveFloat("bandSpacing", 0.5f), 0f, 0f));
+            sky.SetVector(SceneLight.ObstacleBands, new Vector4(Share(light, "bands", SceneLight.Defaults.Bands), light.PositiveFloat("bandSpacing", SceneLight.Defaults.BandSpacing), 0f, 0f));
     }
 
     /// <summary>A field that is a share, 0 to 1.</summary>
