@@ -70,6 +70,32 @@ public sealed class ScriptedPlayerTests
     }
 
     [Fact]
+    public void The_novice_takes_food_in_view_before_a_far_smaller_crowd_behind_its_arrow_until_only_two_bots_are_left()
+    {
+        var (tw, user, bot) = Board();
+        using var _ = tw;
+        bot.ScoreValue = Math.Max(1, user.Mass - 5);
+        bot.Transform.Position = user.Position + new Vector3(0f, 0f, -25f); // behind the camera: only its arrow shows
+        var food = tw.World.FindFirst<FoodSpawner>()!.SpawnedEntities.First(f => f.CanBeConsumed);
+        food.Transform.Position = user.Position + new Vector3(0f, 0f, 4f);
+        var crowds = new List<Crowd> { user, bot };
+        var meal = new HashSet<Foods.Food> { food };
+        // Half a second of frames, past the reaction time, standing still.
+        Vector3 Settle(NoviceUser novice, bool twoBotsLeft)
+        {
+            for (var i = 0; i < 40; i++)
+                novice.Decide(user, crowds, meal, huntCrowds: true, huntAnywhere: twoBotsLeft);
+            return novice.Heading;
+        }
+        var early = new NoviceUser(tw.World, tw.World.FindFirst<WorldBendController>(), seed: 1);
+        Assert.True(early.OnScreen(food.Position) && !early.OnScreen(bot.Position));
+
+        Assert.True(Settle(early, twoBotsLeft: false).Z > 0.5f, $"the meal just ahead first: {early.Heading}");
+        var late = new NoviceUser(tw.World, tw.World.FindFirst<WorldBendController>(), seed: 1);
+        Assert.True(Settle(late, twoBotsLeft: true).Z < -0.5f, $"with two bots left, the crowd behind its arrow: {late.Heading}");
+    }
+
+    [Fact]
     public void The_expert_heads_at_once_for_a_smaller_crowd_near_it_even_off_screen()
     {
         var (tw, user, bot) = Board();
