@@ -61,10 +61,8 @@ internal sealed class DesktopWindow
         settings.Window = stored;
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
-        // PERF: a software renderer is not asked for a multisampled screen at all unless the command
-        // line says so: switching multisampling off afterwards still leaves every pixel of the
-        // screen stored, cleared, filled and resolved four times over.
-        if (Rendering.Multisampling.Requested(options.Msaa) && !(options.Msaa == null && SoftwareOpenGl.OnDisplay()))
+        // PERF: a software renderer is not asked for a multisampled screen unless the command line says so.
+        if (Rendering.Multisampling.Requested(options.Msaa, options.Msaa == null && X11Display.OpenGlInSoftware()))
             flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync != false)
             flags |= ConfigFlags.VSyncHint;

@@ -183,7 +183,7 @@ internal sealed class HumanImpostors : IDisposable
         _bake = MeshProgram.Compile(ProgramKind.ImpostorBake);
         if (_program != null && _bake != null)
             _atlas = Raylib.LoadRenderTexture(Frames * CellWidth, Rows * CellHeight);
-        if (_program == null || _bake == null || _atlas.Id == 0 || !Raylib.IsRenderTextureValid(_atlas))
+        if (_program == null || _bake == null || _atlas.Id == 0 || !Raylib.IsRenderTextureValid(_atlas) || !Rlgl.FramebufferComplete(_atlas.Id))
         {
             Log.Warning("SceneRenderer: the impostors of far humans cannot be baked (see the raylib lines above); they are drawn as meshes.");
             _failed = true;
@@ -193,7 +193,7 @@ internal sealed class HumanImpostors : IDisposable
             _bake = null;
             return false;
         }
-        _cells = new InstanceBatch(_level.Mesh);
+        _cells = new InstanceBatch(_level.Mesh, PitchDegrees.Length * Yaws * Frames); // one clip's pictures
         CreateVertexArray(_quads.Capacity);
         Raylib.BeginTextureMode(_atlas);
         Rlgl.ClearColor(0, 0, 0, 0);

@@ -14,7 +14,9 @@ namespace Throng.Desktop.Rendering;
 /// <see cref="GroundFragment"/>), which adds its tiles; shadows by another
 /// (<see cref="ProgramKind.Shadow"/>, <see cref="ShadowFragment"/>); lit boxes and cylinders by a
 /// third (<see cref="ProgramKind.Solid"/>, <see cref="SolidFragment"/>), which gives them the
-/// theme's tint, darker edges and bands.
+/// theme's tint, darker edges and bands. Far humans are pictures on quads: two more programs bake
+/// those pictures (<see cref="ProgramKind.ImpostorBake"/>) and draw the quads
+/// (<see cref="ProgramKind.Impostor"/>).
 /// </summary>
 internal static class InstancedShader
 {

@@ -6,7 +6,8 @@ namespace Throng.Desktop.Rendering;
 /// <summary>
 /// One compiled program of the instanced mesh shader (<see cref="InstancedShader"/>) with the
 /// locations of its uniforms. The scene renderer owns one for the ground, one for the shadows, one
-/// for the obstacles' boxes and cylinders and one for everything else, and sets the frame's uniforms on each before drawing with it.
+/// for the obstacles' boxes and cylinders and one for everything else, and the far humans' pictures
+/// two more (their bake and their quads); each gets the frame's uniforms before it draws.
 /// </summary>
 internal sealed unsafe class MeshProgram
 {

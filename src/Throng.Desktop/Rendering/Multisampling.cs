@@ -4,8 +4,10 @@ using Throng.Engine.Diagnostics;
 namespace Throng.Desktop.Rendering;
 
 /// <summary>
-/// The 4x multisampling setting. The window asks for a multisampled screen unless the command
-/// line says <c>--msaa off</c>; once the context exists, <see cref="Apply"/> keeps it on when the
+/// The 4x multisampling setting. The window asks for a multisampled screen when the command line
+/// says <c>--msaa on</c>, or says nothing and the display is not known to draw OpenGL in software
+/// (switching multisampling off afterwards still leaves every pixel stored, cleared, filled and
+/// resolved four times over); once the context exists, <see cref="Apply"/> keeps it on when the
 /// command line said <c>--msaa on</c>, or when nothing was said and the renderer is a GPU, and
 /// switches multisampled drawing off when nothing was said and OpenGL runs in software (Mesa's
 /// llvmpipe and softpipe, SwiftShader, Windows' basic renderer), where it costs more than it
@@ -13,8 +15,8 @@ namespace Throng.Desktop.Rendering;
 /// </summary>
 internal static class Multisampling
 {
-    /// <summary>Whether the window should be made with a multisampled screen.</summary>
-    public static bool Requested(bool? option) => option != false;
+    /// <summary>Whether the window should be made with a multisampled screen, by the option and whether the display is known to draw OpenGL in software.</summary>
+    public static bool Requested(bool? option, bool softwareDisplay) => option ?? !softwareDisplay;
 
     /// <summary>Whether multisampling stays on, by the option and the renderer's name.</summary>
     public static bool Wanted(bool? option, string renderer) => option ?? !IsSoftware(renderer);
@@ -30,7 +32,7 @@ internal static class Multisampling
     /// <summary>Decides for the open window and logs the outcome when it is not the one asked for; returns whether multisampling is on.</summary>
     public static bool Apply(bool? option)
     {
-        if (!Requested(option))
+        if (option == false)
             return false;
         if (!OpenGl.Available)
             return true;

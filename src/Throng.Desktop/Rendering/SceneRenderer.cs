@@ -122,7 +122,7 @@ public sealed class SceneRenderer : IDisposable
         for (var slot = 0; slot < _meshes.Length; slot++)
         {
             for (var s = 0; s < _shadingCount; s++)
-                _batches[slot * _shadingCount + s] = new InstanceBatch(_meshes[slot], LevelOf(slot) != null && s == (int)Shading.Lit ? InstanceBatch.PeopleCapacity : InstanceBatch.DefaultCapacity);
+                _batches[slot * _shadingCount + s] = new InstanceBatch(_meshes[slot], IsPeopleSlot(slot) && s == (int)Shading.Lit ? InstanceBatch.PeopleCapacity : InstanceBatch.DefaultCapacity);
         }
         _shadows = new ShadowPass(kind => _meshes[(int)kind]) { Enabled = _shadowProgram != null };
         _impostors = levels.Count > 0 ? new HumanImpostors(levels[0]) : null;
@@ -134,6 +134,9 @@ public sealed class SceneRenderer : IDisposable
         get => _shadows.Enabled;
         set => _shadows.Enabled = value && _shadowProgram != null;
     }
+
+    /// <summary>Whether a slot draws people: the humanoid's and its farther levels', baked or not.</summary>
+    private bool IsPeopleSlot(int slot) => slot == (int)MeshKind.Humanoid || slot >= _firstFarSlot;
 
     /// <summary>The baked level of detail a humanoid slot draws (the farthest baked one for a level past it), or null (not a humanoid slot, or nothing baked).</summary>
     private HumanAnimationTextures.Level? LevelOf(int slot)

@@ -177,12 +177,15 @@ public sealed class ImpostorTests
         {
             quads.Begin(new Vector3(0f, 8f, -8f), Vector3.Zero, 0.002f, round);
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 500; i++)
-                quads.Add(Matrix4x4.CreateTranslation(i * 0.1f, 0f, i * 0.05f), 0xFFFFFFFF, new Vector3(_walk, 0f, 1f));
+            var added = 0;
+            for (var i = 0; i < 1500; i++)
+                added += quads.Add(Matrix4x4.CreateTranslation(i * 0.01f, 0f, i * 0.005f), 0xFFFFFFFF, new Vector3(_walk, 0f, 1f)) ? 1 : 0;
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(added, quads.Count);
             if (round == 1)
                 Assert.Equal(0, allocated);
         }
+        Assert.True(quads.Capacity > ImpostorQuads.InitialCapacity && quads.Count > ImpostorQuads.InitialCapacity, $"the staging array grew: {quads.Count} quads in {quads.Capacity}");
         Assert.Equal(ImpostorVertex.Size, Marshal.SizeOf<ImpostorVertex>());
         Assert.Equal(36, (int)Marshal.OffsetOf<ImpostorVertex>(nameof(ImpostorVertex.Color)));
     }
