@@ -55,6 +55,9 @@ internal sealed class NrbfWriter : IDisposable
 
     public int NextId() => ++_lastId;
 
+    /// <summary>Starts a new stream on the same output: ids count from 1 again.</summary>
+    public void Restart() => _lastId = 0;
+
     public void Header(int rootId)
     {
         _out.Write((byte)SerializationRecordType.SerializedStreamHeader);

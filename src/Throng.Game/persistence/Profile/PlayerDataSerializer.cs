@@ -113,6 +113,19 @@ public sealed class PlayerDataSerializer
         ColorSurrogate = colorSurrogate;
     }
 
+    /// <summary>
+    /// Where <see cref="SerializeWithinLimits"/> writes: one for each writer of a file, reused save
+    /// after save, so saving takes no new memory once the buffer has grown to the profile's size.
+    /// </summary>
+    public sealed class SaveBuffer
+    {
+        internal MemoryStream Stream { get; } = new();
+
+        internal NrbfWriter Writer { get; }
+
+        public SaveBuffer() => Writer = new NrbfWriter(Stream);
+    }
+
     /// <summary>The form of engine colours inside the stream.</summary>
     public ColorSerializationSurrogate ColorSurrogate { get; }
 
@@ -127,10 +140,16 @@ public sealed class PlayerDataSerializer
     public void Serialize(Stream stream, PlayerData data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        using var w = new NrbfWriter(stream);
+        Write(w, stream, data);
+    }
+
+    /// <summary>Writes <paramref name="data"/> through <paramref name="w"/>, whose output is <paramref name="stream"/>, from id 1 on.</summary>
+    private static void Write(NrbfWriter w, Stream stream, PlayerData data)
+    {
         if (data.LevelTrackDatas?.Count > MaxTrackCount)
             throw new InvalidDataException($"the profile holds {data.LevelTrackDatas.Count} level entries, more than {MaxTrackCount}");
         var start = stream.CanSeek ? stream.Position : 0L;
-        using var w = new NrbfWriter(stream);
         var rootId = w.NextId();
         w.Header(rootId);
         var libraryId = w.NextId();
@@ -187,7 +206,8 @@ public sealed class PlayerDataSerializer
     /// The record itself is changed, so memory holds what the file holds; each change is
     /// described in <paramref name="changes"/>.
     /// </summary>
-    public byte[] SerializeWithinLimits(PlayerData data, List<string> changes)
+    /// <remarks>The bytes live in <paramref name="into"/>, which the next call with it writes over.</remarks>
+    public ReadOnlySpan<byte> SerializeWithinLimits(PlayerData data, List<string> changes, SaveBuffer into)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(changes);
@@ -222,14 +242,17 @@ public sealed class PlayerDataSerializer
                 DropOldest(tracks, drop, $"the profile would be some {estimate} bytes, more than {MaxFileBytes}", changes);
             }
         }
-        using var buffer = new MemoryStream();
+        ArgumentNullException.ThrowIfNull(into);
+        var buffer = into.Stream;
+        var writer = into.Writer;
         while (true)
         {
             buffer.SetLength(0);
+            writer.Restart();
             try
             {
-                Serialize(buffer, data);
-                return buffer.ToArray();
+                Write(writer, buffer, data);
+                return new ReadOnlySpan<byte>(buffer.GetBuffer(), 0, (int)buffer.Length);
             }
             catch (InvalidDataException) when (tracks is { Count: > 0 } && buffer.Length > MaxFileBytes)
             {

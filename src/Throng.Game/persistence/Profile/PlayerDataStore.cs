@@ -42,6 +42,8 @@ public sealed class PlayerDataStore
     private static readonly string _scratchPattern = SafeFile.ScratchPattern(FileName);
 
     private readonly PlayerDataSerializer _serializer;
+    private readonly PlayerDataSerializer.SaveBuffer _saveBuffer = new();
+    private readonly List<string> _changes = [];
     private bool _profileDamaged;
     private string? _profileUnreadable;
     private bool _backupWarned;
@@ -104,8 +106,9 @@ public sealed class PlayerDataStore
         var written = false;
         try
         {
-            var changes = new List<string>();
-            var bytes = _serializer.SerializeWithinLimits(data, changes);
+            var changes = _changes;
+            changes.Clear();
+            var bytes = _serializer.SerializeWithinLimits(data, changes, _saveBuffer);
             if (changes.Count > 0)
                 Log.Warning($"PlayerProfile:: the profile is brought within the limits of its file to be saved: {string.Join("; ", changes)}.");
             DataFolder.CreatePrivate(DirPath);

@@ -3,6 +3,7 @@ using System.IO;
 using Data.Levels;
 using Profile;
 using Throng.Engine.Mathematics;
+using Throng.Tests.Support;
 using Xunit;
 
 namespace Throng.Tests.Game.Persistence;
@@ -67,6 +68,22 @@ public sealed class ProfileFileFormatTests
         Assert.Equal(["LevelId", "PassageCount"], entries[2].MemberNames);
         Assert.Equal(["Level_01", "Level_02", null], entries.Select(e => e.GetString("LevelId")));
         Assert.Equal([3, 1, 9], entries.Select(e => e.GetInt32("PassageCount")));
+    }
+
+    [Fact]
+    public void A_save_buffer_written_again_holds_only_the_new_stream_and_takes_no_new_memory()
+    {
+        var buffer = new PlayerDataSerializer.SaveBuffer();
+        var changes = new List<string>();
+        var longer = new PlayerData { Name = "A much longer name", LevelTrackDatas = [new LevelTrackData("Level_01", 3), new LevelTrackData("Level_02", 1)] };
+        _ = _codec.SerializeWithinLimits(longer, changes, buffer);
+        var data = new PlayerData { Name = "Ann", LevelTrackDatas = [new LevelTrackData("Level_01", 4)], CurrentThemeId = "Desert", MatchStatsData = new MatchStatsData { BestScore = 2f } };
+
+        var written = _codec.SerializeWithinLimits(data, changes, buffer).ToArray();
+
+        Assert.Equal(_codec.Serialize(data), written);
+        Assert.Empty(changes);
+        Assert.Equal(0, Allocations.OfSteady(() => _codec.SerializeWithinLimits(data, changes, buffer)));
     }
 
     [Fact]

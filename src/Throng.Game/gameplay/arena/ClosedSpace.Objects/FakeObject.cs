@@ -120,8 +120,10 @@ public class FakeObject : PooledComponent
             to.Controller = controller;
         if (controller == null)
             return;
-        foreach (var parameter in controller.Parameters)
-            to.SetBool(parameter.Hash, from.GetBool(parameter.Hash));
+        // Indexed: a foreach over the read-only list would box its enumerator on every fake taken.
+        var parameters = controller.Parameters;
+        for (var i = 0; i < parameters.Count; i++)
+            to.SetBool(parameters[i].Hash, from.GetBool(parameters[i].Hash));
         for (var layer = 0; layer < from.LayerCount; layer++)
             to.Play(from.GetCurrentAnimatorStateInfo(layer).NameHash, layer);
     }
