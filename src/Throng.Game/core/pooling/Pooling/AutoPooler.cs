@@ -36,6 +36,12 @@ public sealed class AutoPooler : GenericPooler
     {
         try
         {
+            // Room for every element the pools hold, so gathering the finished ones never grows the list in play.
+            var elements = 0;
+            foreach (var pool in PoolerLibrary.Values)
+                elements += pool.GetTotalObjectCount();
+            if (_cache.Capacity < elements)
+                _cache.Capacity = elements;
             foreach (var pool in PoolerLibrary.Values)
             {
                 foreach (var element in pool.InUseElements)

@@ -22,7 +22,8 @@ public sealed class BattleBrain : Component, IUpdatable, ISecondUpdatable
     /// <summary>How close a scripted walk has to come to its destination.</summary>
     private const float _arrivalDistance = 0.2f;
 
-    private readonly List<Crowd> _enemyCrowds = [];
+    // Room for a duel and a few more: the first fight of a pooled crowd takes no new memory.
+    private readonly List<Crowd> _enemyCrowds = new(4);
     private float _forceMoveSpeed = 1f;
     private Crowd? _crowd;
     private ObstacleHandler? _obstacleHandler;

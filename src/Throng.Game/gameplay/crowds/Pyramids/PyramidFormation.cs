@@ -141,6 +141,8 @@ public sealed class PyramidFormation : Component
     public void Reserve(int members)
     {
         _humans.EnsureCapacity(members);
+        // The duel's pick of a victim gathers the members in reach here.
+        _buffer.EnsureCapacity(members);
         _realObjectsBatch?.Reserve(members);
         FormationTransform.EnsureChildCapacity(members + FormationTransform.ChildCount);
         var levels = LevelsFor(members);
