@@ -71,14 +71,17 @@ public sealed class GameContent
         Matchmaker = Stage(() => MatchmakerContent.Load(folder));
         // Every level must seat the largest roster: any level can come up with any bot count.
         CrowdRoom? room = Matchmaker == null ? null : new CrowdRoom(Matchmaker.BotsCount.MostBots + 1, CrowdSpawner.SceneClearance);
-        if (Pieces != null)
+        // A level names pieces and food, and the pre-warm lists name templates of every kind: they
+        // are checked once what they name has loaded, not reported broken for another file's fault.
+        if (Pieces != null && Foods != null)
             Levels = Stage(() => LevelContent.Load(folder, Templates, Presets, Pieces, room, readGraphs, problems == null ? null : problems.Add));
         Camera = Stage(() => CameraSettings.Load(folder));
         Battle = Stage(() => BattleContent.Load(folder));
         Audio = Stage(() => AudioContent.Load(folder, Templates));
         if (Audio != null)
             SFXSettings = Stage(() => SFXSettings.Load(folder, Audio));
-        PreWarm = Stage(() => PreWarmContent.Load(folder, Templates));
+        if (Skins != null && Crowds != null && Foods != null && Pieces != null && Audio != null)
+            PreWarm = Stage(() => PreWarmContent.Load(folder, Templates));
     }
 
     public ContentFolder Folder { get; }

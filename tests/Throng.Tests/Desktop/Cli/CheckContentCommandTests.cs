@@ -39,11 +39,10 @@ public sealed class CheckContentCommandTests
             "content/levels/data/Level03.json: field 'elements[5].template': unknown template 'Blok'",
             "content/match/battle.json: field 'distanceToStartBattle': must not be negative, got -1",
             "content/audio/events.json: field 'events[0].clips[1]': no clip 'eat_two' (audio/clips/eat_two.wav is missing)",
-        ], lines[..3]);
-        // The sound player's template is not built without the audio events, so the pre-warm list that names it fails too.
-        Assert.Equal(4, lines.Length);
-        Assert.Matches(@"^content/pooling/prewarm\.json: field 'loadTime\[\d+\]\.template': unknown template 'SoundPlayer'$", lines[3]);
-        Assert.Contains("4 problems", error, StringComparison.Ordinal);
+        ], lines);
+        // The pre-warm list names the sound player's template, which the broken audio events do
+        // not build: it is checked once they are mended, not reported as a fourth problem.
+        Assert.Contains("3 problems", error, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -89,6 +89,19 @@ public sealed class GameContentTests
         Assert.Equal(problems[0].Message, first.Message);
     }
 
+    /// <summary>One broken file is one problem: what names its templates waits until it is mended.</summary>
+    [Fact]
+    public void A_broken_skin_list_is_reported_alone_not_again_by_every_level_and_pre_warm_list_naming_its_food()
+    {
+        using var tw = TestWorld.Create();
+        using var copy = new ContentCopy();
+        File.WriteAllText(copy.Folder.FullPath("skins/skins.json"), "{ \"broken\": ");
+
+        var problems = GameContent.Check(copy.Folder);
+
+        Assert.Equal(["skins/skins.json"], problems.Select(p => p.File));
+    }
+
     [Fact]
     public void A_graph_baked_for_another_level_is_refused_and_one_baked_before_the_obstacles_moved_is_used_with_one_warning()
     {
