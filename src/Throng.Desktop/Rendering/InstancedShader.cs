@@ -84,6 +84,20 @@ internal static class InstancedShader
         }
         """;
 
+    /// <summary>
+    /// How far into the fog a point is, 0 to 1, by its ground distance from the eye (<c>uFog</c>:
+    /// where the fog starts and where it is whole).
+    /// </summary>
+    public const string FogFunction = """
+        uniform vec3 uEye;
+        uniform vec2 uFog;
+
+        float fogAt(vec2 ground)
+        {
+            return clamp((length(ground - uEye.xz) - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
+        }
+        """;
+
     /// <summary>The light on a surface of normal <c>n</c>: the sky and ground ambient by how far it faces up, and the light it faces.</summary>
     public const string LightFunction = """
         uniform vec3 uLightDirection;
@@ -114,9 +128,7 @@ internal static class InstancedShader
         uniform float uTime;
         uniform float uAnimated;
         uniform float uLit;
-        uniform vec3 uEye;
         uniform vec3 uFogColor;
-        uniform vec2 uFog;
         uniform vec2 uBase;
         uniform float uShadowHeight;
         uniform float uProject;
@@ -136,6 +148,8 @@ internal static class InstancedShader
 
         {{BendFunction}}
 
+        {{FogFunction}}
+
         {{PoseFunction}}
 
         {{LightFunction}}
@@ -153,8 +167,7 @@ internal static class InstancedShader
             }
             vec4 local = vec4(position, 1.0);
             vec3 world = vec3(dot(iRow0, local), dot(iRow1, local), dot(iRow2, local));
-            vec2 fromEye = world.xz - uEye.xz;
-            vFog = clamp((length(fromEye) - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
+            vFog = fogAt(world.xz);
 
         #ifdef SHADOW
             // A caster's shadow: each point slides down along the light onto the ground (uProject),
@@ -282,17 +295,17 @@ internal static class InstancedShader
         """;
 
     /// <summary>The ground's fragment shader: the lit colour in faint tiles of 5 units with soft lines every 10, fading into the fog.</summary>
-    public const string GroundFragment = """
+    public const string GroundFragment = $$"""
         #version 330
         in vec3 vColor;
         in float vFog;
         in vec2 vGround;
 
-        uniform vec3 uEye;
         uniform vec3 uFogColor;
-        uniform vec2 uFog;
 
         out vec4 fragColor;
+
+        {{FogFunction}}
 
         // The periods divide the arena's side, so the pattern runs on unbroken across the
         // wrap-around seam.
@@ -308,8 +321,7 @@ internal static class InstancedShader
         void main()
         {
             // The ground's triangles are large: its fog is worked out per pixel.
-            float fog = clamp((length(vGround - uEye.xz) - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
-            fragColor = vec4(mix(vColor * groundShade(vGround), uFogColor, fog), 1.0);
+            fragColor = vec4(mix(vColor * groundShade(vGround), uFogColor, fogAt(vGround)), 1.0);
         }
         """;
 
@@ -386,8 +398,6 @@ internal static class InstancedShader
         layout(location = 5) in vec4 aColor;
 
         uniform mat4 uWorldToClip;
-        uniform vec3 uEye;
-        uniform vec2 uFog;
 
         out vec3 vColor;
         out float vFog;
@@ -396,12 +406,14 @@ internal static class InstancedShader
 
         {{BendFunction}}
 
+        {{FogFunction}}
+
         void main()
         {
             vAtlas = aAtlas;
             vFacing = aFacing;
             vColor = aColor.rgb;
-            vFog = clamp((length(aPosition.xz - uEye.xz) - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
+            vFog = fogAt(aPosition.xz);
             gl_Position = uWorldToClip * vec4(worldBend(aPosition), 1.0);
         }
         """;
