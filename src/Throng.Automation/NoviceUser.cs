@@ -160,7 +160,7 @@ public sealed class NoviceUser : IUserPlayer
 
     public void Drag(InputState input, Vector2 screen) => ScriptedUser.DragAlong(input, screen, _heading);
 
-    /// <summary>Whether a world point is in the main camera's picture (as drawn, the world bent); with no camera, within half a screen's worth of ground.</summary>
+    /// <summary>Whether a world point is in the main camera's picture (as drawn, the world bent); never, with no camera.</summary>
     public bool OnScreen(Vector3 world)
     {
         var camera = _world.Rendering.MainCamera;

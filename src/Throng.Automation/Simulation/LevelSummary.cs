@@ -90,7 +90,7 @@ public sealed record LevelSummary(
     {
         ArgumentNullException.ThrowIfNull(summaries);
         var text = new StringBuilder();
-        text.AppendLine("| level | player | matches | wins | win rate (95 % Wilson) | fails | early fails (< 20 s) | timeouts | ended within 5 min | match s median | match s p90 | duel s median | peak mass median | catch rate | errors |");
+        text.AppendLine($"| level | player | matches | wins | win rate (95 % Wilson) | fails | early fails (< {EarlyFailSeconds:0} s) | timeouts | ended within {DecidedWithinSeconds / 60:0} min | match s median | match s p90 | duel s median | peak mass median | catch rate | errors |");
         text.AppendLine("| --- | --- | ---: | ---: | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
         foreach (var s in summaries)
         {

@@ -86,7 +86,7 @@ public static class AgentContent
             return null;
         var hunt = root.Object("hunt");
         if (!tree.TryGetVariableType(BTConst.HuntRange, out var type) || type != typeof(SharedFloat))
-            throw hunt.Error("after", $"the hunt drives the tree's SharedFloat \"{BTConst.HuntRange}\", which {treeFile} does not declare");
+            throw root.Error("hunt", $"the hunt drives the tree's SharedFloat \"{BTConst.HuntRange}\", which {treeFile} does not declare");
         var crowdsLeft = hunt.Int("crowdsLeft");
         if (crowdsLeft < 0)
             throw hunt.Error("crowdsLeft", $"must not be negative, got {crowdsLeft}");

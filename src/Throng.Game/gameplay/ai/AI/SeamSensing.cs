@@ -49,6 +49,13 @@ public static class SeamSensing
         return offset + new Vector3(Shift(offset.X, size), 0f, Shift(offset.Z, size));
     }
 
+    /// <summary>The distance on the ground between two points of the arena, the shorter way across its seam.</summary>
+    public static float GroundDistance(Vector3 a, Vector3 b)
+    {
+        var offset = NearestOffset(a - b);
+        return MathF.Sqrt(offset.X * offset.X + offset.Z * offset.Z);
+    }
+
     /// <summary>Whether a bot of <paramref name="owner"/> senses <paramref name="fake"/>: a placed copy, and not of its own crowd.</summary>
     public static bool Senses(FakeCrowd fake, Crowd? owner) => !ReferenceEquals(fake.RealCrowd, owner) && IsPlacedCopy(fake);
 

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using AI;
 using Crowds;
 using Data.Gameplay;
 using Levels;
@@ -134,21 +135,10 @@ public sealed class CrowdSpawner : InstantSpawnerBase<Crowd>
         {
             if (ReferenceEquals(crowd, except) || !crowd.CanBeConsumed)
                 continue;
-            var gap = RequiredDistance(mass, isUser, crowd) - WrappedDistance(crowd.Position, point);
+            var gap = RequiredDistance(mass, isUser, crowd) - SeamSensing.GroundDistance(crowd.Position, point);
             worst = Math.Max(worst, gap);
         }
         return worst;
-    }
-
-    /// <summary>The distance on the ground between two points of the arena, the shorter way across its seam.</summary>
-    private static float WrappedDistance(Vector3 a, Vector3 b)
-    {
-        var size = LevelCenter.LevelSize;
-        var dx = Math.Abs(a.X - b.X) % size;
-        var dz = Math.Abs(a.Z - b.Z) % size;
-        dx = Math.Min(dx, size - dx);
-        dz = Math.Min(dz, size - dz);
-        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     /// <summary>

@@ -214,7 +214,7 @@ public sealed class ChaseSceneTests
                     for (var j = i + 1; j < crowds.Count; j++)
                     {
                         var (a, b) = (crowds[i], crowds[j]);
-                        var apart = Wrapped(a.Position, b.Position);
+                        var apart = SeamSensing.GroundDistance(a.Position, b.Position);
                         var other = ReferenceEquals(a, user) ? b : ReferenceEquals(b, user) ? a : null;
                         var needed = other != null ? spawner.RequiredDistance(user.Mass, isUser: true, other) : CrowdSpawner.SceneSpacing;
                         Assert.True(apart >= needed, $"level {level} seed {seed}: {a.Name} ({a.Mass}) and {b.Name} ({b.Mass}) {apart:0.0} apart, {needed:0.0} needed");
@@ -222,15 +222,5 @@ public sealed class ChaseSceneTests
                 }
             }
         }
-    }
-
-    private static float Wrapped(Vector3 a, Vector3 b)
-    {
-        var size = LevelCenter.LevelSize;
-        var dx = MathF.Abs(a.X - b.X);
-        var dz = MathF.Abs(a.Z - b.Z);
-        dx = MathF.Min(dx, size - dx);
-        dz = MathF.Min(dz, size - dz);
-        return MathF.Sqrt(dx * dx + dz * dz);
     }
 }
