@@ -1,3 +1,4 @@
+using AI.Nodes.Conditionals.RangeChecks;
 using Audio;
 using Content;
 using Levels;
@@ -87,6 +88,16 @@ public sealed class GameContentTests
         Assert.Equal("content/levels/data/Level03.json: field 'elements[5].template': unknown template 'Blok'", problems[0].Message);
         var first = Assert.Throws<ContentException>(() => GameContent.Load(copy.Folder));
         Assert.Equal(problems[0].Message, first.Message);
+    }
+
+    /// <summary>The end game's hunt looks across the whole board: its buffer must hold every crowd and its three copies.</summary>
+    [Fact]
+    public void The_prey_check_holds_every_crowd_and_copy_of_the_fullest_board()
+    {
+        using var tw = TestWorld.Create();
+        var content = GameContent.Load(new ContentFolder(Shipped));
+        var colliders = (content.Matchmaker!.BotsCount.MostBots + 1) * 4;
+        Assert.True(HasPreyInRange.BufferSize >= colliders, $"{HasPreyInRange.BufferSize} places for {colliders} crowd colliders");
     }
 
     /// <summary>One broken file is one problem: what names its templates waits until it is mended.</summary>

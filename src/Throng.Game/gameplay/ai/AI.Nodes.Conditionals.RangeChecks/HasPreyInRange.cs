@@ -15,8 +15,8 @@ namespace AI.Nodes.Conditionals.RangeChecks;
 /// </summary>
 public sealed class HasPreyInRange : HasTInRange2D<IFood>
 {
-    /// <summary>Crowd colliders one check sees at most: every crowd of a full board with its three copies.</summary>
-    public const int BufferSize = 40;
+    /// <summary>Crowd colliders one check sees at most: every crowd of the fullest board (ten bots and the user) with its three copies, and room.</summary>
+    public const int BufferSize = 48;
 
     private Crowd? _crowd;
 
