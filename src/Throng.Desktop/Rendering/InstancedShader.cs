@@ -298,7 +298,6 @@ internal static class InstancedShader
     public const string GroundFragment = $$"""
         #version 330
         in vec3 vColor;
-        in float vFog;
         in vec2 vGround;
 
         uniform vec3 uFogColor;
